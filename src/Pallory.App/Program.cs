@@ -1,0 +1,1 @@
+Console.WriteLine("Pallory: the desktop host is not there yet.");
