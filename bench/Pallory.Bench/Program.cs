@@ -1,4 +1,9 @@
 using BenchmarkDotNet.Running;
 
-// Every benchmark class in this assembly is offered; pick with --filter, e.g. --filter '*EngineFrame*'.
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+namespace Pallory.Bench;
+
+public static class BenchProgram
+{
+    // Every benchmark class in this assembly is offered; pick with --filter, e.g. --filter '*EngineFrame*'.
+    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(BenchProgram).Assembly).Run(args);
+}
