@@ -34,10 +34,11 @@ internal sealed record SessionAnswer(AuthUser User, string AccessToken, string R
             var displayName = user.TryGetProperty("displayName", out var dn) && dn.ValueKind == JsonValueKind.String ? dn.GetString()! : "";
             var access = root.GetProperty("accessToken").GetString();
             var refresh = root.GetProperty("refreshToken").GetString();
-            var expiresIn = root.TryGetProperty("expiresIn", out var e) && e.TryGetInt64(out var seconds) ? seconds : 0;
+            // Without a lifetime the token is trusted for a minute; a 401 renews it earlier if need be.
+            var expiresIn = root.TryGetProperty("expiresIn", out var e) && e.TryGetInt64(out var seconds) && seconds > 0 ? seconds : 60;
             if (string.IsNullOrEmpty(userId) || string.IsNullOrEmpty(access) || string.IsNullOrEmpty(refresh))
                 throw CloudTransport.Malformed(result);
-            return new SessionAnswer(new AuthUser(userId, email, displayName), access, refresh, Math.Max(0, expiresIn));
+            return new SessionAnswer(new AuthUser(userId, email, displayName), access, refresh, expiresIn);
         }
         catch (Exception ex) when (ex is JsonException or KeyNotFoundException or InvalidOperationException)
         {
