@@ -10,6 +10,8 @@ using Raylib_cs;
 
 namespace Pallory.Engine.Desktop;
 
+using Color = Raylib_cs.Color;
+
 /// <summary>The native window: opens it, feeds raylib's input to the engine loop once per frame, draws the engine's
 /// draw list and the host's own overlays (toasts, share sheet), and writes UI dumps and screenshots when asked.
 /// Everything here runs on the thread that created the window.</summary>
@@ -25,6 +27,8 @@ public sealed class DesktopHost : IDisposable
     private RaylibDrawBackend? _backend;
     private DrawListRenderer? _renderer;
     private volatile bool _closeRequested;
+    private HashSet<string> _raylibShotsAtStart = [];
+    private int _raylibShotWatchFrames;
     private bool _opened;
 
     public DesktopHost(DesktopHostOptions options, ILoggerFactory logging, IUrlOpener urls)
@@ -68,6 +72,7 @@ public sealed class DesktopHost : IDisposable
         if (!Raylib.IsWindowReady())
             throw new DesktopHostException("The window could not be opened (no usable display or OpenGL driver). See the messages above.");
         _opened = true;
+        _raylibShotsAtStart = RaylibOwnScreenshots();
         Raylib.SetWindowMinSize(_options.MinWidth, _options.MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the app's back key, not "quit"
         Raylib.SetTargetFPS(_options.TargetFps);
@@ -124,8 +129,17 @@ public sealed class DesktopHost : IDisposable
                 _screenshots.Write(firstPath);
                 firstShotDone = true;
             }
-            if (screenshotKey) TakeNumberedScreenshot();
+            if (screenshotKey)
+            {
+                TakeNumberedScreenshot();
+                _raylibShotWatchFrames = 5;
+            }
             Raylib.EndDrawing();
+            if (_raylibShotWatchFrames > 0)
+            {
+                _raylibShotWatchFrames--;
+                RemoveRaylibDuplicates();
+            }
 
             _dump?.Update(loop.Scene, Toasts, ShareSheet);
         }
@@ -137,6 +151,31 @@ public sealed class DesktopHost : IDisposable
         string basePath = _options.ScreenshotPath
                           ?? Path.Combine(_options.ScreenshotDirectory ?? Path.GetTempPath(), "pallory.png");
         _screenshots.Write(_screenshots.NextNumbered(basePath));
+    }
+
+    // raylib's native build also saves "screenshotNNN.png" into the working directory when F12 goes down (at the end
+    // of the frame before the host sees the key). The host already wrote the picture where it was asked to, so that
+    // stray copy is removed again: only files of that name that were not there at start and are seconds old.
+    private static HashSet<string> RaylibOwnScreenshots()
+    {
+        try
+        {
+            return Directory.EnumerateFiles(Directory.GetCurrentDirectory(), "screenshot???.png").ToHashSet();
+        }
+        catch (IOException) { return []; }
+        catch (UnauthorizedAccessException) { return []; }
+    }
+
+    private void RemoveRaylibDuplicates()
+    {
+        foreach (var file in RaylibOwnScreenshots())
+        {
+            if (_raylibShotsAtStart.Contains(file)) continue;
+            if (DateTime.UtcNow - File.GetLastWriteTimeUtc(file) > TimeSpan.FromSeconds(5)) continue;
+            try { File.Delete(file); }
+            catch (IOException e) { _logger.LogDebug("Could not remove {File}: {Error}", file, e.Message); }
+            catch (UnauthorizedAccessException e) { _logger.LogDebug("Could not remove {File}: {Error}", file, e.Message); }
+        }
     }
 
     public void Dispose()

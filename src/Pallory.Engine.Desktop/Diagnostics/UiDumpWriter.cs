@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using Pallory.Engine.Desktop.Overlays;
+using Pallory.Engine.Rendering;
 using Raylib_cs;
 
 namespace Pallory.Engine.Desktop.Diagnostics;
@@ -89,6 +90,7 @@ public sealed class UiDumpWriter(string path, ILogger logger)
         w.WriteEndObject();
         w.WriteBoolean("interactable", true);
         w.WriteBoolean("active", true);
+        w.WriteBoolean("visible", true);
         w.WriteEndObject();
     }
 }

@@ -8,6 +8,8 @@ using Raylib_cs;
 
 namespace Pallory.Engine.Desktop.Overlays;
 
+using Color = Raylib_cs.Color;
+
 /// <summary>The desktop's share sheet: an in-app bottom sheet over the scene with the shared title and text and the
 /// choices Copy, Open in mail and Close. While it is open it owns the pointer and the keyboard; Escape or a click on the
 /// dimmed scene closes it.</summary>

@@ -7,6 +7,8 @@ using Raylib_cs;
 
 namespace Pallory.Engine.Desktop.Overlays;
 
+using Color = Raylib_cs.Color;
+
 /// <summary>Short notices drawn as dark pills near the bottom of the window, one at a time, each for
 /// <see cref="DisplaySeconds"/>. <see cref="Show"/> may be called from any thread; the rest runs on the main thread.</summary>
 public sealed class HostToasts : IToastService

@@ -5,6 +5,8 @@ using Raylib_cs;
 
 namespace Pallory.Engine.Desktop.Overlays;
 
+using Color = Raylib_cs.Color;
+
 /// <summary>Word-wrapped plain text for the host's own overlays (toasts, share sheet), measured with the same font
 /// metrics the engine uses, so what is measured is what gets drawn.</summary>
 internal sealed class TextBlock

@@ -1,10 +1,13 @@
 using System.Numerics;
 using Pallory.Engine.Rendering;
+using Pallory.Engine.UI;
 using Raylib_cs;
 using EngineColor32 = Pallory.Engine.Color32;
 using EngineRect = Pallory.Engine.UI.Rect;
 
 namespace Pallory.Engine.Desktop.Rendering;
+
+using Color = Raylib_cs.Color;
 
 /// <summary>Turns the engine's draw list into backend primitives: clip nesting, outlines, material effects and the
 /// expansion of vector sprites. Keeps no per-frame garbage: the clip stack and the polygon buffer are reused.</summary>
@@ -81,20 +84,21 @@ public sealed class DrawListRenderer
     {
         if (command.Sprite is not { } sprite) return;
         var rect = ToRectangle(command.Rect);
-        var tint = ToColor(command.Color);
-        if (sprite.Texture is { } texture) _backend.Texture(texture, rect, tint);
-        else if (sprite.Drawing is { } drawing) DrawVector(drawing, rect, command.Color);
+        if (sprite.Texture is { } texture) _backend.Texture(texture, rect, ToColor(command.Color));
+        else if (sprite.Vector is { } drawing) DrawVector(drawing, rect, command.Color);
     }
 
     private void DrawVector(VectorDrawing drawing, Rectangle rect, EngineColor32 tint)
     {
-        // Shapes live in a unit square; the sprite's rect may be non-square, so radii and widths follow the shorter side.
+        // Shapes live in a unit square; in a non-square rect, radii and widths follow the shorter side.
         float unit = Math.Min(rect.Width, rect.Height);
         var origin = new Vector2(rect.X, rect.Y);
         var scale = new Vector2(rect.Width, rect.Height);
-        foreach (ref readonly var shape in drawing.ShapesSpan)
+        var shapes = drawing.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
         {
-            var color = Multiply(shape.Color, tint);
+            var shape = shapes[i];
+            var color = Multiply((EngineColor32)shape.Color, tint);
             if (color.A == 0) continue;
             switch (shape.Kind)
             {
@@ -102,7 +106,7 @@ public sealed class DrawListRenderer
                     _backend.FillCircle(origin + shape.Center * scale, shape.Radius * unit, color);
                     break;
                 case VectorShapeKind.Ring:
-                    _backend.FillRing(origin + shape.Center * scale, shape.InnerRadius * unit, shape.Radius * unit, color);
+                    _backend.FillRing(origin + shape.Center * scale, (shape.Radius - shape.Thickness) * unit, shape.Radius * unit, color);
                     break;
                 case VectorShapeKind.Line:
                     _backend.Line(origin + shape.From * scale, origin + shape.To * scale, shape.Thickness * unit, color);
@@ -110,16 +114,16 @@ public sealed class DrawListRenderer
                 case VectorShapeKind.Polygon:
                 {
                     var points = shape.Points;
-                    if (_points.Length < points.Count) _points = new Vector2[points.Count * 2];
-                    for (int p = 0; p < points.Count; p++) _points[p] = origin + points[p] * scale;
-                    _backend.FillConvexPolygon(_points.AsSpan(0, points.Count), color);
+                    if (_points.Length < points.Length) _points = new Vector2[points.Length * 2];
+                    for (int p = 0; p < points.Length; p++) _points[p] = origin + points[p] * scale;
+                    _backend.FillConvexPolygon(_points.AsSpan(0, points.Length), color);
                     break;
                 }
                 case VectorShapeKind.RoundedRect:
                 {
-                    var r = new Rectangle(rect.X + shape.Rect.X * rect.Width, rect.Y + shape.Rect.Y * rect.Height,
-                        shape.Rect.Width * rect.Width, shape.Rect.Height * rect.Height);
-                    _backend.FillRect(r, shape.Radius * unit, color);
+                    var b = shape.Bounds;
+                    var r = new Rectangle(rect.X + b.X * rect.Width, rect.Y + b.Y * rect.Height, b.Width * rect.Width, b.Height * rect.Height);
+                    _backend.FillRect(r, shape.CornerRadius * unit, color);
                     break;
                 }
             }

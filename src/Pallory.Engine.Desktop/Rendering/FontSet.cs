@@ -93,7 +93,8 @@ public sealed class FontSet : IFontMetrics, IDisposable
 
     public float GetLineHeight(float fontSize) => _regular.LineHeightRatio * fontSize;
 
-    public float GetAscent(float fontSize) => _regular.AscentRatio * fontSize;
+    /// <summary>From the top of a line box to the baseline: half the leading, then the face's ascent.</summary>
+    public float GetAscent(float fontSize) => GlyphBoxOffset(fontSize) + _regular.AscentRatio * fontSize;
 
     /// <summary>Distance from the top of a line box to the top of raylib's glyph box, so the glyph box sits in the
     /// middle of the line height the layout allotted.</summary>

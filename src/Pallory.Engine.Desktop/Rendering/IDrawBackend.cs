@@ -3,6 +3,8 @@ using Raylib_cs;
 
 namespace Pallory.Engine.Desktop.Rendering;
 
+using Color = Raylib_cs.Color;
+
 /// <summary>The primitives the draw-list walker needs. The window draws them with raylib; benchmarks and tests use a
 /// stand-in that only takes the parameters, so walking the draw list can be measured without a GPU.</summary>
 public interface IDrawBackend

@@ -5,6 +5,9 @@ using EngineTexture = Pallory.Engine.UI.Texture;
 
 namespace Pallory.Engine.Desktop.Rendering;
 
+using Color = Raylib_cs.Color;
+using Image = Raylib_cs.Image;
+
 /// <summary>Draws the primitives with raylib in window coordinates. Needs an open window.</summary>
 public sealed class RaylibDrawBackend : IDrawBackend, IDisposable
 {
@@ -126,7 +129,7 @@ public sealed class RaylibDrawBackend : IDrawBackend, IDisposable
                 result = Raylib.LoadTextureFromImage(image);
             }
         }
-        else if (TexturePath(texture) is { } path && File.Exists(path))
+        else if (texture.Path is { } path && File.Exists(path))
         {
             result = Raylib.LoadTexture(path);
         }
@@ -144,8 +147,6 @@ public sealed class RaylibDrawBackend : IDrawBackend, IDisposable
         Raylib.SetTextureFilter(result, TextureFilter.Trilinear);
         return result;
     }
-
-    private static string? TexturePath(EngineTexture texture) => texture.Path;
 
     public void SetClip(Rectangle? rect)
     {

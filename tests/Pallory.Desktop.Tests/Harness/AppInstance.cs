@@ -159,9 +159,9 @@ public sealed class AppInstance : IDisposable
     /// <summary>Waits until a widget whose path ends with <paramref name="pathSuffix"/> is shown (and, if asked, can be used).</summary>
     public DumpWidget WaitForWidget(string pathSuffix, bool interactable = false, TimeSpan? timeout = null)
     {
-        var snapshot = WaitFor(s => s.ByPathSuffix(pathSuffix).Any(w => w.Active && (!interactable || w.Interactable)),
+        var snapshot = WaitFor(s => s.Shown(pathSuffix).Any(w => !interactable || w.Interactable),
             $"widget '{pathSuffix}'{(interactable ? " (interactable)" : "")}", timeout);
-        return snapshot.ByPathSuffix(pathSuffix).First(w => w.Active && (!interactable || w.Interactable));
+        return snapshot.Shown(pathSuffix).First(w => !interactable || w.Interactable);
     }
 
     public DumpWidget WaitForText(string text, TimeSpan? timeout = null)

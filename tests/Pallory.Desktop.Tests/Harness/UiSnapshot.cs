@@ -8,7 +8,7 @@ public readonly record struct ScreenRect(float X, float Y, float Width, float He
     public Vector2 Centre => new(X + Width / 2, Y + Height / 2);
 }
 
-public sealed record DumpWidget(string Type, string Path, string? Text, ScreenRect Rect, bool Interactable, bool Active)
+public sealed record DumpWidget(string Type, string Path, string? Text, ScreenRect Rect, bool Interactable, bool Active, bool Visible)
 {
     public string Name => Path[(Path.LastIndexOf('/') + 1)..];
 }
@@ -30,9 +30,15 @@ public sealed class UiSnapshot
     public IEnumerable<DumpWidget> ByPathSuffix(string suffix) =>
         Widgets.Where(w => w.Path == suffix || w.Path.EndsWith("/" + suffix, StringComparison.Ordinal));
 
-    public IEnumerable<DumpWidget> ByText(string text) => Widgets.Where(w => w.Text == text);
+    /// <summary>Visible widgets showing exactly <paramref name="text"/>.</summary>
+    public IEnumerable<DumpWidget> ByText(string text) => Widgets.Where(w => w.Visible && w.Text == text);
 
-    public bool ShowsText(string text) => Widgets.Any(w => w.Text is { } t && t.Contains(text, StringComparison.Ordinal));
+    /// <summary>Whether a visible widget (or the current toast) shows text containing <paramref name="text"/>.</summary>
+    public bool ShowsText(string text) =>
+        Widgets.Any(w => w.Visible && w.Text is { } t && t.Contains(text, StringComparison.Ordinal));
+
+    /// <summary>Visible widgets whose path ends with <paramref name="suffix"/>.</summary>
+    public IEnumerable<DumpWidget> Shown(string suffix) => ByPathSuffix(suffix).Where(w => w.Visible && w.Active);
 
     public static UiSnapshot Parse(string json)
     {
@@ -86,7 +92,8 @@ public sealed class UiSnapshot
         string? text = TryGet(e, "text", out var x) && x.ValueKind == JsonValueKind.String ? x.GetString() : null;
         bool interactable = !TryGet(e, "interactable", out var i) || i.ValueKind != JsonValueKind.False;
         bool active = !TryGet(e, "active", out var a) || a.ValueKind != JsonValueKind.False;
-        return new DumpWidget(type, path.GetString()!, text, ReadRect(rect), interactable, active);
+        bool visible = !TryGet(e, "visible", out var v) || v.ValueKind != JsonValueKind.False;
+        return new DumpWidget(type, path.GetString()!, text, ReadRect(rect), interactable, active, visible);
     }
 
     private static ScreenRect ReadRect(JsonElement r)
@@ -114,5 +121,5 @@ public sealed class UiSnapshot
     }
 
     public override string ToString() =>
-        string.Join(Environment.NewLine, Widgets.Select(w => $"{w.Type} {w.Path} \"{w.Text}\" [{w.Rect.X},{w.Rect.Y} {w.Rect.Width}x{w.Rect.Height}]{(w.Interactable ? "" : " (not interactable)")}"));
+        string.Join(Environment.NewLine, Widgets.Select(w => $"{w.Type} {w.Path} \"{w.Text}\" [{w.Rect.X},{w.Rect.Y} {w.Rect.Width}x{w.Rect.Height}]{(w.Interactable ? "" : " (not interactable)")}{(w.Visible ? "" : " (hidden)")}"));
 }
