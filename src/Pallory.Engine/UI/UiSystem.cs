@@ -8,45 +8,35 @@ namespace Pallory.Engine.UI;
 /// builds the draw list in the same walk. Draw order is hierarchy order (parents before children, later
 /// siblings over earlier ones, canvases by SortOrder); hit tests walk the same order backwards.
 /// </summary>
-internal sealed class UiSystem
+internal sealed class UiSystem : IUiSystem
 {
     internal static UiSystem? Current;
 
+    private readonly EngineLoop _loop;
     private readonly Scene _scene;
     private Vector2 _screen;
-    private float _dpi = 1;
     private int _frame;
     private SceneObject[] _roots = new SceneObject[8];
     private int _rootCount;
     private Rect[] _clipStack = new Rect[8];
     private int _clipDepth;
-    private DrawList _list;
+    private DrawList _list = new();
 
-    public UiSystem(Scene scene, IFontMetrics fonts, Vector2 screenSizePixels)
+    public UiSystem(EngineLoop loop)
     {
-        _scene = scene;
-        Fonts = fonts ?? FixedFontMetrics.Instance;
-        _screen = screenSizePixels;
+        _loop = loop;
+        _scene = loop.Scene;
+        Fonts = loop.Fonts ?? FixedFontMetrics.Instance;
+        _screen = loop.ScreenSize;
         Events = new EventSystem(this);
-        DrawList = new DrawList();
-        _list = DrawList;
         Current = this;
+        UiErrors.Sink = loop.ReportException;
     }
 
     public IFontMetrics Fonts { get; }
     public EventSystem Events { get; }
-    public DrawList DrawList { get; }
-    public Vector2 ScreenSize => _screen;
-    public float DpiScale => _dpi;
-
-    /// <summary>Source of the frame's debug lines (window pixels); set by the engine loop.</summary>
-    public Func<IReadOnlyList<(Vector2 From, Vector2 To, Color Color)>>? DebugLines;
-
-    public void SetScreenSize(Vector2 pixels, float dpiScale = 1f)
-    {
-        _screen = pixels;
-        _dpi = dpiScale > 0 ? dpiScale : 1;
-    }
+    public Vector2 ScreenSize => _loop.ScreenSize;
+    public float DpiScale => _loop.DpiScale;
 
     public static float Scale(Vector2 screen, Vector2 reference, float dpi)
     {
@@ -55,19 +45,19 @@ internal sealed class UiSystem
         return s > 0 && float.IsFinite(s) ? s : 1;
     }
 
-    public float ScaleFor(Canvas? canvas) => Scale(_screen, canvas?.ReferenceResolution ?? UiLayout.DefaultReferenceResolution, _dpi);
+    public float ScaleFor(Canvas? canvas) => Scale(ScreenSize, canvas?.ReferenceResolution ?? UiLayout.DefaultReferenceResolution, DpiScale);
 
     // ---- step 3 ----
 
-    public void ProcessEvents(InputFrame input) => Events.Process(input);
+    public void ProcessInput(InputFrame input) => Events.Process(input);
 
     // ---- step 8 ----
 
-    public void LayoutAndDraw()
+    public void LayoutAndDraw(DrawList list)
     {
         _frame++;
-        _list = DrawList;
-        _list.Clear();
+        _screen = ScreenSize;
+        _list = list;
         _clipDepth = 0;
         SortRoots();
         for (int r = 0; r < _rootCount; r++)
@@ -78,17 +68,6 @@ internal sealed class UiSystem
             if (canvas is not null) canvas._scaleFactor = scale;
             var rootRect = new Rect(0, 0, _screen.X / scale, _screen.Y / scale);
             Visit(root.Transform, rootRect, Vector2.One, Vector2.Zero, scale, 1f, draw: true, active: true, isRoot: canvas is not null);
-        }
-        if (DebugLines?.Invoke() is { } lines)
-        {
-            for (int i = 0; i < lines.Count; i++)
-            {
-                ref var c = ref _list.Add(DrawKind.Line);
-                c.From = lines[i].From;
-                c.To = lines[i].To;
-                c.Color = (Color32)lines[i].Color;
-                c.Thickness = 1;
-            }
         }
     }
 
