@@ -1,0 +1,38 @@
+using System.Text.Json;
+using Pallory.Cloud.Internal;
+
+namespace Pallory.Cloud;
+
+/// <summary>A collection by name; as a query it returns every document of the collection.</summary>
+public sealed class CollectionReference : Query
+{
+    internal CollectionReference(DocumentDatabase database, string name) : base(database) => Name = name;
+
+    public string Name { get; }
+
+    /// <summary>Stores the record as a new document under an id the server chooses. A field map may be given instead of a record.</summary>
+    public async Task<DocumentReference> AddAsync(object record)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        IEnumerable<KeyValuePair<string, object?>> fields = record as IEnumerable<KeyValuePair<string, object?>> ?? DocumentMapper.ToFields(record);
+        var body = JsonBody.Write(w =>
+        {
+            w.WriteStartObject();
+            FieldValues.WriteFields(w, fields);
+            w.WriteEndObject();
+        });
+        var result = await Database.SendAsync(HttpMethod.Post, $"v1/collections/{Name}/documents", body).ConfigureAwait(false);
+        try
+        {
+            using var doc = JsonDocument.Parse(result.Body);
+            return Document(doc.RootElement.GetProperty("id").GetString()!);
+        }
+        catch (Exception ex) when (ex is JsonException or KeyNotFoundException or InvalidOperationException or ArgumentException)
+        {
+            throw CloudTransport.Malformed(result, ex);
+        }
+    }
+
+    public DocumentReference Document(string id) =>
+        new(this, AddressPolicy.CheckPathSegment(id, "document id"));
+}

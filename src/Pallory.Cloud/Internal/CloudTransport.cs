@@ -1,0 +1,157 @@
+using System.Net.Http.Headers;
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+
+namespace Pallory.Cloud.Internal;
+
+/// <summary>A finished exchange: the status and the whole body, already read.</summary>
+internal readonly record struct ApiResult(int Status, byte[] Body)
+{
+    public bool IsSuccess => Status is >= 200 and < 300;
+}
+
+/// <summary>
+/// The one HTTP connection of the process. Every request carries the device key; a request that cannot reach
+/// the server or runs past the time-out surfaces as a canceled task, so callers see exactly three outcomes.
+/// </summary>
+internal sealed class CloudTransport : IDisposable
+{
+    private const string DeviceKeyHeader = "X-Device-Key";
+    private static readonly MediaTypeHeaderValue JsonType = new("application/json") { CharSet = "utf-8" };
+
+    private readonly HttpClient _client;
+    private readonly HttpMessageHandler? _addedInner;
+    private readonly Uri _base;
+    private readonly string _deviceKey;
+    private readonly TimeSpan _timeout;
+    private readonly ILogger _logger;
+    private readonly CancellationTokenSource _shutdown = new();
+
+    public CloudTransport(CloudOptions options, ILogger logger)
+    {
+        _base = AddressPolicy.CheckServerAddress(options.ServerAddress);
+        _deviceKey = AddressPolicy.CheckDeviceKey(options.DeviceKey);
+        if (options.Timeout <= TimeSpan.Zero && options.Timeout != System.Threading.Timeout.InfiniteTimeSpan)
+            throw new ArgumentException("The time-out must be positive.", nameof(options));
+        _timeout = options.Timeout;
+        _logger = logger;
+
+        HttpMessageHandler handler;
+        if (options.Handler is null)
+        {
+            handler = _addedInner = CreateSocketHandler();
+        }
+        else
+        {
+            handler = options.Handler;
+            // A fault-injecting chain given without its end gets the real transport appended.
+            var last = handler;
+            while (last is DelegatingHandler { InnerHandler: { } inner })
+                last = inner;
+            if (last is DelegatingHandler { InnerHandler: null } open)
+                open.InnerHandler = _addedInner = CreateSocketHandler();
+        }
+
+        // The handler given by the caller stays theirs; only what was created here is disposed.
+        _client = new HttpClient(handler, disposeHandler: false) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+    }
+
+    public CancellationToken ShutdownToken => _shutdown.Token;
+
+    // Redirects stay off: a redirect would carry the device key to wherever the answer points.
+    private static SocketsHttpHandler CreateSocketHandler() => new()
+    {
+        AllowAutoRedirect = false,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+    };
+
+    public async Task<ApiResult> SendAsync(HttpMethod method, string relativePath, byte[]? jsonBody, string? accessToken)
+    {
+        using var request = new HttpRequestMessage(method, new Uri(_base, relativePath));
+        request.Headers.TryAddWithoutValidation(DeviceKeyHeader, _deviceKey);
+        request.Headers.Accept.ParseAdd("application/json");
+        if (accessToken is not null)
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", accessToken);
+        if (jsonBody is not null)
+        {
+            request.Content = new ByteArrayContent(jsonBody);
+            request.Content.Headers.ContentType = JsonType;
+        }
+
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_shutdown.Token);
+        if (_timeout != System.Threading.Timeout.InfiniteTimeSpan)
+            timeout.CancelAfter(_timeout);
+
+        try
+        {
+            using var response = await _client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+            var body = await response.Content.ReadAsByteArrayAsync(timeout.Token).ConfigureAwait(false);
+            var status = (int)response.StatusCode;
+            _logger.LogDebug("{Method} {Path} answered {Status}", method.Method, relativePath, status);
+            return new ApiResult(status, body);
+        }
+        catch (OperationCanceledException ex) when (_shutdown.IsCancellationRequested)
+        {
+            throw new TaskCanceledException("The cloud client was shut down.", ex);
+        }
+        catch (OperationCanceledException ex)
+        {
+            _logger.LogWarning("{Method} {Path} got no answer within {Timeout}", method.Method, relativePath, _timeout);
+            throw new TaskCanceledException("The server did not answer in time.", ex);
+        }
+        catch (Exception ex) when (ex is HttpRequestException or IOException or ObjectDisposedException)
+        {
+            _logger.LogWarning("{Method} {Path} could not reach the server: {Reason}", method.Method, relativePath, ex.Message);
+            throw new TaskCanceledException("The server could not be reached.", ex);
+        }
+    }
+
+    /// <summary>
+    /// Turns a failed answer into what the caller throws: the server's refusal with its code, or, for a server that
+    /// failed without saying why (a proxy's 502, a crash), a canceled call like any other unreachable server.
+    /// </summary>
+    public static Exception Failure(ApiResult result)
+    {
+        string? code = null, detail = null;
+        try
+        {
+            using var doc = JsonDocument.Parse(result.Body);
+            if (doc.RootElement.ValueKind == JsonValueKind.Object)
+            {
+                if (doc.RootElement.TryGetProperty("code", out var c) && c.ValueKind == JsonValueKind.String)
+                    code = c.GetString();
+                if (doc.RootElement.TryGetProperty("detail", out var d) && d.ValueKind == JsonValueKind.String)
+                    detail = d.GetString();
+                else if (doc.RootElement.TryGetProperty("title", out var t) && t.ValueKind == JsonValueKind.String)
+                    detail = t.GetString();
+            }
+        }
+        catch (JsonException) { }
+
+        if (string.IsNullOrEmpty(code))
+        {
+            if (result.Status >= 500)
+                return new TaskCanceledException($"The server is unavailable (status {result.Status}).");
+            code = result.Status switch
+            {
+                401 => "unauthenticated",
+                404 => "not-found",
+                413 => "payload-too-large",
+                429 => "rate-limited",
+                _ => "unexpected-response",
+            };
+        }
+        return new CloudException(code, result.Status, detail is null ? code : $"{code}: {detail}");
+    }
+
+    /// <summary>A success answer whose body is not what the wire format promises.</summary>
+    public static CloudException Malformed(ApiResult result, Exception? inner = null) =>
+        new("unexpected-response", result.Status, "The server's answer could not be read.", inner);
+
+    public void Dispose()
+    {
+        _shutdown.Cancel();
+        _client.Dispose();
+        _addedInner?.Dispose();
+    }
+}

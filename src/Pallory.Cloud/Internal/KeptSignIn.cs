@@ -1,0 +1,147 @@
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+
+namespace Pallory.Cloud.Internal;
+
+/// <summary>What survives a restart: the refresh token and who it belongs to. Never the password, never an access token.</summary>
+internal sealed record KeptSignInData(string RefreshToken, AuthUser User);
+
+/// <summary>
+/// The kept sign-in file. It holds a credential, so it is owner-only from the moment it exists, and it is
+/// replaced atomically so that a killed process leaves either the old or the new sign-in, never half of one.
+/// </summary>
+internal sealed class KeptSignIn
+{
+    public const string FileName = "auth.json";
+    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+    private const UnixFileMode OwnerOnlyFolder = OwnerOnly | UnixFileMode.UserExecute;
+
+    private readonly string _folder;
+    private readonly ILogger _logger;
+
+    public KeptSignIn(string folder, ILogger logger)
+    {
+        if (string.IsNullOrWhiteSpace(folder))
+            throw new ArgumentException("A data folder is required.", nameof(CloudOptions.DataFolder));
+        _folder = Path.GetFullPath(folder);
+        _logger = logger;
+    }
+
+    public string FilePath => Path.Combine(_folder, FileName);
+
+    /// <summary>Reads the kept sign-in; a missing, unreadable or damaged file means nobody is signed in.</summary>
+    public KeptSignInData? Load()
+    {
+        var path = FilePath;
+        try
+        {
+            if (!File.Exists(path))
+                return null;
+            var data = Parse(File.ReadAllBytes(path));
+            if (data is null)
+                _logger.LogWarning("The kept sign-in in {Path} is damaged; starting signed out", path);
+            return data;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _logger.LogWarning("The kept sign-in in {Path} could not be read ({Reason}); starting signed out", path, ex.Message);
+            return null;
+        }
+    }
+
+    internal static KeptSignInData? Parse(byte[] bytes)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+                return null;
+            var refresh = GetString(root, "refreshToken");
+            if (!root.TryGetProperty("user", out var user) || user.ValueKind != JsonValueKind.Object)
+                return null;
+            var userId = GetString(user, "userId");
+            var email = GetString(user, "email");
+            if (string.IsNullOrEmpty(refresh) || string.IsNullOrEmpty(userId) || email is null)
+                return null;
+            return new KeptSignInData(refresh, new AuthUser(userId, email, GetString(user, "displayName") ?? ""));
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    private static string? GetString(JsonElement obj, string name) =>
+        obj.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+
+    internal static byte[] Serialize(KeptSignInData data)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("version", 1);
+            w.WriteString("refreshToken", data.RefreshToken);
+            w.WriteStartObject("user");
+            w.WriteString("userId", data.User.UserId);
+            w.WriteString("email", data.User.Email);
+            w.WriteString("displayName", data.User.DisplayName);
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        return buffer.ToArray();
+    }
+
+    /// <summary>Writes the file through a temporary one: write, flush to disk, then rename over the old file.</summary>
+    public bool Save(KeptSignInData data)
+    {
+        var path = FilePath;
+        var temp = Path.Combine(_folder, $"{FileName}.{Guid.NewGuid():N}.tmp");
+        try
+        {
+            if (OperatingSystem.IsWindows())
+                Directory.CreateDirectory(_folder);
+            else
+                Directory.CreateDirectory(_folder, OwnerOnlyFolder);
+
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+            if (!OperatingSystem.IsWindows())
+                options.UnixCreateMode = OwnerOnly;
+            using (var stream = new FileStream(temp, options))
+            {
+                stream.Write(Serialize(data));
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+            if (!OperatingSystem.IsWindows())
+                File.SetUnixFileMode(path, OwnerOnly);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _logger.LogError("The sign-in could not be kept in {Path} ({Reason}); it lasts until the app closes", path, ex.Message);
+            TryDelete(temp);
+            return false;
+        }
+    }
+
+    public void Delete()
+    {
+        var path = FilePath;
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _logger.LogError("The kept sign-in in {Path} could not be removed ({Reason})", path, ex.Message);
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+    }
+}

@@ -1,0 +1,171 @@
+using System.Diagnostics;
+using System.Numerics;
+using Pallory.Engine.Platform;
+using Pallory.Engine.Rendering;
+using Pallory.Engine.UI;
+
+namespace Pallory.Engine.Testing;
+
+/// <summary>
+/// Drives an <see cref="EngineLoop"/> for tests on a virtual clock: every frame advances time by
+/// <see cref="FrameSeconds"/>. Creating a host installs a fresh set of engine statics.
+/// Simulated input feeds <see cref="InputFrame"/>s, exactly as a window host would.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    public static readonly Vector2 DefaultScreenSize = new(540, 960);
+    public const int RandomSeed = 12345;
+
+    private readonly InputFrame _input = new();
+    private bool _disposed;
+
+    public HeadlessHost(Scene scene, PlatformServices? services = null, Vector2? screenSize = null, double frameSeconds = 1.0 / 60)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        if (!(frameSeconds > 0)) throw new ArgumentOutOfRangeException(nameof(frameSeconds));
+        Services = services ?? PlatformServices.CreateRecording();
+        FrameSeconds = frameSeconds;
+        EngineRandom.Seed(RandomSeed);
+        Loop = new EngineLoop(scene, Services, FixedFontMetrics.Instance, screenSize ?? DefaultScreenSize);
+    }
+
+    public EngineLoop Loop { get; }
+    public PlatformServices Services { get; }
+    public Scene Scene => Loop.Scene;
+    public double FrameSeconds { get; set; }
+    /// <summary>Virtual seconds run so far.</summary>
+    public double VirtualTime { get; private set; }
+    public RecordingLoggerProvider? Log => Services.LogRecorder;
+
+    /// <summary>Where the simulated pointer rests between gestures.</summary>
+    public Vector2 PointerPosition { get => _input.PointerPosition; set => _input.PointerPosition = value; }
+
+    public void Frame()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        Loop.Frame(FrameSeconds, _input);
+        VirtualTime += FrameSeconds;
+        _input.Clear();
+    }
+
+    public void RunFrames(int n)
+    {
+        for (int i = 0; i < n; i++) Frame();
+    }
+
+    /// <summary>Runs frames until at least <paramref name="seconds"/> of virtual time have passed.</summary>
+    public void AdvanceTime(double seconds)
+    {
+        double target = VirtualTime + seconds - 1e-9;
+        while (VirtualTime < target) Frame();
+    }
+
+    /// <summary>
+    /// Steps frames until <paramref name="condition"/> holds, yielding briefly to real time between
+    /// frames so that real work (HTTP, a server) can finish. False when the real-time timeout (20 s by
+    /// default) passes first.
+    /// </summary>
+    public async Task<bool> RunUntil(Func<bool> condition, TimeSpan? timeout = null)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        var limit = timeout ?? TimeSpan.FromSeconds(20);
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            if (condition()) return true;
+            if (clock.Elapsed > limit) return false;
+            Frame();
+            await Task.Delay(1).ConfigureAwait(false);
+        }
+    }
+
+    // ---- simulated input --------------------------------------------------------------
+
+    /// <summary>Presses and releases the pointer on the widget's centre (two frames).</summary>
+    public void Click(Selectable widget)
+    {
+        ArgumentNullException.ThrowIfNull(widget);
+        ClickAt(CenterOf(widget.SceneObject.RectTransform
+            ?? throw new ArgumentException("The widget has no RectTransform.", nameof(widget))));
+    }
+
+    /// <summary>Moves the pointer to <paramref name="screenPoint"/>, presses in one frame and releases in the next.</summary>
+    public void ClickAt(Vector2 screenPoint)
+    {
+        _input.PointerPosition = screenPoint;
+        _input.PointerDown = true;
+        _input.PointerHeld = true;
+        Frame();
+        _input.PointerPosition = screenPoint;
+        _input.PointerUp = true;
+        Frame();
+    }
+
+    /// <summary>
+    /// Focuses the field by clicking it, types <paramref name="text"/> in one frame and, with
+    /// <paramref name="endEdit"/>, presses Enter in the next.
+    /// </summary>
+    public void TypeInto(InputField field, string text, bool endEdit = true)
+    {
+        ArgumentNullException.ThrowIfNull(field);
+        Click(field);
+        _input.TypedText.Append(text);
+        Frame();
+        if (endEdit) PressKey(Key.Enter);
+    }
+
+    /// <summary>One frame in which <paramref name="key"/> goes down (and is held).</summary>
+    public void PressKey(Key key, bool ctrl = false)
+    {
+        _input.KeysDown.Add(key);
+        _input.KeysHeld.Add(key);
+        _input.Ctrl = ctrl;
+        Frame();
+    }
+
+    /// <summary>
+    /// Presses on the target's centre, moves by <paramref name="deltaPixels"/> over
+    /// <paramref name="frames"/> frames with the pointer held, then releases.
+    /// </summary>
+    public void Drag(RectTransform target, Vector2 deltaPixels, int frames = 10)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        if (frames < 1) frames = 1;
+        var start = CenterOf(target);
+        _input.PointerPosition = start;
+        _input.PointerDown = true;
+        _input.PointerHeld = true;
+        Frame();
+        for (int i = 1; i <= frames; i++)
+        {
+            _input.PointerPosition = start + deltaPixels * (i / (float)frames);
+            _input.PointerHeld = true;
+            Frame();
+        }
+        _input.PointerPosition = start + deltaPixels;
+        _input.PointerUp = true;
+        Frame();
+    }
+
+    /// <summary>One frame with the pointer over the target and the wheel moved (positive = up).</summary>
+    public void Scroll(RectTransform over, float wheel)
+    {
+        ArgumentNullException.ThrowIfNull(over);
+        _input.PointerPosition = CenterOf(over);
+        _input.Wheel = wheel;
+        Frame();
+    }
+
+    private static Vector2 CenterOf(RectTransform rt)
+    {
+        var r = rt.GetScreenRect();
+        return new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Loop.Shutdown();
+    }
+}

@@ -1,0 +1,31 @@
+using System.Text;
+using Pallory.Cloud.Internal;
+
+namespace Pallory.Cloud.Tests;
+
+public class FailureMappingTests
+{
+    [Theory]
+    [InlineData(409, """{"type":"t","title":"Taken","status":409,"detail":"in use","code":"email-taken"}""", "email-taken")]
+    [InlineData(403, """{"code":"rule-denied","detail":"not yours"}""", "rule-denied")]
+    [InlineData(500, """{"code":"invalid-request"}""", "invalid-request")] // a coded answer is a refusal whatever its status
+    [InlineData(404, "", "not-found")]
+    [InlineData(429, "<html>slow down</html>", "rate-limited")]
+    [InlineData(400, "[1,2]", "unexpected-response")]
+    public void Answers_with_or_without_a_code_become_refusals(int status, string body, string code)
+    {
+        var error = Assert.IsType<CloudException>(CloudTransport.Failure(new ApiResult(status, Encoding.UTF8.GetBytes(body))));
+
+        Assert.Equal(code, error.Code);
+        Assert.Equal(status, error.Status);
+    }
+
+    [Theory]
+    [InlineData(500, "")]
+    [InlineData(502, "<html>Bad gateway</html>")]
+    [InlineData(503, "{}")]
+    public void A_server_failing_without_a_code_counts_as_unreachable(int status, string body)
+    {
+        Assert.IsType<TaskCanceledException>(CloudTransport.Failure(new ApiResult(status, Encoding.UTF8.GetBytes(body))));
+    }
+}

@@ -1,0 +1,57 @@
+using Pallory.Cloud.Internal;
+
+namespace Pallory.Cloud.Tests;
+
+public sealed class KeptSignInTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "pallory-kept-" + Guid.NewGuid().ToString("N"));
+    private readonly RecordingLogger _logger = new();
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_folder))
+            Directory.Delete(_folder, recursive: true);
+    }
+
+    [Fact]
+    public void Saved_sign_in_reads_back_is_owner_only_and_leaves_no_temp_file()
+    {
+        var store = new KeptSignIn(_folder, _logger);
+
+        Assert.True(store.Save(new KeptSignInData("refresh-1", new AuthUser("u1", "a@b.c", ""))));
+        Assert.True(store.Save(new KeptSignInData("refresh-2", new AuthUser("u1", "a@b.c", ""))));
+
+        var back = store.Load();
+        Assert.NotNull(back);
+        Assert.Equal("refresh-2", back.RefreshToken);
+        Assert.Equal("u1", back.User.UserId);
+        Assert.Equal("a@b.c", back.User.Email);
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(store.FilePath));
+        Assert.Equal([store.FilePath], Directory.GetFiles(_folder));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("{ not json")]
+    [InlineData("[]")]
+    [InlineData("""{"refreshToken":"r"}""")]
+    [InlineData("""{"refreshToken":"","user":{"userId":"u","email":"e"}}""")]
+    [InlineData("""{"refreshToken":5,"user":{"userId":"u","email":"e"}}""")]
+    public void A_damaged_file_means_signed_out_and_is_logged(string content)
+    {
+        Directory.CreateDirectory(_folder);
+        var store = new KeptSignIn(_folder, _logger);
+        File.WriteAllText(store.FilePath, content);
+
+        Assert.Null(store.Load());
+        Assert.Contains("damaged", _logger.AllText);
+    }
+
+    [Fact]
+    public void No_file_means_signed_out_without_a_warning()
+    {
+        Assert.Null(new KeptSignIn(_folder, _logger).Load());
+        Assert.Empty(_logger.Entries);
+    }
+}
