@@ -17,7 +17,7 @@ public class FrameOrderTests
     {
         s_log.Clear();
         var previous = UiSystemFactory.Create;
-        UiSystemFactory.Create = _ => new RecordingUi();
+        UiSystemFactory.Create = loop => new RecordingUi(previous(loop));
         try
         {
             var scene = new Scene();
@@ -154,11 +154,14 @@ public class FrameOrderTests
         Assert.Equal(new[] { false, true, false }, reader.Seen);
     }
 
+    /// <summary>Notes when the loop calls the UI steps, then runs the real ones.</summary>
     private sealed class RecordingUi : IUiSystem
     {
-        public EventSystem Events { get; } = new();
-        public void ProcessInput(InputFrame input) => Log("ui-input");
-        public void LayoutAndDraw(DrawList list) => Log("ui-draw");
+        private readonly IUiSystem _inner;
+        public RecordingUi(IUiSystem inner) => _inner = inner;
+        public EventSystem Events => _inner.Events;
+        public void ProcessInput(InputFrame input) { Log("ui-input"); _inner.ProcessInput(input); }
+        public void LayoutAndDraw(DrawList list) { Log("ui-draw"); _inner.LayoutAndDraw(list); }
     }
 
     private sealed class Stepper : Behaviour
