@@ -132,6 +132,7 @@ public sealed class EngineLoop
     {
         Tasks.Clear();
         Waits.CancelAll();
+        if (Current == this) Current = null;
     }
 
     internal void ReportException(Exception ex)
@@ -158,12 +159,5 @@ internal interface IUiSystem
 internal static class UiSystemFactory
 {
     /// <summary>Makes the UI part of a new loop.</summary>
-    public static Func<EngineLoop, IUiSystem> Create { get; set; } = static _ => new NullUiSystem();
-}
-
-internal sealed class NullUiSystem : IUiSystem
-{
-    public EventSystem Events { get; } = new();
-    public void ProcessInput(InputFrame input) { }
-    public void LayoutAndDraw(DrawList list) { }
+    public static Func<EngineLoop, IUiSystem> Create { get; set; } = static loop => new UiSystem(loop);
 }

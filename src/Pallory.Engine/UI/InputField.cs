@@ -1,6 +1,236 @@
+using System.Numerics;
+
 namespace Pallory.Engine.UI;
 
+public enum ContentType { Standard, IntegerNumber, EmailAddress, Password }
+
+/// <summary>
+/// A one-line text entry. The user's edits raise OnValueChanged once per inserted or removed character;
+/// editing ends (OnEndEdit) with Enter, Tab, a press elsewhere or DeactivateInputField. Setting Text from
+/// code raises OnValueChanged only.
+/// </summary>
 public sealed class InputField : Selectable
 {
-    public string Text { get; set; } = string.Empty;
+    public const char PasswordBullet = '\u2022';
+    /// <summary>Seconds of one caret blink cycle: visible for the first half.</summary>
+    public const float CaretBlinkPeriod = 1.0f;
+    private const string EmailSpecialCharacters = "!#$%&'*+-/=?^_`{|}~";
+
+    private string _text = "";
+    private int _caret;
+    private bool _focused;
+    private float _blinkStart;
+    private string _mask = "";
+
+    /// <summary>Most characters the field holds; 0 = no limit.</summary>
+    public int CharacterLimit;
+    public ContentType ContentType;
+    public Text? TextComponent;
+    public Text? Placeholder;
+
+    public UiEvent<string> OnValueChanged { get; } = new();
+    public UiEvent<string> OnEndEdit { get; } = new();
+
+    public string Text
+    {
+        get => _text;
+        set => SetText(value, notify: true);
+    }
+
+    public void SetTextWithoutNotify(string t) => SetText(t, notify: false);
+
+    public int CaretPosition
+    {
+        get => _caret;
+        set { _caret = Math.Clamp(value, 0, _text.Length); RestartBlink(); }
+    }
+
+    public bool IsFocused => _focused;
+
+    /// <summary>True in the frames in which a focused field shows its caret.</summary>
+    public bool CaretVisible => _focused && ((Time.unscaledTime - _blinkStart) % CaretBlinkPeriod) < CaretBlinkPeriod / 2;
+
+    public void ActivateInputField()
+    {
+        if (!IsActiveAndEnabled || !IsInteractable()) return;
+        if (EventSystem.Current is { } events) events.SetFocus(this);
+        else BeginEdit();
+    }
+
+    /// <summary>Ends editing (raising OnEndEdit) if the field is being edited.</summary>
+    public void DeactivateInputField()
+    {
+        if (!_focused) return;
+        if (EventSystem.Current is { } events && ReferenceEquals(events.Focused, this)) events.SetFocus(null);
+        else EndEdit(raise: true);
+    }
+
+    private void SetText(string? value, bool notify)
+    {
+        value ??= "";
+        if (CharacterLimit > 0 && value.Length > CharacterLimit) value = value[..CharacterLimit];
+        if (string.Equals(value, _text, StringComparison.Ordinal)) return;
+        _text = value;
+        if (_caret > _text.Length) _caret = _text.Length;
+        if (notify) OnValueChanged.Invoke(_text);
+    }
+
+    internal void BeginEdit()
+    {
+        _focused = true;
+        _caret = _text.Length;
+        RestartBlink();
+    }
+
+    internal void EndEdit(bool raise)
+    {
+        if (!_focused) return;
+        _focused = false;
+        if (raise) OnEndEdit.Invoke(_text);
+    }
+
+    private void RestartBlink() => _blinkStart = Time.unscaledTime;
+
+    /// <summary>Puts the caret at the character boundary nearest to a pointer position.</summary>
+    internal void PlaceCaretAt(Vector2 screenPoint)
+    {
+        if (TextComponent is null) { _caret = _text.Length; return; }
+        var info = TextComponent.TextInfo;
+        int n = Math.Min(info.CharacterCount, _text.Length);
+        int index = n;
+        for (int i = 0; i < n; i++)
+        {
+            var r = info.Characters[i].ScreenRect;
+            if (screenPoint.X < r.X + r.Width / 2) { index = i; break; }
+        }
+        _caret = index;
+        RestartBlink();
+    }
+
+    internal override void Click(EventSystem events)
+    {
+    }
+
+    internal override void SyncForLayout()
+    {
+        base.SyncForLayout();
+        if (TextComponent is not null)
+        {
+            TextComponent._ownerField = this;
+            TextComponent.RichText = false;
+            TextComponent.Value = ContentType == ContentType.Password ? Mask(_text.Length) : _text;
+        }
+        if (Placeholder is not null) Placeholder._hiddenByWidget = _text.Length > 0;
+    }
+
+    private string Mask(int length)
+    {
+        if (_mask.Length != length) _mask = new string(PasswordBullet, length);
+        return _mask;
+    }
+
+    /// <summary>Typing and editing keys of this frame, for the focused field. Returns after Enter or Tab, which end editing.</summary>
+    internal void ProcessKeyboard(InputFrame input, EventSystem events)
+    {
+        if (!input.Ctrl)
+        {
+            var typed = input.TypedText;
+            for (int i = 0; i < typed.Length && _focused; i++) Insert(typed[i]);
+        }
+        var keys = input.KeysDown;
+        for (int i = 0; i < keys.Count && _focused; i++)
+        {
+            switch (keys[i])
+            {
+                case Key.Backspace:
+                    if (_caret > 0) RemoveAt(_caret - 1);
+                    break;
+                case Key.Delete:
+                    if (_caret < _text.Length) RemoveAt(_caret);
+                    break;
+                case Key.Left: CaretPosition = _caret - 1; break;
+                case Key.Right: CaretPosition = _caret + 1; break;
+                case Key.Home: CaretPosition = 0; break;
+                case Key.End: CaretPosition = _text.Length; break;
+                case Key.V when input.Ctrl:
+                    Paste(Platform.Platform.Clipboard.GetText());
+                    break;
+                case Key.C when input.Ctrl:
+                    // A password never leaves the field.
+                    if (ContentType != ContentType.Password) Platform.Platform.Clipboard.SetText(_text);
+                    break;
+                case Key.Enter:
+                    events.SetFocus(null);
+                    return;
+                case Key.Tab:
+                    events.FocusNextInputField(this, backwards: input.Shift);
+                    return;
+            }
+        }
+    }
+
+    private void Paste(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        for (int i = 0; i < text.Length && _focused; i++)
+        {
+            char c = text[i];
+            if (c is '\r' or '\n' or '\t') continue;
+            Insert(c);
+        }
+    }
+
+    /// <summary>Inserts one typed character at the caret if the content type and the limit allow it.</summary>
+    internal bool Insert(char c)
+    {
+        if (char.IsControl(c)) return false;
+        if (CharacterLimit > 0 && _text.Length >= CharacterLimit) return false;
+        if (!Accepts(c)) return false;
+        _text = _text.Insert(_caret, c.ToString());
+        _caret++;
+        RestartBlink();
+        OnValueChanged.Invoke(_text);
+        return true;
+    }
+
+    private void RemoveAt(int index)
+    {
+        _text = _text.Remove(index, 1);
+        _caret = index;
+        RestartBlink();
+        OnValueChanged.Invoke(_text);
+    }
+
+    private bool Accepts(char c)
+    {
+        switch (ContentType)
+        {
+            case ContentType.IntegerNumber:
+                bool hasSign = _text.Length > 0 && _text[0] is '-' or '+';
+                if (c is >= '0' and <= '9') return !(hasSign && _caret == 0);
+                return c is '-' or '+' && _caret == 0 && !hasSign;
+            case ContentType.EmailAddress:
+                if (c is >= 'a' and <= 'z' or >= 'A' and <= 'Z' or >= '0' and <= '9') return true;
+                if (c == '@') return !_text.Contains('@');
+                if (EmailSpecialCharacters.Contains(c)) return true;
+                if (c == '.')
+                {
+                    char before = _caret > 0 ? _text[_caret - 1] : ' ';
+                    char after = _caret < _text.Length ? _text[_caret] : ' ';
+                    return before != '.' && after != '.';
+                }
+                return false;
+            default:
+                return true;
+        }
+    }
+
+    protected internal override void OnDisable()
+    {
+        // A field that disappears while being edited just stops editing: its form is going away, so there is
+        // nobody to confirm the value to.
+        if (!_focused) return;
+        _focused = false;
+        EventSystem.Current?.ForgetFocus(this);
+    }
 }

@@ -3,8 +3,10 @@ using System.Numerics;
 namespace Pallory.Engine.UI;
 
 /// <summary>
-/// Rectangle placement inside the parent's rectangle, in canvas units with y up. Anchors are
-/// fractions of the parent rect ((0,0) bottom-left); the pivot is a fraction of the own rect.
+/// Rectangle placement of a UI object inside its parent's rectangle, in canvas units with y up.
+/// Anchors are fractions of the parent rect ((0,0) bottom-left); the pivot is a fraction of the own rect;
+/// the anchored position moves the pivot away from the anchor reference point; the size delta is the size
+/// beyond the anchors' spread. The layout pass of every frame stores the results; GetScreenRect converts them.
 /// </summary>
 public sealed class RectTransform : Transform
 {
@@ -14,30 +16,52 @@ public sealed class RectTransform : Transform
     public Vector2 AnchoredPosition;
     public Vector2 SizeDelta = new(100, 100);
 
+    // Layout results. _local is the own rect in the parent's coordinate space (min corner, y up);
+    // _toCanvas maps this object's coordinates (those of _local) to root canvas units.
+    internal Rect _local;
+    internal Vector2 _toCanvasScale = Vector2.One;
+    internal Vector2 _toCanvasOffset;
+    internal Rect _canvasRect;
+    internal Rect _screenRect;
+    internal float _pixelsPerUnit = 1;
+    internal bool _laidOut;
+    // Set by a ScrollRect during layout: this rect is its content (moved before it is placed) or its clipping viewport.
+    internal ScrollRect? _scrollOwner;
+    internal int _clipFrame = -1;
+
     internal RectTransform(SceneObject owner) : base(owner)
     {
     }
 
-    /// <summary>The own rect relative to the pivot, in canvas units.</summary>
+    /// <summary>The own rect relative to the pivot (x, y are the bottom-left corner), in canvas units.</summary>
     public Rect GetLocalRect()
     {
-        var size = ParentRect(out _).Size * (AnchorMax - AnchorMin) + SizeDelta;
+        EnsureLaidOut();
+        var size = _local.Size;
         return new Rect(-Pivot.X * size.X, -Pivot.Y * size.Y, size.X, size.Y);
     }
 
-    /// <summary>The rect in window pixels (origin top-left, y down), one canvas unit per pixel.</summary>
+    /// <summary>The rect in window pixels (origin top-left, y down) as placed by the last layout pass, or computed now if the object was never laid out.</summary>
     public Rect GetScreenRect()
     {
-        var r = CanvasRect();
-        float screenHeight = EngineLoop.Current?.ScreenSize.Y ?? 960;
-        return new Rect(r.X, screenHeight - r.Y - r.Height, r.Width, r.Height);
+        EnsureLaidOut();
+        return _screenRect;
     }
 
-    /// <summary>Sets the size keeping the anchors.</summary>
+    /// <summary>The rect in root-canvas units (y up), including the scale of this object and its parents.</summary>
+    public Rect GetCanvasRect()
+    {
+        EnsureLaidOut();
+        return _canvasRect;
+    }
+
+    /// <summary>Sets the size keeping the anchors: for an axis whose anchors are apart the size delta becomes the difference to their spread.</summary>
     public void SetSize(float width, float height)
     {
-        var parent = ParentRect(out _).Size;
-        SizeDelta = new Vector2(width - parent.X * (AnchorMax.X - AnchorMin.X), height - parent.Y * (AnchorMax.Y - AnchorMin.Y));
+        var parentSize = ParentRectSize();
+        SizeDelta = new Vector2(
+            width - parentSize.X * (AnchorMax.X - AnchorMin.X),
+            height - parentSize.Y * (AnchorMax.Y - AnchorMin.Y));
     }
 
     /// <summary>Fills the parent rect minus the given insets (canvas units).</summary>
@@ -49,22 +73,28 @@ public sealed class RectTransform : Transform
         AnchoredPosition = new Vector2(left + SizeDelta.X * Pivot.X, bottom + SizeDelta.Y * Pivot.Y);
     }
 
-    private Rect CanvasRect()
+    /// <summary>Puts anchors and pivot at one point of the parent (e.g. (0,1) = top-left) and sets position and size.</summary>
+    public void Place(Vector2 anchorAndPivot, Vector2 anchoredPosition, Vector2 size)
     {
-        var parent = ParentRect(out _);
-        var min = parent.Position + parent.Size * AnchorMin;
-        var max = parent.Position + parent.Size * AnchorMax;
-        var size = max - min + SizeDelta;
-        var pivotPos = min + (max - min) * Pivot + AnchoredPosition;
-        var corner = pivotPos - size * Pivot;
-        return new Rect(corner.X, corner.Y, size.X, size.Y);
+        AnchorMin = AnchorMax = Pivot = anchorAndPivot;
+        AnchoredPosition = anchoredPosition;
+        SizeDelta = size;
     }
 
-    private Rect ParentRect(out bool isRoot)
+    /// <summary>Offset of the lower-left corner from the lower-left anchor.</summary>
+    public Vector2 OffsetMin => AnchoredPosition - SizeDelta * Pivot;
+
+    /// <summary>Offset of the upper-right corner from the upper-right anchor.</summary>
+    public Vector2 OffsetMax => AnchoredPosition + SizeDelta * (Vector2.One - Pivot);
+
+    private Vector2 ParentRectSize()
     {
-        isRoot = Parent is not RectTransform;
-        if (Parent is RectTransform p) return p.CanvasRect();
-        var screen = EngineLoop.Current?.ScreenSize ?? new Vector2(540, 960);
-        return new Rect(0, 0, screen.X, screen.Y);
+        if (Parent is RectTransform p) { p.EnsureLaidOut(); return p._local.Size; }
+        return UiLayout.RootRect(this).Size;
+    }
+
+    internal void EnsureLaidOut()
+    {
+        if (!_laidOut) UiLayout.LayoutOnDemand(this);
     }
 }

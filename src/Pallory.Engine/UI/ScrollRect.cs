@@ -1,0 +1,204 @@
+using System.Numerics;
+
+namespace Pallory.Engine.UI;
+
+/// <summary>
+/// Scrolls its Content (a child of the Viewport) by pointer drag and wheel. Vertically the content's anchored
+/// y is 0 at the top, grows while scrolling down through it and goes negative while pulled down past its top.
+/// Past either end a drag is damped (rubber band) and on release the content springs back, timed with the
+/// unscaled frame time. The viewport (or the scroll rect itself without one) clips what is drawn and hit.
+/// </summary>
+public sealed class ScrollRect : Behaviour
+{
+    public RectTransform? Content;
+    public RectTransform? Viewport;
+    public bool Vertical = true;
+    public bool Horizontal;
+    /// <summary>Spring-back time in seconds.</summary>
+    public float Elasticity = 0.1f;
+    /// <summary>Canvas units per wheel notch.</summary>
+    public float ScrollSensitivity = 40;
+    public bool Inertia = true;
+    /// <summary>Fraction of the velocity kept after one second of free movement.</summary>
+    public float DecelerationRate = 0.135f;
+
+    private bool _dragging;
+    private Vector2 _dragStartPointer, _dragPointer, _contentStart;
+    private Vector2 _velocity;
+    private float _pendingWheel;
+    private Vector2? _pendingNormalized;
+    private Rect _lastView, _lastContent;
+
+    public bool IsDragging => _dragging;
+    public Vector2 Velocity => _velocity;
+
+    /// <summary>(0..1, 0..1): x 0 = left end, y 1 = top end, as of the last layout.</summary>
+    public Vector2 NormalizedPosition
+    {
+        get
+        {
+            float hiddenX = _lastContent.Width - _lastView.Width, hiddenY = _lastContent.Height - _lastView.Height;
+            float x = hiddenX > 0 ? (_lastView.XMin - _lastContent.XMin) / hiddenX : 0;
+            float y = hiddenY > 0 ? 1 - (_lastContent.YMax - _lastView.YMax) / hiddenY : 1;
+            return new Vector2(x, y);
+        }
+        set => _pendingNormalized = value;
+    }
+
+    public void StopMovement() => _velocity = Vector2.Zero;
+
+    internal void BeginDrag(Vector2 pointer)
+    {
+        if (Content is null) return;
+        _dragging = true;
+        _dragStartPointer = pointer;
+        _dragPointer = pointer;
+        _contentStart = Content.AnchoredPosition;
+        _velocity = Vector2.Zero;
+    }
+
+    internal void DragTo(Vector2 pointer) => _dragPointer = pointer;
+
+    internal void EndDrag() => _dragging = false;
+
+    internal void AddWheel(float wheel) => _pendingWheel += wheel;
+
+    protected internal override void OnDisable()
+    {
+        _dragging = false;
+        _velocity = Vector2.Zero;
+    }
+
+    /// <summary>
+    /// Moves the content for this frame, called by the layout pass just before the content is placed, with the
+    /// rect of the content's parent (the view) in that parent's coordinates.
+    /// </summary>
+    internal void StepContent(RectTransform content, Rect view, float pixelsPerUnit)
+    {
+        float dt = Time.unscaledDeltaTime;
+        Vector2 pos = content.AnchoredPosition;
+
+        if (_pendingNormalized is { } n)
+        {
+            _pendingNormalized = null;
+            var c0 = UiLayout.LocalRectFor(content, view, pos);
+            float hiddenX = c0.Width - view.Width, hiddenY = c0.Height - view.Height;
+            if (Horizontal && hiddenX > 0) pos.X += (view.XMin - c0.XMin) - Math.Clamp(n.X, 0, 1) * hiddenX;
+            if (Vertical && hiddenY > 0) pos.Y += (view.YMax - c0.YMax) + (1 - Math.Clamp(n.Y, 0, 1)) * hiddenY;
+            _velocity = Vector2.Zero;
+        }
+
+        if (_pendingWheel != 0 && !_dragging)
+        {
+            float delta = _pendingWheel * ScrollSensitivity;
+            _pendingWheel = 0;
+            var before = Offset(content, view, pos);
+            if (Vertical) pos.Y -= delta; else if (Horizontal) pos.X += delta;
+            var after = Offset(content, view, pos);
+            // The wheel stops at the ends instead of stretching past them.
+            if (Vertical && before.Y == 0) pos.Y += after.Y;
+            if (!Vertical && Horizontal && before.X == 0) pos.X += after.X;
+            _velocity = Vector2.Zero;
+        }
+        _pendingWheel = 0;
+
+        if (_dragging)
+        {
+            float ppu = pixelsPerUnit > 0 ? pixelsPerUnit : 1;
+            var pointerDelta = (_dragPointer - _dragStartPointer) / ppu;
+            var target = _contentStart + new Vector2(pointerDelta.X, -pointerDelta.Y);
+            if (!Horizontal) target.X = pos.X;
+            if (!Vertical) target.Y = pos.Y;
+            var offset = Offset(content, view, target);
+            target += offset;
+            if (offset.X != 0) target.X -= RubberDelta(offset.X, view.Width);
+            if (offset.Y != 0) target.Y -= RubberDelta(offset.Y, view.Height);
+            if (dt > 0)
+            {
+                var frameVelocity = (target - pos) / dt;
+                _velocity = Vector2.Lerp(_velocity, frameVelocity, MathF.Min(1, dt * 10));
+            }
+            pos = target;
+        }
+        else if (dt > 0)
+        {
+            var offset = Offset(content, view, pos);
+            for (int axis = 0; axis < 2; axis++)
+            {
+                if (axis == 0 ? !Horizontal : !Vertical) { SetAxis(ref _velocity, axis, 0); continue; }
+                float p = Axis(pos, axis), o = Axis(offset, axis), v = Axis(_velocity, axis);
+                if (o != 0)
+                {
+                    float goal = p + o;
+                    p = SmoothDamp(p, goal, ref v, MathF.Max(0.0001f, Elasticity), dt);
+                    if (MathF.Abs(v) < 1) v = 0;
+                    if (MathF.Abs(goal - p) < 0.01f) { p = goal; v = 0; }
+                }
+                else if (Inertia && v != 0)
+                {
+                    v *= MathF.Pow(DecelerationRate, dt);
+                    if (MathF.Abs(v) < 1) v = 0;
+                    p += v * dt;
+                }
+                else v = 0;
+                SetAxis(ref pos, axis, p);
+                SetAxis(ref _velocity, axis, v);
+            }
+        }
+
+        content.AnchoredPosition = pos;
+        _lastView = view;
+        _lastContent = UiLayout.LocalRectFor(content, view, pos);
+    }
+
+    private static float Axis(Vector2 v, int axis) => axis == 0 ? v.X : v.Y;
+    private static void SetAxis(ref Vector2 v, int axis, float value) { if (axis == 0) v.X = value; else v.Y = value; }
+
+    /// <summary>How far the content at <paramref name="pos"/> must move to sit within its allowed range (0 when it does).</summary>
+    private Vector2 Offset(RectTransform content, Rect view, Vector2 pos)
+    {
+        var c = UiLayout.LocalRectFor(content, view, pos);
+        float cMinX = c.XMin, cMaxX = c.XMax, cMinY = c.YMin, cMaxY = c.YMax;
+        // Content smaller than the view may not move at all: grow its bounds around its pivot to the view's size.
+        if (c.Width < view.Width) { float d = view.Width - c.Width; cMinX -= d * content.Pivot.X; cMaxX += d * (1 - content.Pivot.X); }
+        if (c.Height < view.Height) { float d = view.Height - c.Height; cMinY -= d * content.Pivot.Y; cMaxY += d * (1 - content.Pivot.Y); }
+        var offset = Vector2.Zero;
+        if (Horizontal)
+        {
+            float minOffset = view.XMin - cMinX, maxOffset = view.XMax - cMaxX;
+            if (minOffset < -0.001f) offset.X = minOffset;
+            else if (maxOffset > 0.001f) offset.X = maxOffset;
+        }
+        if (Vertical)
+        {
+            float maxOffset = view.YMax - cMaxY, minOffset = view.YMin - cMinY;
+            if (maxOffset > 0.001f) offset.Y = maxOffset;
+            else if (minOffset < -0.001f) offset.Y = minOffset;
+        }
+        return offset;
+    }
+
+    private static float RubberDelta(float overStretching, float viewSize)
+    {
+        if (viewSize <= 0) return overStretching;
+        return (1 - 1 / (MathF.Abs(overStretching) * 0.55f / viewSize + 1)) * viewSize * MathF.Sign(overStretching);
+    }
+
+    // Critically damped spring towards the target (the usual game-engine smoothing step).
+    private static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float dt)
+    {
+        float omega = 2f / smoothTime;
+        float x = omega * dt;
+        float exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        float change = current - target;
+        float temp = (velocity + omega * change) * dt;
+        velocity = (velocity - omega * temp) * exp;
+        float output = target + (change + temp) * exp;
+        if ((target - current > 0) == (output > target))
+        {
+            output = target;
+            velocity = 0;
+        }
+        return output;
+    }
+}

@@ -1,0 +1,326 @@
+using System.Numerics;
+using Pallory.Engine.Rendering;
+
+namespace Pallory.Engine.UI;
+
+/// <summary>
+/// The engine loop's UI: step 3 turns input into widget events, step 8 lays out every rect top-down and
+/// builds the draw list in the same walk. Draw order is hierarchy order (parents before children, later
+/// siblings over earlier ones, canvases by SortOrder); hit tests walk the same order backwards.
+/// </summary>
+internal sealed class UiSystem : IUiSystem
+{
+    internal static UiSystem? Current;
+
+    private readonly EngineLoop _loop;
+    private readonly Scene _scene;
+    private Vector2 _screen;
+    private int _frame;
+    private SceneObject[] _roots = new SceneObject[8];
+    private int _rootCount;
+    private Rect[] _clipStack = new Rect[8];
+    private int _clipDepth;
+    private DrawList _list = new();
+
+    public UiSystem(EngineLoop loop)
+    {
+        _loop = loop;
+        _scene = loop.Scene;
+        Fonts = loop.Fonts ?? FixedFontMetrics.Instance;
+        _screen = loop.ScreenSize;
+        Events = new EventSystem(this);
+        Current = this;
+        UiErrors.Sink = loop.ReportException;
+    }
+
+    public IFontMetrics Fonts { get; }
+    public EventSystem Events { get; }
+    public Vector2 ScreenSize => _loop.ScreenSize;
+    public float DpiScale => _loop.DpiScale;
+
+    public static float Scale(Vector2 screen, Vector2 reference, float dpi)
+    {
+        if (reference.X <= 0 || reference.Y <= 0) return 1;
+        float s = MathF.Min(screen.X / reference.X, screen.Y / reference.Y) * dpi;
+        return s > 0 && float.IsFinite(s) ? s : 1;
+    }
+
+    public float ScaleFor(Canvas? canvas) => Scale(ScreenSize, canvas?.ReferenceResolution ?? UiLayout.DefaultReferenceResolution, DpiScale);
+
+    // ---- step 3 ----
+
+    public void ProcessInput(InputFrame input) => Events.Process(input);
+
+    // ---- step 8 ----
+
+    public void LayoutAndDraw(DrawList list)
+    {
+        _frame++;
+        _screen = ScreenSize;
+        _list = list;
+        _clipDepth = 0;
+        SortRoots();
+        for (int r = 0; r < _rootCount; r++)
+        {
+            var root = _roots[r];
+            var canvas = root.GetComponent<Canvas>();
+            float scale = ScaleFor(canvas);
+            if (canvas is not null) canvas._scaleFactor = scale;
+            var rootRect = new Rect(0, 0, _screen.X / scale, _screen.Y / scale);
+            Visit(root.Transform, rootRect, Vector2.One, Vector2.Zero, scale, 1f, draw: true, active: true, isRoot: canvas is not null);
+        }
+    }
+
+    private void SortRoots()
+    {
+        var roots = _scene.RootObjects;
+        if (_roots.Length < roots.Count) _roots = new SceneObject[Math.Max(roots.Count, _roots.Length * 2)];
+        _rootCount = 0;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var o = roots[i];
+            if (o.IsDestroyed) continue;
+            int order = SortOrderOf(o);
+            int k = _rootCount++;
+            while (k > 0 && SortOrderOf(_roots[k - 1]) > order) { _roots[k] = _roots[k - 1]; k--; }
+            _roots[k] = o;
+        }
+        for (int i = _rootCount; i < _roots.Length && _roots[i] is not null; i++) _roots[i] = null!;
+    }
+
+    private static int SortOrderOf(SceneObject o) => o.GetComponent<Canvas>() is { } c ? c.SortOrder : 0;
+
+    private void Visit(Transform t, Rect parentLocal, Vector2 parentScale, Vector2 parentOffset, float ppu, float alpha, bool draw, bool active, bool isRoot)
+    {
+        var so = t.SceneObject;
+        active = active && so.ActiveSelf;
+        var rt = t as RectTransform;
+        Rect local = parentLocal;
+        Vector2 scale = parentScale, offset = parentOffset;
+        if (rt is not null)
+        {
+            if (active && rt._scrollOwner is { } scroll && ReferenceEquals(scroll.Content, rt) && scroll.IsActiveAndEnabled)
+                scroll.StepContent(rt, parentLocal, ppu * parentScale.Y);
+            if (isRoot) UiLayout.PlaceAsRoot(rt, parentLocal, ppu, _screen.Y);
+            else UiLayout.Place(rt, parentLocal, parentScale, parentOffset, ppu, _screen.Y);
+            local = rt._local;
+            scale = rt._toCanvasScale;
+            offset = rt._toCanvasOffset;
+        }
+
+        bool clipped = false;
+        if (active)
+        {
+            var comps = so.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                switch (comps[i])
+                {
+                    case CanvasGroup { Enabled: true } group:
+                        alpha *= Math.Clamp(group.Alpha, 0, 1);
+                        break;
+                    case GridLayoutGroup { Enabled: true } grid:
+                        grid.Arrange();
+                        break;
+                    case ScrollRect { Enabled: true } scrollRect:
+                        if (scrollRect.Content is { } content) content._scrollOwner = scrollRect;
+                        var clipRect = scrollRect.Viewport ?? rt;
+                        if (clipRect is not null) clipRect._clipFrame = _frame;
+                        break;
+                    case Selectable { Enabled: true } selectable:
+                        selectable.SyncForLayout();
+                        break;
+                }
+            }
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Text { Enabled: true } text) text.Refresh();
+
+            draw = draw && alpha > 0;
+            if (rt is not null && rt._clipFrame == _frame)
+            {
+                clipped = true;
+                if (draw) PushClip(rt._screenRect);
+            }
+            if (draw && rt is not null)
+            {
+                for (int i = 0; i < comps.Count; i++)
+                    if (comps[i] is Graphic { Enabled: true, _hiddenByWidget: false } g) Emit(g, rt, alpha);
+            }
+        }
+
+        for (int i = 0; i < t.ChildCount; i++)
+            Visit(t.GetChild(i), local, scale, offset, ppu, alpha, draw && active, active, isRoot: false);
+
+        if (clipped && draw) PopClip();
+    }
+
+    private Rect CurrentClip => _clipDepth > 0 ? _clipStack[_clipDepth - 1] : new Rect(0, 0, _screen.X, _screen.Y);
+
+    private void PushClip(Rect r)
+    {
+        var clip = Rect.Intersect(CurrentClip, r);
+        if (_clipDepth == _clipStack.Length) Array.Resize(ref _clipStack, _clipStack.Length * 2);
+        _clipStack[_clipDepth++] = clip;
+        ref var c = ref _list.Add(DrawKind.PushClip);
+        c.Rect = clip;
+    }
+
+    private void PopClip()
+    {
+        _clipDepth--;
+        ref var c = ref _list.Add(DrawKind.PopClip);
+        c.Rect = CurrentClip;
+    }
+
+    private bool Visible(Rect r)
+    {
+        var clip = CurrentClip;
+        return r.Width > 0 && r.Height > 0 && clip.Width > 0 && clip.Height > 0 && clip.Overlaps(r);
+    }
+
+    private static Color32 Shade(Color c, Color tint, float alpha) =>
+        (Color32)new Color(c.r * tint.r, c.g * tint.g, c.b * tint.b, c.a * tint.a * alpha);
+
+    private static Color32 Shade(Color32 c, Color tint, float alpha)
+    {
+        if (alpha >= 1 && tint.r >= 1 && tint.g >= 1 && tint.b >= 1 && tint.a >= 1) return c;
+        return (Color32)new Color(c.r / 255f * tint.r, c.g / 255f * tint.g, c.b / 255f * tint.b, c.a / 255f * tint.a * alpha);
+    }
+
+    private void Emit(Graphic g, RectTransform rt, float alpha)
+    {
+        var tint = g._tintSource is { IsDestroyed: false } s && ReferenceEquals(s.TargetGraphic, g) && s.IsActiveAndEnabled
+            ? s.CurrentTint : Color.white;
+        float unit = rt._pixelsPerUnit * MathF.Min(MathF.Abs(rt._toCanvasScale.X), MathF.Abs(rt._toCanvasScale.Y));
+        var rect = rt._screenRect;
+        switch (g)
+        {
+            case Image image:
+            {
+                if (image.PreserveAspect && image.Sprite is { } sprite) rect = FitAspect(rect, sprite.AspectRatio);
+                if (!Visible(rect)) return;
+                ref var c = ref _list.Add(image.Sprite is null ? DrawKind.Rect : DrawKind.Sprite);
+                c.Rect = rect;
+                c.Color = Shade(image.Color, tint, alpha);
+                c.CornerRadius = image.CornerRadius * unit;
+                c.Sprite = image.Sprite;
+                c.Texture = image.Sprite?.Texture;
+                c.Material = image.Material;
+                if (image.OutlineColor is { } outline && image.OutlineWidth > 0)
+                {
+                    c.OutlineWidth = image.OutlineWidth * unit;
+                    c.OutlineColor = Shade(outline, tint, alpha);
+                }
+                break;
+            }
+            case RawImage raw:
+            {
+                if (!Visible(rect)) return;
+                ref var c = ref _list.Add(raw.Texture is null ? DrawKind.Rect : DrawKind.Texture);
+                c.Rect = rect;
+                c.Color = Shade(raw.Color, tint, alpha);
+                c.Texture = raw.Texture;
+                c.Material = raw.Material;
+                break;
+            }
+            case Text text:
+                EmitText(text, tint, alpha, rt._pixelsPerUnit * MathF.Abs(rt._toCanvasScale.Y));
+                break;
+        }
+    }
+
+    private void EmitText(Text text, Color tint, float alpha, float unitY)
+    {
+        var info = text.TextInfo;
+        for (int i = 0; i < info.CharacterCount; i++)
+        {
+            ref readonly var ch = ref info.Characters[i];
+            if (!ch.IsVisible || !Visible(ch.ScreenRect)) continue;
+            ref var c = ref _list.Add(DrawKind.Glyph);
+            c.Rect = ch.ScreenRect;
+            c.Codepoint = text.CodepointAt(i);
+            c.FontSize = ch.FontSize * unitY;
+            c.Bold = ch.Bold;
+            c.Color = Shade(text.UploadedColor(ch.VertexIndex), tint, alpha);
+            c.Material = text.Material;
+        }
+        if (text._ownerField is { IsFocused: true, CaretVisible: true } field && ReferenceEquals(field.TextComponent, text) && field.IsActiveAndEnabled)
+        {
+            var caret = text.CaretRect(Math.Min(field.CaretPosition, info.CharacterCount), unitY);
+            caret.Width = MathF.Max(1, MathF.Round(2 * unitY * text.FontSize / 28f));
+            caret.X -= caret.Width / 2;
+            if (!Visible(caret)) return;
+            ref var c = ref _list.Add(DrawKind.Rect);
+            c.Rect = caret;
+            c.Color = Shade(text.Color, tint, alpha);
+        }
+    }
+
+    private static Rect FitAspect(Rect r, float aspect)
+    {
+        if (aspect <= 0 || r.Height <= 0) return r;
+        float rectAspect = r.Width / r.Height;
+        if (rectAspect > aspect)
+        {
+            float w = r.Height * aspect;
+            return new Rect(r.X + (r.Width - w) / 2, r.Y, w, r.Height);
+        }
+        float h = r.Width / aspect;
+        return new Rect(r.X, r.Y + (r.Height - h) / 2, r.Width, h);
+    }
+
+    // ---- hit testing ----
+
+    /// <summary>The object of the top-most raycast-target graphic under the point, as laid out by the last pass.</summary>
+    public SceneObject? HitTest(Vector2 p)
+    {
+        SortRoots();
+        for (int r = _rootCount - 1; r >= 0; r--)
+        {
+            var hit = HitNode(_roots[r].Transform, p);
+            if (hit is not null) return hit;
+        }
+        return null;
+    }
+
+    private SceneObject? HitNode(Transform t, Vector2 p)
+    {
+        var so = t.SceneObject;
+        if (!so.ActiveSelf || so.IsDestroyed) return null;
+        var comps = so.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is CanvasGroup { Enabled: true } g && (!g.BlocksRaycasts || g.Alpha <= 0)) return null;
+        var rt = t as RectTransform;
+        if (rt is not null && rt._clipFrame == _frame && !rt._screenRect.Contains(p)) return null;
+        for (int i = t.ChildCount - 1; i >= 0; i--)
+        {
+            var hit = HitNode(t.GetChild(i), p);
+            if (hit is not null) return hit;
+        }
+        if (rt is null || !rt._laidOut || !rt._screenRect.Contains(p)) return null;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Graphic { Enabled: true, RaycastTarget: true, _hiddenByWidget: false }) return so;
+        return null;
+    }
+
+    /// <summary>Enabled, interactable input fields the user could reach, in hierarchy order.</summary>
+    public void CollectReachableInputFields(List<InputField> into)
+    {
+        SortRoots();
+        for (int r = 0; r < _rootCount; r++) CollectFields(_roots[r].Transform, into);
+    }
+
+    private static void CollectFields(Transform t, List<InputField> into)
+    {
+        var so = t.SceneObject;
+        if (!so.ActiveSelf || so.IsDestroyed) return;
+        var comps = so.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is CanvasGroup { Enabled: true } g && (!g.BlocksRaycasts || g.Alpha <= 0 || !g.Interactable)) return;
+        }
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is InputField { Enabled: true } f && f.Interactable) into.Add(f);
+        for (int i = 0; i < t.ChildCount; i++) CollectFields(t.GetChild(i), into);
+    }
+}
