@@ -66,6 +66,8 @@ public sealed class DesktopHost : IDisposable
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new DesktopHostException("No display: neither DISPLAY nor WAYLAND_DISPLAY is set. Start Pallory in a desktop session (or under Xvfb).");
 
+        if (DisplayProbe.X11Problem() is { } problem) throw new DesktopHostException(problem);
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);

@@ -64,7 +64,7 @@ public sealed class AppInstance : IDisposable
         var opener = Path.Combine(outputDir, $"{name}-open-url.sh");
         // Records each address instead of starting a browser; the app starts it directly, without a shell of its own.
         File.WriteAllText(opener, "#!/bin/sh\nprintf '%s\\n' \"$1\" >> \"$(dirname \"$0\")/" + Path.GetFileName(urlLog) + "\"\n");
-        File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
 
         var start = new ProcessStartInfo("dotnet")
         {
