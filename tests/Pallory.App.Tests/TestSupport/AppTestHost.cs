@@ -1,6 +1,7 @@
 using Pallory.App.Core;
 using Pallory.App.FeedScreen;
 using Pallory.App.UI;
+using Pallory.Cloud;
 using Pallory.Engine;
 using Pallory.Engine.Platform;
 using Pallory.Engine.Testing;
@@ -54,10 +55,12 @@ public sealed class AppTestHost : IDisposable
 
     /// <summary>
     /// Forgets everything the app keeps for the life of the process, as a new process would start:
-    /// the local profile, the registered <see cref="Constants"/>, the cards' shared add event and the pending notice.
+    /// the local profile, the registered <see cref="Constants"/>, the cards' shared add event, the pending notice and the
+    /// client SDK's default instances.
     /// </summary>
     public static void ResetAppStatics()
     {
+        CloudApp.Shutdown();
         GameData.ResetForTests();
         Constants.ResetForTests();
         UserView.ResetForTests();
