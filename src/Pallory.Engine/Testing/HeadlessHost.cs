@@ -123,6 +123,13 @@ public sealed class HeadlessHost : IDisposable
         if (endEdit) PressKey(Key.Enter);
     }
 
+    /// <summary>One frame in which <paramref name="text"/> is typed (into the focused input field, if any).</summary>
+    public void Type(string text)
+    {
+        _input.TypedText.Append(text);
+        Frame();
+    }
+
     /// <summary>One frame in which <paramref name="key"/> goes down (and is held).</summary>
     public void PressKey(Key key, bool ctrl = false)
     {
