@@ -276,3 +276,20 @@ public sealed class StartupTests : IDisposable
         }
     }
 }
+
+[Collection(AppCollection.Name)]
+public sealed class StartupFailureTests
+{
+    [Fact]
+    public void A_scene_without_a_main_component_fails_start_up_naming_it()
+    {
+        using var app = new AppTestHost(scene =>
+        {
+            var settings = scene.CreateObject("Settings").AddComponent<Settings>();
+            scene.CreateObject("AppInitializer").AddComponent<AppInitializer>()._settings = settings;
+        });
+
+        var error = Assert.IsType<InvalidOperationException>(Assert.Single(app.Errors));
+        Assert.Contains("GenderTabs", error.Message);
+    }
+}
