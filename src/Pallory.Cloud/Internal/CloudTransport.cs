@@ -84,7 +84,7 @@ internal sealed class CloudTransport : IDisposable
 
         try
         {
-            using var response = await _client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+            using var response = await SendWithoutContext(request, timeout.Token).ConfigureAwait(false);
             var body = await response.Content.ReadAsByteArrayAsync(timeout.Token).ConfigureAwait(false);
             var status = (int)response.StatusCode;
             _logger.LogDebug("{Method} {Path} answered {Status}", method.Method, relativePath, status);
@@ -103,6 +103,26 @@ internal sealed class CloudTransport : IDisposable
         {
             _logger.LogWarning("{Method} {Path} could not reach the server: {Reason}", method.Method, relativePath, ex.Message);
             throw new TaskCanceledException("The server could not be reached.", ex);
+        }
+    }
+
+    /// <summary>
+    /// Starts the send with no synchronization context current, so that the handler chain (which may await without
+    /// ConfigureAwait) never queues its continuations to the caller's main thread: completions stay free-threaded.
+    /// </summary>
+    private Task<HttpResponseMessage> SendWithoutContext(HttpRequestMessage request, CancellationToken token)
+    {
+        var previous = SynchronizationContext.Current;
+        if (previous is null)
+            return _client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token);
+        SynchronizationContext.SetSynchronizationContext(null);
+        try
+        {
+            return _client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
         }
     }
 

@@ -218,4 +218,47 @@ public class InputFieldTests
         f.Host.PressKey(Key.Enter);
         Assert.False(CaretDrawn());
     }
+
+    [Fact]
+    public void A_value_changed_handler_may_rewrite_the_text_and_caret_while_the_user_types()
+    {
+        // A date mask: detach, rewrite, put the caret at the end, attach again.
+        using var f = new Form().Start();
+        var field = f.First;
+        int prevLength = 0;
+        void Mask(string str)
+        {
+            if (str.Length > 0)
+            {
+                field.OnValueChanged.RemoveAllListeners();
+                if (char.IsDigit(str[^1]) || str[^1] == '/')
+                {
+                    if (str.Length is 5 or 2)
+                    {
+                        field.Text = str.Length < prevLength ? str[..^1] : str + "/";
+                        field.CaretPosition = field.Text.Length;
+                    }
+                }
+                else
+                {
+                    field.Text = str[..^1];
+                    field.CaretPosition = field.Text.Length;
+                }
+                field.OnValueChanged.AddListener(Mask);
+            }
+            prevLength = field.Text.Length;
+        }
+        field.OnValueChanged.RemoveAllListeners();
+        field.OnValueChanged.AddListener(Mask);
+
+        f.Host.TypeInto(field, "12", endEdit: false);
+        Assert.Equal("12/", field.Text);
+        f.Host.Type("34");
+        Assert.Equal("12/34/", field.Text);
+        f.Host.PressKey(Key.Backspace);
+        Assert.Equal("12/3", field.Text);
+        f.Host.Type("x");
+        Assert.Equal("12/3", field.Text);
+        Assert.Equal(4, field.CaretPosition);
+    }
 }
