@@ -1,6 +1,7 @@
 using Pallory.App.Core;
 using Pallory.App.FeedScreen;
 using Pallory.App.UI;
+using Pallory.Cloud;
 using Pallory.Engine;
 using Pallory.Engine.Platform;
 using Pallory.Engine.Testing;
@@ -12,12 +13,21 @@ namespace Pallory.App.Tests.TestSupport;
 /// platform services, lets the test build its scene, then loads it (every component awake, start-up run).
 /// Tests that use it join <see cref="AppCollection"/>.
 /// </summary>
+/// <remarks>
+/// Components that take the client SDK's default instances at start-up need the SDK first:
+/// <code>
+/// using var app = new AppTestHost(BuildScene, load: false);
+/// await using var cloud = await TestCloud.StartAsync(app);
+/// app.Load();
+/// </code>
+/// </remarks>
 public sealed class AppTestHost : IDisposable
 {
     /// <param name="build">Creates the scene's objects and sets their scene values; runs before the scene loads.</param>
     /// <param name="frameSeconds">The virtual clock's step.</param>
     /// <param name="services">Platform services; by default a full recording set (<see cref="PlatformServices.CreateRecording"/>).</param>
-    public AppTestHost(Action<Scene>? build = null, double frameSeconds = 1.0 / 60, PlatformServices? services = null)
+    /// <param name="load">False to load the scene later with <see cref="Load"/> (after starting a <see cref="TestCloud"/>).</param>
+    public AppTestHost(Action<Scene>? build = null, double frameSeconds = 1.0 / 60, PlatformServices? services = null, bool load = true)
     {
         ResetAppStatics();
         Scene = new Scene();
@@ -25,7 +35,10 @@ public sealed class AppTestHost : IDisposable
         Host = new HeadlessHost(Scene, Services, frameSeconds: frameSeconds);
         Host.Loop.UnhandledError += e => Errors.Add(e);
         build?.Invoke(Scene);
-        Scene.Load();
+        if (load)
+        {
+            Scene.Load();
+        }
     }
 
     public Scene Scene { get; }
@@ -54,15 +67,20 @@ public sealed class AppTestHost : IDisposable
 
     /// <summary>
     /// Forgets everything the app keeps for the life of the process, as a new process would start:
-    /// the local profile, the registered <see cref="Constants"/>, the cards' shared add event and the pending notice.
+    /// the local profile, the registered <see cref="Constants"/>, the cards' shared add event, the pending notice and the
+    /// client SDK's default instances.
     /// </summary>
     public static void ResetAppStatics()
     {
+        CloudApp.Shutdown();
         GameData.ResetForTests();
         Constants.ResetForTests();
         UserView.ResetForTests();
         Hint.ResetForTests();
     }
+
+    /// <summary>Wakes the scene's components (the start-up sequence runs); the first frame would do it otherwise.</summary>
+    public void Load() => Scene.Load();
 
     public void Frame() => Host.Frame();
 
