@@ -75,14 +75,18 @@ public class InputFieldTests
     }
 
     [Fact]
-    public void Clicking_into_text_puts_the_caret_at_the_nearest_character_boundary()
+    public void The_focusing_click_puts_the_caret_at_the_end_and_a_further_click_at_the_nearest_boundary()
     {
         using var f = new Form().Start();
         f.First.Text = "abcdef"; // 20 units font: 10 per character, from x = 20
         f.Host.Frame();
         f.Host.ClickAt(new Vector2(20 + 32, 120));
         Assert.True(f.First.IsFocused);
+        Assert.Equal(6, f.First.CaretPosition);
+        f.Host.ClickAt(new Vector2(20 + 32, 120));
         Assert.Equal(3, f.First.CaretPosition);
+        f.Host.Type("X");
+        Assert.Equal("abcXdef", f.First.Text);
     }
 
     [Fact]
