@@ -21,7 +21,7 @@ public sealed class StartupTests : IDisposable
 
     public StartupTests()
     {
-        _app = new AppTestHost(_s.Build);
+        _app = new AppTestHost(_s.Build, offlineCloud: true);
     }
 
     public void Dispose() => _app.Dispose();

@@ -1,6 +1,7 @@
 using Pallory.App.Core;
 using Pallory.App.FeedScreen;
 using Pallory.App.UI;
+using Pallory.Cloud;
 using Pallory.Engine;
 using Pallory.Engine.Platform;
 using Pallory.Engine.Testing;
@@ -17,15 +18,44 @@ public sealed class AppTestHost : IDisposable
     /// <param name="build">Creates the scene's objects and sets their scene values; runs before the scene loads.</param>
     /// <param name="frameSeconds">The virtual clock's step.</param>
     /// <param name="services">Platform services; by default a full recording set (<see cref="PlatformServices.CreateRecording"/>).</param>
-    public AppTestHost(Action<Scene>? build = null, double frameSeconds = 1.0 / 60, PlatformServices? services = null)
+    /// <param name="offlineCloud">
+    /// Starts the cloud client, as the app's start-up needs its default instances, pointed at a closed loopback port:
+    /// the notifications arrive, every call fails as a lost connection, nothing leaves the machine.
+    /// </param>
+    public AppTestHost(Action<Scene>? build = null, double frameSeconds = 1.0 / 60, PlatformServices? services = null, bool offlineCloud = false)
     {
         ResetAppStatics();
         Scene = new Scene();
         Services = services ?? PlatformServices.CreateRecording();
         Host = new HeadlessHost(Scene, Services, frameSeconds: frameSeconds);
         Host.Loop.UnhandledError += e => Errors.Add(e);
+        if (offlineCloud)
+            StartOfflineCloud();
         build?.Invoke(Scene);
         Scene.Load();
+    }
+
+    private string? _cloudFolder;
+
+    private void StartOfflineCloud()
+    {
+        _cloudFolder = Directory.CreateTempSubdirectory("pallory-offline-").FullName;
+        // The client posts its notifications to the context current here: the engine's main thread.
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(MainThread.Context);
+        try
+        {
+            CloudApp.Initialize(new CloudOptions
+            {
+                ServerAddress = new Uri("http://127.0.0.1:9/"),
+                DeviceKey = Services.Device.DeviceKey,
+                DataFolder = _cloudFolder,
+            });
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
     }
 
     public Scene Scene { get; }
@@ -70,6 +100,11 @@ public sealed class AppTestHost : IDisposable
 
     public void Dispose()
     {
+        if (_cloudFolder is not null)
+        {
+            CloudApp.Shutdown();
+            Directory.Delete(_cloudFolder, recursive: true);
+        }
         Host.Dispose();
         ResetAppStatics();
     }
