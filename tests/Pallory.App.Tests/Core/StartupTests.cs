@@ -10,21 +10,35 @@ using Pallory.Engine.UI;
 
 namespace Pallory.App.Tests.Core;
 
-/// <summary>The start-up sequence on a small scene of the main components, built here.</summary>
+/// <summary>
+/// The start-up sequence on a small scene of the main components, built here. The client SDK runs against a real
+/// server because the components take its default instances while they are wired.
+/// </summary>
 [Collection(AppCollection.Name)]
-public sealed class StartupTests : IDisposable
+public sealed class StartupTests : IAsyncLifetime
 {
     private static readonly Color Active = new(1f, 0.8f, 0f, 1f);
 
     private readonly AppTestHost _app;
     private readonly StartupScene _s = new();
+    private TestCloud _cloud = null!;
 
     public StartupTests()
     {
-        _app = new AppTestHost(_s.Build, offlineCloud: true);
+        _app = new AppTestHost(_s.Build, load: false);
     }
 
-    public void Dispose() => _app.Dispose();
+    public async Task InitializeAsync()
+    {
+        _cloud = await TestCloud.StartAsync(_app);
+        _app.Load();
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _cloud.DisposeAsync();
+        _app.Dispose();
+    }
 
     /// <summary>The handlers of an event, as "Type.Method", in the order they run.</summary>
     private static string[] HandlersOf(object owner, string eventName)
@@ -274,5 +288,22 @@ public sealed class StartupTests : IDisposable
             Initializer = start.AddComponent<AppInitializer>();
             Initializer._settings = Settings;
         }
+    }
+}
+
+[Collection(AppCollection.Name)]
+public sealed class StartupFailureTests
+{
+    [Fact]
+    public void A_scene_without_a_main_component_fails_start_up_naming_it()
+    {
+        using var app = new AppTestHost(scene =>
+        {
+            var settings = scene.CreateObject("Settings").AddComponent<Settings>();
+            scene.CreateObject("AppInitializer").AddComponent<AppInitializer>()._settings = settings;
+        });
+
+        var error = Assert.IsType<InvalidOperationException>(Assert.Single(app.Errors));
+        Assert.Contains("GenderTabs", error.Message);
     }
 }

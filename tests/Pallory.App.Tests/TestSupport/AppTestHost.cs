@@ -13,48 +13,31 @@ namespace Pallory.App.Tests.TestSupport;
 /// platform services, lets the test build its scene, then loads it (every component awake, start-up run).
 /// Tests that use it join <see cref="AppCollection"/>.
 /// </summary>
+/// <remarks>
+/// Components that take the client SDK's default instances at start-up need the SDK first:
+/// <code>
+/// using var app = new AppTestHost(BuildScene, load: false);
+/// await using var cloud = await TestCloud.StartAsync(app);
+/// app.Load();
+/// </code>
+/// </remarks>
 public sealed class AppTestHost : IDisposable
 {
     /// <param name="build">Creates the scene's objects and sets their scene values; runs before the scene loads.</param>
     /// <param name="frameSeconds">The virtual clock's step.</param>
     /// <param name="services">Platform services; by default a full recording set (<see cref="PlatformServices.CreateRecording"/>).</param>
-    /// <param name="offlineCloud">
-    /// Starts the cloud client, as the app's start-up needs its default instances, pointed at a closed loopback port:
-    /// the notifications arrive, every call fails as a lost connection, nothing leaves the machine.
-    /// </param>
-    public AppTestHost(Action<Scene>? build = null, double frameSeconds = 1.0 / 60, PlatformServices? services = null, bool offlineCloud = false)
+    /// <param name="load">False to load the scene later with <see cref="Load"/> (after starting a <see cref="TestCloud"/>).</param>
+    public AppTestHost(Action<Scene>? build = null, double frameSeconds = 1.0 / 60, PlatformServices? services = null, bool load = true)
     {
         ResetAppStatics();
         Scene = new Scene();
         Services = services ?? PlatformServices.CreateRecording();
         Host = new HeadlessHost(Scene, Services, frameSeconds: frameSeconds);
         Host.Loop.UnhandledError += e => Errors.Add(e);
-        if (offlineCloud)
-            StartOfflineCloud();
         build?.Invoke(Scene);
-        Scene.Load();
-    }
-
-    private string? _cloudFolder;
-
-    private void StartOfflineCloud()
-    {
-        _cloudFolder = Directory.CreateTempSubdirectory("pallory-offline-").FullName;
-        // The client posts its notifications to the context current here: the engine's main thread.
-        var previous = SynchronizationContext.Current;
-        SynchronizationContext.SetSynchronizationContext(MainThread.Context);
-        try
+        if (load)
         {
-            CloudApp.Initialize(new CloudOptions
-            {
-                ServerAddress = new Uri("http://127.0.0.1:9/"),
-                DeviceKey = Services.Device.DeviceKey,
-                DataFolder = _cloudFolder,
-            });
-        }
-        finally
-        {
-            SynchronizationContext.SetSynchronizationContext(previous);
+            Scene.Load();
         }
     }
 
@@ -84,15 +67,20 @@ public sealed class AppTestHost : IDisposable
 
     /// <summary>
     /// Forgets everything the app keeps for the life of the process, as a new process would start:
-    /// the local profile, the registered <see cref="Constants"/>, the cards' shared add event and the pending notice.
+    /// the local profile, the registered <see cref="Constants"/>, the cards' shared add event, the pending notice and the
+    /// client SDK's default instances.
     /// </summary>
     public static void ResetAppStatics()
     {
+        CloudApp.Shutdown();
         GameData.ResetForTests();
         Constants.ResetForTests();
         UserView.ResetForTests();
         Hint.ResetForTests();
     }
+
+    /// <summary>Wakes the scene's components (the start-up sequence runs); the first frame would do it otherwise.</summary>
+    public void Load() => Scene.Load();
 
     public void Frame() => Host.Frame();
 
@@ -100,11 +88,6 @@ public sealed class AppTestHost : IDisposable
 
     public void Dispose()
     {
-        if (_cloudFolder is not null)
-        {
-            CloudApp.Shutdown();
-            Directory.Delete(_cloudFolder, recursive: true);
-        }
         Host.Dispose();
         ResetAppStatics();
     }

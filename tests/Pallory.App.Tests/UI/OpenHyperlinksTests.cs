@@ -9,9 +9,10 @@ namespace Pallory.App.Tests.UI;
 [Collection(AppCollection.Name)]
 public sealed class OpenHyperlinksTests : IDisposable
 {
-    // Displayed: "Read our terms and write us." — link 0 "our terms" (5..13, a space at 8), link 1 "write" (19..23).
+    // Displayed: "Read our terms and write us." — link 0 "our terms" (5..13, a space at 8), link 1 "write " (19..24,
+    // ending in a space, whose vertex index is that of the "u" after the link).
     private const string Value =
-        "Read <link=\"https://example.com/terms\">our terms</link> and <link=\"mailto:help@example.com\">write</link> us.";
+        "Read <link=\"https://example.com/terms\">our terms</link> and <link=\"mailto:help@example.com\">write </link>us.";
 
     private static readonly Color32 Hover = new(60, 120, 255, 255);
     private static readonly Color32 Plain = new(20, 20, 20, 255);
@@ -69,33 +70,26 @@ public sealed class OpenHyperlinksTests : IDisposable
 
     private Color32[] AllColours() => (Color32[])_text.TextInfo.Meshes[0].Colors32.Clone();
 
-    [Fact]
-    public void The_link_under_the_pointer_takes_the_hover_colour_on_its_visible_characters_only()
+    [Theory]
+    [InlineData(6, 5, 13)]
+    [InlineData(22, 19, 24)]
+    public void The_link_under_the_pointer_takes_the_hover_colour_on_its_visible_characters_only(int pointed, int first, int last)
     {
-        var before = AllColours();
+        var info = _text.TextInfo;
+        var before = Enumerable.Range(0, info.CharacterCount).Select(c => info.Characters[c].IsVisible ? ColourOf(c) : default).ToArray();
 
-        PointAt(CentreOf(6));
+        PointAt(CentreOf(pointed));
 
         Assert.True(_links.isLinkHighlighted);
-        foreach (var i in new[] { 5, 6, 7, 9, 10, 11, 12, 13 })
-        {
-            Assert.Equal(Hover, ColourOf(i));
-        }
-
-        // Everything outside the link's visible characters keeps its colour; the link's space has no quad to colour.
-        var after = AllColours();
-        var info = _text.TextInfo;
         for (var c = 0; c < info.CharacterCount; c++)
         {
-            if (!info.Characters[c].IsVisible || c is >= 5 and <= 13)
+            if (!info.Characters[c].IsVisible)
             {
-                continue;
+                continue; // white space has no quad of its own
             }
 
-            Assert.Equal(before[info.Characters[c].VertexIndex], after[info.Characters[c].VertexIndex]);
+            Assert.Equal(c >= first && c <= last ? Hover : before[c], ColourOf(c));
         }
-
-        Assert.False(info.Characters[8].IsVisible);
     }
 
     [Fact]
