@@ -265,4 +265,27 @@ public class InputFieldTests
         Assert.Equal("12/3", field.Text);
         Assert.Equal(4, field.CaretPosition);
     }
+
+    [Fact]
+    public void Fields_under_a_non_interactable_or_faded_out_group_cannot_be_focused_or_tabbed_into()
+    {
+        using var f = new Form();
+        var hiddenPanel = f.Ui.Box("Hidden", 0, 300, 540, 100);
+        hiddenPanel.AddComponent<CanvasGroup>().Alpha = 0;
+        var third = f.Ui.Field("Third", 20, 20, parent: hiddenPanel);
+        var lockedPanel = f.Ui.Box("Locked", 0, 400, 540, 100);
+        lockedPanel.AddComponent<CanvasGroup>().Interactable = false;
+        var fourth = f.Ui.Field("Fourth", 20, 20, parent: lockedPanel);
+        f.Start();
+
+        fourth.ActivateInputField();
+        Assert.False(fourth.IsFocused);
+        f.Host.Click(fourth);
+        Assert.False(fourth.IsFocused);
+
+        f.Host.TypeInto(f.Second, "x", endEdit: false);
+        f.Host.PressKey(Key.Tab);
+        Assert.True(f.First.IsFocused); // wrapped past Third and Fourth
+        Assert.False(third.IsFocused);
+    }
 }
