@@ -75,14 +75,18 @@ public class InputFieldTests
     }
 
     [Fact]
-    public void Clicking_into_text_puts_the_caret_at_the_nearest_character_boundary()
+    public void The_focusing_click_puts_the_caret_at_the_end_and_a_further_click_at_the_nearest_boundary()
     {
         using var f = new Form().Start();
         f.First.Text = "abcdef"; // 20 units font: 10 per character, from x = 20
         f.Host.Frame();
         f.Host.ClickAt(new Vector2(20 + 32, 120));
         Assert.True(f.First.IsFocused);
+        Assert.Equal(6, f.First.CaretPosition);
+        f.Host.ClickAt(new Vector2(20 + 32, 120));
         Assert.Equal(3, f.First.CaretPosition);
+        f.Host.Type("X");
+        Assert.Equal("abcXdef", f.First.Text);
     }
 
     [Fact]
@@ -260,5 +264,28 @@ public class InputFieldTests
         f.Host.Type("x");
         Assert.Equal("12/3", field.Text);
         Assert.Equal(4, field.CaretPosition);
+    }
+
+    [Fact]
+    public void Fields_under_a_non_interactable_or_faded_out_group_cannot_be_focused_or_tabbed_into()
+    {
+        using var f = new Form();
+        var hiddenPanel = f.Ui.Box("Hidden", 0, 300, 540, 100);
+        hiddenPanel.AddComponent<CanvasGroup>().Alpha = 0;
+        var third = f.Ui.Field("Third", 20, 20, parent: hiddenPanel);
+        var lockedPanel = f.Ui.Box("Locked", 0, 400, 540, 100);
+        lockedPanel.AddComponent<CanvasGroup>().Interactable = false;
+        var fourth = f.Ui.Field("Fourth", 20, 20, parent: lockedPanel);
+        f.Start();
+
+        fourth.ActivateInputField();
+        Assert.False(fourth.IsFocused);
+        f.Host.Click(fourth);
+        Assert.False(fourth.IsFocused);
+
+        f.Host.TypeInto(f.Second, "x", endEdit: false);
+        f.Host.PressKey(Key.Tab);
+        Assert.True(f.First.IsFocused); // wrapped past Third and Fourth
+        Assert.False(third.IsFocused);
     }
 }
