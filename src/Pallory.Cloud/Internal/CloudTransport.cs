@@ -11,7 +11,7 @@ internal readonly record struct ApiResult(int Status, byte[] Body)
 }
 
 /// <summary>
-/// The one HTTP connection of the process. Every request carries the device key; a request that cannot reach
+/// The one HTTP client of the process. Every request carries the device key; a request that cannot reach
 /// the server or runs past the time-out surfaces as a canceled task, so callers see exactly three outcomes.
 /// </summary>
 internal sealed class CloudTransport : IDisposable
@@ -57,8 +57,6 @@ internal sealed class CloudTransport : IDisposable
         // The handler given by the caller stays theirs; only what was created here is disposed.
         _client = new HttpClient(handler, disposeHandler: false) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
     }
-
-    public CancellationToken ShutdownToken => _shutdown.Token;
 
     // Redirects stay off: a redirect would carry the device key to wherever the answer points.
     private static SocketsHttpHandler CreateSocketHandler() => new()
