@@ -33,7 +33,7 @@ public sealed class Feed : Behaviour, IMenu
 
     private AppComponents _appComponents = null!;
     private readonly List<UserView> _userViews = new();
-    private GenderType _targetGender = GenderType.All;
+    internal GenderType _targetGender = GenderType.All;
     private List<UserInfo>? _currentData;
     private bool _isInitialized;
     private bool _isReadyForReload;
@@ -41,7 +41,6 @@ public sealed class Feed : Behaviour, IMenu
     private bool _refreshKeyPressed;
 
     internal IReadOnlyList<UserView> UserViews => _userViews;
-    internal GenderType TargetGender => _targetGender;
     internal IReadOnlyList<UserInfo>? CurrentData => _currentData;
 
     public void Init(AppComponents appComponents)
