@@ -1,3 +1,4 @@
-var app = WebApplication.CreateBuilder(args).Build();
-app.MapGet("/healthz", () => "ok");
-app.Run();
+using Pallory.Server.Hosting;
+
+var app = ServerApp.Build(args);
+await app.RunAsync();

@@ -132,6 +132,7 @@ public sealed class EngineLoop
     {
         Tasks.Clear();
         Waits.CancelAll();
+        if (Current == this) Current = null;
     }
 
     internal void ReportException(Exception ex)

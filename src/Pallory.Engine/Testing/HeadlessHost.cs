@@ -10,6 +10,8 @@ namespace Pallory.Engine.Testing;
 /// Drives an <see cref="EngineLoop"/> for tests on a virtual clock: every frame advances time by
 /// <see cref="FrameSeconds"/>. Creating a host installs a fresh set of engine statics.
 /// Simulated input feeds <see cref="InputFrame"/>s, exactly as a window host would.
+/// Test code between frames runs outside the loop: to call app code that awaits, hand it to
+/// <see cref="Post"/> so that its continuations come back to the frame loop like the app's own.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
@@ -79,6 +81,13 @@ public sealed class HeadlessHost : IDisposable
         }
     }
 
+    /// <summary>Runs <paramref name="action"/> on the main thread in step 6 of the next frame.</summary>
+    public void Post(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        Loop.Context.Post(static a => ((Action)a!)(), action);
+    }
+
     // ---- simulated input --------------------------------------------------------------
 
     /// <summary>Presses and releases the pointer on the widget's centre (two frames).</summary>
@@ -112,6 +121,13 @@ public sealed class HeadlessHost : IDisposable
         _input.TypedText.Append(text);
         Frame();
         if (endEdit) PressKey(Key.Enter);
+    }
+
+    /// <summary>One frame in which <paramref name="text"/> is typed (into the focused input field, if any).</summary>
+    public void Type(string text)
+    {
+        _input.TypedText.Append(text);
+        Frame();
     }
 
     /// <summary>One frame in which <paramref name="key"/> goes down (and is held).</summary>

@@ -39,6 +39,8 @@ public sealed class EventSystem
         _ui = ui;
     }
 
+    internal UiSystem System => _ui;
+
     /// <summary>The event system of the running engine loop.</summary>
     public static EventSystem? Current => UiSystem.Current?.Events;
 

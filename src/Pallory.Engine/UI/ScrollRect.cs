@@ -27,7 +27,7 @@ public sealed class ScrollRect : Behaviour
     private Vector2 _velocity;
     private float _pendingWheel;
     private Vector2? _pendingNormalized;
-    private Rect _lastView, _lastContent;
+    private Vector2 _lastLo, _lastHi, _lastPos;
 
     public bool IsDragging => _dragging;
     public Vector2 Velocity => _velocity;
@@ -37,9 +37,9 @@ public sealed class ScrollRect : Behaviour
     {
         get
         {
-            float hiddenX = _lastContent.Width - _lastView.Width, hiddenY = _lastContent.Height - _lastView.Height;
-            float x = hiddenX > 0 ? (_lastView.XMin - _lastContent.XMin) / hiddenX : 0;
-            float y = hiddenY > 0 ? 1 - (_lastContent.YMax - _lastView.YMax) / hiddenY : 1;
+            float spanX = _lastHi.X - _lastLo.X, spanY = _lastHi.Y - _lastLo.Y;
+            float x = spanX > 0 ? (_lastHi.X - _lastPos.X) / spanX : 0;
+            float y = spanY > 0 ? 1 - (_lastPos.Y - _lastLo.Y) / spanY : 1;
             return new Vector2(x, y);
         }
         set => _pendingNormalized = value;
@@ -81,10 +81,10 @@ public sealed class ScrollRect : Behaviour
         if (_pendingNormalized is { } n)
         {
             _pendingNormalized = null;
-            var c0 = UiLayout.LocalRectFor(content, view, pos);
-            float hiddenX = c0.Width - view.Width, hiddenY = c0.Height - view.Height;
-            if (Horizontal && hiddenX > 0) pos.X += (view.XMin - c0.XMin) - Math.Clamp(n.X, 0, 1) * hiddenX;
-            if (Vertical && hiddenY > 0) pos.Y += (view.YMax - c0.YMax) + (1 - Math.Clamp(n.Y, 0, 1)) * hiddenY;
+            Range(content, view, out var lo, out var hi);
+            float nx = Math.Clamp(n.X, 0, 1), ny = Math.Clamp(n.Y, 0, 1);
+            if (Horizontal) pos.X = nx == 0 ? hi.X : nx == 1 ? lo.X : hi.X + (lo.X - hi.X) * nx;
+            if (Vertical) pos.Y = ny == 1 ? lo.Y : ny == 0 ? hi.Y : lo.Y + (hi.Y - lo.Y) * (1 - ny);
             _velocity = Vector2.Zero;
         }
 
@@ -147,33 +147,47 @@ public sealed class ScrollRect : Behaviour
         }
 
         content.AnchoredPosition = pos;
-        _lastView = view;
-        _lastContent = UiLayout.LocalRectFor(content, view, pos);
+        Range(content, view, out _lastLo, out _lastHi);
+        _lastPos = pos;
     }
 
     private static float Axis(Vector2 v, int axis) => axis == 0 ? v.X : v.Y;
     private static void SetAxis(ref Vector2 v, int axis, float value) { if (axis == 0) v.X = value; else v.Y = value; }
 
+    /// <summary>
+    /// The allowed range of the content's anchored position on each axis, worked out at position 0 so that the
+    /// ends come out exact (the resting place at the top is exactly 0, not 0 give or take a rounding error).
+    /// Vertically lo is the top end and hi the bottom end; horizontally lo is the right end and hi the left end.
+    /// </summary>
+    private static void Range(RectTransform content, Rect view, out Vector2 lo, out Vector2 hi)
+    {
+        var amin = view.Position + content.AnchorMin * view.Size;
+        var amax = view.Position + content.AnchorMax * view.Size;
+        var size = amax - amin + content.SizeDelta;
+        var pivot0 = amin + (amax - amin) * content.Pivot;
+        var min0 = pivot0 - size * content.Pivot;
+        var max0 = pivot0 + size * (Vector2.One - content.Pivot);
+        // Content smaller than the view may not move at all: grow its bounds around its pivot to the view's size.
+        if (size.X < view.Width) { float d = view.Width - size.X; min0.X -= d * content.Pivot.X; max0.X += d * (1 - content.Pivot.X); }
+        if (size.Y < view.Height) { float d = view.Height - size.Y; min0.Y -= d * content.Pivot.Y; max0.Y += d * (1 - content.Pivot.Y); }
+        lo = new Vector2(view.XMax - max0.X, view.YMax - max0.Y);
+        hi = new Vector2(view.XMin - min0.X, view.YMin - min0.Y);
+    }
+
     /// <summary>How far the content at <paramref name="pos"/> must move to sit within its allowed range (0 when it does).</summary>
     private Vector2 Offset(RectTransform content, Rect view, Vector2 pos)
     {
-        var c = UiLayout.LocalRectFor(content, view, pos);
-        float cMinX = c.XMin, cMaxX = c.XMax, cMinY = c.YMin, cMaxY = c.YMax;
-        // Content smaller than the view may not move at all: grow its bounds around its pivot to the view's size.
-        if (c.Width < view.Width) { float d = view.Width - c.Width; cMinX -= d * content.Pivot.X; cMaxX += d * (1 - content.Pivot.X); }
-        if (c.Height < view.Height) { float d = view.Height - c.Height; cMinY -= d * content.Pivot.Y; cMaxY += d * (1 - content.Pivot.Y); }
+        Range(content, view, out var lo, out var hi);
         var offset = Vector2.Zero;
         if (Horizontal)
         {
-            float minOffset = view.XMin - cMinX, maxOffset = view.XMax - cMaxX;
-            if (minOffset < -0.001f) offset.X = minOffset;
-            else if (maxOffset > 0.001f) offset.X = maxOffset;
+            if (pos.X > hi.X + 0.001f) offset.X = hi.X - pos.X;
+            else if (pos.X < lo.X - 0.001f) offset.X = lo.X - pos.X;
         }
         if (Vertical)
         {
-            float maxOffset = view.YMax - cMaxY, minOffset = view.YMin - cMinY;
-            if (maxOffset > 0.001f) offset.Y = maxOffset;
-            else if (minOffset < -0.001f) offset.Y = minOffset;
+            if (pos.Y < lo.Y - 0.001f) offset.Y = lo.Y - pos.Y;
+            else if (pos.Y > hi.Y + 0.001f) offset.Y = hi.Y - pos.Y;
         }
         return offset;
     }

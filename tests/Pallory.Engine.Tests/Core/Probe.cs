@@ -3,8 +3,12 @@ namespace Pallory.Engine.Tests.Core;
 /// <summary>A behaviour that writes every lifecycle call into a shared log as "name.Call".</summary>
 public class Probe : Behaviour
 {
-    public List<string> Log = new();
-    public string Label = "?";
+    /// <summary>Log and label picked up by probes made by engine code (AddComponent inside a callback).</summary>
+    public static List<string>? NextLog;
+    public static string NextLabel = "?";
+
+    public List<string> Log = NextLog ?? new();
+    public string Label = NextLabel;
 
     protected internal override void Awake() => Log.Add(Label + ".Awake");
     protected internal override void OnEnable() => Log.Add(Label + ".OnEnable");

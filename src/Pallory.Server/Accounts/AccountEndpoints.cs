@@ -1,0 +1,148 @@
+using System.ComponentModel.DataAnnotations;
+using Microsoft.AspNetCore.Identity;
+using Microsoft.EntityFrameworkCore;
+using Pallory.Server.Api;
+using Pallory.Server.Data;
+using Pallory.Server.Documents;
+
+namespace Pallory.Server.Accounts;
+
+/// <summary>Sign-up, sign-in, refresh, sign-out and account deletion. Passwords and tokens are never logged.</summary>
+internal static class AccountEndpoints
+{
+    public const string RateLimitPolicy = "accounts";
+    private const int MaxEmailLength = 256;
+    private const int MaxPasswordLength = 256;
+
+    public static void Map(RouteGroupBuilder v1)
+    {
+        var accounts = v1.MapGroup("/accounts").RequireRateLimiting(RateLimitPolicy);
+        accounts.MapPost("/signup", SignUpAsync);
+        accounts.MapPost("/signin", SignInAsync);
+        accounts.MapPost("/refresh", RefreshAsync);
+        accounts.MapPost("/signout", SignOutAsync);
+        accounts.MapDelete("/me", DeleteMeAsync).RequireAuthorization();
+    }
+
+    private static async Task SignUpAsync(HttpContext http, UserManager<IdentityUser> users, PalloryDbContext db, TokenService tokens)
+    {
+        var (email, password) = await ReadCredentialsAsync(http);
+        if (email.Length == 0 || email.Length > MaxEmailLength || !new EmailAddressAttribute().IsValid(email))
+            throw new ApiException(400, ErrorCodes.InvalidEmail, "The e-mail address is not valid.");
+        if (password.Length > MaxPasswordLength)
+            throw new ApiException(400, ErrorCodes.WeakPassword, $"The password may have at most {MaxPasswordLength} characters.");
+
+        var user = new IdentityUser { Id = Ids.New(), UserName = email, Email = email };
+        IdentityResult result;
+        try
+        {
+            result = await users.CreateAsync(user, password);
+        }
+        catch (DbUpdateException e) when (Db.IsUniqueViolation(e))
+        {
+            throw new ApiException(409, ErrorCodes.EmailTaken, "An account with this e-mail address already exists.");
+        }
+        if (!result.Succeeded)
+        {
+            var codes = result.Errors.Select(e => e.Code).ToList();
+            if (codes.Any(c => c is "DuplicateEmail" or "DuplicateUserName"))
+                throw new ApiException(409, ErrorCodes.EmailTaken, "An account with this e-mail address already exists.");
+            if (codes.Any(c => c.StartsWith("Password", StringComparison.Ordinal)))
+                throw new ApiException(400, ErrorCodes.WeakPassword, string.Join(" ", result.Errors.Select(e => e.Description)));
+            if (codes.Any(c => c is "InvalidEmail" or "InvalidUserName"))
+                throw new ApiException(400, ErrorCodes.InvalidEmail, "The e-mail address is not valid.");
+            throw ApiException.BadRequest(string.Join(" ", result.Errors.Select(e => e.Description)));
+        }
+        await WriteSessionAsync(http, await tokens.IssueAsync(db, user, http.RequestAborted));
+    }
+
+    private static async Task SignInAsync(HttpContext http, UserManager<IdentityUser> users, PalloryDbContext db, TokenService tokens)
+    {
+        var (email, password) = await ReadCredentialsAsync(http);
+        var user = email.Length is > 0 and <= MaxEmailLength ? await users.FindByEmailAsync(email) : null;
+        if (user is null) throw InvalidCredentials();
+        if (await users.IsLockedOutAsync(user))
+            throw new ApiException(423, ErrorCodes.LockedOut, "Too many failed sign-ins; try again later.");
+        if (password.Length > MaxPasswordLength || !await users.CheckPasswordAsync(user, password))
+        {
+            await users.AccessFailedAsync(user);
+            throw InvalidCredentials();
+        }
+        if (await users.GetAccessFailedCountAsync(user) > 0) await users.ResetAccessFailedCountAsync(user);
+        await WriteSessionAsync(http, await tokens.IssueAsync(db, user, http.RequestAborted));
+    }
+
+    private static async Task RefreshAsync(HttpContext http, UserManager<IdentityUser> users, PalloryDbContext db, TokenService tokens)
+    {
+        var refreshToken = await ReadRefreshTokenAsync(http);
+        var userId = await tokens.ConsumeAsync(db, refreshToken, http.RequestAborted);
+        var user = userId is null ? null : await users.FindByIdAsync(userId);
+        if (user is null) throw ApiException.Unauthenticated("The refresh token is not valid any more; sign in again.");
+        await WriteSessionAsync(http, await tokens.IssueAsync(db, user, http.RequestAborted));
+    }
+
+    private static async Task SignOutAsync(HttpContext http, PalloryDbContext db, TokenService tokens)
+    {
+        var refreshToken = await ReadRefreshTokenAsync(http);
+        await tokens.RevokeAsync(db, refreshToken, http.RequestAborted);
+        await JsonResponse.NoContent(http);
+    }
+
+    private static async Task DeleteMeAsync(HttpContext http, UserManager<IdentityUser> users, PalloryDbContext db, KnownUsers known)
+    {
+        var userId = http.User.FindFirst(TokenService.SubjectClaim)?.Value ?? throw ApiException.Unauthenticated("No user.");
+        var ct = http.RequestAborted;
+        var user = await users.FindByIdAsync(userId);
+        if (user is not null)
+        {
+            await db.Database.CreateExecutionStrategy().ExecuteAsync(async () =>
+            {
+                await using var tx = await db.Database.BeginTransactionAsync(ct);
+                await db.RefreshTokens.Where(t => t.UserId == userId).ExecuteDeleteAsync(ct);
+                // The account documents go with the user; the posts stay in the feed.
+                await db.Accounts.Where(a => a.UserId == userId).ExecuteDeleteAsync(ct);
+                await db.PostQuotas.Where(q => q.UserId == userId).ExecuteDeleteAsync(ct);
+                var result = await users.DeleteAsync(user);
+                if (!result.Succeeded) throw new InvalidOperationException("The user could not be deleted.");
+                if (db.Database.IsNpgsql())
+                    await db.Database.ExecuteSqlAsync($"SELECT pg_notify({DocumentStore.ChangeChannel}, {KnownUsers.DeletedPayloadPrefix + userId})", ct);
+                await tx.CommitAsync(ct);
+            });
+        }
+        known.Forget(userId);
+        await JsonResponse.NoContent(http);
+    }
+
+    private static ApiException InvalidCredentials() => new(401, ErrorCodes.InvalidCredentials, "The e-mail address or the password is wrong.");
+
+    private static async Task<(string Email, string Password)> ReadCredentialsAsync(HttpContext http)
+    {
+        using var doc = await JsonBody.ReadObjectAsync(http);
+        var m = JsonBody.Members(doc.RootElement, "the body", "email", "password");
+        return (JsonBody.RequiredString(m, "email").Trim(), JsonBody.RequiredString(m, "password"));
+    }
+
+    private static async Task<string> ReadRefreshTokenAsync(HttpContext http)
+    {
+        using var doc = await JsonBody.ReadObjectAsync(http);
+        var m = JsonBody.Members(doc.RootElement, "the body", "refreshToken");
+        var token = JsonBody.RequiredString(m, "refreshToken");
+        if (token.Length is 0 or > 512) throw ApiException.Unauthenticated("The refresh token is not valid.");
+        return token;
+    }
+
+    private static Task WriteSessionAsync(HttpContext http, Session s) =>
+        JsonResponse.WriteAsync(http, 200, w =>
+        {
+            w.WriteStartObject();
+            w.WriteStartObject("user");
+            w.WriteString("userId", s.User.Id);
+            w.WriteString("email", s.User.Email);
+            w.WriteString("displayName", "");
+            w.WriteEndObject();
+            w.WriteString("accessToken", s.AccessToken);
+            w.WriteString("refreshToken", s.RefreshToken);
+            w.WriteNumber("expiresIn", s.ExpiresIn);
+            w.WriteEndObject();
+        });
+}

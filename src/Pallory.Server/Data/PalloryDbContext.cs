@@ -1,0 +1,75 @@
+using Microsoft.AspNetCore.Identity;
+using Microsoft.AspNetCore.Identity.EntityFrameworkCore;
+using Microsoft.EntityFrameworkCore;
+
+namespace Pallory.Server.Data;
+
+internal sealed class PalloryDbContext(DbContextOptions<PalloryDbContext> options) : IdentityDbContext<IdentityUser>(options)
+{
+    public const string UsersTable = "doc_users";
+    public const string AccountsTable = "doc_accountsdata";
+    public const string RefreshTokensTable = "refresh_tokens";
+    public const string PostQuotaTable = "post_quota";
+    public const string SchemaInfoTable = "schema_info";
+
+    public DbSet<PostRow> Posts => Set<PostRow>();
+    public DbSet<AccountRow> Accounts => Set<AccountRow>();
+    public DbSet<RefreshTokenRow> RefreshTokens => Set<RefreshTokenRow>();
+    public DbSet<PostQuotaRow> PostQuotas => Set<PostQuotaRow>();
+    public DbSet<SchemaInfoRow> SchemaInfo => Set<SchemaInfoRow>();
+
+    protected override void OnModelCreating(ModelBuilder builder)
+    {
+        base.OnModelCreating(builder);
+
+        // One account per e-mail even when two sign-ups race past Identity's own lookup.
+        builder.Entity<IdentityUser>().HasIndex(u => u.NormalizedEmail).IsUnique();
+
+        builder.Entity<PostRow>(e =>
+        {
+            e.ToTable(UsersTable);
+            e.HasKey(p => p.Seq);
+            e.Property(p => p.Seq).ValueGeneratedOnAdd();
+            e.HasIndex(p => p.Id).IsUnique();
+            e.HasIndex(p => p.UserId);
+            e.HasIndex(p => p.DeviceId);
+            // The feed: newest first, ties in insertion order.
+            e.HasIndex(p => new { p.PubliShedTime, p.Seq }).IsDescending(true, false);
+            e.HasIndex(p => new { p.UserId, p.PubliShedTime });
+            e.HasIndex(p => new { p.DeviceId, p.PubliShedTime });
+        });
+
+        builder.Entity<AccountRow>(e =>
+        {
+            e.ToTable(AccountsTable);
+            e.HasKey(a => a.Seq);
+            e.Property(a => a.Seq).ValueGeneratedOnAdd();
+            e.HasIndex(a => a.Id).IsUnique();
+            // At most one account document per user, also under concurrent adds.
+            e.HasIndex(a => a.UserId).IsUnique();
+            e.HasIndex(a => a.PersonalRefCode);
+        });
+
+        builder.Entity<RefreshTokenRow>(e =>
+        {
+            e.ToTable(RefreshTokensTable);
+            e.HasKey(t => t.Seq);
+            e.Property(t => t.Seq).ValueGeneratedOnAdd();
+            e.HasIndex(t => t.TokenHash).IsUnique();
+            e.HasIndex(t => t.UserId);
+        });
+
+        builder.Entity<PostQuotaRow>(e =>
+        {
+            e.ToTable(PostQuotaTable);
+            e.HasKey(q => q.UserId);
+        });
+
+        builder.Entity<SchemaInfoRow>(e =>
+        {
+            e.ToTable(SchemaInfoTable);
+            e.HasKey(s => s.Id);
+            e.Property(s => s.Id).ValueGeneratedNever();
+        });
+    }
+}

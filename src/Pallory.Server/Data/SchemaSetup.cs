@@ -1,0 +1,54 @@
+using Microsoft.EntityFrameworkCore;
+using Microsoft.Data.Sqlite;
+
+namespace Pallory.Server.Data;
+
+/// <summary>
+/// Creates the schema on an empty database and brings an older one up to date.
+/// EnsureCreated builds the current model in one go; each later change to the model adds one
+/// step to <see cref="Upgrades"/>, run in order from the version stored in schema_info.
+/// </summary>
+internal static class SchemaSetup
+{
+    public const int CurrentVersion = 1;
+
+    // Upgrades[n] brings version n+1 to n+2. Each step must be plain SQL valid on the provider it checks for.
+    private static readonly Func<PalloryDbContext, Task>[] Upgrades = [];
+
+    public static async Task RunAsync(PalloryDbContext db, CancellationToken ct = default)
+    {
+        if (db.Database.IsSqlite())
+        {
+            // Readers never wait for the writer in WAL mode; the setting is kept in the file.
+            var conn = (SqliteConnection)db.Database.GetDbConnection();
+            await conn.OpenAsync(ct);
+            await using (var cmd = conn.CreateCommand())
+            {
+                cmd.CommandText = "PRAGMA journal_mode=WAL;";
+                await cmd.ExecuteNonQueryAsync(ct);
+            }
+        }
+
+        var created = await db.Database.EnsureCreatedAsync(ct);
+        var info = await db.SchemaInfo.SingleOrDefaultAsync(s => s.Id == 1, ct);
+        if (info is null)
+        {
+            // Fresh from EnsureCreated (or a database made before versioning): the model is current.
+            db.SchemaInfo.Add(new SchemaInfoRow { Id = 1, Version = created ? CurrentVersion : 1 });
+            await db.SaveChangesAsync(ct);
+            info = await db.SchemaInfo.SingleAsync(s => s.Id == 1, ct);
+        }
+
+        while (info.Version < CurrentVersion)
+        {
+            await using var tx = await db.Database.BeginTransactionAsync(ct);
+            await Upgrades[info.Version - 1](db);
+            info.Version++;
+            await db.SaveChangesAsync(ct);
+            await tx.CommitAsync(ct);
+        }
+
+        if (info.Version > CurrentVersion)
+            throw new InvalidOperationException($"The database schema is version {info.Version}, newer than this server ({CurrentVersion}).");
+    }
+}

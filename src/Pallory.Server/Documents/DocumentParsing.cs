@@ -1,0 +1,132 @@
+using System.Text.Json;
+using Pallory.Server.Api;
+
+namespace Pallory.Server.Documents;
+
+/// <summary>Turns the JSON of document requests into typed values of a collection's schema.</summary>
+internal static class DocumentParsing
+{
+    public const int MaxFilters = 16;
+    public const int MaxLimit = 10_000;
+
+    public static Dictionary<string, object?> ParseNewDocument(JsonElement root, CollectionSchema schema)
+    {
+        var top = JsonBody.Members(root, "the body", "fields");
+        if (!top.TryGetValue("fields", out var fieldsElement)) throw ApiException.BadRequest("'fields' is required.");
+        var given = JsonBody.Members(fieldsElement, "fields");
+        var doc = new Dictionary<string, object?>(StringComparer.Ordinal);
+        foreach (var f in schema.Fields) doc[f.Name] = f.Default;
+        foreach (var (name, value) in given)
+        {
+            var def = schema.Find(name) ?? throw UnknownField(name, schema);
+            doc[name] = ParseValue(def, value);
+        }
+        return doc;
+    }
+
+    public static List<FieldChange> ParseChanges(JsonElement root, CollectionSchema schema)
+    {
+        var top = JsonBody.Members(root, "the body", "fields");
+        if (!top.TryGetValue("fields", out var fieldsElement)) throw ApiException.BadRequest("'fields' is required.");
+        var given = JsonBody.Members(fieldsElement, "fields");
+        if (given.Count == 0) throw ApiException.BadRequest("'fields' must name at least one field.");
+        var changes = new List<FieldChange>(given.Count);
+        foreach (var (name, value) in given)
+        {
+            var def = schema.Find(name) ?? throw UnknownField(name, schema);
+            if (value.ValueKind == JsonValueKind.Object)
+            {
+                var inc = JsonBody.Members(value, $"the value of '{name}'", "$increment");
+                if (!inc.TryGetValue("$increment", out var delta)) throw ApiException.BadRequest($"The value of '{name}' must be a field value or {{\"$increment\": n}}.");
+                if (!def.IsInteger) throw ApiException.BadRequest($"'{name}' is not an integer field and cannot be incremented.");
+                changes.Add(FieldChange.Increment(name, (long)ParseValue(def, delta)!));
+            }
+            else
+            {
+                changes.Add(FieldChange.Set(name, ParseValue(def, value)));
+            }
+        }
+        return changes;
+    }
+
+    public static DocumentQuery ParseQuery(JsonElement root, CollectionSchema schema)
+    {
+        var top = JsonBody.Members(root, "the body", "filters", "orderBy", "limit");
+        var filters = new List<Filter>();
+        if (top.TryGetValue("filters", out var fs) && fs.ValueKind != JsonValueKind.Null)
+        {
+            if (fs.ValueKind != JsonValueKind.Array) throw ApiException.BadRequest("'filters' must be an array.");
+            if (fs.GetArrayLength() > MaxFilters) throw ApiException.BadRequest($"At most {MaxFilters} filters are allowed.");
+            foreach (var f in fs.EnumerateArray())
+            {
+                var m = JsonBody.Members(f, "a filter", "field", "op", "value");
+                var field = JsonBody.RequiredString(m, "field");
+                var def = schema.Find(field) ?? throw UnknownField(field, schema);
+                var opText = JsonBody.RequiredString(m, "op");
+                var op = opText switch
+                {
+                    "==" => FilterOp.Equal,
+                    ">=" => FilterOp.GreaterOrEqual,
+                    _ => throw ApiException.BadRequest($"Unknown filter op '{JsonBody.Clip(opText)}' (use \"==\" or \">=\")."),
+                };
+                if (!m.TryGetValue("value", out var v)) throw ApiException.BadRequest("A filter needs a 'value'.");
+                if (op == FilterOp.GreaterOrEqual && !def.IsInteger)
+                    throw ApiException.BadRequest($"'>=' works on integer fields only, not on '{field}'.");
+                var value = ParseValue(def, v);
+                if (op == FilterOp.GreaterOrEqual && value is null) throw ApiException.BadRequest("'>=' needs a value.");
+                filters.Add(new Filter(field, op, value));
+            }
+        }
+
+        string? orderBy = null;
+        if (top.TryGetValue("orderBy", out var ob) && ob.ValueKind != JsonValueKind.Null)
+        {
+            var m = JsonBody.Members(ob, "'orderBy'", "field", "direction");
+            orderBy = JsonBody.RequiredString(m, "field");
+            var def = schema.Find(orderBy) ?? throw UnknownField(orderBy, schema);
+            if (!def.IsInteger) throw ApiException.BadRequest($"Results can be ordered by integer fields only, not by '{orderBy}'.");
+            if (m.TryGetValue("direction", out var dir) && !(dir.ValueKind == JsonValueKind.String && dir.GetString() == "desc"))
+                throw ApiException.BadRequest("'direction' must be \"desc\".");
+        }
+
+        int? limit = null;
+        if (top.TryGetValue("limit", out var l) && l.ValueKind != JsonValueKind.Null)
+        {
+            if (l.ValueKind != JsonValueKind.Number || !l.TryGetInt32(out var n) || n < 1 || n > MaxLimit)
+                throw ApiException.BadRequest($"'limit' must be an integer from 1 to {MaxLimit}.");
+            limit = n;
+        }
+        return new DocumentQuery(filters, orderBy, limit);
+    }
+
+    private static object? ParseValue(FieldDef def, JsonElement v)
+    {
+        switch (def.Type)
+        {
+            case FieldType.String:
+                if (v.ValueKind == JsonValueKind.Null) return null;
+                if (v.ValueKind == JsonValueKind.String) return v.GetString();
+                break;
+            case FieldType.Int32:
+                if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i)) return (long)i;
+                break;
+            case FieldType.Int64:
+                if (v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var l)) return l;
+                break;
+            case FieldType.Bool:
+                if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) return v.GetBoolean();
+                break;
+        }
+        var expected = def.Type switch
+        {
+            FieldType.String => "a string or null",
+            FieldType.Int32 => "a 32-bit integer",
+            FieldType.Int64 => "a 64-bit integer",
+            _ => "a boolean",
+        };
+        throw ApiException.BadRequest($"'{def.Name}' must be {expected}.");
+    }
+
+    private static ApiException UnknownField(string name, CollectionSchema schema) =>
+        ApiException.BadRequest($"Unknown field '{JsonBody.Clip(name)}' in collection '{schema.Name}'.");
+}

@@ -1,0 +1,315 @@
+using System.Buffers;
+using System.Data.Common;
+using System.Text;
+using System.Text.Json;
+using Pallory.Server.Api;
+using Pallory.Server.Data;
+using Pallory.Server.Rules;
+
+namespace Pallory.Server.Documents;
+
+/// <summary>
+/// Reads and writes documents with plain SQL over the typed tables. Every write runs its rule check
+/// against the row as it is inside the writing transaction (locked on PostgreSQL, under SQLite's write lock),
+/// so a check and the write it allows see the same stored values.
+/// </summary>
+internal sealed class DocumentStore(Db db, FeedCache feedCache, TimeProvider clock)
+{
+    public const string ChangeChannel = "pallory_changes";
+    public const string UsersChangedPayload = "users";
+
+    private static readonly Dictionary<CollectionSchema, string> SelectLists = new()
+    {
+        [CollectionSchema.Users] = SelectList(CollectionSchema.Users),
+        [CollectionSchema.AccountsData] = SelectList(CollectionSchema.AccountsData),
+    };
+
+    private static string SelectList(CollectionSchema s) => "\"Id\", " + string.Join(", ", s.Fields.Select(f => Quote(f.Name)));
+
+    private static string Quote(string column) => "\"" + column + "\"";
+
+    public static ICollectionRules RulesOf(CollectionSchema schema) =>
+        ReferenceEquals(schema, CollectionSchema.Users) ? UsersRules.Instance : AccountsDataRules.Instance;
+
+    // ---- query -------------------------------------------------------------------------------------------
+
+    /// <summary>The SQL of a query; also used by the load benchmark to run the same statement directly.</summary>
+    public static string BuildQuerySql(CollectionSchema schema, DocumentQuery query, out List<(string Name, object? Value)> parameters)
+    {
+        parameters = [];
+        var sql = new StringBuilder("SELECT ").Append(SelectLists[schema]).Append(" FROM ").Append(Quote(schema.Table));
+        for (var i = 0; i < query.Filters.Count; i++)
+        {
+            var f = query.Filters[i];
+            sql.Append(i == 0 ? " WHERE " : " AND ").Append(Quote(f.Field));
+            if (f.Op == FilterOp.Equal && f.Value is null)
+            {
+                sql.Append(" IS NULL");
+                continue;
+            }
+            var name = "@p" + i;
+            sql.Append(f.Op == FilterOp.Equal ? " = " : " >= ").Append(name);
+            parameters.Add((name, ToDb(schema.Find(f.Field)!, f.Value)));
+        }
+        // Ties on the ordered field keep insertion order, so the same query always gives the same list.
+        sql.Append(query.OrderBy is null ? " ORDER BY \"Seq\"" : $" ORDER BY {Quote(query.OrderBy)} DESC, \"Seq\"");
+        if (query.Limit is { } limit) sql.Append(" LIMIT ").Append(limit);
+        return sql.ToString();
+    }
+
+    /// <summary>Runs a query and returns the wire answer <c>{"documents":[...]}</c> as UTF-8 JSON.</summary>
+    public async Task<byte[]> QueryJsonAsync(CollectionSchema schema, DocumentQuery query, CancellationToken ct)
+    {
+        var cacheable = FeedCache.IsCacheable(schema, query);
+        if (cacheable && feedCache.TryGet(query, out var cached)) return cached;
+        var versionAtStart = feedCache.Version;
+
+        var sql = BuildQuerySql(schema, query, out var ps);
+        await using var c = await db.OpenAsync(ct);
+        await using var cmd = Db.Command(c, null, sql);
+        foreach (var (n, v) in ps) Db.Add(cmd, n, v);
+
+        var buffer = new ArrayBufferWriter<byte>(4096);
+        await using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteStartArray("documents");
+            await using var r = await cmd.ExecuteReaderAsync(ct);
+            while (await r.ReadAsync(ct))
+            {
+                w.WriteStartObject();
+                w.WriteString("id", r.GetString(0));
+                w.WriteStartObject("fields");
+                for (var i = 0; i < schema.Fields.Count; i++)
+                {
+                    var f = schema.Fields[i];
+                    var col = i + 1;
+                    if (r.IsDBNull(col)) { w.WriteNull(f.Name); continue; }
+                    switch (f.Type)
+                    {
+                        case FieldType.String: w.WriteString(f.Name, r.GetString(col)); break;
+                        case FieldType.Bool: w.WriteBoolean(f.Name, r.GetBoolean(col)); break;
+                        default: w.WriteNumber(f.Name, Convert.ToInt64(r.GetValue(col))); break;
+                    }
+                }
+                w.WriteEndObject();
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        var body = buffer.WrittenSpan.ToArray();
+        if (cacheable) feedCache.Store(query, versionAtStart, body);
+        return body;
+    }
+
+    // ---- add ---------------------------------------------------------------------------------------------
+
+    public Task<string> AddAsync(CollectionSchema schema, Caller caller, Dictionary<string, object?> fields, CancellationToken ct) =>
+        db.RetryAsync(async () =>
+        {
+            var doc = new Document(Ids.New(), fields);
+            var now = clock.GetUtcNow();
+            var users = ReferenceEquals(schema, CollectionSchema.Users);
+            await using var c = await db.OpenAsync(ct);
+            await using var tx = await Db.BeginWriteAsync(c, ct);
+
+            var hasDocument = !users && await ExistsAsync(c, tx, schema, "UserId", caller.UserId, ct);
+            var decision = RulesOf(schema).Add(caller, doc, new AddContext(now, hasDocument));
+            if (!decision.Allowed) throw ApiException.Denied(decision.Reason!);
+
+            if (users && !await ClaimPostSlotAsync(c, tx, caller.UserId, now, ct))
+                throw new ApiException(429, ErrorCodes.RateLimited,
+                    $"one post per {UsersRules.MinimumAddInterval.TotalSeconds:0} seconds; try again later");
+
+            try
+            {
+                await InsertAsync(c, tx, schema, doc, ct);
+            }
+            catch (DbException e) when (Db.IsUniqueViolation(e))
+            {
+                throw ApiException.Denied("you already have an account document");
+            }
+
+            if (!users && RuleChecks.IsWellFormedRefCode(doc.Str("AffiliateRefCode")))
+                await CreditReferrersAsync(c, tx, doc, ct);
+            if (users) await NotifyUsersChangedAsync(c, tx, ct);
+
+            await tx.CommitAsync(ct);
+            if (users) feedCache.Invalidate();
+            return doc.Id;
+        });
+
+    private static async Task InsertAsync(DbConnection c, DbTransaction tx, CollectionSchema schema, Document doc, CancellationToken ct)
+    {
+        var sql = new StringBuilder("INSERT INTO ").Append(Quote(schema.Table)).Append(" (").Append(SelectLists[schema]).Append(") VALUES (@id");
+        for (var i = 0; i < schema.Fields.Count; i++) sql.Append(", @f").Append(i);
+        sql.Append(')');
+        await using var cmd = Db.Command(c, tx, sql.ToString());
+        Db.Add(cmd, "@id", doc.Id);
+        for (var i = 0; i < schema.Fields.Count; i++)
+            Db.Add(cmd, "@f" + i, ToDb(schema.Fields[i], doc.Fields[schema.Fields[i].Name]));
+        await cmd.ExecuteNonQueryAsync(ct);
+    }
+
+    /// <summary>
+    /// Credits every other account that holds the new account's affiliate code and was registered on another
+    /// device, with increments done by the database so that concurrent sign-ups all count.
+    /// </summary>
+    private static async Task CreditReferrersAsync(DbConnection c, DbTransaction tx, Document added, CancellationToken ct)
+    {
+        await using var cmd = Db.Command(c, tx,
+            $"UPDATE {Quote(CollectionSchema.AccountsData.Table)} SET \"OutOfTimePostings\" = \"OutOfTimePostings\" + 3, \"TotalReferrals\" = \"TotalReferrals\" + 1 " +
+            "WHERE \"PersonalRefCode\" = @code AND \"Id\" <> @id AND (\"RegisteredDeviceId\" IS NULL OR \"RegisteredDeviceId\" <> @device)");
+        Db.Add(cmd, "@code", added.Str("AffiliateRefCode"));
+        Db.Add(cmd, "@id", added.Id);
+        Db.Add(cmd, "@device", added.Str("RegisteredDeviceId"));
+        await cmd.ExecuteNonQueryAsync(ct);
+    }
+
+    /// <summary>Takes the user's posting slot when the last accepted post is at least the minimum interval old.</summary>
+    private static async Task<bool> ClaimPostSlotAsync(DbConnection c, DbTransaction tx, string userId, DateTimeOffset now, CancellationToken ct)
+    {
+        var nowMs = now.ToUnixTimeMilliseconds();
+        await using var cmd = Db.Command(c, tx,
+            $"INSERT INTO \"{PalloryDbContext.PostQuotaTable}\" (\"UserId\", \"LastAddUnixMs\") VALUES (@u, @now) " +
+            $"ON CONFLICT (\"UserId\") DO UPDATE SET \"LastAddUnixMs\" = excluded.\"LastAddUnixMs\" " +
+            $"WHERE \"{PalloryDbContext.PostQuotaTable}\".\"LastAddUnixMs\" <= @threshold");
+        Db.Add(cmd, "@u", userId);
+        Db.Add(cmd, "@now", nowMs);
+        Db.Add(cmd, "@threshold", nowMs - (long)UsersRules.MinimumAddInterval.TotalMilliseconds);
+        return await cmd.ExecuteNonQueryAsync(ct) == 1;
+    }
+
+    // ---- update, set with merge ---------------------------------------------------------------------------
+
+    public Task UpdateAsync(CollectionSchema schema, Caller caller, string id, IReadOnlyList<FieldChange> changes, CancellationToken ct) =>
+        db.RetryAsync(async () =>
+        {
+            await using var c = await db.OpenAsync(ct);
+            await using var tx = await Db.BeginWriteAsync(c, ct);
+            var stored = await LoadAsync(c, tx, schema, id, ct) ?? throw ApiException.NotFound("No such document.");
+            var decision = RulesOf(schema).Update(caller, stored, changes);
+            if (!decision.Allowed) throw ApiException.Denied(decision.Reason!);
+
+            var sql = new StringBuilder("UPDATE ").Append(Quote(schema.Table)).Append(" SET ");
+            await using var cmd = Db.Command(c, tx, "");
+            for (var i = 0; i < changes.Count; i++)
+            {
+                var ch = changes[i];
+                var def = schema.Find(ch.Field)!;
+                if (i > 0) sql.Append(", ");
+                var p = "@c" + i;
+                if (ch.Kind == ChangeKind.Increment)
+                {
+                    var result = stored.Int(ch.Field) + ch.Delta;
+                    if (def.Type == FieldType.Int32 && result is < int.MinValue or > int.MaxValue)
+                        throw ApiException.BadRequest($"'{ch.Field}' would leave the 32-bit range.");
+                    sql.Append(Quote(ch.Field)).Append(" = ").Append(Quote(ch.Field)).Append(" + ").Append(p);
+                    Db.Add(cmd, p, ToDb(def, ch.Delta));
+                }
+                else
+                {
+                    sql.Append(Quote(ch.Field)).Append(" = ").Append(p);
+                    Db.Add(cmd, p, ToDb(def, ch.Value));
+                }
+            }
+            sql.Append(" WHERE \"Id\" = @id");
+            Db.Add(cmd, "@id", id);
+            cmd.CommandText = sql.ToString();
+            await cmd.ExecuteNonQueryAsync(ct);
+
+            var users = ReferenceEquals(schema, CollectionSchema.Users);
+            if (users) await NotifyUsersChangedAsync(c, tx, ct);
+            await tx.CommitAsync(ct);
+            if (users) feedCache.Invalidate();
+            return 0;
+        });
+
+    // ---- delete ------------------------------------------------------------------------------------------
+
+    public Task DeleteAsync(CollectionSchema schema, Caller caller, string id, CancellationToken ct) =>
+        db.RetryAsync(async () =>
+        {
+            await using var c = await db.OpenAsync(ct);
+            await using var tx = await Db.BeginWriteAsync(c, ct);
+            var stored = await LoadAsync(c, tx, schema, id, ct);
+            if (stored is null) return 0; // already gone: deleting is idempotent
+            var decision = RulesOf(schema).Delete(caller, stored);
+            if (!decision.Allowed) throw ApiException.Denied(decision.Reason!);
+
+            await using (var cmd = Db.Command(c, tx, $"DELETE FROM {Quote(schema.Table)} WHERE \"Id\" = @id"))
+            {
+                Db.Add(cmd, "@id", id);
+                await cmd.ExecuteNonQueryAsync(ct);
+            }
+            var users = ReferenceEquals(schema, CollectionSchema.Users);
+            if (users) await NotifyUsersChangedAsync(c, tx, ct);
+            await tx.CommitAsync(ct);
+            if (users) feedCache.Invalidate();
+            return 0;
+        });
+
+    // ---- demo data ---------------------------------------------------------------------------------------
+
+    /// <summary>Adds sample posts when the feed is empty; returns how many were added.</summary>
+    public async Task<int> SeedPostsIfEmptyAsync(IReadOnlyList<Dictionary<string, object?>> posts, CancellationToken ct = default)
+    {
+        await using var c = await db.OpenAsync(ct);
+        await using var tx = await Db.BeginWriteAsync(c, ct);
+        await using (var count = Db.Command(c, tx, $"SELECT COUNT(*) FROM {Quote(CollectionSchema.Users.Table)}"))
+        {
+            if (Convert.ToInt64(await count.ExecuteScalarAsync(ct)) > 0) return 0;
+        }
+        foreach (var p in posts) await InsertAsync(c, tx, CollectionSchema.Users, new Document(Ids.New(), p), ct);
+        await NotifyUsersChangedAsync(c, tx, ct);
+        await tx.CommitAsync(ct);
+        feedCache.Invalidate();
+        return posts.Count;
+    }
+
+    // ---- helpers -----------------------------------------------------------------------------------------
+
+    private async Task<Document?> LoadAsync(DbConnection c, DbTransaction tx, CollectionSchema schema, string id, CancellationToken ct)
+    {
+        await using var cmd = Db.Command(c, tx, $"SELECT {SelectLists[schema]} FROM {Quote(schema.Table)} WHERE \"Id\" = @id{db.ForUpdate}");
+        Db.Add(cmd, "@id", id);
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        if (!await r.ReadAsync(ct)) return null;
+        var fields = new Dictionary<string, object?>(StringComparer.Ordinal);
+        for (var i = 0; i < schema.Fields.Count; i++)
+        {
+            var f = schema.Fields[i];
+            var col = i + 1;
+            fields[f.Name] = r.IsDBNull(col) ? null : f.Type switch
+            {
+                FieldType.String => r.GetString(col),
+                FieldType.Bool => r.GetBoolean(col),
+                _ => Convert.ToInt64(r.GetValue(col)),
+            };
+        }
+        return new Document(r.GetString(0), fields);
+    }
+
+    private static async Task<bool> ExistsAsync(DbConnection c, DbTransaction tx, CollectionSchema schema, string field, string value, CancellationToken ct)
+    {
+        await using var cmd = Db.Command(c, tx, $"SELECT 1 FROM {Quote(schema.Table)} WHERE {Quote(field)} = @v LIMIT 1");
+        Db.Add(cmd, "@v", value);
+        return await cmd.ExecuteScalarAsync(ct) is not null;
+    }
+
+    /// <summary>Tells other servers on the same PostgreSQL database to drop their feed; delivered at commit.</summary>
+    private async Task NotifyUsersChangedAsync(DbConnection c, DbTransaction tx, CancellationToken ct)
+    {
+        if (!db.IsPostgres) return;
+        await using var cmd = Db.Command(c, tx, $"SELECT pg_notify('{ChangeChannel}', '{UsersChangedPayload}')");
+        await cmd.ExecuteNonQueryAsync(ct);
+    }
+
+    private static object? ToDb(FieldDef def, object? value) => value switch
+    {
+        null => null,
+        long l when def.Type == FieldType.Int32 => checked((int)l),
+        _ => value,
+    };
+}

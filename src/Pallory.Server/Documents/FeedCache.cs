@@ -1,0 +1,64 @@
+using System.Collections.Concurrent;
+
+namespace Pallory.Server.Documents;
+
+/// <summary>
+/// Serialized answers of unfiltered, ordered queries of "users" (the feed every user asks for), dropped on
+/// every write to the collection. Each answer is tagged with the version that was current when its query
+/// started; a write bumps the version after it committed, so an answer read before a write can never be
+/// served after that write has been acknowledged.
+/// </summary>
+internal sealed class FeedCache
+{
+    private const int MaxEntries = 512;
+
+    private readonly ConcurrentDictionary<(string OrderBy, int Limit), Entry> _entries = new();
+    private long _version;
+    private volatile bool _enabled;
+
+    private sealed record Entry(long Version, byte[] Body);
+
+    /// <param name="enabled">False until invalidations from other servers are known to arrive.</param>
+    public FeedCache(bool enabled = true) => _enabled = enabled;
+
+    public long Version => Interlocked.Read(ref _version);
+
+    public bool Enabled => _enabled;
+
+    public static bool IsCacheable(CollectionSchema schema, DocumentQuery query) =>
+        ReferenceEquals(schema, CollectionSchema.Users) && query.Filters.Count == 0 && query.OrderBy is not null && query.Limit is not null;
+
+    public bool TryGet(DocumentQuery query, out byte[] body)
+    {
+        body = [];
+        if (!_enabled || !_entries.TryGetValue((query.OrderBy!, query.Limit!.Value), out var e) || e.Version != Version) return false;
+        body = e.Body;
+        return true;
+    }
+
+    public void Store(DocumentQuery query, long versionAtStart, byte[] body)
+    {
+        if (!_enabled || versionAtStart != Version) return;
+        if (_entries.Count >= MaxEntries) _entries.Clear();
+        _entries[(query.OrderBy!, query.Limit!.Value)] = new Entry(versionAtStart, body);
+    }
+
+    public void Invalidate()
+    {
+        Interlocked.Increment(ref _version);
+        _entries.Clear();
+    }
+
+    /// <summary>Stops serving answers (e.g. while the change feed from other servers is interrupted).</summary>
+    public void Disable()
+    {
+        _enabled = false;
+        Invalidate();
+    }
+
+    public void Enable()
+    {
+        Invalidate();
+        _enabled = true;
+    }
+}

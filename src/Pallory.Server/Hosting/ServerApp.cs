@@ -1,0 +1,152 @@
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Authentication.JwtBearer;
+using Microsoft.AspNetCore.DataProtection;
+using Microsoft.AspNetCore.Identity;
+using Microsoft.EntityFrameworkCore;
+using Pallory.Server.Accounts;
+using Pallory.Server.Api;
+using Pallory.Server.Data;
+using Pallory.Server.Documents;
+
+namespace Pallory.Server.Hosting;
+
+/// <summary>Builds the server: settings, storage, accounts, tokens, rate limits and the /v1 endpoints.</summary>
+internal static class ServerApp
+{
+    public static WebApplication Build(string[] args, IDictionary<string, string?>? overrides = null,
+        TimeProvider? clock = null, ILoggerProvider? loggerProvider = null)
+    {
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
+        if (overrides is not null) builder.Configuration.AddInMemoryCollection(overrides);
+        var settings = ServerSettings.FromConfiguration(builder.Configuration);
+
+        if (string.IsNullOrWhiteSpace(builder.Configuration["urls"]) && !builder.Configuration.GetSection("Kestrel:Endpoints").Exists())
+            builder.WebHost.UseUrls(ServerSettings.DefaultUrl);
+
+        CreateDataFolder(settings.DataFolder);
+
+        if (loggerProvider is not null)
+        {
+            builder.Logging.ClearProviders();
+            builder.Logging.AddProvider(loggerProvider);
+        }
+        builder.Logging.AddFilter("Microsoft.EntityFrameworkCore", LogLevel.Warning);
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        builder.Logging.AddFilter("Microsoft.AspNetCore.DataProtection", LogLevel.Error);
+
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = settings.MaxBodyBytes;
+        });
+
+        var services = builder.Services;
+        services.AddSingleton(settings);
+        services.AddSingleton(clock ?? TimeProvider.System);
+        services.AddSingleton<Db>();
+        services.AddSingleton(sp => new FeedCache(enabled: settings.Provider == DatabaseProvider.Sqlite));
+        services.AddSingleton<KnownUsers>();
+        services.AddSingleton<SigningKey>();
+        services.AddSingleton<TokenService>();
+        services.AddSingleton<DocumentStore>();
+
+        // The framework's data protection keys stay with the server's other secrets.
+        services.AddDataProtection().PersistKeysToFileSystem(new DirectoryInfo(Path.Combine(settings.DataFolder, "keys")));
+
+        services.AddDbContext<PalloryDbContext>((sp, o) =>
+        {
+            var db = sp.GetRequiredService<Db>();
+            if (db.IsPostgres) o.UseNpgsql(db.NpgsqlDataSource!);
+            else o.UseSqlite(db.ConnectionString);
+        });
+
+        services.AddIdentityCore<IdentityUser>(o =>
+            {
+                o.User.RequireUniqueEmail = true;
+                o.User.AllowedUserNameCharacters = ""; // the user name is the e-mail address, any characters
+                o.Password.RequiredLength = 6;
+                o.Password.RequireDigit = false;
+                o.Password.RequireLowercase = false;
+                o.Password.RequireUppercase = false;
+                o.Password.RequireNonAlphanumeric = false;
+                o.Password.RequiredUniqueChars = 1;
+                o.Lockout.AllowedForNewUsers = true;
+                o.Lockout.MaxFailedAccessAttempts = 5;
+                o.Lockout.DefaultLockoutTimeSpan = settings.LockoutDuration;
+            })
+            .AddEntityFrameworkStores<PalloryDbContext>();
+
+        services.AddAuthentication(JwtBearerDefaults.AuthenticationScheme).AddJwtBearer();
+        services.AddOptions<JwtBearerOptions>(JwtBearerDefaults.AuthenticationScheme).Configure<TokenService, TimeProvider>((o, tokens, time) =>
+        {
+            o.MapInboundClaims = false;
+            o.TimeProvider = time;
+            o.TokenValidationParameters = tokens.ValidationParameters();
+            o.Events = new JwtBearerEvents
+            {
+                OnTokenValidated = async ctx =>
+                {
+                    var id = ctx.Principal?.FindFirst(TokenService.SubjectClaim)?.Value;
+                    var known = ctx.HttpContext.RequestServices.GetRequiredService<KnownUsers>();
+                    if (id is null || !await known.ExistsAsync(id, ctx.HttpContext.RequestAborted))
+                        ctx.Fail("The account no longer exists.");
+                },
+                OnChallenge = async ctx =>
+                {
+                    ctx.HandleResponse();
+                    var detail = ctx.AuthenticateFailure is null ? "A valid access token is required." : "The access token is invalid or expired.";
+                    await Problem.WriteAsync(ctx.HttpContext, 401, ErrorCodes.Unauthenticated, detail);
+                },
+            };
+        });
+        services.AddAuthorization();
+
+        services.AddRateLimiter(o =>
+        {
+            o.AddPolicy(AccountEndpoints.RateLimitPolicy, http => RateLimitPartition.GetFixedWindowLimiter(
+                http.Connection.RemoteIpAddress?.ToString() ?? "unknown",
+                _ => new FixedWindowRateLimiterOptions
+                {
+                    PermitLimit = settings.AccountRequestsPerMinute,
+                    Window = TimeSpan.FromMinutes(1),
+                    QueueLimit = 0,
+                }));
+            o.OnRejected = async (ctx, ct) =>
+            {
+                ctx.HttpContext.Response.Headers.RetryAfter = "60";
+                await Problem.WriteAsync(ctx.HttpContext, 429, ErrorCodes.RateLimited, "Too many account requests from this address; try again later.");
+            };
+        });
+
+        // Registration order is start order: the schema exists before anything listens.
+        services.AddHostedService<DatabaseInitializer>();
+        services.AddHostedService<ChangeListener>();
+
+        var app = builder.Build();
+        app.UseMiddleware<ErrorHandlingMiddleware>();
+        app.UseStatusCodePages(ErrorHandlingMiddleware.StatusCodePage);
+        app.UseMiddleware<DeviceKeyMiddleware>();
+        app.UseRouting();
+        app.UseRateLimiter();
+        app.UseAuthentication();
+        app.UseAuthorization();
+
+        app.MapGet("/healthz", (HttpContext http) => JsonResponse.WriteAsync(http, 200, w =>
+        {
+            w.WriteStartObject();
+            w.WriteString("status", "ok");
+            w.WriteEndObject();
+        }));
+        var v1 = app.MapGroup("/v1");
+        AccountEndpoints.Map(v1);
+        DocumentEndpoints.Map(v1);
+        return app;
+    }
+
+    private static void CreateDataFolder(string folder)
+    {
+        if (Directory.Exists(folder)) return;
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
+        else Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+    }
+}

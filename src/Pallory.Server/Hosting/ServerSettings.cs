@@ -1,0 +1,60 @@
+namespace Pallory.Server.Hosting;
+
+public enum DatabaseProvider { Sqlite, Postgres }
+
+/// <summary>Everything the server reads from configuration, resolved once at start.</summary>
+internal sealed class ServerSettings
+{
+    public const string DefaultUrl = "http://127.0.0.1:5080";
+
+    public required string DataFolder { get; init; }
+    public required DatabaseProvider Provider { get; init; }
+    public required string ConnectionString { get; init; }
+    public string? SigningKey { get; init; }
+    public TimeSpan AccessTokenLifetime { get; init; } = TimeSpan.FromMinutes(15);
+    public TimeSpan RefreshTokenLifetime { get; init; } = TimeSpan.FromDays(30);
+    public int AccountRequestsPerMinute { get; init; } = 60;
+    public TimeSpan LockoutDuration { get; init; } = TimeSpan.FromMinutes(5);
+    public long MaxBodyBytes { get; init; } = 64 * 1024;
+
+    public static string DefaultDataFolder() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
+            "Pallory", "server");
+
+    public static ServerSettings FromConfiguration(IConfiguration config)
+    {
+        var folder = config["data"];
+        folder = string.IsNullOrWhiteSpace(folder) ? DefaultDataFolder() : Path.GetFullPath(folder);
+
+        var providerText = config["Database:Provider"];
+        var provider = string.IsNullOrWhiteSpace(providerText) ? DatabaseProvider.Sqlite : providerText.Trim().ToLowerInvariant() switch
+        {
+            "sqlite" => DatabaseProvider.Sqlite,
+            "postgres" or "postgresql" or "npgsql" => DatabaseProvider.Postgres,
+            _ => throw new InvalidOperationException($"Unknown Database:Provider '{providerText}' (expected sqlite or postgres)."),
+        };
+
+        var cs = config.GetConnectionString("Pallory");
+        if (string.IsNullOrWhiteSpace(cs))
+        {
+            if (provider == DatabaseProvider.Postgres)
+                throw new InvalidOperationException("Database:Provider is postgres but ConnectionStrings:Pallory is not set.");
+            cs = $"Data Source={Path.Combine(folder, "pallory.db")}";
+        }
+
+        return new ServerSettings
+        {
+            DataFolder = folder,
+            Provider = provider,
+            ConnectionString = cs,
+            SigningKey = NullIfBlank(config["Jwt:SigningKey"]),
+            AccessTokenLifetime = TimeSpan.FromMinutes(config.GetValue("Jwt:AccessTokenMinutes", 15.0)),
+            RefreshTokenLifetime = TimeSpan.FromDays(config.GetValue("Jwt:RefreshTokenDays", 30.0)),
+            AccountRequestsPerMinute = Math.Max(1, config.GetValue("RateLimits:AccountRequestsPerMinute", 60)),
+            LockoutDuration = TimeSpan.FromMinutes(config.GetValue("Lockout:Minutes", 5.0)),
+            MaxBodyBytes = Math.Max(1024, config.GetValue("Limits:MaxBodyBytes", 64L * 1024)),
+        };
+    }
+
+    private static string? NullIfBlank(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;
+}

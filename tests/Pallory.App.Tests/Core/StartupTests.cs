@@ -1,0 +1,295 @@
+using System.Reflection;
+using Pallory.App.Auth;
+using Pallory.App.Cloud;
+using Pallory.App.Core;
+using Pallory.App.FeedScreen;
+using Pallory.App.Menus;
+using Pallory.App.Tests.TestSupport;
+using Pallory.Engine;
+using Pallory.Engine.UI;
+
+namespace Pallory.App.Tests.Core;
+
+/// <summary>The start-up sequence on a small scene of the main components, built here.</summary>
+[Collection(AppCollection.Name)]
+public sealed class StartupTests : IDisposable
+{
+    private static readonly Color Active = new(1f, 0.8f, 0f, 1f);
+
+    private readonly AppTestHost _app;
+    private readonly StartupScene _s = new();
+
+    public StartupTests()
+    {
+        _app = new AppTestHost(_s.Build);
+    }
+
+    public void Dispose() => _app.Dispose();
+
+    /// <summary>The handlers of an event, as "Type.Method", in the order they run.</summary>
+    private static string[] HandlersOf(object owner, string eventName)
+    {
+        var type = owner as Type ?? owner.GetType();
+        var flags = BindingFlags.NonPublic | (owner is Type ? BindingFlags.Static : BindingFlags.Instance);
+        var field = type.GetField(eventName, flags)
+            ?? throw new InvalidOperationException($"{type.Name}.{eventName} is not a field-like event.");
+        var handler = (Delegate?)field.GetValue(owner is Type ? null : owner);
+        return handler?.GetInvocationList().Select(d => $"{d.Method.DeclaringType!.Name}.{d.Method.Name}").ToArray() ?? [];
+    }
+
+    private static void Raise(object owner, string eventName)
+    {
+        var field = owner.GetType().GetField(eventName, BindingFlags.NonPublic | BindingFlags.Instance)!;
+        ((Action?)field.GetValue(owner))?.Invoke();
+    }
+
+    [Fact]
+    public void SignedIn_reaches_its_four_handlers_in_start_up_order()
+    {
+        Assert.Equal(
+            [
+                "BottomMenu.ShowFeedMenu",
+                "AuthView.OnSignedIn",
+                "ServerCommunicator.RequestUsersFeed",
+                "ServerCommunicator.LoadPersonalDataFromCloud",
+            ],
+            HandlersOf(_s.AppAuth, nameof(AppAuth.SignedIn)));
+        Assert.Equal(["AuthView.OnSignedOut"], HandlersOf(_s.AppAuth, nameof(AppAuth.SignedOut)));
+    }
+
+    [Fact]
+    public void Every_other_event_has_exactly_the_handler_of_the_wiring_table()
+    {
+        Assert.Equal(["AppAuth.LogOut"], HandlersOf(_s.Settings, nameof(Settings.Logout)));
+        Assert.Equal(["AppAuth.DeleteCurrentUser"], HandlersOf(_s.Settings, nameof(Settings.DeleteAccount)));
+        Assert.Equal(["ServerCommunicator.UpdateProfileData"], HandlersOf(_s.Settings, nameof(Settings.AccountChanged)));
+        Assert.Equal(["Feed.SetCurrentTab"], HandlersOf(_s.GenderTabs, nameof(GenderTabs.ShowListByGender)));
+        Assert.Equal(["Feed.UpdateView"], HandlersOf(_s.ServerCommunicator, nameof(ServerCommunicator.UsersDataReceived)));
+        Assert.Equal(["Feed.NewDataRequested"], HandlersOf(_s.ServerCommunicator, nameof(ServerCommunicator.NewDataRequested)));
+        Assert.Equal(["Feed.CreateNewPost"], HandlersOf(_s.PostPopup, nameof(PostPopup.NewPost)));
+        Assert.Equal(["Feed.OnAddUserClicked"], HandlersOf(typeof(UserView), nameof(UserView.AddUser)));
+        Assert.Equal(["ServerCommunicator.RequestUsersFeed"], HandlersOf(_s.Feed, nameof(Feed.UpdateInfoRequested)));
+    }
+
+    [Fact]
+    public void The_registry_holds_the_six_components_and_the_handlers_reach_the_scene_instances()
+    {
+        var registry = _s.Initializer.AppComponents!;
+        Assert.Same(_s.GenderTabs, registry.GenderTabs);
+        Assert.Same(_s.ServerCommunicator, registry.ServerCommunicator);
+        Assert.Same(_s.Feed, registry.Feed);
+        Assert.Same(_s.AppAuth, registry.AppAuth);
+        Assert.Same(_s.Settings, registry.Settings);
+        Assert.Same(_s.BottomMenu, registry.BottomMenu);
+
+        var signedIn = (Action)typeof(AppAuth).GetField(nameof(AppAuth.SignedIn), BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(_s.AppAuth)!;
+        Assert.Equal(
+            new object[] { _s.BottomMenu, _s.AuthView, _s.ServerCommunicator, _s.ServerCommunicator },
+            signedIn.GetInvocationList().Select(d => d.Target!).ToArray());
+    }
+
+    [Fact]
+    public void The_feed_starts_with_the_All_tab_chosen_and_shown_as_active()
+    {
+        // The scene gave the feed another gender; the tabs' first choice must have reached it during start-up.
+        Assert.Equal(GenderType.All, _s.Feed._targetGender);
+        Assert.Equal(Active, _s.TabLabels[GenderType.All].Color);
+        Assert.Equal(Color.white, _s.TabLabels[GenderType.Female].Color);
+        Assert.Equal(Color.white, _s.TabLabels[GenderType.Male].Color);
+    }
+
+    [Fact]
+    public void A_tab_click_reaches_the_feed_and_moves_the_active_colour()
+    {
+        _app.Frame();
+        _app.Host.Click(_s.TabButtons[GenderType.Female]);
+        _app.Frame();
+
+        Assert.Equal(GenderType.Female, _s.Feed._targetGender);
+        Assert.Equal(Active, _s.TabLabels[GenderType.Female].Color);
+        Assert.Equal(Color.white, _s.TabLabels[GenderType.All].Color);
+    }
+
+    [Fact]
+    public void SignedIn_selects_the_feed_page_and_hides_the_sign_in_screens()
+    {
+        _app.Frame();
+        _s.SettingsToggle.IsOn = true;
+        Assert.True(_s.SettingsPage.ActiveSelf);
+        Assert.False(_s.FeedPage.ActiveSelf);
+
+        Raise(_s.AppAuth, nameof(AppAuth.SignedIn));
+
+        Assert.True(_s.FeedToggle.IsOn);
+        Assert.True(_s.FeedPage.ActiveSelf);
+        Assert.False(_s.SettingsPage.ActiveSelf);
+        Assert.False(_s.ExtraPage.ActiveSelf);
+        Assert.False(_s.WelcomePanel.ActiveSelf);
+        Assert.False(_s.SignInForm.ActiveSelf);
+        Assert.False(_s.SignUpForm.ActiveSelf);
+
+        Raise(_s.AppAuth, nameof(AppAuth.SignedOut));
+        Assert.True(_s.WelcomePanel.ActiveSelf);
+        Assert.False(_s.SignInForm.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_bottom_menu_toggle_switches_the_page_first_and_then_tells_it()
+    {
+        _app.Frame();
+
+        _s.ExtraToggle.IsOn = true;
+        _s.FeedToggle.IsOn = true;
+
+        Assert.Equal(["show (page active: True)", "hide (page active: False)"], _s.ExtraMenu.Calls);
+        Assert.False(_s.ExtraPage.ActiveSelf);
+        Assert.True(_s.FeedPage.ActiveSelf);
+    }
+
+    [Fact]
+    public void Destroyed_components_take_their_handlers_with_them()
+    {
+        Scene.Destroy(_s.Feed);
+        Scene.Destroy(_s.ServerCommunicator);
+        _app.Frame();
+
+        Assert.Empty(HandlersOf(typeof(UserView), nameof(UserView.AddUser)));
+        Assert.Empty(HandlersOf(_s.GenderTabs, nameof(GenderTabs.ShowListByGender)));
+        Assert.Equal(["BottomMenu.ShowFeedMenu", "AuthView.OnSignedIn"], HandlersOf(_s.AppAuth, nameof(AppAuth.SignedIn)));
+        Assert.Empty(HandlersOf(_s.Settings, nameof(Settings.AccountChanged)));
+    }
+
+    /// <summary>A page that records when the bottom menu tells it, and whether it was already switched then.</summary>
+    private sealed class RecordingMenu : Behaviour, IMenu
+    {
+        public List<string> Calls { get; } = [];
+
+        public void ShowMenu() => Calls.Add($"show (page active: {SceneObject.ActiveSelf})");
+
+        public void HideMenu() => Calls.Add($"hide (page active: {SceneObject.ActiveSelf})");
+    }
+
+    /// <summary>The main components in one scene, wired as the scene builder wires them, the start-up component last.</summary>
+    private sealed class StartupScene
+    {
+        public GenderTabs GenderTabs = null!;
+        public ServerCommunicator ServerCommunicator = null!;
+        public Feed Feed = null!;
+        public PostPopup PostPopup = null!;
+        public AppAuth AppAuth = null!;
+        public AuthView AuthView = null!;
+        public Settings Settings = null!;
+        public BottomMenu BottomMenu = null!;
+        public AppInitializer Initializer = null!;
+        public RecordingMenu ExtraMenu = null!;
+        public SceneObject FeedPage = null!, SettingsPage = null!, ExtraPage = null!;
+        public SceneObject WelcomePanel = null!, SignInForm = null!, SignUpForm = null!;
+        public Toggle FeedToggle = null!, SettingsToggle = null!, ExtraToggle = null!;
+        public Dictionary<GenderType, Button> TabButtons = [];
+        public Dictionary<GenderType, Text> TabLabels = [];
+
+        public void Build(Scene scene)
+        {
+            var canvas = scene.CreateUiObject("Canvas", null);
+            canvas.AddComponent<Canvas>();
+
+            FeedPage = scene.CreateUiObject("FeedPage", canvas);
+            Feed = FeedPage.AddComponent<Feed>();
+            Feed._targetGender = GenderType.Male;
+            PostPopup = scene.CreateUiObject("PostPopup", FeedPage).AddComponent<PostPopup>();
+            Feed._postPopup = PostPopup;
+
+            GenderTabs = scene.CreateUiObject("GenderTabs", FeedPage).AddComponent<GenderTabs>();
+            GenderTabs._activeColor = Active;
+            var entries = new List<GenderTabs.GenderButton>();
+            var x = 0f;
+            foreach (var gender in new[] { GenderType.All, GenderType.Female, GenderType.Male })
+            {
+                var tab = scene.CreateUiObject($"Tab{gender}", GenderTabs.SceneObject);
+                tab.RectTransform!.AnchorMin = tab.RectTransform.AnchorMax = new(0, 1);
+                tab.RectTransform.Pivot = new(0, 1);
+                tab.RectTransform.AnchoredPosition = new(x, 0);
+                tab.RectTransform.SetSize(100, 50);
+                x += 120;
+                tab.AddComponent<Image>();
+                var button = tab.AddComponent<Button>();
+                var label = scene.CreateUiObject("Label", tab);
+                label.RectTransform!.StretchToParent();
+                var text = label.AddComponent<Text>();
+                text.Value = gender.ToString();
+                text.RaycastTarget = false;
+                TabButtons[gender] = button;
+                TabLabels[gender] = text;
+                entries.Add(new GenderTabs.GenderButton { Button = button, Gender = gender });
+            }
+
+            GenderTabs._allButtons = entries.ToArray();
+
+            SettingsPage = scene.CreateUiObject("SettingsPage", canvas);
+            Settings = SettingsPage.AddComponent<Settings>();
+            ExtraPage = scene.CreateUiObject("ExtraPage", canvas);
+            ExtraMenu = ExtraPage.AddComponent<RecordingMenu>();
+
+            var auth = scene.CreateUiObject("Auth", canvas);
+            AuthView = auth.AddComponent<AuthView>();
+            WelcomePanel = scene.CreateUiObject("Welcome", auth);
+            SignInForm = scene.CreateUiObject("SignIn", auth);
+            SignUpForm = scene.CreateUiObject("SignUp", auth);
+            AuthView._authView = WelcomePanel;
+            AuthView._signInView = SignInForm;
+            AuthView._signUpView = SignUpForm;
+            SignInForm.SetActive(false);
+            SignUpForm.SetActive(false);
+
+            var services = scene.CreateObject("Services");
+            AppAuth = services.AddComponent<AppAuth>();
+            AppAuth._authView = AuthView;
+            ServerCommunicator = services.AddComponent<ServerCommunicator>();
+
+            var menu = scene.CreateUiObject("BottomMenu", canvas);
+            BottomMenu = menu.AddComponent<BottomMenu>();
+            var group = menu.AddComponent<ToggleGroup>();
+            BottomMenu._toggleMenuGroup = group;
+            Toggle MakeToggle(string name)
+            {
+                var toggle = scene.CreateUiObject(name, menu).AddComponent<Toggle>();
+                toggle.Group = group;
+                return toggle;
+            }
+
+            FeedToggle = MakeToggle("FeedToggle");
+            SettingsToggle = MakeToggle("SettingsToggle");
+            ExtraToggle = MakeToggle("ExtraToggle");
+            FeedToggle.SetIsOnWithoutNotify(true);
+            SettingsPage.SetActive(false);
+            ExtraPage.SetActive(false);
+            BottomMenu._items =
+            [
+                new BottomMenuItem { Toggle = FeedToggle, View = FeedPage },
+                new BottomMenuItem { Toggle = SettingsToggle, View = SettingsPage },
+                new BottomMenuItem { Toggle = ExtraToggle, View = ExtraPage },
+            ];
+
+            var start = scene.CreateObject("AppInitializer");
+            Initializer = start.AddComponent<AppInitializer>();
+            Initializer._settings = Settings;
+        }
+    }
+}
+
+[Collection(AppCollection.Name)]
+public sealed class StartupFailureTests
+{
+    [Fact]
+    public void A_scene_without_a_main_component_fails_start_up_naming_it()
+    {
+        using var app = new AppTestHost(scene =>
+        {
+            var settings = scene.CreateObject("Settings").AddComponent<Settings>();
+            scene.CreateObject("AppInitializer").AddComponent<AppInitializer>()._settings = settings;
+        });
+
+        var error = Assert.IsType<InvalidOperationException>(Assert.Single(app.Errors));
+        Assert.Contains("GenderTabs", error.Message);
+    }
+}

@@ -1,0 +1,112 @@
+using Pallory.Cloud;
+using Pallory.Engine;
+using Pallory.Server;
+
+namespace Pallory.App.Tests.TestSupport;
+
+/// <summary>
+/// The real hosted services for an app test: an embedded server on SQLite in a temp folder, and the client SDK
+/// initialised against it with the host's device key, delivering its notifications to the engine's main thread.
+/// </summary>
+public sealed class TestCloud : IAsyncDisposable
+{
+    private readonly AppTestHost _app;
+    private TransportFaults? _faults;
+    private readonly TimeSpan _timeout;
+
+    private TestCloud(AppTestHost app, EmbeddedServer server, string folder, TransportFaults? faults, TimeSpan timeout)
+    {
+        _app = app;
+        Server = server;
+        Folder = folder;
+        _faults = faults;
+        _timeout = timeout;
+    }
+
+    public EmbeddedServer Server { get; }
+
+    /// <summary>The temp folder holding the server's database ("server") and the client's kept sign-in ("client").</summary>
+    public string Folder { get; }
+
+    public string ClientFolder => Path.Combine(Folder, "client");
+
+    /// <summary>
+    /// Starts the server and initialises the SDK. Pass <paramref name="faults"/> to inject transport faults,
+    /// <paramref name="clock"/> to move the server's time.
+    /// </summary>
+    public static async Task<TestCloud> StartAsync(
+        AppTestHost app,
+        TimeProvider? clock = null,
+        TransportFaults? faults = null,
+        int accountRequestsPerMinute = 100_000,
+        TimeSpan? timeout = null)
+    {
+        ArgumentNullException.ThrowIfNull(app);
+        var folder = Path.Combine(Path.GetTempPath(), "pallory-app-" + Guid.NewGuid().ToString("N")[..12]);
+        Directory.CreateDirectory(folder);
+        var server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions
+        {
+            DataFolder = Path.Combine(folder, "server"),
+            Clock = clock,
+            AccountRequestsPerMinute = accountRequestsPerMinute,
+        });
+        var cloud = new TestCloud(app, server, folder, faults, timeout ?? TimeSpan.FromSeconds(15));
+        cloud.InitializeClient();
+        return cloud;
+    }
+
+    /// <summary>
+    /// Ends the SDK and starts it again on the same data folder, as a new run of the app on this device would
+    /// (the kept sign-in is read again and reported by the first notification). A transport handler serves one
+    /// client only, so the restarted client gets <paramref name="faults"/> (or none).
+    /// </summary>
+    public void RestartClient(TransportFaults? faults = null)
+    {
+        CloudApp.Shutdown();
+        _faults = faults;
+        InitializeClient();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        CloudApp.Shutdown();
+        await Server.DisposeAsync();
+        try
+        {
+            Directory.Delete(Folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // SQLite may still hold the file for a moment; a temp folder left behind is harmless.
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+
+    private void InitializeClient()
+    {
+        var options = new CloudOptions
+        {
+            ServerAddress = Server.Address,
+            DeviceKey = _app.Services.Device.DeviceKey,
+            DataFolder = ClientFolder,
+            Handler = _faults,
+            Timeout = _timeout,
+            Logger = Debug.Logger,
+        };
+
+        // The SDK delivers its notifications to the context current here: make that the engine's main thread.
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(MainThread.Context);
+        try
+        {
+            CloudApp.Shutdown();
+            CloudApp.Initialize(options);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+    }
+}

@@ -1,0 +1,232 @@
+using System.Text;
+using Microsoft.Extensions.Logging;
+using Pallory.Engine.Platform;
+
+namespace Pallory.Engine.Tests.Core;
+
+public sealed class TempFolder : IDisposable
+{
+    public TempFolder() => Directory.CreateDirectory(Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "pallory-test-" + Guid.NewGuid().ToString("N")));
+    public string Path { get; }
+    public string File(string name) => System.IO.Path.Combine(Path, name);
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, recursive: true); } catch (IOException) { }
+    }
+}
+
+public class PreferenceStoreTests : IDisposable
+{
+    private readonly TempFolder _dir = new();
+    private readonly RecordingLoggerProvider _log = new();
+    private ILogger Logger => _log.CreateLogger("test");
+    public void Dispose() => _dir.Dispose();
+
+    [Fact]
+    public void Values_survive_a_new_store_and_every_write_replaces_the_file_whole()
+    {
+        var path = _dir.File("prefs.json");
+        var store = new JsonFilePreferenceStore(path, Logger);
+        store.SetString("version00002", "{\"a\":\"ü \\\" quote\"}");
+        store.SetString("other", "1");
+        store.DeleteKey("other");
+        store.DeleteKey("never-there");
+
+        var again = new JsonFilePreferenceStore(path, Logger);
+        Assert.Equal("{\"a\":\"ü \\\" quote\"}", again.GetString("version00002"));
+        Assert.Null(again.GetString("other"));
+        // Only the file itself remains: no temp files left behind.
+        Assert.Equal(new[] { "prefs.json" }, Directory.GetFiles(_dir.Path).Select(Path.GetFileName));
+        Assert.DoesNotContain(_log.Lines, l => l.Level >= LogLevel.Warning);
+    }
+
+    [Theory]
+    [InlineData("{\"version00002\": \"{\\\"Us")]  // cut off mid-write by an older, non-atomic writer
+    [InlineData("[1,2,3]")]
+    [InlineData("")]
+    [InlineData("\u0000\u0000\u0000")]
+    public void A_corrupt_file_is_logged_read_as_empty_and_replaced_by_the_next_write(string content)
+    {
+        var path = _dir.File("prefs.json");
+        File.WriteAllText(path, content);
+        var store = new JsonFilePreferenceStore(path, Logger);
+        Assert.Null(store.GetString("version00002"));
+        Assert.True(_log.Contains(LogLevel.Error, "cannot be read"));
+
+        store.SetString("k", "v");
+        Assert.Equal("v", new JsonFilePreferenceStore(path, Logger).GetString("k"));
+    }
+
+    [Fact]
+    public void A_crash_before_the_rename_leaves_the_old_file_intact()
+    {
+        var path = _dir.File("prefs.json");
+        new JsonFilePreferenceStore(path, Logger).SetString("k", "old");
+        // What a crash mid-save leaves: a partial temp file next to the intact old file.
+        File.WriteAllText(_dir.File(".prefs.json.0123456789abcdef0123456789abcdef.tmp"), "{\"k\":\"ne");
+
+        var store = new JsonFilePreferenceStore(path, Logger);
+        Assert.Equal("old", store.GetString("k"));
+        Assert.Equal(new[] { "prefs.json" }, Directory.GetFiles(_dir.Path).Select(Path.GetFileName)); // stale temp removed
+    }
+
+    [Fact]
+    public void Non_text_values_are_skipped_with_a_warning()
+    {
+        var path = _dir.File("prefs.json");
+        File.WriteAllText(path, "{\"n\": 5, \"s\": \"x\"}");
+        var store = new JsonFilePreferenceStore(path, Logger);
+        Assert.Equal("x", store.GetString("s"));
+        Assert.Null(store.GetString("n"));
+        Assert.True(_log.Contains(LogLevel.Warning, "'n'"));
+    }
+}
+
+public class DeviceIdentityTests : IDisposable
+{
+    private readonly TempFolder _dir = new();
+    private readonly RecordingLoggerProvider _log = new();
+    public void Dispose() => _dir.Dispose();
+
+    [Fact]
+    public void Device_id_is_the_first_32_hex_digits_of_the_keys_sha256()
+    {
+        // SHA-256("abc") = ba7816bf8f01cfea414140de5dae2223b00361a396177a9cb410ff61f20015ad
+        Assert.Equal("ba7816bf8f01cfea414140de5dae2223", FixedDeviceIdentity.DeriveDeviceId("abc"));
+        var fixedId = new FixedDeviceIdentity("abc");
+        Assert.Equal("abc", fixedId.DeviceKey);
+        Assert.DoesNotContain("abc", fixedId.ToString());
+    }
+
+    [Fact]
+    public void The_key_is_made_once_owner_only_and_read_back()
+    {
+        var first = new FileDeviceIdentity(_dir.Path, _log.CreateLogger("t"));
+        var keyFile = _dir.File("device.key");
+        Assert.Matches("^[0-9a-f]{64}$", File.ReadAllText(keyFile));
+        Assert.Equal(first.DeviceKey, File.ReadAllText(keyFile));
+        Assert.Equal(FixedDeviceIdentity.DeriveDeviceId(first.DeviceKey), first.DeviceId);
+        Assert.Matches("^[0-9a-f]{32}$", first.DeviceId);
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyFile));
+
+        var second = new FileDeviceIdentity(_dir.Path, _log.CreateLogger("t"));
+        Assert.Equal(first.DeviceKey, second.DeviceKey);
+        Assert.Equal(first.DeviceId, second.DeviceId);
+        Assert.Equal(new[] { "device.key" }, Directory.GetFiles(_dir.Path).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void A_damaged_key_file_is_kept_aside_and_replaced()
+    {
+        File.WriteAllText(_dir.File("device.key"), "not a key");
+        var id = new FileDeviceIdentity(_dir.Path, _log.CreateLogger("t"));
+        Assert.Matches("^[0-9a-f]{64}$", id.DeviceKey);
+        Assert.Equal("not a key", File.ReadAllText(_dir.File("device.key.corrupt")));
+        Assert.True(_log.Contains(LogLevel.Error, "damaged"));
+    }
+}
+
+public class UrlOpenerTests
+{
+    private static void MakeExecutable(string path)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+    }
+
+    [Theory]
+    [InlineData("https://www.snapchat.com/add/someone", true)]
+    [InlineData("http://example.com/store/apps/details?id=com.pallory.app", true)]
+    [InlineData("mailto:friend@example.com?subject=Hi", true)]
+    [InlineData("HTTPS://EXAMPLE.COM", true)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("ftp://example.com", false)]
+    [InlineData("--help", false)]
+    [InlineData("example.com", false)]
+    [InlineData("", false)]
+    [InlineData("https://", false)]
+    public void Only_http_https_and_mailto_links_are_opened(string url, bool allowed)
+    {
+        var log = new RecordingLoggerProvider();
+        using var dir = new TempFolder();
+        var marker = dir.File("args");
+        var script = dir.File("open.sh");
+        // A stand-in for xdg-open that records its arguments one per line.
+        File.WriteAllText(script, "#!/bin/sh\nfor a in \"$@\"; do printf '%s\\n' \"$a\" >> \"" + marker + "\"; done\n");
+        MakeExecutable(script);
+
+        var opener = new ProcessUrlOpener(script, log.CreateLogger("t"));
+        Assert.Equal(allowed, opener.Open(url));
+        if (allowed)
+        {
+            SpinWait.SpinUntil(() => File.Exists(marker) && File.ReadAllText(marker).EndsWith('\n'), TimeSpan.FromSeconds(10));
+            var args = File.ReadAllLines(marker);
+            Assert.Single(args); // the link is one argument, never split or interpreted by a shell
+            Assert.Equal(new Uri(url).AbsoluteUri, args[0]);
+        }
+        else
+        {
+            Assert.True(log.Contains(LogLevel.Warning, "Refused"));
+            Thread.Sleep(50);
+            Assert.False(File.Exists(marker));
+        }
+        var recording = new RecordingUrlOpener();
+        Assert.Equal(allowed, recording.Open(url));
+        Assert.Equal(allowed ? 1 : 0, recording.Opened.Count);
+    }
+
+    [Fact]
+    public void Shell_characters_reach_the_command_as_plain_text()
+    {
+        using var dir = new TempFolder();
+        var marker = dir.File("args");
+        var script = dir.File("open.sh");
+        File.WriteAllText(script, "#!/bin/sh\nprintf '%s\\n' \"$1\" > \"" + marker + "\"\n");
+        MakeExecutable(script);
+        var url = "https://example.com/a;touch " + dir.File("pwned") + "?q=$(id)&x=`id`";
+        Assert.True(new ProcessUrlOpener(script).Open(url));
+        SpinWait.SpinUntil(() => File.Exists(marker) && File.ReadAllText(marker).EndsWith('\n'), TimeSpan.FromSeconds(10));
+        Assert.False(File.Exists(dir.File("pwned")));
+        Assert.Equal(new Uri(url).AbsoluteUri, File.ReadAllText(marker).TrimEnd('\n'));
+    }
+
+    [Fact]
+    public void A_missing_command_is_logged_and_reported_as_failure()
+    {
+        var log = new RecordingLoggerProvider();
+        Assert.False(new ProcessUrlOpener("/nonexistent/opener", log.CreateLogger("t")).Open("https://example.com"));
+        Assert.True(log.Contains(LogLevel.Error, "Could not open"));
+    }
+}
+
+public class LoggingTests
+{
+    [Fact]
+    public void Plain_line_logger_writes_one_line_per_entry_to_its_file()
+    {
+        using var dir = new TempFolder();
+        using (var factory = PlainLineLoggerProvider.CreateAppLogging(dir.Path))
+        {
+            var logger = factory.CreateLogger("x");
+            logger.LogInformation("Save gamedata as: {Json}", "{\"a\":1}");
+            logger.LogDebug("not at this level");
+            logger.LogError(new InvalidOperationException("bad"), "failed");
+        }
+        var text = File.ReadAllText(dir.File(PlainLineLoggerProvider.DefaultFileName), Encoding.UTF8);
+        var lines = text.Split('\n');
+        Assert.Matches(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z INFO Save gamedata as: \{""a"":1\}$", lines[0]);
+        Assert.DoesNotContain("not at this level", text);
+        Assert.Contains("ERROR failed", text);
+        Assert.Contains("InvalidOperationException: bad", text);
+    }
+
+    [Fact]
+    public void Log_analytics_writes_the_event_name()
+    {
+        var log = new RecordingLoggerProvider();
+        new LogAnalytics(log.CreateLogger("a")).LogEvent("postAdded");
+        Assert.True(log.Contains(LogLevel.Information, "postAdded"));
+    }
+}

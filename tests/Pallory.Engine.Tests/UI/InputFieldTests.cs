@@ -1,0 +1,221 @@
+using System.Numerics;
+using Pallory.Engine.Platform;
+using Pallory.Engine.Rendering;
+using Pallory.Engine.Testing;
+using Pallory.Engine.UI;
+
+namespace Pallory.Engine.Tests.UI;
+
+[Collection(EngineStatics.Collection)]
+public class InputFieldTests
+{
+    private sealed class Form : IDisposable
+    {
+        public readonly UiFixture Ui = new();
+        public readonly InputField First, Second;
+        public readonly Button Elsewhere;
+        public readonly List<string> Log = new();
+        public HeadlessHost Host = null!;
+
+        public Form()
+        {
+            First = Ui.Field("First", 20, 100);
+            Second = Ui.Field("Second", 20, 200);
+            Elsewhere = Ui.Button("Elsewhere", 20, 600);
+            foreach (var f in new[] { First, Second })
+            {
+                string name = f.SceneObject.Name;
+                f.OnValueChanged.AddListener(v => Log.Add($"{name} changed {v}"));
+                f.OnEndEdit.AddListener(v => Log.Add($"{name} end {v}"));
+            }
+        }
+
+        public Form Start() { Host = Ui.Start(); return this; }
+        public void Dispose() => Ui.Dispose();
+    }
+
+    [Fact]
+    public void Typing_raises_value_changed_per_character_and_Enter_ends_editing()
+    {
+        using var f = new Form().Start();
+        f.Host.TypeInto(f.First, "abc");
+        Assert.Equal("abc", f.First.Text);
+        Assert.Equal(new[] { "First changed a", "First changed ab", "First changed abc", "First end abc" }, f.Log);
+        Assert.False(f.First.IsFocused);
+        Assert.Null(f.Host.Loop.Events.Focused);
+        Assert.Equal("abc", f.First.TextComponent!.Value);
+    }
+
+    [Fact]
+    public void Caret_keys_edit_in_the_middle()
+    {
+        using var f = new Form().Start();
+        f.Host.TypeInto(f.First, "abc", endEdit: false);
+        Assert.Equal(3, f.First.CaretPosition);
+        f.Host.PressKey(Key.Left);
+        f.Host.PressKey(Key.Left);
+        f.Host.Type("X");
+        Assert.Equal("aXbc", f.First.Text);
+        f.Host.PressKey(Key.Home);
+        f.Host.Type("0");
+        f.Host.PressKey(Key.End);
+        f.Host.PressKey(Key.Backspace);
+        Assert.Equal("0aXb", f.First.Text);
+        f.Host.PressKey(Key.Home);
+        f.Host.PressKey(Key.Delete);
+        Assert.Equal("aXb", f.First.Text);
+        f.Log.Clear();
+        f.Host.PressKey(Key.Backspace); // at the start: nothing to remove, no event
+        f.Host.PressKey(Key.End);
+        f.Host.PressKey(Key.Delete);    // at the end: likewise
+        f.Host.PressKey(Key.Right);
+        Assert.Equal("aXb", f.First.Text);
+        Assert.Equal(3, f.First.CaretPosition);
+        Assert.Empty(f.Log);
+    }
+
+    [Fact]
+    public void Clicking_into_text_puts_the_caret_at_the_nearest_character_boundary()
+    {
+        using var f = new Form().Start();
+        f.First.Text = "abcdef"; // 20 units font: 10 per character, from x = 20
+        f.Host.Frame();
+        f.Host.ClickAt(new Vector2(20 + 32, 120));
+        Assert.True(f.First.IsFocused);
+        Assert.Equal(3, f.First.CaretPosition);
+    }
+
+    [Fact]
+    public void The_character_limit_holds_for_typing_pasting_and_code()
+    {
+        using var f = new Form().Start();
+        f.First.CharacterLimit = 5;
+        f.Host.TypeInto(f.First, "abcdefg");
+        Assert.Equal("abcde", f.First.Text);
+        f.First.Text = "123456789";
+        Assert.Equal("12345", f.First.Text);
+        f.Host.Services.Clipboard.SetText("zzzz");
+        f.Host.TypeInto(f.First, "", endEdit: false);
+        f.Host.PressKey(Key.Backspace);
+        f.Host.PressKey(Key.V, ctrl: true);
+        Assert.Equal("1234z", f.First.Text);
+    }
+
+    [Theory]
+    [InlineData(ContentType.Standard, "a b-1", "a b-1")]
+    [InlineData(ContentType.IntegerNumber, "-12a3+", "-123")]
+    [InlineData(ContentType.IntegerNumber, "+5-6", "+56")]
+    [InlineData(ContentType.EmailAddress, "a b@c..d@e", "ab@c.de")]
+    [InlineData(ContentType.Password, "pa ss", "pa ss")]
+    public void Content_types_filter_typed_characters(ContentType type, string typed, string expected)
+    {
+        using var f = new Form();
+        f.First.ContentType = type;
+        f.Start();
+        f.Host.TypeInto(f.First, typed);
+        Assert.Equal(expected, f.First.Text);
+    }
+
+    [Fact]
+    public void A_password_is_drawn_as_bullets_and_never_copied()
+    {
+        using var f = new Form();
+        f.First.ContentType = ContentType.Password;
+        f.Start();
+        f.Host.Services.Clipboard.SetText("before");
+        f.Host.TypeInto(f.First, "secret", endEdit: false);
+        f.Host.PressKey(Key.C, ctrl: true);
+        Assert.Equal("before", f.Host.Services.Clipboard.GetText());
+        var field = f.First.SceneObject.RectTransform!.GetScreenRect();
+        var glyphs = f.Host.Loop.DrawList.AsSpan().ToArray()
+            .Where(c => c.Kind == DrawKind.Glyph && field.Contains(c.Rect.Position)).Select(c => c.Codepoint).ToArray();
+        Assert.Equal(Enumerable.Repeat((int)InputField.PasswordBullet, 6), glyphs);
+        Assert.DoesNotContain("secret", UiDump.ToJson(f.Ui.Scene));
+    }
+
+    [Fact]
+    public void Setting_Text_from_code_raises_value_changed_only()
+    {
+        using var f = new Form().Start();
+        f.First.Text = "x";
+        f.First.Text = "x";
+        f.First.SetTextWithoutNotify("y");
+        Assert.Equal("y", f.First.Text);
+        Assert.Equal(new[] { "First changed x" }, f.Log);
+    }
+
+    [Fact]
+    public void Tab_ends_editing_and_moves_to_the_next_field_then_wraps()
+    {
+        using var f = new Form().Start();
+        f.Host.TypeInto(f.First, "one", endEdit: false);
+        f.Host.PressKey(Key.Tab);
+        Assert.True(f.Second.IsFocused);
+        f.Host.Type("two");
+        f.Host.PressKey(Key.Tab);
+        Assert.True(f.First.IsFocused);
+        Assert.Equal(new[] { "First end one", "Second end two" }, f.Log.Where(l => l.Contains(" end ")));
+    }
+
+    [Fact]
+    public void A_press_elsewhere_ends_editing_before_that_click_is_handled()
+    {
+        using var f = new Form().Start();
+        f.Elsewhere.OnClick.AddListener(() => f.Log.Add("click"));
+        f.Host.TypeInto(f.First, "a", endEdit: false);
+        f.Host.Click(f.Elsewhere);
+        Assert.Equal(new[] { "First changed a", "First end a", "click" }, f.Log);
+        Assert.False(f.First.IsFocused);
+    }
+
+    [Fact]
+    public void Deactivating_from_code_ends_editing_but_hiding_the_form_does_not()
+    {
+        using var f = new Form().Start();
+        f.Host.TypeInto(f.First, "a", endEdit: false);
+        f.First.DeactivateInputField();
+        Assert.Contains("First end a", f.Log);
+
+        f.Log.Clear();
+        f.Host.TypeInto(f.Second, "b", endEdit: false);
+        f.Second.SceneObject.SetActive(false);
+        f.Host.Frame();
+        Assert.False(f.Second.IsFocused);
+        Assert.Null(f.Host.Loop.Events.Focused);
+        Assert.DoesNotContain(f.Log, l => l.Contains(" end "));
+    }
+
+    [Fact]
+    public void Paste_inserts_at_the_caret_without_line_breaks_and_copy_takes_all()
+    {
+        using var f = new Form().Start();
+        f.Host.TypeInto(f.First, "[]", endEdit: false);
+        f.Host.PressKey(Key.Left);
+        f.Host.Services.Clipboard.SetText("one\r\ntwo");
+        f.Host.PressKey(Key.V, ctrl: true);
+        Assert.Equal("[onetwo]", f.First.Text);
+        Assert.Equal(7, f.First.CaretPosition);
+        f.Host.Services.Clipboard.SetText("");
+        f.Host.PressKey(Key.C, ctrl: true);
+        Assert.Equal("[onetwo]", f.Host.Services.Clipboard.GetText());
+    }
+
+    [Fact]
+    public void The_placeholder_shows_while_empty_and_the_caret_blinks_while_focused()
+    {
+        using var f = new Form().Start();
+        Assert.True(f.First.Placeholder!.IsShownByWidget);
+        f.Host.TypeInto(f.First, "ab", endEdit: false);
+        Assert.False(f.First.Placeholder.IsShownByWidget);
+
+        bool CaretDrawn() => f.Host.Loop.DrawList.AsSpan().ToArray().Any(c => c.Kind == DrawKind.Rect && c.Rect.Width <= 3 && c.Rect.Height > 10);
+        Assert.True(CaretDrawn());
+        f.Host.AdvanceTime(0.6);
+        Assert.False(f.First.CaretVisible);
+        Assert.False(CaretDrawn());
+        f.Host.AdvanceTime(0.5);
+        Assert.True(CaretDrawn());
+        f.Host.PressKey(Key.Enter);
+        Assert.False(CaretDrawn());
+    }
+}

@@ -1,0 +1,150 @@
+using System.Numerics;
+using Pallory.Engine.Rendering;
+using Pallory.Engine.UI;
+
+namespace Pallory.Engine.Tests.UI;
+
+[Collection(EngineStatics.Collection)]
+public class TextTests
+{
+    private const string Rich = "Hi <b>bold</b> <color=#ff000080>red</color> <size=40>big</size> <link=\"https://a.example\">go here</link> <foo> <link=b>x</link>";
+    private const string Shown = "Hi bold red big go here <foo> x";
+
+    [Fact]
+    public void Rich_text_tags_become_styles_links_and_vertex_colours_and_unknown_tags_stay()
+    {
+        using var ui = new UiFixture();
+        var text = ui.Text("Label", Rich, 0, 0, 540, 200);
+        text.Color = new Color(0, 0, 1, 1);
+        ui.Start();
+        var info = text.TextInfo;
+
+        Assert.Equal(Shown, new string(info.Characters.Take(info.CharacterCount).Select(c => c.Character).ToArray()));
+        int Index(string s) => Shown.IndexOf(s, StringComparison.Ordinal);
+        Assert.True(info.Characters[Index("bold")].Bold);
+        Assert.False(info.Characters[0].Bold);
+        Assert.Equal(40, info.Characters[Index("big")].FontSize);
+        Assert.Equal(20, info.Characters[0].FontSize);
+
+        Assert.Equal(2, info.LinkCount);
+        Assert.Equal("https://a.example", info.Links[0].LinkId);
+        Assert.Equal("go here", info.Links[0].LinkText);
+        Assert.Equal(Index("go here"), info.Links[0].LinkTextFirstCharacterIndex);
+        Assert.Equal(7, info.Links[0].LinkTextLength);
+        Assert.Equal("b", info.Links[1].LinkId);
+
+        // Vertex index = 4 × the index among visible characters; spaces are invisible.
+        int visibleBefore = Shown[..Index("red")].Count(c => c != ' ');
+        var red = info.Characters[Index("red")];
+        Assert.True(red.IsVisible);
+        Assert.False(info.Characters[2].IsVisible);
+        Assert.Equal(4 * visibleBefore, red.VertexIndex);
+        Assert.Equal(0, red.MaterialReferenceIndex);
+        var colors = info.Meshes[0].Colors32;
+        Assert.Equal(4 * Shown.Count(c => c != ' '), colors.Length);
+        Assert.Equal(new Color32(255, 0, 0, 128), colors[red.VertexIndex + 3]);
+        Assert.Equal(new Color32(0, 0, 255, 255), colors[0]);
+    }
+
+    [Fact]
+    public void Without_rich_text_tags_are_plain_characters()
+    {
+        using var ui = new UiFixture();
+        var text = ui.Text("Label", "<b>x</b>", 0, 0, 540, 50);
+        text.RichText = false;
+        ui.Start();
+        Assert.Equal(8, text.TextInfo.CharacterCount);
+        Assert.Equal(0, text.TextInfo.LinkCount);
+    }
+
+    [Fact]
+    public void FindIntersectingLink_hits_the_characters_of_a_link_only()
+    {
+        using var ui = new UiFixture();
+        var text = ui.Text("Label", "see <link=\"one\">first</link> and <link=\"two\">second</link>", 10, 10, 520, 100);
+        ui.Start();
+        var info = text.TextInfo;
+        Vector2 CenterOf(int i) => info.Characters[i].ScreenRect.Center;
+        Assert.Equal(0, text.FindIntersectingLink(CenterOf(info.Links[0].LinkTextFirstCharacterIndex + 2), null));
+        Assert.Equal(1, text.FindIntersectingLink(CenterOf(info.Links[1].LinkTextFirstCharacterIndex), null));
+        Assert.Equal(-1, text.FindIntersectingLink(CenterOf(0), null));
+        Assert.Equal(-1, text.FindIntersectingLink(new Vector2(500, 90), null));
+    }
+
+    [Fact]
+    public void Recoloured_vertices_reach_the_draw_list_after_UpdateVertexData_and_survive_relayout()
+    {
+        using var ui = new UiFixture();
+        var text = ui.Text("Label", "ab", 0, 0, 540, 50);
+        var host = ui.Start();
+        Color32 GlyphColor(char ch) => host.Loop.DrawList.AsSpan().ToArray().Single(c => c.Kind == DrawKind.Glyph && c.Codepoint == ch).Color;
+        var hover = new Color32(60, 120, 255, 255);
+
+        var colors = text.TextInfo.Meshes[0].Colors32;
+        int v = text.TextInfo.Characters[1].VertexIndex;
+        for (int k = 0; k < 4; k++) colors[v + k] = hover;
+        host.Frame();
+        Assert.Equal(new Color32(255, 255, 255, 255), GlyphColor('b')); // not uploaded yet
+
+        text.UpdateVertexData();
+        host.Frame();
+        Assert.Equal(hover, GlyphColor('b'));
+        Assert.Equal(new Color32(255, 255, 255, 255), GlyphColor('a'));
+
+        text.SceneObject.RectTransform!.AnchoredPosition += new Vector2(5, -5); // moves: positions change, colours stay
+        text.FontSize = 22;
+        host.Frame();
+        Assert.Equal(hover, GlyphColor('b'));
+        Assert.Same(colors, text.TextInfo.Meshes[0].Colors32);
+
+        text.Color = Color.red; // a new colour rebuilds the mesh colours
+        host.Frame();
+        Assert.Equal(new Color32(255, 0, 0, 255), GlyphColor('b'));
+    }
+
+    [Fact]
+    public void Words_wrap_at_the_rect_width_and_lines_stack_by_line_height()
+    {
+        using var ui = new UiFixture();
+        // Font 20: advance 10, line height 24. Width 100 holds ten characters.
+        var text = ui.Text("Label", "hello world again", 10, 20, 100, 200);
+        ui.Start();
+        var info = text.TextInfo;
+        Assert.Equal(3, info.LineCount);
+        var w = info.Characters[6];
+        Assert.Equal('w', w.Character);
+        Assert.Equal(1, w.LineIndex);
+        Assert.Equal(new Rect(10, 20 + 24, 10, 24), w.ScreenRect);
+        Assert.Equal(2, info.Characters[12].LineIndex);
+        Assert.Equal(new Vector2(170, 72), text.PreferredSize);
+    }
+
+    [Theory]
+    [InlineData(TextAlignment.TopLeft, 0f, 0f)]
+    [InlineData(TextAlignment.Center, 40f, 38f)]
+    [InlineData(TextAlignment.BottomRight, 80f, 76f)]
+    public void Alignment_places_the_block_in_the_rect(TextAlignment alignment, float dx, float dy)
+    {
+        using var ui = new UiFixture();
+        var text = ui.Text("Label", "ab", 100, 200, 100, 100);
+        text.Alignment = alignment;
+        ui.Start();
+        Assert.Equal(new Rect(100 + dx, 200 + dy, 10, 24), text.TextInfo.Characters[0].ScreenRect);
+        var glyph = ui.Host.Loop.DrawList.AsSpan().ToArray().First(c => c.Kind == DrawKind.Glyph);
+        Assert.Equal('a', glyph.Codepoint);
+        Assert.Equal(new Vector2(100 + dx, 200 + dy), glyph.Rect.Position);
+        Assert.Equal(20, glyph.FontSize);
+    }
+
+    [Fact]
+    public void Glyphs_scale_with_the_canvas()
+    {
+        using var ui = new UiFixture();
+        var text = ui.Text("Label", "a", 10, 10, 100, 100);
+        using var host = new Testing.HeadlessHost(ui.Scene, screenSize: new Vector2(1080, 1920));
+        host.Frame();
+        var glyph = host.Loop.DrawList.AsSpan().ToArray().Single(c => c.Kind == DrawKind.Glyph);
+        Assert.Equal(new Rect(20, 20, 20, 48), glyph.Rect);
+        Assert.Equal(40, glyph.FontSize);
+    }
+}

@@ -1,0 +1,203 @@
+using System.Net;
+using System.Text.Json;
+using Pallory.Server.Tests.Server.Infrastructure;
+
+namespace Pallory.Server.Tests.Server;
+
+public abstract class AccountsTests(Provider provider) : ServerTestBase(provider)
+{
+    [Fact]
+    public async Task Sign_up_returns_a_session_with_a_random_url_safe_user_id_and_an_empty_display_name()
+    {
+        var a = Server.NewDevice();
+        var r = await a.SignUpAsync("  Someone@Example.com ");
+        Assert.Equal(HttpStatusCode.OK, r.Status);
+        var user = r.Body.GetProperty("user");
+        var id = user.GetProperty("userId").GetString()!;
+        Assert.True(id.Length >= 20);
+        Assert.All(id, ch => Assert.True(char.IsAsciiLetterOrDigit(ch) || ch is '-' or '_'));
+        Assert.Equal("Someone@Example.com", user.GetProperty("email").GetString());
+        Assert.Equal("", user.GetProperty("displayName").GetString());
+        Assert.True(r.Body.GetProperty("expiresIn").GetInt32() > 0);
+        Assert.NotEqual(id, (await NewUserAsync()).UserId);
+    }
+
+    [Theory]
+    [InlineData("taken@example.com", "taken@example.com")]
+    [InlineData("taken@example.com", "  TAKEN@example.COM  ")]
+    public async Task An_email_is_unique_ignoring_surrounding_white_space_and_case(string first, string second)
+    {
+        await NewUserAsync(first);
+        var r = await Server.NewDevice().SignUpAsync(second);
+        Assert.Equal(HttpStatusCode.Conflict, r.Status);
+        Assert.Equal("email-taken", r.Code);
+    }
+
+    [Theory]
+    [InlineData("not-an-email", "secret12", "invalid-email")]
+    [InlineData("", "secret12", "invalid-email")]
+    [InlineData("ok@example.com", "12345", "weak-password")]
+    public async Task Sign_up_refuses_bad_addresses_and_weak_passwords(string email, string password, string code)
+    {
+        var r = await Server.NewDevice().SignUpAsync(email, password);
+        Assert.Equal(HttpStatusCode.BadRequest, r.Status);
+        Assert.Equal(code, r.Code);
+    }
+
+    [Fact]
+    public async Task Sign_in_works_with_the_address_in_any_case_and_refuses_wrong_credentials()
+    {
+        var a = await NewUserAsync("mixed@example.com");
+        var ok = await Server.NewDevice().SignInAsync(" MIXED@example.com", "secret12");
+        Assert.Equal(HttpStatusCode.OK, ok.Status);
+        Assert.Equal(a.UserId, ok.Body.GetProperty("user").GetProperty("userId").GetString());
+
+        var wrong = await Server.NewDevice().SignInAsync("mixed@example.com", "wrong-password");
+        Assert.Equal("invalid-credentials", wrong.Code);
+        var nobody = await Server.NewDevice().SignInAsync("nobody@example.com", "secret12");
+        Assert.Equal("invalid-credentials", nobody.Code);
+    }
+
+    [Fact]
+    public async Task Five_failed_sign_ins_lock_the_account_even_for_the_right_password()
+    {
+        await NewUserAsync("locked@example.com");
+        var device = Server.NewDevice();
+        for (var i = 0; i < 5; i++)
+            Assert.Equal("invalid-credentials", (await device.SignInAsync("locked@example.com", "wrong-" + i)).Code);
+        var r = await device.SignInAsync("locked@example.com", "secret12");
+        Assert.Equal("locked-out", r.Code);
+        Assert.Null(device.AccessToken);
+    }
+
+    [Fact]
+    public async Task A_successful_sign_in_resets_the_failure_count()
+    {
+        await NewUserAsync("reset@example.com");
+        var device = Server.NewDevice();
+        for (var i = 0; i < 4; i++) await device.SignInAsync("reset@example.com", "wrong");
+        Assert.Equal(HttpStatusCode.OK, (await device.SignInAsync("reset@example.com", "secret12")).Status);
+        for (var i = 0; i < 4; i++) await device.SignInAsync("reset@example.com", "wrong");
+        Assert.Equal(HttpStatusCode.OK, (await device.SignInAsync("reset@example.com", "secret12")).Status);
+    }
+
+    [Fact]
+    public async Task Refresh_rotates_the_token_and_the_old_one_stops_working()
+    {
+        var a = await NewUserAsync();
+        var old = a.RefreshToken!;
+        var r = await a.PostAsync("v1/accounts/refresh", new { refreshToken = old });
+        Assert.Equal(HttpStatusCode.OK, r.Status);
+        var fresh = r.Body.GetProperty("refreshToken").GetString();
+        Assert.NotEqual(old, fresh);
+        Assert.Equal(a.UserId, r.Body.GetProperty("user").GetProperty("userId").GetString());
+
+        var again = await a.PostAsync("v1/accounts/refresh", new { refreshToken = old });
+        Assert.Equal(HttpStatusCode.Unauthorized, again.Status);
+        Assert.Equal("unauthenticated", again.Code);
+        Assert.Equal(HttpStatusCode.OK, (await a.PostAsync("v1/accounts/refresh", new { refreshToken = fresh })).Status);
+    }
+
+    [Fact]
+    public async Task Sign_out_revokes_the_refresh_token()
+    {
+        var a = await NewUserAsync();
+        Assert.Equal(HttpStatusCode.NoContent, (await a.PostAsync("v1/accounts/signout", new { refreshToken = a.RefreshToken })).Status);
+        Assert.Equal("unauthenticated", (await a.PostAsync("v1/accounts/refresh", new { refreshToken = a.RefreshToken })).Code);
+    }
+
+    [Fact]
+    public async Task An_expired_access_token_is_refused_and_a_refresh_gives_a_working_one()
+    {
+        var a = await NewUserAsync();
+        Server.Clock.Advance(TimeSpan.FromMinutes(16));
+        var r = await a.QueryAsync("users", ApiClient.Query(limit: 10));
+        Assert.Equal(HttpStatusCode.Unauthorized, r.Status);
+        Assert.Equal("unauthenticated", r.Code);
+
+        a.TakeSession(await a.PostAsync("v1/accounts/refresh", new { refreshToken = a.RefreshToken }));
+        Assert.Equal(HttpStatusCode.OK, (await a.QueryAsync("users", ApiClient.Query(limit: 10))).Status);
+    }
+
+    [Fact]
+    public async Task Deleting_the_account_revokes_every_token_removes_its_account_document_and_keeps_its_posts()
+    {
+        var a = await NewUserAsync();
+        var secondDevice = a.OnAnotherDevice();
+        var other = await Server.NewDevice().SignInAsync(a.Email, "secret12"); // a second session of the same user
+        await a.AddAccountAsync();
+        Assert.Equal(HttpStatusCode.Created, (await a.AddAsync("users", a.Post())).Status);
+        var watcher = await NewUserAsync();
+
+        Assert.Equal(HttpStatusCode.NoContent, (await a.SendAsync(HttpMethod.Delete, "v1/accounts/me")).Status);
+
+        Assert.Equal(HttpStatusCode.Unauthorized, (await a.QueryAsync("users", ApiClient.Query(limit: 10))).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await secondDevice.QueryAsync("users", ApiClient.Query(limit: 10))).Status);
+        Assert.Equal("unauthenticated", (await a.PostAsync("v1/accounts/refresh", new { refreshToken = a.RefreshToken })).Code);
+        Assert.Equal("unauthenticated", (await a.PostAsync("v1/accounts/refresh", new { refreshToken = other.Body.GetProperty("refreshToken").GetString() })).Code);
+        Assert.Equal("invalid-credentials", (await Server.NewDevice().SignInAsync(a.Email, "secret12")).Code);
+
+        var posts = await watcher.DocumentsAsync("users", ApiClient.Query(limit: 100));
+        Assert.Contains(posts, p => p.GetProperty("fields").GetProperty("UserId").GetString() == a.UserId);
+
+        Assert.Equal(0, await Server.CountAccountDocumentsAsync(a.UserId));
+        // The address is free again for a new account.
+        await NewUserAsync(a.Email);
+    }
+
+    [Fact]
+    public async Task Neither_passwords_nor_tokens_reach_the_log()
+    {
+        var a = Server.NewDevice();
+        await a.SignUpAsync("logged@example.com", "Hunter2-secret");
+        await a.SignInAsync("logged@example.com", "Hunter2-wrong");
+        await a.SignInAsync("logged@example.com", "Hunter2-secret");
+        var refresh = await a.PostAsync("v1/accounts/refresh", new { refreshToken = a.RefreshToken });
+        a.TakeSession(refresh);
+        await a.SendAsync(HttpMethod.Post, "v1/collections/users/query", "{broken", withToken: true);
+        await a.PostAsync("v1/accounts/signout", new { refreshToken = a.RefreshToken });
+
+        var log = string.Join("\n", Server.Logs.Lines);
+        foreach (var secret in new[] { "Hunter2", a.AccessToken!, a.RefreshToken!, a.DeviceKey })
+            Assert.DoesNotContain(secret, log);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("short")]
+    [InlineData("has spaces in it which are not allowed in a key")]
+    public async Task A_missing_or_malformed_device_key_is_refused(string? key)
+    {
+        using var req = new HttpRequestMessage(HttpMethod.Post, "v1/accounts/signup")
+        {
+            Content = new StringContent(JsonSerializer.Serialize(new { email = ApiClient.NewEmail(), password = "secret12" })),
+        };
+        if (key is not null) req.Headers.TryAddWithoutValidation("X-Device-Key", key);
+        using var resp = await Server.Http.SendAsync(req);
+        Assert.Equal(HttpStatusCode.BadRequest, resp.StatusCode);
+        Assert.Contains("invalid-request", await resp.Content.ReadAsStringAsync());
+    }
+}
+
+public sealed class AccountsTestsOnSqlite() : AccountsTests(Provider.Sqlite);
+public sealed class AccountsTestsOnPostgres() : AccountsTests(Provider.Postgres);
+
+public abstract class AccountRateLimitTests(Provider provider) : ServerTestBase(provider)
+{
+    protected override int AccountRequestsPerMinute => 3;
+
+    [Fact]
+    public async Task Account_requests_beyond_the_limit_per_address_are_refused()
+    {
+        var device = Server.NewDevice();
+        for (var i = 0; i < 3; i++) await device.SignInAsync("nobody@example.com", "whatever1");
+        var r = await device.SignInAsync("nobody@example.com", "whatever1");
+        Assert.Equal(HttpStatusCode.TooManyRequests, r.Status);
+        Assert.Equal("rate-limited", r.Code);
+        // Document calls are not account calls.
+        Assert.Equal(HttpStatusCode.Unauthorized, (await device.QueryAsync("users", ApiClient.Query(limit: 1))).Status);
+    }
+}
+
+public sealed class AccountRateLimitTestsOnSqlite() : AccountRateLimitTests(Provider.Sqlite);
+public sealed class AccountRateLimitTestsOnPostgres() : AccountRateLimitTests(Provider.Postgres);

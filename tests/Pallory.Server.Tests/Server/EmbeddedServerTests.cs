@@ -1,0 +1,61 @@
+using System.Net;
+using System.Text.Json;
+using Pallory.Server.Tests.Server.Infrastructure;
+
+namespace Pallory.Server.Tests.Server;
+
+public sealed class EmbeddedServerTests
+{
+    [Fact]
+    public async Task Starts_on_loopback_keeps_its_data_and_key_in_the_folder_and_seeds_an_empty_feed_once()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "pallory-emb-" + Guid.NewGuid().ToString("N")[..12]);
+        var clock = new ManualClock();
+        try
+        {
+            string email;
+            await using (var server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions { DataFolder = folder, Clock = clock }))
+            {
+                Assert.Equal("127.0.0.1", server.Address.Host);
+                Assert.True(server.Address.Port > 0);
+                using var http = new HttpClient { BaseAddress = server.Address };
+                var a = await new ApiClient(http).SignedUpAsync();
+                email = a.Email;
+
+                await server.SeedDemoPostsAsync();
+                await server.SeedDemoPostsAsync(); // not again: the feed is no longer empty
+                var posts = await a.DocumentsAsync("users", ApiClient.Query(orderBy: "PubliShedTime", limit: 100));
+                Assert.Equal(36, posts.Count);
+                var fields = posts.Select(p => p.GetProperty("fields")).ToList();
+                Assert.Equal(new long[] { 1, 2 }, fields.Select(f => f.GetProperty("GenderType").GetInt64()).Distinct().Order());
+                Assert.Equal(new long[] { 0, 1, 2, 3 }, fields.Select(f => f.GetProperty("Reason").GetInt64()).Distinct().Order());
+                Assert.Contains(fields, f => !f.GetProperty("IsPro").GetBoolean());
+                var times = fields.Select(f => f.GetProperty("PubliShedTime").GetInt64()).ToList();
+                Assert.Equal(times.OrderDescending(), times);
+                Assert.True(DateTime.FromFileTimeUtc(times[0]) <= clock.GetUtcNow().UtcDateTime);
+                Assert.True(DateTime.FromFileTimeUtc(times[^1]) >= clock.GetUtcNow().UtcDateTime.AddDays(-4));
+            }
+
+            var key = Path.Combine(folder, "jwt-signing.key");
+            Assert.True(File.Exists(key));
+            if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(key));
+            var keyText = await File.ReadAllTextAsync(key);
+
+            // A restart finds the same accounts and the same key.
+            await using (var again = await EmbeddedServer.StartAsync(new EmbeddedServerOptions { DataFolder = folder }))
+            {
+                using var http = new HttpClient { BaseAddress = again.Address };
+                var r = await new ApiClient(http).SignInAsync(email, "secret12");
+                Assert.Equal(HttpStatusCode.OK, r.Status);
+                using var health = await http.GetAsync("healthz");
+                Assert.Equal(HttpStatusCode.OK, health.StatusCode);
+            }
+            Assert.Equal(keyText, await File.ReadAllTextAsync(key));
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+}

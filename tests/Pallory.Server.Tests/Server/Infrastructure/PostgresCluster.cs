@@ -1,0 +1,126 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Pallory.Server.Tests.Server.Infrastructure;
+
+/// <summary>
+/// A throw-away PostgreSQL started from the machine's binaries: initdb into a temp folder, pg_ctl start on a
+/// free loopback port with its socket in that folder. One cluster serves the whole test run; it is stopped
+/// and deleted when the test process exits. As root the binaries run as the postgres user.
+/// </summary>
+internal sealed class PostgresCluster
+{
+    private static readonly Lazy<Task<PostgresCluster>> Shared = new(() => Task.Run(StartAsync));
+
+    private readonly string _bin;
+    private readonly string _root;
+
+    private PostgresCluster(string bin, string root, int port)
+    {
+        _bin = bin;
+        _root = root;
+        Port = port;
+    }
+
+    public int Port { get; }
+
+    public static Task<PostgresCluster> GetAsync() => Shared.Value;
+
+    public string ConnectionString(string database) =>
+        $"Host=127.0.0.1;Port={Port};Username=postgres;Database={database};Maximum Pool Size=40;Timeout=30;Command Timeout=60";
+
+    private static async Task<PostgresCluster> StartAsync()
+    {
+        var bin = FindBinaries();
+        SweepStaleClusters();
+        var root = Path.Combine(Path.GetTempPath(), "pallory-pg-" + Guid.NewGuid().ToString("N")[..12]);
+        Directory.CreateDirectory(root);
+        if (IsRoot) await RunAsync("chown", ["postgres:postgres", root], asPostgres: false);
+        var data = Path.Combine(root, "data");
+        await RunAsync(Path.Combine(bin, "initdb"), ["-D", data, "-A", "trust", "-U", "postgres", "-E", "UTF8", "--no-sync", "--locale=C"], asPostgres: true);
+
+        var port = FreePort();
+        var options = $"-p {port} -k {root} -c listen_addresses=127.0.0.1 -c fsync=off -c synchronous_commit=off -c full_page_writes=off -c max_connections=600";
+        await RunAsync(Path.Combine(bin, "pg_ctl"), ["-D", data, "-o", options, "-l", Path.Combine(root, "server.log"), "-w", "-t", "60", "start"], asPostgres: true);
+
+        var cluster = new PostgresCluster(bin, root, port);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => cluster.Stop();
+        return cluster;
+    }
+
+    private void Stop()
+    {
+        try
+        {
+            RunAsync(Path.Combine(_bin, "pg_ctl"), ["-D", Path.Combine(_root, "data"), "-m", "immediate", "-w", "-t", "30", "stop"], asPostgres: true)
+                .GetAwaiter().GetResult();
+        }
+        catch
+        {
+            // The process is exiting; a failed stop must not hide the test results.
+        }
+        try { Directory.Delete(_root, recursive: true); } catch { }
+    }
+
+    /// <summary>Removes clusters of earlier runs that were stopped but could not be deleted before their process ended.</summary>
+    private static void SweepStaleClusters()
+    {
+        foreach (var dir in Directory.GetDirectories(Path.GetTempPath(), "pallory-pg-*"))
+        {
+            try
+            {
+                if (DateTime.UtcNow - Directory.GetCreationTimeUtc(dir) < TimeSpan.FromMinutes(30)) continue;
+                var pidFile = Path.Combine(dir, "data", "postmaster.pid");
+                if (File.Exists(pidFile) && int.TryParse(File.ReadLines(pidFile).FirstOrDefault(), out var pid) && Directory.Exists($"/proc/{pid}")) continue;
+                Directory.Delete(dir, recursive: true);
+            }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private static string FindBinaries()
+    {
+        const string preferred = "/usr/lib/postgresql/15/bin";
+        if (File.Exists(Path.Combine(preferred, "initdb"))) return preferred;
+        var found = Directory.Exists("/usr/lib/postgresql")
+            ? Directory.GetDirectories("/usr/lib/postgresql").Select(d => Path.Combine(d, "bin")).Where(d => File.Exists(Path.Combine(d, "initdb"))).Order().LastOrDefault()
+            : null;
+        return found ?? throw new InvalidOperationException("PostgreSQL binaries (initdb, pg_ctl) are not installed under /usr/lib/postgresql.");
+    }
+
+    private static bool IsRoot => Environment.UserName == "root";
+
+    private static int FreePort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        var port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    private static async Task RunAsync(string file, string[] args, bool asPostgres)
+    {
+        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (asPostgres && IsRoot)
+        {
+            psi.FileName = "runuser";
+            foreach (var a in (string[])["-u", "postgres", "--", file]) psi.ArgumentList.Add(a);
+        }
+        else
+        {
+            psi.FileName = file;
+        }
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.WorkingDirectory = Path.GetTempPath();
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(90));
+        await p.WaitForExitAsync(cts.Token);
+        if (p.ExitCode != 0)
+            throw new InvalidOperationException($"{Path.GetFileName(file)} failed ({p.ExitCode}): {await stderr}{await stdout}");
+    }
+}

@@ -1,0 +1,25 @@
+namespace Pallory.Server.Tests.Server.Infrastructure;
+
+/// <summary>
+/// Base of the tests that run against the real server: each test gets a fresh server and database
+/// of the provider its concrete class names, so the same tests run on SQLite and on PostgreSQL.
+/// </summary>
+public abstract class ServerTestBase(Provider provider) : IAsyncLifetime
+{
+    private TestServer? _server;
+
+    protected Provider Provider { get; } = provider;
+
+    internal TestServer Server => _server ?? throw new InvalidOperationException("The server has not started.");
+
+    protected virtual int AccountRequestsPerMinute => 100_000;
+
+    public async Task InitializeAsync() => _server = await TestServer.StartAsync(Provider, AccountRequestsPerMinute);
+
+    public async Task DisposeAsync()
+    {
+        if (_server is not null) await _server.DisposeAsync();
+    }
+
+    internal Task<ApiClient> NewUserAsync(string? email = null) => Server.NewDevice().SignedUpAsync(email);
+}
