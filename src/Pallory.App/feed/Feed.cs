@@ -146,7 +146,7 @@ public sealed class Feed : Behaviour, IMenu
         }
         for (int i = count; i < USERS_VIEW_AMOUNT; i++)
             _userViews[i].SceneObject.SetActive(false);
-        float cellHeight = _itemsParent.GetComponent<GridLayoutGroup>()!.CellSize.Y;
+        float cellHeight = _itemsParent.SceneObject.GetComponent<GridLayoutGroup>()!.CellSize.Y;
         _itemsParent.SizeDelta = new System.Numerics.Vector2(_itemsParent.SizeDelta.X, cellHeight * count);
         _loadingFader.FadeOut(null, false);
         await Wait.Milliseconds(50);
