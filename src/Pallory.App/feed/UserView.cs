@@ -90,5 +90,5 @@ public sealed class UserView : Behaviour
         return true;
     }
 
-    internal static void ClearHandlersForTests() => AddUser = null;
+    internal static void ResetForTests() => AddUser = null;
 }
