@@ -13,6 +13,7 @@ public sealed class GenderTabs : Behaviour
     [SceneField]
     internal GenderButton[] _allButtons = [];
 
+    [SceneField]
     internal Color _activeColor = Color.white;
 
     /// <summary>Called once at start-up, after <see cref="Feed.Init"/>, so the feed receives the first choice (All).</summary>

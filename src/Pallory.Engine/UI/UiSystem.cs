@@ -93,6 +93,7 @@ internal sealed class UiSystem : IUiSystem
     private void Visit(Transform t, Rect parentLocal, Vector2 parentScale, Vector2 parentOffset, float ppu, float alpha, bool draw, bool active, bool isRoot)
     {
         var so = t.SceneObject;
+        if (so.IsDestroyed) return;
         active = active && so.ActiveSelf;
         var rt = t as RectTransform;
         Rect local = parentLocal;
@@ -199,26 +200,30 @@ internal sealed class UiSystem : IUiSystem
             {
                 if (image.PreserveAspect && image.Sprite is { } sprite) rect = FitAspect(rect, sprite.AspectRatio);
                 if (!Visible(rect)) return;
+                var fill = Shade(image.Color, tint, alpha);
+                var outlineColor = image.OutlineColor is { } o && image.OutlineWidth > 0 ? Shade(o, tint, alpha) : default;
+                if (fill.a == 0 && outlineColor.a == 0) return; // nothing to see; still hit-testable
                 ref var c = ref _list.Add(image.Sprite is null ? DrawKind.Rect : DrawKind.Sprite);
                 c.Rect = rect;
-                c.Color = Shade(image.Color, tint, alpha);
+                c.Color = fill;
                 c.CornerRadius = image.CornerRadius * unit;
                 c.Sprite = image.Sprite;
                 c.Texture = image.Sprite?.Texture;
                 c.Material = image.Material;
-                if (image.OutlineColor is { } outline && image.OutlineWidth > 0)
+                if (outlineColor.a != 0)
                 {
                     c.OutlineWidth = image.OutlineWidth * unit;
-                    c.OutlineColor = Shade(outline, tint, alpha);
+                    c.OutlineColor = outlineColor;
                 }
                 break;
             }
             case RawImage raw:
             {
-                if (!Visible(rect)) return;
+                var color = Shade(raw.Color, tint, alpha);
+                if (!Visible(rect) || color.a == 0) return;
                 ref var c = ref _list.Add(raw.Texture is null ? DrawKind.Rect : DrawKind.Texture);
                 c.Rect = rect;
-                c.Color = Shade(raw.Color, tint, alpha);
+                c.Color = color;
                 c.Texture = raw.Texture;
                 c.Material = raw.Material;
                 break;
@@ -236,12 +241,14 @@ internal sealed class UiSystem : IUiSystem
         {
             ref readonly var ch = ref info.Characters[i];
             if (!ch.IsVisible || !Visible(ch.ScreenRect)) continue;
+            var color = Shade(text.UploadedColor(ch.VertexIndex), tint, alpha);
+            if (color.a == 0) continue;
             ref var c = ref _list.Add(DrawKind.Glyph);
             c.Rect = ch.ScreenRect;
             c.Codepoint = text.CodepointAt(i);
             c.FontSize = ch.FontSize * unitY;
             c.Bold = ch.Bold;
-            c.Color = Shade(text.UploadedColor(ch.VertexIndex), tint, alpha);
+            c.Color = color;
             c.Material = text.Material;
         }
         if (text._ownerField is { IsFocused: true, CaretVisible: true } field && ReferenceEquals(field.TextComponent, text) && field.IsActiveAndEnabled)

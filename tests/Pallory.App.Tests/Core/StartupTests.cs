@@ -10,21 +10,35 @@ using Pallory.Engine.UI;
 
 namespace Pallory.App.Tests.Core;
 
-/// <summary>The start-up sequence on a small scene of the main components, built here.</summary>
+/// <summary>
+/// The start-up sequence on a small scene of the main components, built here. The client SDK runs against a real
+/// server because the components take its default instances while they are wired.
+/// </summary>
 [Collection(AppCollection.Name)]
-public sealed class StartupTests : IDisposable
+public sealed class StartupTests : IAsyncLifetime
 {
     private static readonly Color Active = new(1f, 0.8f, 0f, 1f);
 
     private readonly AppTestHost _app;
     private readonly StartupScene _s = new();
+    private TestCloud _cloud = null!;
 
     public StartupTests()
     {
-        _app = new AppTestHost(_s.Build);
+        _app = new AppTestHost(_s.Build, load: false);
     }
 
-    public void Dispose() => _app.Dispose();
+    public async Task InitializeAsync()
+    {
+        _cloud = await TestCloud.StartAsync(_app);
+        _app.Load();
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _cloud.DisposeAsync();
+        _app.Dispose();
+    }
 
     /// <summary>The handlers of an event, as "Type.Method", in the order they run.</summary>
     private static string[] HandlersOf(object owner, string eventName)

@@ -13,12 +13,21 @@ namespace Pallory.App.Tests.TestSupport;
 /// platform services, lets the test build its scene, then loads it (every component awake, start-up run).
 /// Tests that use it join <see cref="AppCollection"/>.
 /// </summary>
+/// <remarks>
+/// Components that take the client SDK's default instances at start-up need the SDK first:
+/// <code>
+/// using var app = new AppTestHost(BuildScene, load: false);
+/// await using var cloud = await TestCloud.StartAsync(app);
+/// app.Load();
+/// </code>
+/// </remarks>
 public sealed class AppTestHost : IDisposable
 {
     /// <param name="build">Creates the scene's objects and sets their scene values; runs before the scene loads.</param>
     /// <param name="frameSeconds">The virtual clock's step.</param>
     /// <param name="services">Platform services; by default a full recording set (<see cref="PlatformServices.CreateRecording"/>).</param>
-    public AppTestHost(Action<Scene>? build = null, double frameSeconds = 1.0 / 60, PlatformServices? services = null)
+    /// <param name="load">False to load the scene later with <see cref="Load"/> (after starting a <see cref="TestCloud"/>).</param>
+    public AppTestHost(Action<Scene>? build = null, double frameSeconds = 1.0 / 60, PlatformServices? services = null, bool load = true)
     {
         ResetAppStatics();
         Scene = new Scene();
@@ -26,7 +35,10 @@ public sealed class AppTestHost : IDisposable
         Host = new HeadlessHost(Scene, Services, frameSeconds: frameSeconds);
         Host.Loop.UnhandledError += e => Errors.Add(e);
         build?.Invoke(Scene);
-        Scene.Load();
+        if (load)
+        {
+            Scene.Load();
+        }
     }
 
     public Scene Scene { get; }
@@ -66,6 +78,9 @@ public sealed class AppTestHost : IDisposable
         UserView.ResetForTests();
         Hint.ResetForTests();
     }
+
+    /// <summary>Wakes the scene's components (the start-up sequence runs); the first frame would do it otherwise.</summary>
+    public void Load() => Scene.Load();
 
     public void Frame() => Host.Frame();
 

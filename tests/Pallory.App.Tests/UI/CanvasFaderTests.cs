@@ -249,6 +249,19 @@ public sealed class CanvasFaderTests : IDisposable
     }
 
     [Fact]
+    public void The_fade_runs_on_scaled_frame_time()
+    {
+        _group.Alpha = 0;
+        Time.timeScale = 0.5f;
+
+        var alphas = CallAndRecord(() => _fader.FadeIn(), 10);
+
+        Assert.Equal(FadeInCurve(0.125f), alphas[2], 5);
+        Assert.True(alphas[8] < 1f);
+        Assert.Equal(1f, alphas[9]); // eight steps of 0.125 s
+    }
+
+    [Fact]
     public void FadeIn_without_arguments_is_not_instant()
     {
         _group.Alpha = 0;

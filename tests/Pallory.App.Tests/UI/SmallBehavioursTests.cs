@@ -57,6 +57,21 @@ public sealed class SmallBehavioursTests : IDisposable
     }
 
     [Fact]
+    public void Rotator_follows_scaled_time()
+    {
+        Rotator? rotator = null;
+        var app = new AppTestHost(scene => rotator = scene.CreateObject("Spinner").AddComponent<Rotator>(), frameSeconds: 0.25);
+        _hosts.Add(app);
+        rotator!._direction = Vector3.UnitZ;
+        rotator._speed = 90;
+        Time.timeScale = 0.5f;
+
+        app.Host.AdvanceTime(2.0);
+
+        AssertSameRotation(Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2), rotator.Transform.LocalRotation);
+    }
+
+    [Fact]
     public void Rotator_with_no_axis_or_no_speed_stays_put()
     {
         Rotator? still = null;

@@ -230,3 +230,24 @@ public class LoggingTests
         Assert.True(log.Contains(LogLevel.Information, "postAdded"));
     }
 }
+
+public class DataFolderServicesTests
+{
+    [Fact]
+    public void Desktop_services_keep_their_state_in_the_data_folder()
+    {
+        using var dir = new TempFolder();
+        var log = new RecordingLoggerProvider();
+        using var factory = LoggerFactory.Create(b => b.AddProvider(log));
+        var services = PlatformServices.CreateForDataFolder(dir.Path, factory, "com.example.app");
+        services.Preferences.SetString("k", "v");
+        services.Analytics.LogEvent("usedReferralCode");
+
+        Assert.True(File.Exists(dir.File(PlatformServices.PreferencesFileName)));
+        Assert.True(File.Exists(dir.File(FileDeviceIdentity.FileName)));
+        Assert.Equal(services.Device.DeviceId, PlatformServices.CreateForDataFolder(dir.Path, factory).Device.DeviceId);
+        Assert.Equal(new AppInfo("com.example.app", RuntimePlatform.Desktop), services.App);
+        Assert.True(log.Contains("usedReferralCode"));
+        Assert.False(log.Contains(services.Device.DeviceKey)); // the secret never reaches the log
+    }
+}

@@ -75,14 +75,18 @@ public class InputFieldTests
     }
 
     [Fact]
-    public void Clicking_into_text_puts_the_caret_at_the_nearest_character_boundary()
+    public void The_focusing_click_puts_the_caret_at_the_end_and_a_further_click_at_the_nearest_boundary()
     {
         using var f = new Form().Start();
         f.First.Text = "abcdef"; // 20 units font: 10 per character, from x = 20
         f.Host.Frame();
         f.Host.ClickAt(new Vector2(20 + 32, 120));
         Assert.True(f.First.IsFocused);
+        Assert.Equal(6, f.First.CaretPosition);
+        f.Host.ClickAt(new Vector2(20 + 32, 120));
         Assert.Equal(3, f.First.CaretPosition);
+        f.Host.Type("X");
+        Assert.Equal("abcXdef", f.First.Text);
     }
 
     [Fact]
@@ -217,5 +221,71 @@ public class InputFieldTests
         Assert.True(CaretDrawn());
         f.Host.PressKey(Key.Enter);
         Assert.False(CaretDrawn());
+    }
+
+    [Fact]
+    public void A_value_changed_handler_may_rewrite_the_text_and_caret_while_the_user_types()
+    {
+        // A date mask: detach, rewrite, put the caret at the end, attach again.
+        using var f = new Form().Start();
+        var field = f.First;
+        int prevLength = 0;
+        void Mask(string str)
+        {
+            if (str.Length > 0)
+            {
+                field.OnValueChanged.RemoveAllListeners();
+                if (char.IsDigit(str[^1]) || str[^1] == '/')
+                {
+                    if (str.Length is 5 or 2)
+                    {
+                        field.Text = str.Length < prevLength ? str[..^1] : str + "/";
+                        field.CaretPosition = field.Text.Length;
+                    }
+                }
+                else
+                {
+                    field.Text = str[..^1];
+                    field.CaretPosition = field.Text.Length;
+                }
+                field.OnValueChanged.AddListener(Mask);
+            }
+            prevLength = field.Text.Length;
+        }
+        field.OnValueChanged.RemoveAllListeners();
+        field.OnValueChanged.AddListener(Mask);
+
+        f.Host.TypeInto(field, "12", endEdit: false);
+        Assert.Equal("12/", field.Text);
+        f.Host.Type("34");
+        Assert.Equal("12/34/", field.Text);
+        f.Host.PressKey(Key.Backspace);
+        Assert.Equal("12/3", field.Text);
+        f.Host.Type("x");
+        Assert.Equal("12/3", field.Text);
+        Assert.Equal(4, field.CaretPosition);
+    }
+
+    [Fact]
+    public void Fields_under_a_non_interactable_or_faded_out_group_cannot_be_focused_or_tabbed_into()
+    {
+        using var f = new Form();
+        var hiddenPanel = f.Ui.Box("Hidden", 0, 300, 540, 100);
+        hiddenPanel.AddComponent<CanvasGroup>().Alpha = 0;
+        var third = f.Ui.Field("Third", 20, 20, parent: hiddenPanel);
+        var lockedPanel = f.Ui.Box("Locked", 0, 400, 540, 100);
+        lockedPanel.AddComponent<CanvasGroup>().Interactable = false;
+        var fourth = f.Ui.Field("Fourth", 20, 20, parent: lockedPanel);
+        f.Start();
+
+        fourth.ActivateInputField();
+        Assert.False(fourth.IsFocused);
+        f.Host.Click(fourth);
+        Assert.False(fourth.IsFocused);
+
+        f.Host.TypeInto(f.Second, "x", endEdit: false);
+        f.Host.PressKey(Key.Tab);
+        Assert.True(f.First.IsFocused); // wrapped past Third and Fourth
+        Assert.False(third.IsFocused);
     }
 }

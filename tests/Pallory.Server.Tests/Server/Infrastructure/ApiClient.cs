@@ -15,9 +15,9 @@ internal sealed record ApiResult(HttpStatusCode Status, JsonElement Body, string
 }
 
 /// <summary>One device talking raw wire format to the server, optionally signed in as one user.</summary>
-internal sealed class ApiClient(HttpClient http)
+internal sealed class ApiClient(HttpClient http, string? deviceKey = null)
 {
-    public string DeviceKey { get; } = Convert.ToBase64String(RandomNumberGenerator.GetBytes(33)).Replace('+', '-').Replace('/', '_');
+    public string DeviceKey { get; } = deviceKey ?? Convert.ToBase64String(RandomNumberGenerator.GetBytes(33)).Replace('+', '-').Replace('/', '_');
     public string DeviceId => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(DeviceKey)))[..32].ToLowerInvariant();
     public string? AccessToken { get; set; }
     public string? RefreshToken { get; set; }

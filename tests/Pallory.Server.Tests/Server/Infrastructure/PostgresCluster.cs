@@ -49,18 +49,27 @@ internal sealed class PostgresCluster
         return cluster;
     }
 
+    /// <summary>
+    /// Stops and deletes the cluster from a detached shell: the test host may be ended right after its exit
+    /// handlers start, and the clean-up must finish all the same.
+    /// </summary>
     private void Stop()
     {
         try
         {
-            RunAsync(Path.Combine(_bin, "pg_ctl"), ["-D", Path.Combine(_root, "data"), "-m", "immediate", "-w", "-t", "30", "stop"], asPostgres: true)
-                .GetAwaiter().GetResult();
+            var pgCtl = Path.Combine(_bin, "pg_ctl");
+            var data = Path.Combine(_root, "data");
+            var stop = IsRoot ? $"runuser -u postgres -- '{pgCtl}' -D '{data}' -m immediate -w -t 30 stop" : $"'{pgCtl}' -D '{data}' -m immediate -w -t 30 stop";
+            var psi = new ProcessStartInfo("setsid") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in (string[])["sh", "-c", $"({stop}; rm -rf '{_root}') >/dev/null 2>&1 &"]) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            p.WaitForExit(5000);
+            for (var i = 0; i < 100 && Directory.Exists(_root); i++) Thread.Sleep(20);
         }
         catch
         {
-            // The process is exiting; a failed stop must not hide the test results.
+            // The process is exiting; a failed clean-up must not hide the test results.
         }
-        try { Directory.Delete(_root, recursive: true); } catch { }
     }
 
     /// <summary>Removes clusters of earlier runs that were stopped but could not be deleted before their process ended.</summary>

@@ -1,0 +1,80 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Pallory.Engine.Desktop;
+
+/// <summary>Reads raylib's keyboard and mouse state once per frame into the engine's input frame.</summary>
+public sealed class RaylibInput
+{
+    // Keys whose held-down repeat matters while editing text.
+    private static readonly (KeyboardKey Raylib, Key Engine)[] RepeatingKeys =
+    [
+        (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete),
+        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+    ];
+
+    private static readonly (KeyboardKey Raylib, Key Engine)[] PlainKeys =
+    [
+        (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
+        (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
+        (KeyboardKey.F5, Key.F5), (KeyboardKey.F12, Key.F12),
+    ];
+
+    // Letters only count as key presses together with Ctrl (shortcuts); on their own they are typed text.
+    private static readonly (KeyboardKey Raylib, Key Engine)[] LetterKeys = BuildLetterKeys();
+
+    private static (KeyboardKey, Key)[] BuildLetterKeys()
+    {
+        var list = new List<(KeyboardKey, Key)>();
+        for (var k = KeyboardKey.A; k <= KeyboardKey.Z; k++)
+            if (Enum.TryParse<Key>(k.ToString(), out var engineKey)) list.Add((k, engineKey));
+        return list.ToArray();
+    }
+
+    /// <summary>Fills <paramref name="frame"/> (cleared first) from this frame's raylib state.</summary>
+    public void Read(InputFrame frame)
+    {
+        frame.Clear();
+        frame.PointerPosition = Raylib.GetMousePosition();
+        frame.PointerDown = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        frame.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+        frame.PointerUp = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        frame.Wheel = Raylib.GetMouseWheelMove();
+        frame.Ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        frame.Shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+
+        foreach (var (raylibKey, key) in RepeatingKeys)
+        {
+            if (Raylib.IsKeyPressed(raylibKey) || Raylib.IsKeyPressedRepeat(raylibKey)) frame.KeysDown.Add(key);
+            if (Raylib.IsKeyDown(raylibKey)) frame.KeysHeld.Add(key);
+        }
+        foreach (var (raylibKey, key) in PlainKeys)
+        {
+            if (Raylib.IsKeyPressed(raylibKey) && !frame.KeysDown.Contains(key)) frame.KeysDown.Add(key);
+            if (Raylib.IsKeyDown(raylibKey)) frame.KeysHeld.Add(key);
+        }
+        if (frame.Ctrl)
+        {
+            foreach (var (raylibKey, key) in LetterKeys)
+            {
+                if (Raylib.IsKeyPressed(raylibKey)) frame.KeysDown.Add(key);
+                if (Raylib.IsKeyDown(raylibKey)) frame.KeysHeld.Add(key);
+            }
+        }
+
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (frame.Ctrl || c < 0x20 || c == 0x7F) continue; // shortcuts and control characters are not text
+            if (c <= 0xFFFF) frame.TypedText.Append((char)c);
+            else frame.TypedText.Append(char.ConvertFromUtf32(c));
+        }
+    }
+
+    /// <summary>Removes pointer and keyboard input (while a host overlay owns the input), keeping the pointer far off
+    /// screen so nothing in the scene shows a hover.</summary>
+    public static void Withhold(InputFrame frame)
+    {
+        frame.Clear();
+        frame.PointerPosition = new Vector2(-100000, -100000);
+    }
+}

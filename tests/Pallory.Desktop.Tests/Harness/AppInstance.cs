@@ -1,0 +1,267 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text;
+using System.Text.Json;
+
+namespace Pallory.Desktop.Tests.Harness;
+
+public sealed record AppLaunch
+{
+    public required string DataDir { get; init; }
+    public string Profile { get; init; } = "default";
+    /// <summary>A server address; null starts the app's embedded server.</summary>
+    public string? ServerUrl { get; init; }
+    public bool Demo { get; init; }
+    public IReadOnlyList<string> ExtraArguments { get; init; } = [];
+}
+
+/// <summary>The real app (dotnet Pallory.App.dll) in a window on the test's X display, with its UI dump, its screenshots,
+/// its log and the addresses it asked to open (recorded by a small script given as its URL-open command).</summary>
+public sealed class AppInstance : IDisposable
+{
+    public static readonly TimeSpan DefaultWait = TimeSpan.FromSeconds(40);
+
+    private readonly Process _process;
+    private readonly StringBuilder _log = new();
+    private readonly XDo _xdo;
+    private readonly string _outputDir;
+    private readonly string _name;
+    private int _screenshotCount;
+    private string? _window;
+
+    public string DumpPath { get; }
+    public string ScreenshotBase { get; }
+    public string UrlLogPath { get; }
+    public int Pid => _process.Id;
+    public bool HasExited => _process.HasExited;
+    public int? ExitCode => _process.HasExited ? _process.ExitCode : null;
+
+    private AppInstance(Process process, XDo xdo, string outputDir, string name, string dumpPath, string screenshotBase, string urlLog)
+    {
+        _process = process;
+        _xdo = xdo;
+        _outputDir = outputDir;
+        _name = name;
+        DumpPath = dumpPath;
+        ScreenshotBase = screenshotBase;
+        UrlLogPath = urlLog;
+    }
+
+    /// <summary>The built app next to the tests (the test project references it), else its own build folder.</summary>
+    public static string AppAssembly()
+    {
+        var local = Path.Combine(AppContext.BaseDirectory, "Pallory.App.dll");
+        if (File.Exists(local) && File.Exists(Path.Combine(AppContext.BaseDirectory, "Pallory.App.runtimeconfig.json"))) return local;
+        throw new FileNotFoundException("Pallory.App.dll with its runtimeconfig was not found next to the tests", local);
+    }
+
+    public static AppInstance Start(XvfbDisplay display, AppLaunch launch, string outputDir, string name = "app")
+    {
+        Directory.CreateDirectory(outputDir);
+        var dumpPath = Path.Combine(outputDir, $"{name}-ui.json");
+        var screenshotBase = Path.Combine(outputDir, $"{name}-start.png");
+        var urlLog = Path.Combine(outputDir, $"{name}-opened-urls.txt");
+        var opener = Path.Combine(outputDir, $"{name}-open-url.sh");
+        // Records each address instead of starting a browser; the app starts it directly, without a shell of its own.
+        File.WriteAllText(opener, "#!/bin/sh\nprintf '%s\\n' \"$1\" >> \"$(dirname \"$0\")/" + Path.GetFileName(urlLog) + "\"\n");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+
+        var start = new ProcessStartInfo("dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = outputDir,
+        };
+        start.ArgumentList.Add(AppAssembly());
+        void Arg(string key, string value) { start.ArgumentList.Add(key); start.ArgumentList.Add(value); }
+        Arg("--data-dir", launch.DataDir);
+        Arg("--profile", launch.Profile);
+        if (launch.ServerUrl is { } server) Arg("--server", server);
+        if (launch.Demo) start.ArgumentList.Add("--demo");
+        Arg("--dump-ui", dumpPath);
+        Arg("--screenshot", screenshotBase);
+        Arg("--UrlOpenCommand", opener);
+        foreach (var extra in launch.ExtraArguments) start.ArgumentList.Add(extra);
+        start.Environment["DISPLAY"] = display.Display;
+        foreach (var key in Environment.GetEnvironmentVariables().Keys.Cast<string>().Where(k => k.StartsWith("PALLORY_", StringComparison.Ordinal)))
+            start.Environment.Remove(key); // the test decides every setting
+
+        var process = Process.Start(start) ?? throw new InvalidOperationException("the app did not start");
+        var instance = new AppInstance(process, new XDo(display.Display), outputDir, name, dumpPath, screenshotBase, urlLog);
+        process.OutputDataReceived += (_, e) => instance.AppendLog(e.Data);
+        process.ErrorDataReceived += (_, e) => instance.AppendLog(e.Data);
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return instance;
+    }
+
+    private void AppendLog(string? line)
+    {
+        if (line is null) return;
+        lock (_log) _log.AppendLine(line);
+    }
+
+    public string Log
+    {
+        get { lock (_log) return _log.ToString(); }
+    }
+
+    public XDo XDo => _xdo;
+
+    /// <summary>The app's window, found by its process id once it is mapped.</summary>
+    public string Window => _window ??= WaitForWindow();
+
+    private string WaitForWindow()
+    {
+        var deadline = DateTime.UtcNow + DefaultWait;
+        while (DateTime.UtcNow < deadline)
+        {
+            if (_process.HasExited) throw Failure($"the app exited with code {_process.ExitCode} before its window appeared");
+            if (_xdo.FindWindow(_process.Id) is { } id) return id;
+            Thread.Sleep(200);
+        }
+        throw Failure("no window appeared");
+    }
+
+    public ScreenRect WindowRect => _xdo.Geometry(Window);
+
+    public UiSnapshot? TryReadDump()
+    {
+        try
+        {
+            return File.Exists(DumpPath) ? UiSnapshot.Parse(File.ReadAllText(DumpPath)) : null;
+        }
+        catch (Exception e) when (e is IOException or JsonException)
+        {
+            return null; // replaced between open and read; the next poll sees the new one
+        }
+    }
+
+    /// <summary>Polls the dump until <paramref name="condition"/> holds; fails with what the app showed last.</summary>
+    public UiSnapshot WaitFor(Func<UiSnapshot, bool> condition, string what, TimeSpan? timeout = null)
+    {
+        var deadline = DateTime.UtcNow + (timeout ?? DefaultWait);
+        UiSnapshot? last = null;
+        while (true)
+        {
+            if (TryReadDump() is { } snapshot)
+            {
+                last = snapshot;
+                if (condition(snapshot)) return snapshot;
+            }
+            if (_process.HasExited) throw Failure($"the app exited (code {_process.ExitCode}) while waiting for {what}", last);
+            if (DateTime.UtcNow > deadline) throw Failure($"timed out waiting for {what}", last);
+            Thread.Sleep(100);
+        }
+    }
+
+    /// <summary>Waits until a widget whose path ends with <paramref name="pathSuffix"/> is shown (and, if asked, can be used).</summary>
+    public DumpWidget WaitForWidget(string pathSuffix, bool interactable = false, TimeSpan? timeout = null)
+    {
+        var snapshot = WaitFor(s => s.Shown(pathSuffix).Any(w => !interactable || w.Interactable),
+            $"widget '{pathSuffix}'{(interactable ? " (interactable)" : "")}", timeout);
+        return snapshot.Shown(pathSuffix).First(w => !interactable || w.Interactable);
+    }
+
+    public DumpWidget WaitForText(string text, TimeSpan? timeout = null)
+    {
+        var snapshot = WaitFor(s => s.ByText(text).Any(), $"text \"{text}\"", timeout);
+        return snapshot.ByText(text).First();
+    }
+
+    /// <summary>Screen point of a window point: window origin plus the point.</summary>
+    public Vector2 ToScreen(Vector2 windowPoint)
+    {
+        var rect = WindowRect;
+        return new Vector2(rect.X, rect.Y) + windowPoint;
+    }
+
+    public void Click(DumpWidget widget)
+    {
+        _xdo.Focus(Window);
+        _xdo.Click(ToScreen(widget.Rect.Centre));
+    }
+
+    public DumpWidget Click(string pathSuffix)
+    {
+        var widget = WaitForWidget(pathSuffix, interactable: true);
+        Click(widget);
+        return widget;
+    }
+
+    /// <summary>Clicks into a field, types as a person would, and confirms with Tab (which ends editing).</summary>
+    public void TypeInto(string pathSuffix, string text, string confirmKey = "Tab")
+    {
+        Click(pathSuffix);
+        _xdo.Type(text);
+        _xdo.Key(confirmKey);
+    }
+
+    public void Key(string key)
+    {
+        _xdo.Focus(Window);
+        _xdo.Key(key);
+    }
+
+    /// <summary>Presses F12 (the app's screenshot key) and keeps the picture as test output under <paramref name="name"/>.</summary>
+    public string Screenshot(string name)
+    {
+        int number = ++_screenshotCount;
+        var produced = Path.Combine(Path.GetDirectoryName(ScreenshotBase)!, $"{Path.GetFileNameWithoutExtension(ScreenshotBase)}-{number:D3}.png");
+        Key("F12");
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(15);
+        while (!File.Exists(produced))
+        {
+            if (DateTime.UtcNow > deadline || _process.HasExited) throw Failure($"screenshot {produced} was not written");
+            Thread.Sleep(100);
+        }
+        var kept = Path.Combine(_outputDir, $"{_name}-{name}.png");
+        File.Move(produced, kept, overwrite: true);
+        return kept;
+    }
+
+    public IReadOnlyList<string> OpenedUrls => File.Exists(UrlLogPath) ? File.ReadAllLines(UrlLogPath) : [];
+
+    /// <summary>Asks the app to quit as the window manager's close would (SIGTERM ends its frame loop) and waits.</summary>
+    public int Close(TimeSpan? timeout = null)
+    {
+        if (!_process.HasExited)
+        {
+            ProcessRunner.Run("kill", ["-TERM", _process.Id.ToString()]);
+            if (!_process.WaitForExit(timeout ?? TimeSpan.FromSeconds(30)))
+                throw Failure("the app did not exit after SIGTERM");
+        }
+        _process.WaitForExit();
+        KeepLog();
+        return _process.ExitCode;
+    }
+
+    private Exception Failure(string message, UiSnapshot? last = null)
+    {
+        KeepLog();
+        var text = new StringBuilder(message);
+        if (last is not null) text.AppendLine().AppendLine("Last UI dump:").AppendLine(last.ToString());
+        var log = Log;
+        text.AppendLine().AppendLine("App output (last 60 lines):")
+            .AppendLine(string.Join(Environment.NewLine, log.Split('\n').TakeLast(60)));
+        return new Xunit.Sdk.XunitException(text.ToString());
+    }
+
+    private void KeepLog()
+    {
+        try { File.WriteAllText(Path.Combine(_outputDir, $"{_name}-output.log"), Log); }
+        catch (IOException) { }
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited)
+        {
+            _process.Kill(entireProcessTree: true);
+            _process.WaitForExit(10000);
+        }
+        KeepLog();
+        _process.Dispose();
+    }
+}

@@ -1,0 +1,125 @@
+using System.Numerics;
+using System.Text.Json;
+
+namespace Pallory.Desktop.Tests.Harness;
+
+public readonly record struct ScreenRect(float X, float Y, float Width, float Height)
+{
+    public Vector2 Centre => new(X + Width / 2, Y + Height / 2);
+}
+
+public sealed record DumpWidget(string Type, string Path, string? Text, ScreenRect Rect, bool Interactable, bool Active, bool Visible)
+{
+    public string Name => Path[(Path.LastIndexOf('/') + 1)..];
+}
+
+/// <summary>One reading of the app's --dump-ui file: every widget object in it (scene and host overlays), flattened.</summary>
+public sealed class UiSnapshot
+{
+    public required IReadOnlyList<DumpWidget> Widgets { get; init; }
+    public int WindowWidth { get; init; }
+    public int WindowHeight { get; init; }
+    public string? CurrentToast { get; init; }
+    public IReadOnlyList<string> ToastsShown { get; init; } = [];
+    public bool ShareSheetOpen { get; init; }
+    public required string Json { get; init; }
+
+    public DumpWidget? ByPath(string path) => Widgets.FirstOrDefault(w => w.Path == path);
+
+    /// <summary>Widgets whose path ends with <paramref name="suffix"/> (e.g. "SignUpButton" or "SignIn/LoginButton").</summary>
+    public IEnumerable<DumpWidget> ByPathSuffix(string suffix) =>
+        Widgets.Where(w => w.Path == suffix || w.Path.EndsWith("/" + suffix, StringComparison.Ordinal));
+
+    /// <summary>Visible widgets showing exactly <paramref name="text"/>.</summary>
+    public IEnumerable<DumpWidget> ByText(string text) => Widgets.Where(w => w.Visible && w.Text == text);
+
+    /// <summary>Whether a visible widget (or the current toast) shows text containing <paramref name="text"/>.</summary>
+    public bool ShowsText(string text) =>
+        Widgets.Any(w => w.Visible && w.Text is { } t && t.Contains(text, StringComparison.Ordinal));
+
+    /// <summary>Visible widgets whose path ends with <paramref name="suffix"/>.</summary>
+    public IEnumerable<DumpWidget> Shown(string suffix) => ByPathSuffix(suffix).Where(w => w.Visible && w.Active);
+
+    public static UiSnapshot Parse(string json)
+    {
+        using var document = JsonDocument.Parse(json);
+        var root = document.RootElement;
+        var widgets = new List<DumpWidget>();
+        Collect(root, widgets);
+        int width = 0, height = 0;
+        if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("window", out var window))
+        {
+            width = window.GetProperty("width").GetInt32();
+            height = window.GetProperty("height").GetInt32();
+        }
+        string? toast = null;
+        var shown = new List<string>();
+        bool sheet = false;
+        if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("host", out var host))
+        {
+            if (host.TryGetProperty("toast", out var t) && t.ValueKind == JsonValueKind.Object) toast = t.GetProperty("text").GetString();
+            if (host.TryGetProperty("toastsShown", out var s))
+                foreach (var item in s.EnumerateArray()) shown.Add(item.GetString() ?? "");
+            sheet = host.TryGetProperty("shareSheet", out var sh) && sh.ValueKind == JsonValueKind.Object;
+        }
+        return new UiSnapshot
+        {
+            Widgets = widgets, WindowWidth = width, WindowHeight = height, CurrentToast = toast, ToastsShown = shown,
+            ShareSheetOpen = sheet, Json = json,
+        };
+    }
+
+    // The scene part's exact nesting belongs to the engine; any object with a "path" and a "rect" is a widget.
+    private static void Collect(JsonElement element, List<DumpWidget> into)
+    {
+        switch (element.ValueKind)
+        {
+            case JsonValueKind.Object:
+                if (TryWidget(element) is { } widget) into.Add(widget);
+                foreach (var property in element.EnumerateObject()) Collect(property.Value, into);
+                break;
+            case JsonValueKind.Array:
+                foreach (var item in element.EnumerateArray()) Collect(item, into);
+                break;
+        }
+    }
+
+    private static DumpWidget? TryWidget(JsonElement e)
+    {
+        if (!TryGet(e, "path", out var path) || path.ValueKind != JsonValueKind.String) return null;
+        if (!TryGet(e, "rect", out var rect)) return null;
+        string type = TryGet(e, "type", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString()! : "";
+        string? text = TryGet(e, "text", out var x) && x.ValueKind == JsonValueKind.String ? x.GetString() : null;
+        bool interactable = !TryGet(e, "interactable", out var i) || i.ValueKind != JsonValueKind.False;
+        bool active = !TryGet(e, "active", out var a) || a.ValueKind != JsonValueKind.False;
+        bool visible = !TryGet(e, "visible", out var v) || v.ValueKind != JsonValueKind.False;
+        return new DumpWidget(type, path.GetString()!, text, ReadRect(rect), interactable, active, visible);
+    }
+
+    private static ScreenRect ReadRect(JsonElement r)
+    {
+        if (r.ValueKind == JsonValueKind.Array)
+        {
+            var v = r.EnumerateArray().Select(n => n.GetSingle()).ToArray();
+            return new ScreenRect(v[0], v[1], v[2], v[3]);
+        }
+        float F(params string[] names)
+        {
+            foreach (var name in names)
+                if (TryGet(r, name, out var value)) return value.GetSingle();
+            return 0;
+        }
+        return new ScreenRect(F("x"), F("y"), F("width", "w"), F("height", "h"));
+    }
+
+    private static bool TryGet(JsonElement e, string name, out JsonElement value)
+    {
+        foreach (var property in e.EnumerateObject())
+            if (string.Equals(property.Name, name, StringComparison.OrdinalIgnoreCase)) { value = property.Value; return true; }
+        value = default;
+        return false;
+    }
+
+    public override string ToString() =>
+        string.Join(Environment.NewLine, Widgets.Select(w => $"{w.Type} {w.Path} \"{w.Text}\" [{w.Rect.X},{w.Rect.Y} {w.Rect.Width}x{w.Rect.Height}]{(w.Interactable ? "" : " (not interactable)")}{(w.Visible ? "" : " (hidden)")}"));
+}

@@ -1,0 +1,74 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Pallory.Desktop.Tests.Harness;
+
+/// <summary>Real X input through xdotool (XTEST), as a person at the keyboard and mouse would give it. Presses are held
+/// for a few frames: the app reads button and key state once per frame, so a press shorter than a frame would be lost.</summary>
+public sealed class XDo(string display)
+{
+    private const string Hold = "0.07";
+
+    private readonly Dictionary<string, string> _environment = new() { ["DISPLAY"] = display };
+
+    public string Run(params string[] arguments)
+    {
+        var (code, output, error) = ProcessRunner.Run("xdotool", arguments, _environment);
+        if (code != 0) throw new InvalidOperationException($"xdotool {string.Join(' ', arguments)} failed ({code}): {error.Trim()}");
+        return output;
+    }
+
+    /// <summary>The visible window of process <paramref name="pid"/>, or null when it has none (yet).</summary>
+    public string? FindWindow(int pid)
+    {
+        var (code, output, _) = ProcessRunner.Run("xdotool", ["search", "--onlyvisible", "--pid", pid.ToString(CultureInfo.InvariantCulture)], _environment);
+        if (code != 0) return null;
+        var ids = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        return ids.Length > 0 ? ids[^1] : null;
+    }
+
+    public ScreenRect Geometry(string window)
+    {
+        var values = Run("getwindowgeometry", "--shell", window)
+            .Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(l => l.Split('=', 2))
+            .Where(p => p.Length == 2)
+            .ToDictionary(p => p[0], p => float.Parse(p[1], CultureInfo.InvariantCulture));
+        return new ScreenRect(values["X"], values["Y"], values["WIDTH"], values["HEIGHT"]);
+    }
+
+    public void Move(string window, int x, int y) => Run("windowmove", window, I(x), I(y));
+
+    public void Resize(string window, int width, int height) => Run("windowsize", window, I(width), I(height));
+
+    public void Focus(string window) => Run("windowfocus", window);
+
+    public void Click(Vector2 screenPoint) =>
+        Run("mousemove", I(screenPoint.X), I(screenPoint.Y), "sleep", Hold, "mousedown", "1", "sleep", Hold, "mouseup", "1", "sleep", Hold);
+
+    /// <summary>Presses, moves in small steps and releases: a drag as a hand does it.</summary>
+    public void Drag(Vector2 from, Vector2 to, int steps = 12)
+    {
+        var args = new List<string> { "mousemove", I(from.X), I(from.Y), "sleep", Hold, "mousedown", "1" };
+        for (int i = 1; i <= steps; i++)
+        {
+            var p = Vector2.Lerp(from, to, i / (float)steps);
+            args.AddRange(["sleep", "0.03", "mousemove", I(p.X), I(p.Y)]);
+        }
+        args.AddRange(["sleep", Hold, "mouseup", "1", "sleep", Hold]);
+        Run(args.ToArray());
+    }
+
+    public void Wheel(Vector2 screenPoint, int notches)
+    {
+        string button = notches > 0 ? "4" : "5"; // X buttons 4/5: wheel up/down
+        Run("mousemove", I(screenPoint.X), I(screenPoint.Y), "sleep", Hold, "click", "--repeat", I(Math.Abs(notches)), "--delay", "60", button);
+    }
+
+    public void Type(string text) => Run("type", "--delay", "60", "--", text);
+
+    /// <summary>One key (xdotool key name: "Tab", "Return", "Escape", "BackSpace", "ctrl+v", "F12").</summary>
+    public void Key(string key) => Run("keydown", key, "sleep", Hold, "keyup", key, "sleep", Hold);
+
+    private static string I(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
+}

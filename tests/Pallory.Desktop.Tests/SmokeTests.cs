@@ -1,0 +1,82 @@
+using System.Buffers.Binary;
+using Pallory.Desktop.Tests.Harness;
+
+namespace Pallory.Desktop.Tests;
+
+/// <summary>The real app in a real window under Xvfb: it starts with its embedded server, shows its first screen,
+/// takes screenshots, follows a resize and closes cleanly.</summary>
+[Collection(DesktopCollection.Name)]
+public sealed class SmokeTests(XvfbDisplay display) : IDisposable
+{
+    private readonly TempFolder _data = new();
+
+    public void Dispose() => _data.Dispose();
+
+    private static (int Width, int Height) PngSize(string path)
+    {
+        var header = File.ReadAllBytes(path).AsSpan(0, 24);
+        Assert.True(header[1] == 'P' && header[2] == 'N' && header[3] == 'G', $"{path} is not a PNG");
+        return (BinaryPrimitives.ReadInt32BigEndian(header[16..]), BinaryPrimitives.ReadInt32BigEndian(header[20..]));
+    }
+
+    [DesktopFact]
+    public void The_app_starts_with_the_embedded_server_shows_its_screen_and_follows_a_resize()
+    {
+        var output = TestOutput.ForCaller();
+        using var app = AppInstance.Start(display, new AppLaunch { DataDir = _data.Path, Profile = "smoke" }, output);
+
+        var first = app.WaitFor(s => s.Widgets.Count(w => w.Visible) >= 3, "the first screen");
+        Assert.Equal((480, 860), (first.WindowWidth, first.WindowHeight));
+        var window = app.WindowRect;
+        Assert.Equal((480f, 860f), (window.Width, window.Height));
+
+        // The picture of the first frame, and one on F12, both the window's size.
+        app.WaitFor(_ => File.Exists(app.ScreenshotBase), "the first screenshot");
+        Assert.Equal((480, 860), PngSize(app.ScreenshotBase));
+        Assert.Equal((480, 860), PngSize(app.Screenshot("first-screen")));
+
+        // A wider, taller window: the canvas scales up and the dump says so.
+        var widest = first.Widgets.Where(w => w.Visible).MaxBy(w => w.Rect.Width)!;
+        app.XDo.Resize(app.Window, 600, 1000);
+        var resized = app.WaitFor(s => s.WindowWidth == 600 && s.WindowHeight == 1000, "the resized window");
+        var again = resized.ByPath(widest.Path)!;
+        Assert.True(again.Rect.Width > widest.Rect.Width, $"{widest.Path} did not grow: {widest.Rect} → {again.Rect}");
+        Assert.Equal((600, 1000), PngSize(app.Screenshot("resized")));
+
+        Assert.Equal(0, app.Close());
+        Assert.Contains("Embedded server listening", File.ReadAllText(Path.Combine(_data.Path, "profiles", "smoke", "logs", "pallory.log")));
+    }
+
+    [DesktopFact]
+    public void A_click_on_a_button_reaches_the_scene_and_its_notice_is_drawn_as_a_toast()
+    {
+        var output = TestOutput.ForCaller();
+        using var app = AppInstance.Start(display, new AppLaunch { DataDir = _data.Path, Profile = "click" }, output);
+        app.Click("HelloButton");
+        var shown = app.WaitFor(s => s.CurrentToast == "Hello from Pallory", "the toast");
+        Assert.Single(shown.ToastsShown);
+        app.Screenshot("toast");
+        Assert.Equal(0, app.Close());
+    }
+
+    [Fact]
+    public async Task Without_a_display_the_app_says_so_and_exits_with_an_error()
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        foreach (var arg in new[] { AppInstance.AppAssembly(), "--data-dir", _data.Path, "--profile", "headless" }) start.ArgumentList.Add(arg);
+        start.Environment.Remove("DISPLAY");
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var error = process.StandardError.ReadToEndAsync();
+        await process.StandardOutput.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await process.WaitForExitAsync(timeout.Token);
+        Assert.Equal(3, process.ExitCode);
+        Assert.Contains("No display", await error);
+    }
+}

@@ -1,0 +1,103 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Pallory.Server.Tests.Server.Infrastructure;
+
+namespace Pallory.Server.Tests.Server;
+
+/// <summary>A few hundred malformed and hostile requests, generated from a fixed seed: none may end in a 500.</summary>
+public abstract class FuzzTests(Provider provider) : ServerTestBase(provider)
+{
+    private static readonly string[] Paths =
+    [
+        "v1/accounts/signup", "v1/accounts/signin", "v1/accounts/refresh", "v1/accounts/signout", "v1/accounts/me",
+        "v1/collections/users/query", "v1/collections/accountsdata/query", "v1/collections/users/documents",
+        "v1/collections/accountsdata/documents", "v1/collections/users/documents/abc", "v1/collections/accountsdata/documents/x?merge=true",
+        "v1/collections/%00/query", "v1/collections/users%2F..%2Faccountsdata/query", "v1/collections/../../etc/passwd",
+        "v1/collections/users/documents/' OR 1=1 --", "v1/collections/users/documents/" + new string('a', 3000), "v1/time", "healthz", "v1", "",
+    ];
+
+    private static readonly string[] Bodies =
+    [
+        "", "{", "}", "null", "[]", "\"text\"", "12", "true", "{}", "{\"fields\":null}", "{\"fields\":[]}", "{\"fields\":{\"UserId\":{}}}",
+        "{\"fields\":{\"PubliShedTime\":99999999999999999999999}}", "{\"fields\":{\"PubliShedTime\":-9223372036854775808}}",
+        "{\"fields\":{\"GenderType\":{\"$increment\":\"1\"}}}", "{\"fields\":{\"SnapchatName\":{\"$increment\":1}}}",
+        "{\"fields\":{\"OutOfTimePostings\":{\"$increment\":-9223372036854775808}}}", "{\"fields\":{\"OutOfTimePostings\":{\"$increment\":1,\"x\":2}}}",
+        "{\"filters\":[{\"field\":\"UserId\",\"op\":\"==\",\"value\":\"x' OR '1'='1\"}],\"limit\":5}",
+        "{\"filters\":[{\"field\":\"UserId\\\" OR 1=1 --\",\"op\":\"==\",\"value\":1}]}",
+        "{\"filters\":[{\"field\":\"PubliShedTime\",\"op\":\">=\",\"value\":null}],\"limit\":1}",
+        "{\"orderBy\":{\"field\":\"PubliShedTime; DROP TABLE doc_users\",\"direction\":\"desc\"},\"limit\":1}",
+        "{\"orderBy\":\"PubliShedTime\",\"limit\":1}", "{\"limit\":2147483648}", "{\"limit\":-1}", "{\"limit\":1.5}",
+        "{\"email\":\"a@b.c\",\"password\":null}", "{\"email\":[],\"password\":\"x\"}", "{\"email\":\"\\u0000@x.com\",\"password\":\"123456\"}",
+        "{\"refreshToken\":\"" + new string('r', 600) + "\"}", "{\"refreshToken\":7}", "{\"email\":\"a@b.com\",\"password\":\"" + new string('p', 5000) + "\"}",
+        new string('[', 5000) + new string(']', 5000), "{\"a\":" + new string('{', 100) + new string('}', 100) + "}",
+        "\uFEFF{}", "{\"fields\":{\"SnapchatName\":\"\\ud800\"}}", "{\"fields\":{}} trailing", "{'fields':{}}", "{\"fields\":{},}",
+    ];
+
+    private static readonly string[] Methods = ["GET", "POST", "PUT", "PATCH", "DELETE", "HEAD", "OPTIONS"];
+
+    [Fact]
+    public async Task Hostile_requests_never_cause_a_server_error()
+    {
+        var signedIn = await NewUserAsync();
+        var random = new Random(20261223);
+        var failures = new List<string>();
+        for (var i = 0; i < 400; i++)
+        {
+            var method = Methods[random.Next(Methods.Length)];
+            var path = Paths[random.Next(Paths.Length)];
+            var body = Bodies[random.Next(Bodies.Length)];
+            using var req = new HttpRequestMessage(new HttpMethod(method), path);
+            switch (random.Next(5))
+            {
+                case 0: break; // no device key
+                case 1: req.Headers.TryAddWithoutValidation("X-Device-Key", new string('k', random.Next(0, 200))); break;
+                default: req.Headers.TryAddWithoutValidation("X-Device-Key", signedIn.DeviceKey); break;
+            }
+            switch (random.Next(4))
+            {
+                case 0: break;
+                case 1: req.Headers.TryAddWithoutValidation("Authorization", "Bearer " + signedIn.AccessToken![..^3] + "abc"); break;
+                case 2: req.Headers.TryAddWithoutValidation("Authorization", "Bearer eyJhbGciOiJub25lIn0.eyJzdWIiOiJ4In0."); break;
+                default: req.Headers.TryAddWithoutValidation("Authorization", "Bearer " + signedIn.AccessToken); break;
+            }
+            if (method is not ("GET" or "HEAD") && random.Next(6) > 0)
+                req.Content = new StringContent(body, Encoding.UTF8, random.Next(3) == 0 ? "text/plain" : "application/json");
+            using var resp = await Server.Http.SendAsync(req);
+            var text = await resp.Content.ReadAsStringAsync();
+            if ((int)resp.StatusCode >= 500 || text.Contains("   at ", StringComparison.Ordinal) || text.Contains("Exception", StringComparison.Ordinal))
+                failures.Add($"{method} {path[..Math.Min(path.Length, 60)]} [{body[..Math.Min(body.Length, 60)]}] -> {(int)resp.StatusCode} {text[..Math.Min(text.Length, 200)]}");
+        }
+        Assert.Empty(failures);
+        Assert.DoesNotContain(Server.Logs.Lines, l => l.StartsWith("Error", StringComparison.Ordinal) || l.StartsWith("Critical", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task Broken_http_on_the_socket_gets_a_4xx_and_the_server_keeps_serving()
+    {
+        string[] raw =
+        [
+            "GARBAGE\r\n\r\n",
+            "POST /v1/accounts/signin HTTP/1.1\r\nHost: x\r\nContent-Length: 99999999\r\nX-Device-Key: " + new string('k', 40) + "\r\n\r\n{}",
+            "POST /v1/accounts/signin HTTP/1.1\r\nHost: x\r\nTransfer-Encoding: chunked\r\nX-Device-Key: " + new string('k', 40) + "\r\n\r\nzz\r\n",
+            "GET /healthz HTTP/1.1\r\nHost: x\r\n" + string.Concat(Enumerable.Repeat("X-A: " + new string('a', 1000) + "\r\n", 40)) + "\r\n",
+        ];
+        foreach (var text in raw)
+        {
+            using var tcp = new TcpClient();
+            await tcp.ConnectAsync(IPAddress.Loopback, Server.Address.Port);
+            var stream = tcp.GetStream();
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(text));
+            var buffer = new byte[4096];
+            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+            var n = await stream.ReadAsync(buffer, cts.Token);
+            var answer = Encoding.ASCII.GetString(buffer, 0, n);
+            Assert.Matches(@"^HTTP/1\.1 4\d\d", answer);
+        }
+        using var health = await Server.Http.GetAsync("healthz");
+        Assert.Equal(HttpStatusCode.OK, health.StatusCode);
+    }
+}
+
+public sealed class FuzzTestsOnSqlite() : FuzzTests(Provider.Sqlite);
+public sealed class FuzzTestsOnPostgres() : FuzzTests(Provider.Postgres);

@@ -1,0 +1,103 @@
+using System.Net;
+using Pallory.Server.Tests.Server.Infrastructure;
+using static Pallory.Server.Tests.Server.Infrastructure.ApiClient;
+
+namespace Pallory.Server.Tests.Server;
+
+/// <summary>The referrer credit, done by the server inside the transaction that adds the new account document.</summary>
+public abstract class ReferralTests(Provider provider) : ServerTestBase(provider)
+{
+    private static string CodeOf(ApiClient owner, string name = "owner") => name[..3] + "-" + owner.DeviceId[..4];
+
+    private static async Task<(long Extra, long Referrals)> CountersAsync(ApiClient a)
+    {
+        var f = (await a.MyAccountAsync()).GetProperty("fields");
+        return (f.GetProperty("OutOfTimePostings").GetInt64(), f.GetProperty("TotalReferrals").GetInt64());
+    }
+
+    [Fact]
+    public async Task Twenty_sign_ups_at_once_with_the_same_code_credit_the_owner_exactly_sixty_posts_and_twenty_referrals()
+    {
+        var owner = await NewUserAsync();
+        await owner.AddAccountAsync("owner");
+        var code = CodeOf(owner);
+
+        var results = await Task.WhenAll(Enumerable.Range(0, 20).Select(async i =>
+        {
+            var newcomer = await Server.NewDevice().SignedUpAsync();
+            return await newcomer.AddAsync("accountsdata", newcomer.Account("friend" + i, code));
+        }));
+        Assert.All(results, r => Assert.True(r.Status == HttpStatusCode.Created, r.Raw));
+        Assert.Equal((3 + 60, 20), await CountersAsync(owner));
+    }
+
+    [Fact]
+    public async Task The_newcomer_gets_six_posts_for_any_well_formed_code_and_the_owner_on_the_same_device_gets_nothing()
+    {
+        var owner = await NewUserAsync();
+        await owner.AddAccountAsync("owner");
+
+        // Another account made on the owner's device with the owner's code: no credit.
+        var sameDevice = await new ApiClient(Server.Http, owner.DeviceKey).SignedUpAsync();
+        await sameDevice.AddAccountAsync("second", CodeOf(owner));
+        Assert.Equal((3, 0), await CountersAsync(owner));
+        Assert.Equal(6, (await CountersAsync(sameDevice)).Extra);
+
+        // A well-formed code nobody has still gives the newcomer six.
+        var lonely = await NewUserAsync();
+        await lonely.AddAccountAsync("lonely", "zzz-0000");
+        Assert.Equal((6, 0), await CountersAsync(lonely));
+
+        // A malformed code gives three and credits no one.
+        var malformed = await NewUserAsync();
+        await malformed.AddAccountAsync("malformed", CodeOf(owner) + "x");
+        Assert.Equal(3, (await CountersAsync(malformed)).Extra);
+        Assert.Equal((3, 0), await CountersAsync(owner));
+    }
+
+    [Fact]
+    public async Task Every_other_account_holding_the_code_is_credited()
+    {
+        // Two owners whose names and device ids begin alike hold the same code.
+        var first = await NewUserAsync();
+        await first.AddAccountAsync("twin");
+        var second = await new ApiClient(Server.Http, TwinDeviceKey(first.DeviceId[..4])).SignedUpAsync();
+        await second.AddAccountAsync("twin");
+        Assert.Equal(CodeOf(first, "twin"), CodeOf(second, "twin"));
+
+        var newcomer = await NewUserAsync();
+        await newcomer.AddAccountAsync("newbie", CodeOf(first, "twin"));
+        Assert.Equal((6, 1), await CountersAsync(first));
+        Assert.Equal((6, 1), await CountersAsync(second));
+    }
+
+    /// <summary>A device key whose derived id starts with the given four hex digits (found by trying keys).</summary>
+    private static string TwinDeviceKey(string prefix)
+    {
+        for (var i = 0; ; i++)
+        {
+            var key = "twin-device-key-for-referral-tests-" + i;
+            if (Api.DeviceKeyMiddleware.DeriveDeviceId(key).StartsWith(prefix, StringComparison.Ordinal)) return key;
+        }
+    }
+
+    [Fact]
+    public async Task No_client_can_credit_itself_or_another_account()
+    {
+        var owner = await NewUserAsync();
+        var id = await owner.AddAccountAsync("owner");
+        var cheat = await NewUserAsync();
+        await cheat.AddAccountAsync("cheat");
+        var r = await cheat.PatchAsync("accountsdata", id, new System.Text.Json.Nodes.JsonObject
+        {
+            ["OutOfTimePostings"] = new System.Text.Json.Nodes.JsonObject { ["$increment"] = 3 },
+            ["TotalReferrals"] = new System.Text.Json.Nodes.JsonObject { ["$increment"] = 1 },
+        });
+        Assert.Equal("rule-denied", r.Code);
+        Assert.Equal("rule-denied", (await cheat.QueryAsync("accountsdata", Query([Eq("PersonalRefCode", CodeOf(owner))]))).Code);
+        Assert.Equal((3, 0), await CountersAsync(owner));
+    }
+}
+
+public sealed class ReferralTestsOnSqlite() : ReferralTests(Provider.Sqlite);
+public sealed class ReferralTestsOnPostgres() : ReferralTests(Provider.Postgres);
