@@ -167,8 +167,8 @@ internal static class MenusBuilder
         var settings = Entry(bar, "Settings", "Settings", Icons.Settings, group, 1, isOn: false);
         menu._items =
         [
-            new BottomMenuItem { Toggle = feed, View = feedPage },
-            new BottomMenuItem { Toggle = settings, View = settingsPage },
+            new BottomMenu.BottomMenuItem { Toggle = feed, View = feedPage },
+            new BottomMenu.BottomMenuItem { Toggle = settings, View = settingsPage },
         ];
         menu._toggleMenuGroup = group;
         return menu;
