@@ -117,6 +117,20 @@ public class DeviceIdentityTests : IDisposable
     }
 
     [Fact]
+    public void An_existing_key_is_kept_and_its_file_made_owner_only()
+    {
+        var key = new string('7', 64);
+        var keyFile = _dir.File("device.key");
+        File.WriteAllText(keyFile, key + "\n");
+        if (!OperatingSystem.IsWindows())
+            File.SetUnixFileMode(keyFile, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        var id = new FileDeviceIdentity(_dir.Path, _log.CreateLogger("t"));
+        Assert.Equal(key, id.DeviceKey);
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyFile));
+    }
+
+    [Fact]
     public void A_damaged_key_file_is_kept_aside_and_replaced()
     {
         File.WriteAllText(_dir.File("device.key"), "not a key");
