@@ -279,9 +279,9 @@ public sealed class StartupTests : IAsyncLifetime
             ExtraPage.SetActive(false);
             BottomMenu._items =
             [
-                new BottomMenuItem { Toggle = FeedToggle, View = FeedPage },
-                new BottomMenuItem { Toggle = SettingsToggle, View = SettingsPage },
-                new BottomMenuItem { Toggle = ExtraToggle, View = ExtraPage },
+                new BottomMenu.BottomMenuItem { Toggle = FeedToggle, View = FeedPage },
+                new BottomMenu.BottomMenuItem { Toggle = SettingsToggle, View = SettingsPage },
+                new BottomMenu.BottomMenuItem { Toggle = ExtraToggle, View = ExtraPage },
             ];
 
             var start = scene.CreateObject("AppInitializer");

@@ -1,6 +1,6 @@
 using Pallory.App.FeedScreen;
 
-namespace Pallory.App.Tests.Feed;
+namespace Pallory.App.Tests.FeedScreen;
 
 public class CardTextTests
 {
