@@ -115,6 +115,7 @@ public sealed class Scene
     {
         if (!IsLoaded || b.IsDestroyed) return;
         var obj = b.SceneObject;
+        if (obj.IsDestroyed) return; // its object is being torn down: no more wake-ups
         if (!b.Awoken)
         {
             if (!obj.ActiveInHierarchy) return;

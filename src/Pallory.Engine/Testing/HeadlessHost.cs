@@ -133,11 +133,12 @@ public sealed class HeadlessHost : IDisposable
     }
 
     /// <summary>One frame in which <paramref name="key"/> goes down (and is held).</summary>
-    public void PressKey(Key key, bool ctrl = false)
+    public void PressKey(Key key, bool ctrl = false, bool shift = false)
     {
         _input.KeysDown.Add(key);
         _input.KeysHeld.Add(key);
         _input.Ctrl = ctrl;
+        _input.Shift = shift;
         Frame();
     }
 

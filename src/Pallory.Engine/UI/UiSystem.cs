@@ -234,9 +234,27 @@ internal sealed class UiSystem : IUiSystem
         }
     }
 
+    public static readonly Color SelectionColor = new(0.25f, 0.5f, 1f, 0.35f);
+
     private void EmitText(Text text, Color tint, float alpha, float unitY)
     {
         var info = text.TextInfo;
+        if (text._ownerField is { IsFocused: true, HasSelection: true } editing && ReferenceEquals(editing.TextComponent, text))
+        {
+            int start = Math.Min(editing.SelectionStart, info.CharacterCount), end = Math.Min(editing.SelectionEnd, info.CharacterCount);
+            if (end > start)
+            {
+                var first = info.Characters[start].ScreenRect;
+                var last = info.Characters[end - 1].ScreenRect;
+                var band = Rect.MinMax(first.X, first.Y, last.XMax, MathF.Max(first.YMax, last.YMax));
+                if (Visible(band))
+                {
+                    ref var c = ref _list.Add(DrawKind.Rect);
+                    c.Rect = band;
+                    c.Color = Shade(SelectionColor, tint, alpha);
+                }
+            }
+        }
         for (int i = 0; i < info.CharacterCount; i++)
         {
             ref readonly var ch = ref info.Characters[i];

@@ -288,4 +288,30 @@ public class InputFieldTests
         Assert.True(f.First.IsFocused); // wrapped past Third and Fourth
         Assert.False(third.IsFocused);
     }
+
+    [Fact]
+    public void Ctrl_A_selects_all_and_typing_or_deleting_replaces_the_selection()
+    {
+        using var f = new Form().Start();
+        f.Host.TypeInto(f.First, "old name", endEdit: false);
+        f.Host.PressKey(Key.A, ctrl: true);
+        Assert.Equal("old name", f.First.SelectedText);
+        var band = f.Host.Loop.DrawList.AsSpan().ToArray().Where(c => c.Kind == DrawKind.Rect && c.Rect.Width == 80);
+        Assert.Single(band);
+        f.Log.Clear();
+        f.Host.Type("new");
+        Assert.Equal("new", f.First.Text);
+        Assert.Equal(new[] { "First changed n", "First changed ne", "First changed new" }, f.Log);
+
+        // Shift extends a selection from the caret; Ctrl+C copies just the selection; Delete removes it at once.
+        f.Host.PressKey(Key.Left);
+        f.Host.PressKey(Key.Home, shift: true);
+        Assert.Equal("ne", f.First.SelectedText);
+        f.Host.PressKey(Key.C, ctrl: true);
+        Assert.Equal("ne", f.Host.Services.Clipboard.GetText());
+        f.Host.PressKey(Key.Delete);
+        Assert.Equal("w", f.First.Text);
+        Assert.False(f.First.HasSelection);
+        Assert.Equal(0, f.First.CaretPosition);
+    }
 }
