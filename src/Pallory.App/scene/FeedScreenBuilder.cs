@@ -184,7 +184,7 @@ internal static class FeedScreenBuilder
         var published = Ui.Label(card, "Published", "", Theme.CaptionSize, Theme.InkFaint);
         published.SceneObject.At(g + 194, 78, 180, 30);
 
-        var reasonBack = Ui.Panel(card, "ReasonBadge", Theme.Page, 26).SceneObject.At(g + 376, (Theme.CardCellHeight - 52) / 2, 52, 52);
+        var reasonBack = Ui.Panel(card, "ReasonBadge", Theme.Page, 26).SceneObject.At(g + 356, (Theme.CardCellHeight - 52) / 2, 52, 52);
         reasonBack.GetComponent<Image>()!.RaycastTarget = false;
         var reason = Ui.Icon(reasonBack, "Reason", Icons.Streaks);
         reason.SceneObject.Centre(36, 36);
