@@ -52,6 +52,7 @@ public class PreferenceStoreTests : IDisposable
         var store = new JsonFilePreferenceStore(path, Logger);
         Assert.Null(store.GetString("version00002"));
         Assert.True(_log.Contains(LogLevel.Error, "cannot be read"));
+        Assert.Equal(content, File.ReadAllText(path)); // reading alone changes nothing on disk
 
         store.SetString("k", "v");
         Assert.Equal("v", new JsonFilePreferenceStore(path, Logger).GetString("k"));
@@ -68,6 +69,17 @@ public class PreferenceStoreTests : IDisposable
         var store = new JsonFilePreferenceStore(path, Logger);
         Assert.Equal("old", store.GetString("k"));
         Assert.Equal(new[] { "prefs.json" }, Directory.GetFiles(_dir.Path).Select(Path.GetFileName)); // stale temp removed
+    }
+
+    [Fact]
+    public void Writes_from_several_threads_all_land_in_one_valid_file()
+    {
+        var path = _dir.File("prefs.json");
+        var store = new JsonFilePreferenceStore(path, Logger);
+        Parallel.For(0, 40, i => store.SetString("key" + i, new string('x', i)));
+        var again = new JsonFilePreferenceStore(path, Logger);
+        for (int i = 0; i < 40; i++) Assert.Equal(new string('x', i), again.GetString("key" + i));
+        Assert.Single(Directory.GetFiles(_dir.Path));
     }
 
     [Fact]
