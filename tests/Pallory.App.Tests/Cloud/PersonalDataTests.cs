@@ -113,6 +113,35 @@ public sealed class PersonalDataTests : CloudTestBase
     }
 
     [Fact]
+    public async Task A_changed_name_is_merged_into_the_account_document_and_nothing_else_is_written()
+    {
+        var user = await Server.SeedUserAsync(Server.Device("other"), "quy@example.com", "quysnap");
+        using var app = Server.OpenApp(Server.Device("phone"));
+        await app.Started();
+        await app.SignInAsync(user.Email);
+        var before = Assert.Single(await app.OwnAccountDocumentsAsync());
+        var calls = app.Transport.Calls.Count;
+
+        // What the profile menu does before the settings page raises AccountChanged.
+        app.OnMain(() =>
+        {
+            GameData.Get().UserAccountInfo.SnapchatName = "quynew";
+            GameData.Get().Save();
+            app.RaiseAccountChanged();
+        });
+        await app.UntilIdle();
+
+        var writes = app.Transport.Calls.Skip(calls).Where(c => c.Method != "POST").ToList();
+        var merge = Assert.Single(writes);
+        Assert.Equal("PUT", merge.Method);
+        Assert.Equal("{\"fields\":{\"SnapchatName\":\"quynew\"}}", merge.Body);
+        var after = Assert.Single(await app.OwnAccountDocumentsAsync());
+        Assert.Equal("quynew", after.SnapchatName);
+        Assert.Equal(before.PersonalRefCode, after.PersonalRefCode);
+        Assert.Equal(before.OutOfTimePostings, after.OutOfTimePostings);
+    }
+
+    [Fact]
     public async Task An_account_record_whose_write_failed_at_sign_up_is_restored_at_the_next_sign_in()
     {
         var phone = Server.Device("phone");
