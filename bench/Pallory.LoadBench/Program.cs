@@ -81,15 +81,26 @@ static async Task<List<string>> RunProviderAsync(DatabaseProvider provider, stri
         var token = await SignUpAsync(http, deviceKey);
         var queryBody = Encoding.UTF8.GetBytes("{\"filters\":[],\"orderBy\":{\"field\":\"PubliShedTime\",\"direction\":\"desc\"},\"limit\":100}");
 
+        // Each client reads answers into a buffer of its own, so the clients' garbage does not weigh on the server.
+        var readBuffer = new ThreadLocal<byte[]>(() => new byte[64 * 1024]);
+        async Task<int> ReadAllAsync(HttpResponseMessage resp)
+        {
+            var buffer = readBuffer.Value!;
+            await using var stream = await resp.Content.ReadAsStreamAsync();
+            int total = 0, n;
+            while ((n = await stream.ReadAsync(buffer)) > 0) total += n;
+            return total;
+        }
+
         async Task CallServerAsync()
         {
             using var req = new HttpRequestMessage(HttpMethod.Post, "v1/collections/users/query") { Content = new ByteArrayContent(queryBody) };
             req.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
             req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
             req.Headers.TryAddWithoutValidation("X-Device-Key", deviceKey);
-            using var resp = await http.SendAsync(req);
-            var bytes = await resp.Content.ReadAsByteArrayAsync();
-            if (resp.StatusCode != HttpStatusCode.OK || bytes.Length < 1000) throw new InvalidOperationException($"feed query failed: {(int)resp.StatusCode}");
+            using var resp = await http.SendAsync(req, HttpCompletionOption.ResponseHeadersRead);
+            var length = await ReadAllAsync(resp);
+            if (resp.StatusCode != HttpStatusCode.OK || length < 1000) throw new InvalidOperationException($"feed query failed: {(int)resp.StatusCode}");
         }
 
         var query = new DocumentQuery([], "PubliShedTime", 100);
@@ -112,8 +123,8 @@ static async Task<List<string>> RunProviderAsync(DatabaseProvider provider, stri
         Console.WriteLine($"== {provider}: SQL: {sql}");
         async Task CallHealthAsync()
         {
-            using var resp = await http.GetAsync("healthz");
-            await resp.Content.ReadAsByteArrayAsync();
+            using var resp = await http.GetAsync("healthz", HttpCompletionOption.ResponseHeadersRead);
+            await ReadAllAsync(resp);
         }
 
         // Rounds alternate the paths so that a change in machine load hits all of them alike; medians are reported.
