@@ -66,7 +66,8 @@ public sealed class DesktopHost : IDisposable
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new DesktopHostException("No display: neither DISPLAY nor WAYLAND_DISPLAY is set. Start Pallory in a desktop session (or under Xvfb).");
 
-        if (DisplayProbe.X11Problem() is { } problem) throw new DesktopHostException(problem);
+        using var probe = new DisplayProbe();
+        if (probe.X11Problem() is { } problem) throw new DesktopHostException(problem);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint);
@@ -143,7 +144,8 @@ public sealed class DesktopHost : IDisposable
                 RemoveRaylibDuplicates();
             }
 
-            _dump?.Update(loop.Scene, Toasts, ShareSheet);
+            // The size this frame was laid out for: a resize seen while the buffers were swapped belongs to the next.
+            _dump?.Update(loop.Scene, Toasts, ShareSheet, size);
         }
         _logger.LogInformation("Window closing after {Frames} frames", FrameCount);
     }

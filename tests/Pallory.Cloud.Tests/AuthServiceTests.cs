@@ -209,6 +209,20 @@ public sealed class AuthServiceTests(ServerFixture server)
         Assert.DoesNotContain(RefreshTokenIn(keptAfter), device.Logger.AllText);
     }
 
+    [Fact]
+    public async Task Concurrent_calls_share_one_renewal_so_the_rotating_token_is_never_spent_twice()
+    {
+        using var device = new CloudHarness(server);
+        var user = await device.SignUpAsync();
+        device.Restart(); // the kept sign-in has no access token yet
+
+        var calls = Enumerable.Range(0, 6).Select(_ => device.Db.Collection("accountsdata").WhereEqualTo("UserId", user.UserId).GetSnapshotAsync()).ToArray();
+        await Task.WhenAll(calls);
+
+        Assert.Equal(1, device.Handler.Count("POST /v1/accounts/refresh"));
+        Assert.Equal(user.UserId, device.Auth.CurrentUser?.UserId);
+    }
+
     private static string RefreshTokenIn(string keptJson) =>
         System.Text.Json.Nodes.JsonNode.Parse(keptJson)!["refreshToken"]!.GetValue<string>();
 

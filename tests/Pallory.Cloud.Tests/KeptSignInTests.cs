@@ -49,6 +49,24 @@ public sealed class KeptSignInTests : IDisposable
     }
 
     [Fact]
+    public void A_folder_that_cannot_be_written_is_logged_not_thrown()
+    {
+        File.WriteAllText(_folder, "a file where the folder should be");
+        try
+        {
+            var store = new KeptSignIn(_folder, _logger);
+
+            Assert.False(store.Save(new KeptSignInData("refresh-1", new AuthUser("u1", "a@b.c", ""))));
+            Assert.Contains("could not be kept", _logger.AllText);
+            Assert.DoesNotContain("refresh-1", _logger.AllText);
+        }
+        finally
+        {
+            File.Delete(_folder);
+        }
+    }
+
+    [Fact]
     public void No_file_means_signed_out_without_a_warning()
     {
         Assert.Null(new KeptSignIn(_folder, _logger).Load());

@@ -1,51 +1,164 @@
 using Pallory.App.Core;
+using Pallory.App.UI;
+using Pallory.Cloud;
 using Pallory.Engine;
 
 namespace Pallory.App.Auth;
 
-/// <summary>The app's connection to the authentication service; turns its notifications into SignedIn and SignedOut.</summary>
+/// <summary>
+/// The app's connection to the authentication service. The service's state-change notification arrives on
+/// the main thread and becomes <see cref="SignedIn"/> / <see cref="SignedOut"/>; the completions of sign-up
+/// and sign-in run on a worker thread and hand their one piece of main-thread work over through
+/// <see cref="_taskToExecute"/>.
+/// </summary>
 public sealed class AppAuth : Behaviour
 {
-#pragma warning disable CS0067 // raised by the authentication state handler
-    /// <summary>A user has become signed in.</summary>
     public event Action? SignedIn;
-
-    /// <summary>No user is signed in any more, or none was at start.</summary>
     public event Action? SignedOut;
-#pragma warning restore CS0067
 
-    [SceneField]
-    internal AuthView _authView = null!;
+    [SceneField] internal AuthView _authView = null!;
+    private AuthService? auth;
+    private AuthUser? user;
+    private AppComponents _appComponents = null!;
+    private Action? _taskToExecute;
 
-    private AppComponents? _appComponents;
+    // Holds no state, so one instance serves every sign-in.
+    private static readonly Action<Task<AuthUser>> LoginCompletion = OnLoginCompleted;
 
-    /// <summary>Called once at start-up, after the bottom menu, so its SignedIn handler comes first.</summary>
+    /// <summary>Where the completions run; a worker thread of the pool. Tests may hold them back.</summary>
+    internal TaskScheduler CompletionScheduler { get; set; } = TaskScheduler.Default;
+
     public void Init(AppComponents appComponents)
     {
         _appComponents = appComponents;
         _authView.Init(this);
-        appComponents.Settings.Logout += LogOut;
-        appComponents.Settings.DeleteAccount += DeleteCurrentUser;
+        auth = AuthService.DefaultInstance;
+        auth.StateChanged += AuthStateChanged;
+        _appComponents.Settings.Logout += LogOut;
+        _appComponents.Settings.DeleteAccount += DeleteCurrentUser;
     }
 
-    /// <summary>Removes the signed-in user's account record and the service user.</summary>
+    public void CreateNewUser(string email, string password, UserAccountInfo userAccountInfo)
+    {
+        var context = new CreationContext(userAccountInfo, this);
+        Service.CreateUserWithEmailAndPasswordAsync(email, password)
+            .ContinueWith(context.OnCreationCompleted, CancellationToken.None, TaskContinuationOptions.None, CompletionScheduler);
+    }
+
+    public void Login(string email, string password)
+    {
+        Service.SignInWithEmailAndPasswordAsync(email, password)
+            .ContinueWith(LoginCompletion, CancellationToken.None, TaskContinuationOptions.None, CompletionScheduler);
+    }
+
     public void DeleteCurrentUser()
     {
+        var current = auth?.CurrentUser;
+        if (current is null)
+            return;
+        _appComponents.ServerCommunicator.RemoveUserData(current.UserId);
+        // Not awaited: the end of the sign-in arrives through the state-change notification.
+        auth!.DeleteCurrentUserAsync().ContinueWith(static t => _ = t.Exception, CancellationToken.None,
+            TaskContinuationOptions.NotOnRanToCompletion, TaskScheduler.Default);
     }
 
-    /// <summary>Signs the current user out.</summary>
-    public void LogOut()
+    public void LogOut() => auth?.SignOut();
+
+    public void AuthStateChanged(object? sender, EventArgs eventArgs)
     {
+        var current = auth?.CurrentUser;
+        if (IsSameUser(current, user))
+        {
+            if (current is null)
+                SignedOut?.Invoke();
+            return;
+        }
+
+        var signedIn = current is not null;
+        if (!signedIn && user is not null)
+        {
+            Debug.Log("Signed out " + user.UserId);
+            SignedOut?.Invoke();
+        }
+
+        user = current;
+        if (signedIn)
+        {
+            SignedIn?.Invoke();
+            Debug.Log("Signed in " + user!.Email);
+        }
+    }
+
+    protected override void Update()
+    {
+        // Take, then run: an action parked by a worker while this one runs stays for the next frame.
+        var action = Interlocked.Exchange(ref _taskToExecute, null);
+        action?.Invoke();
     }
 
     protected override void OnDestroy()
     {
-        if (_appComponents is null)
+        if (_appComponents is not null)
         {
+            _appComponents.Settings.Logout -= LogOut;
+            _appComponents.Settings.DeleteAccount -= DeleteCurrentUser;
+        }
+        if (auth is not null)
+            auth.StateChanged -= AuthStateChanged;
+        auth = null;
+    }
+
+    private AuthService Service => auth ?? throw new InvalidOperationException("AppAuth.Init has not run.");
+
+    private void Park(Action action) => Interlocked.Exchange(ref _taskToExecute, action);
+
+    private static bool IsSameUser(AuthUser? a, AuthUser? b) =>
+        a is null ? b is null : b is not null && a.UserId == b.UserId;
+
+    private static void OnLoginCompleted(Task<AuthUser> task)
+    {
+        if (task.IsCanceled)
+        {
+            Hint.ShowHintWhenReady("Can't login, check your internet connection");
             return;
         }
+        if (task.IsFaulted)
+        {
+            _ = task.Exception;
+            Hint.ShowHintWhenReady("Invalid email address or password");
+            return;
+        }
+        Debug.Log(string.Format("User signed in successfully: {0}", task.Result.Email));
+    }
 
-        _appComponents.Settings.Logout -= LogOut;
-        _appComponents.Settings.DeleteAccount -= DeleteCurrentUser;
+    /// <summary>
+    /// One sign-up: the record typed into the form, kept here so that it outlives the form's own copy.
+    /// Only this record and the parked action are touched from the worker thread.
+    /// </summary>
+    private sealed class CreationContext(UserAccountInfo userAccountInfo, AppAuth appAuth)
+    {
+        private Action? _addNewUserData;
+
+        private Action AddNewUserData => _addNewUserData ??=
+            () => appAuth._appComponents.ServerCommunicator.AddNewUserData(userAccountInfo);
+
+        public void OnCreationCompleted(Task<AuthUser> task)
+        {
+            if (task.IsCanceled)
+            {
+                Hint.ShowHintWhenReady("Can't create new user, check your internet connection");
+                return;
+            }
+            if (task.IsFaulted)
+            {
+                _ = task.Exception;
+                Hint.ShowHintWhenReady("User with this email already exists");
+                return;
+            }
+            var created = task.Result;
+            Debug.Log($"User created successfully: {created.DisplayName} ({created.UserId})");
+            userAccountInfo.UserId = created.UserId;
+            appAuth.Park(AddNewUserData);
+        }
     }
 }

@@ -1,24 +1,44 @@
+using Pallory.App.Auth;
 using Pallory.App.Core;
+using Pallory.Cloud;
 using Pallory.Engine;
+using Pallory.Engine.Platform;
 
 namespace Pallory.App.Cloud;
 
-/// <summary>The one component that talks to the document database.</summary>
+/// <summary>
+/// The app's one door to the document database. Every operation is started from the main thread and
+/// every await resumes there through the engine's synchronization context, so the local profile is only
+/// ever touched from the frame loop. Failures end the operation and go to the error log.
+/// </summary>
 public sealed class ServerCommunicator : Behaviour
 {
-#pragma warning disable CS0067 // raised by the feed query
-    /// <summary>A feed result is ready.</summary>
+    private const string UsersCollectionName = "users";
+    private const string AccountsCollectionName = "accountsdata";
+    private const int FEED_LIMIT = 100;
+    private const int HOLD_BACK_MILLISECONDS = 1000;
+
     public event Action<List<UserInfo>>? UsersDataReceived;
-
-    /// <summary>A feed query has started.</summary>
     public event Action? NewDataRequested;
-#pragma warning restore CS0067
 
+    /// <summary>A feed query failed; the feed can leave its loading state.</summary>
+    public event Action? UsersFeedFailed;
+
+    private DocumentDatabase _db = null!;
+    private CollectionReference _usersCollection = null!;
+    private CollectionReference _usersDataCollection = null!;
+    private Query _collectionQuery = null!;
     private AppComponents? _appComponents;
 
-    /// <summary>
-    /// Called last at start-up. The handler order matters: on sign-in the feed query starts before the personal data load.
-    /// </summary>
+    // Operations started and not yet ended; main thread only. Lets a test or a benchmark wait until the app is idle.
+    private int _runningOperations;
+
+    internal int RunningOperations => _runningOperations;
+
+    // Account documents this component has started writing, by user id. A load that runs while the
+    // write is still on its way must not take the account for lost and write it a second time.
+    private readonly Dictionary<string, Task> _accountWrites = new(StringComparer.Ordinal);
+
     public void Init(AppComponents appComponents)
     {
         _appComponents = appComponents;
@@ -26,31 +46,309 @@ public sealed class ServerCommunicator : Behaviour
         appComponents.AppAuth.SignedIn += RequestUsersFeed;
         appComponents.AppAuth.SignedIn += LoadPersonalDataFromCloud;
         appComponents.Settings.AccountChanged += UpdateProfileData;
-    }
-
-    /// <summary>Loads the signed-in user's account record into the local profile.</summary>
-    public void LoadPersonalDataFromCloud()
-    {
-    }
-
-    private void RequestUsersFeed()
-    {
-    }
-
-    private void UpdateProfileData()
-    {
+        _db = DocumentDatabase.DefaultInstance;
+        _usersCollection = _db.Collection(UsersCollectionName);
+        _usersDataCollection = _db.Collection(AccountsCollectionName);
+        _collectionQuery = _usersCollection.OrderByDescending(nameof(UserInfo.PubliShedTime)).Limit(FEED_LIMIT);
     }
 
     protected override void OnDestroy()
     {
         if (_appComponents is null)
-        {
             return;
-        }
-
         _appComponents.Feed.UpdateInfoRequested -= RequestUsersFeed;
+        _appComponents.Settings.AccountChanged -= UpdateProfileData;
         _appComponents.AppAuth.SignedIn -= RequestUsersFeed;
         _appComponents.AppAuth.SignedIn -= LoadPersonalDataFromCloud;
-        _appComponents.Settings.AccountChanged -= UpdateProfileData;
     }
+
+    // ---- account creation and removal ----
+
+    public void AddNewUserData(UserAccountInfo userAccountInfo) => Run(() => AddNewUserDataAsync(userAccountInfo));
+
+    private async Task AddNewUserDataAsync(UserAccountInfo userAccountInfo)
+    {
+        var referralCode = userAccountInfo.AffiliateRefCode;
+        if (string.IsNullOrEmpty(referralCode))
+        {
+            userAccountInfo.OutOfTimePostings = 3;
+        }
+        else if (Validator.IsRefCodeValidTemplate(referralCode))
+        {
+            userAccountInfo.OutOfTimePostings = 6;
+            Platform.Analytics.LogEvent("usedReferralCode");
+            // The owner of the code is credited by the server, in the transaction that stores this
+            // account's document: no client reads or writes another user's account.
+        }
+        else
+        {
+            userAccountInfo.OutOfTimePostings = 3;
+        }
+
+        var deviceId = Platform.Device.DeviceId;
+        userAccountInfo.RegisteredDeviceId = deviceId;
+        userAccountInfo.PersonalRefCode = Validator.CreateRefCode(userAccountInfo.SnapchatName!, deviceId);
+
+        var profile = GameData.Get();
+        profile.UserAccountInfo = userAccountInfo;
+        profile.Save();
+
+        var write = _usersDataCollection.AddAsync(userAccountInfo);
+        if (userAccountInfo.UserId is { } userId)
+            _accountWrites[userId] = write;
+        await write;
+    }
+
+    public void RemoveUserData(string userId)
+    {
+        // Runs off the main thread on purpose: it touches nothing but the query result.
+        _usersDataCollection.WhereEqualTo(nameof(UserAccountInfo.UserId), userId).GetSnapshotAsync()
+            .ContinueWith(static query =>
+            {
+                if (query.Status != TaskStatus.RanToCompletion)
+                {
+                    _ = query.Exception;
+                    return;
+                }
+                foreach (var document in query.Result)
+                    Forget(document.Reference.DeleteAsync());
+            }, TaskScheduler.Default);
+    }
+
+    // ---- personal data ----
+
+    public void LoadPersonalDataFromCloud() => Run(LoadPersonalDataFromCloudAsync);
+
+    private async Task LoadPersonalDataFromCloudAsync()
+    {
+        var signedInUserId = SignedInUserId();
+        var accounts = await _usersDataCollection.WhereEqualTo(nameof(UserAccountInfo.UserId), signedInUserId).GetSnapshotAsync();
+
+        if (accounts.Count > 0)
+        {
+            var first = accounts[0];
+            var record = first.ConvertTo<UserAccountInfo>();
+            GameData.Get().UserAccountInfo = record;
+
+            if (string.IsNullOrEmpty(record.PersonalRefCode))
+            {
+                var refCode = Validator.CreateRefCode(record.SnapchatName!, Platform.Device.DeviceId);
+                await first.Reference.UpdateAsync(new Dictionary<string, object?>
+                {
+                    [nameof(UserAccountInfo.PersonalRefCode)] = refCode,
+                    [nameof(UserAccountInfo.OutOfTimePostings)] = 3,
+                });
+                record.OutOfTimePostings = 3;
+                record.PersonalRefCode = refCode;
+            }
+
+            if (string.IsNullOrEmpty(record.RegisteredDeviceId))
+            {
+                await first.Reference.UpdateAsync(nameof(UserAccountInfo.RegisteredDeviceId), Platform.Device.DeviceId);
+                record.RegisteredDeviceId = Platform.Device.DeviceId;
+            }
+        }
+        else
+        {
+            await RestoreLostAccountAsync(signedInUserId);
+        }
+
+        long publishedTime = 0;
+        var threshold = (await _db.GetServerTimeAsync()).AddHours(-1).ToFileTimeUtc();
+
+        // Only posts of this user or of this device can count, so only those are asked for.
+        var userId = SignedInUserId();
+        var deviceId = Platform.Device.DeviceId;
+        var byUser = await _usersCollection
+            .WhereEqualTo(nameof(UserInfo.UserId), userId)
+            .WhereGreaterThanOrEqualTo(nameof(UserInfo.PubliShedTime), threshold)
+            .GetSnapshotAsync();
+        var byDevice = await _usersCollection
+            .WhereEqualTo(nameof(UserInfo.DeviceId), deviceId)
+            .WhereGreaterThanOrEqualTo(nameof(UserInfo.PubliShedTime), threshold)
+            .GetSnapshotAsync();
+        foreach (var document in byUser.Concat(byDevice))
+        {
+            var post = document.ConvertTo<UserInfo>();
+            if (post.UserId == userId || post.DeviceId == deviceId)
+                publishedTime = Math.Max(publishedTime, post.PubliShedTime);
+        }
+
+        var profile = GameData.Get();
+        profile.PublishedTime = DateTime.FromFileTimeUtc(publishedTime);
+        profile.Save();
+    }
+
+    /// <summary>
+    /// The account exists at the authentication service but its document never reached the database (the
+    /// write after sign-up failed). The local profile still holds what was typed at sign-up: store it now.
+    /// </summary>
+    private async Task RestoreLostAccountAsync(string userId)
+    {
+        var local = GameData.Get().UserAccountInfo;
+        if (local is null || local.UserId != userId)
+            return;
+        if (_accountWrites.TryGetValue(userId, out var write) && !write.IsFaulted && !write.IsCanceled)
+            return;
+
+        Debug.Log("No account document found for " + userId + "; storing the one kept on this device");
+        try
+        {
+            var restoring = _usersDataCollection.AddAsync(local);
+            _accountWrites[userId] = restoring;
+            await restoring;
+        }
+        catch (Exception e)
+        {
+            // A repair that does not take must not cost the sign-in its last-post time.
+            Debug.LogException(e);
+        }
+    }
+
+    private void UpdateProfileData() => Run(UpdateProfileDataAsync);
+
+    private async Task UpdateProfileDataAsync()
+    {
+        var accounts = await _usersDataCollection.WhereEqualTo(nameof(UserAccountInfo.UserId), SignedInUserId()).GetSnapshotAsync();
+        var update = new Dictionary<string, object?>
+        {
+            [nameof(UserAccountInfo.SnapchatName)] = GameData.Get().UserAccountInfo.SnapchatName,
+        };
+        foreach (var document in accounts)
+            await document.Reference.SetAsync(update, SetOptions.MergeAll);
+    }
+
+    // ---- feed and posting ----
+
+    private void RequestUsersFeed() => Run(RequestUsersFeedAsync);
+
+    private async Task RequestUsersFeedAsync()
+    {
+        NewDataRequested?.Invoke();
+        var t = Time.time;
+
+        QuerySnapshot result;
+        try
+        {
+            result = await _collectionQuery.GetSnapshotAsync();
+        }
+        catch
+        {
+            UsersFeedFailed?.Invoke();
+            throw;
+        }
+
+        // Whole seconds on purpose: an answer within the first second is held back a full second more.
+        var elapsed = (int)(Time.time - t);
+        await Wait.Milliseconds(Math.Max(0, HOLD_BACK_MILLISECONDS - HOLD_BACK_MILLISECONDS * elapsed));
+
+        if (UsersDataReceived is null)
+            return;
+        List<UserInfo> posts;
+        try
+        {
+            // OrderByDescending is stable: posts of equal time keep the order of the query result.
+            posts = result.Select(static d => d.ConvertTo<UserInfo>()).OrderByDescending(static p => p.PubliShedTime).ToList();
+        }
+        catch
+        {
+            UsersFeedFailed?.Invoke();
+            throw;
+        }
+        UsersDataReceived?.Invoke(posts);
+    }
+
+    public void AddNewPost(Reason reason, bool isExtra, Action callBack, Action? onFailure = null) =>
+        Run(() => AddNewPostAsync(reason, isExtra, callBack, onFailure));
+
+    private async Task AddNewPostAsync(Reason reason, bool isExtra, Action callBack, Action? onFailure)
+    {
+        try
+        {
+            await PublishPostAsync(reason, isExtra);
+        }
+        catch
+        {
+            onFailure?.Invoke();
+            throw;
+        }
+        callBack?.Invoke();
+        RequestUsersFeed();
+    }
+
+    private async Task PublishPostAsync(Reason reason, bool isExtra)
+    {
+        var ownPosts = await _usersCollection.WhereEqualTo(nameof(UserInfo.UserId), GameData.Get().UserAccountInfo.UserId).GetSnapshotAsync();
+        foreach (var document in ownPosts)
+            await document.Reference.DeleteAsync();
+
+        var devicePosts = await _usersCollection.WhereEqualTo(nameof(UserInfo.DeviceId), Platform.Device.DeviceId).GetSnapshotAsync();
+        foreach (var document in devicePosts)
+            await document.Reference.DeleteAsync();
+
+        var accounts = await _usersDataCollection.WhereEqualTo(nameof(UserAccountInfo.UserId), SignedInUserId()).GetSnapshotAsync();
+        if (accounts.Count > 0)
+        {
+            var first = accounts[0];
+            var account = first.ConvertTo<UserAccountInfo>();
+            // Increments, so that a referral credit landing meanwhile is not overwritten.
+            var update = new Dictionary<string, object?>();
+            if (isExtra)
+            {
+                account.OutOfTimePostings -= 1;
+                update[nameof(UserAccountInfo.OutOfTimePostings)] = FieldValue.Increment(-1);
+                GameData.Get().UserAccountInfo.OutOfTimePostings = account.OutOfTimePostings;
+            }
+            account.TotalPostingsAmount += 1;
+            update[nameof(UserAccountInfo.TotalPostingsAmount)] = FieldValue.Increment(1);
+            await first.Reference.UpdateAsync(update);
+        }
+
+        var postingMoment = DateTime.UtcNow;
+        var profileAccount = GameData.Get().UserAccountInfo;
+        var post = new UserInfo
+        {
+            UserId = profileAccount.UserId,
+            SnapchatName = profileAccount.SnapchatName,
+            GenderType = profileAccount.GenderType,
+            Reason = reason,
+            PubliShedTime = postingMoment.ToFileTimeUtc(),
+            BirthDate = profileAccount.BirthDate,
+            DeviceId = Platform.Device.DeviceId,
+            IsPro = true,
+        };
+        await _usersCollection.AddAsync(post);
+
+        var profile = GameData.Get();
+        profile.PublishedTime = postingMoment;
+        profile.Save();
+    }
+
+    // ---- helpers ----
+
+    private static string SignedInUserId() =>
+        AuthService.DefaultInstance.CurrentUser?.UserId
+        ?? throw new InvalidOperationException("No user is signed in to the authentication service.");
+
+    /// <summary>Lets an operation run on by itself; what ends it with an error goes to the engine's error log.</summary>
+    private async void Run(Func<Task> operation)
+    {
+        _runningOperations++;
+        try
+        {
+            await operation();
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+        finally
+        {
+            _runningOperations--;
+        }
+    }
+
+    private static void Forget(Task task) =>
+        task.ContinueWith(static t => _ = t.Exception, CancellationToken.None,
+            TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
 }

@@ -11,7 +11,7 @@ internal readonly record struct ApiResult(int Status, byte[] Body)
 }
 
 /// <summary>
-/// The one HTTP connection of the process. Every request carries the device key; a request that cannot reach
+/// The one HTTP client of the process. Every request carries the device key; a request that cannot reach
 /// the server or runs past the time-out surfaces as a canceled task, so callers see exactly three outcomes.
 /// </summary>
 internal sealed class CloudTransport : IDisposable
@@ -20,7 +20,7 @@ internal sealed class CloudTransport : IDisposable
     private static readonly MediaTypeHeaderValue JsonType = new("application/json") { CharSet = "utf-8" };
 
     private readonly HttpClient _client;
-    private readonly HttpMessageHandler? _addedInner;
+    private readonly HttpMessageHandler? _ownedHandler;
     private readonly Uri _base;
     private readonly string _deviceKey;
     private readonly TimeSpan _timeout;
@@ -39,24 +39,24 @@ internal sealed class CloudTransport : IDisposable
         HttpMessageHandler handler;
         if (options.Handler is null)
         {
-            handler = _addedInner = CreateSocketHandler();
+            handler = _ownedHandler = CreateSocketHandler();
         }
         else
         {
             handler = options.Handler;
-            // A fault-injecting chain given without its end gets the real transport appended.
+            // A fault-injecting chain given without its end gets the real transport appended. The appended handler
+            // becomes part of the caller's chain and goes when they dispose it, so the chain can serve a later
+            // Initialize as well.
             var last = handler;
             while (last is DelegatingHandler { InnerHandler: { } inner })
                 last = inner;
             if (last is DelegatingHandler { InnerHandler: null } open)
-                open.InnerHandler = _addedInner = CreateSocketHandler();
+                open.InnerHandler = CreateSocketHandler();
         }
 
         // The handler given by the caller stays theirs; only what was created here is disposed.
         _client = new HttpClient(handler, disposeHandler: false) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
     }
-
-    public CancellationToken ShutdownToken => _shutdown.Token;
 
     // Redirects stay off: a redirect would carry the device key to wherever the answer points.
     private static SocketsHttpHandler CreateSocketHandler() => new()
@@ -172,6 +172,6 @@ internal sealed class CloudTransport : IDisposable
     {
         _shutdown.Cancel();
         _client.Dispose();
-        _addedInner?.Dispose();
+        _ownedHandler?.Dispose();
     }
 }

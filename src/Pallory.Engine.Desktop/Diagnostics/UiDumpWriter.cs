@@ -22,9 +22,9 @@ public sealed class UiDumpWriter(string path, ILogger logger)
 
     public string Path { get; } = System.IO.Path.GetFullPath(path);
 
-    public void Update(Scene scene, HostToasts toasts, HostShareSheet sheet)
+    public void Update(Scene scene, HostToasts toasts, HostShareSheet sheet, System.Numerics.Vector2 windowSize)
     {
-        string json = Compose(UiDump.ToJson(scene), toasts, sheet, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        string json = Compose(UiDump.ToJson(scene), toasts, sheet, (int)windowSize.X, (int)windowSize.Y);
         if (json == _last) return;
         try
         {

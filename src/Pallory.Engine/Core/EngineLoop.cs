@@ -135,6 +135,17 @@ public sealed class EngineLoop
         if (Current == this) Current = null;
     }
 
+    /// <summary>
+    /// Reports a failure that app code caught at the edge of an operation as an unhandled error of
+    /// the running loop: logged, and raised through <see cref="UnhandledError"/>.
+    /// </summary>
+    public static void ReportUnhandled(Exception exception)
+    {
+        ArgumentNullException.ThrowIfNull(exception);
+        if (Current != null) Current.ReportException(exception);
+        else Debug.LogException(exception);
+    }
+
     internal void ReportException(Exception ex)
     {
         Debug.LogException(ex);

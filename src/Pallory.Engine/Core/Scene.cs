@@ -49,6 +49,8 @@ public sealed class Scene
     /// <summary>
     /// Wakes every component created so far in hierarchy order (depth first, creation order), then
     /// checks every [SceneField]. Objects that are inactive wake at their first activation.
+    /// Make the loop (or headless host) first, so that Awake already sees the platform services;
+    /// a loop loads its scene in its first frame if nobody did.
     /// </summary>
     public void Load()
     {
@@ -113,6 +115,7 @@ public sealed class Scene
     {
         if (!IsLoaded || b.IsDestroyed) return;
         var obj = b.SceneObject;
+        if (obj.IsDestroyed) return; // its object is being torn down: no more wake-ups
         if (!b.Awoken)
         {
             if (!obj.ActiveInHierarchy) return;

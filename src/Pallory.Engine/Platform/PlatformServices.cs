@@ -60,6 +60,53 @@ public sealed class PlatformServices
         };
     }
 
+    public const string PreferencesFileName = "preferences.json";
+
+    /// <summary>
+    /// The services of a desktop install whose state lives in <paramref name="dataFolder"/>: the
+    /// preference file, the device key, analytics events in the log, links opened with
+    /// <paramref name="urlCommand"/>. The window host supplies clipboard, share sheet and toasts.
+    /// </summary>
+    public static PlatformServices CreateForDataFolder(
+        string dataFolder,
+        ILoggerFactory logging,
+        string applicationIdentifier = DefaultApplicationIdentifier,
+        RuntimePlatform platform = RuntimePlatform.Desktop,
+        IClipboard? clipboard = null,
+        IShareSheet? share = null,
+        IToastService? toasts = null,
+        string urlCommand = "xdg-open")
+    {
+        ArgumentException.ThrowIfNullOrEmpty(dataFolder);
+        ArgumentNullException.ThrowIfNull(logging);
+        Directory.CreateDirectory(dataFolder);
+        var log = logging.CreateLogger("Pallory.Platform");
+        return new PlatformServices
+        {
+            Preferences = new JsonFilePreferenceStore(Path.Combine(dataFolder, PreferencesFileName), log),
+            Device = new FileDeviceIdentity(dataFolder, log),
+            App = new AppInfo(applicationIdentifier, platform),
+            Urls = new ProcessUrlOpener(urlCommand, log),
+            Clipboard = clipboard ?? new MemoryClipboard(),
+            Share = share ?? new RecordingShareSheet(),
+            Toasts = toasts ?? new RecordingToasts(),
+            Analytics = new LogAnalytics(log),
+            Logging = logging,
+        };
+    }
+
+    /// <summary>The user's data folder for the app: $XDG_DATA_HOME/Pallory, else ~/.local/share/Pallory.</summary>
+    public static string DefaultDataFolder(string appName = "Pallory")
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var root = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        if (string.IsNullOrEmpty(root))
+            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(root, appName);
+    }
+
     // Typed views for tests of services made by CreateRecording.
     public RecordingUrlOpener? RecordedUrls => Urls as RecordingUrlOpener;
     public RecordingToasts? RecordedToasts => Toasts as RecordingToasts;

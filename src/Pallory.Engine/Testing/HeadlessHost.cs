@@ -111,13 +111,15 @@ public sealed class HeadlessHost : IDisposable
     }
 
     /// <summary>
-    /// Focuses the field by clicking it, types <paramref name="text"/> in one frame and, with
+    /// Focuses the field by clicking it, types <paramref name="text"/> at the end of its text in one frame and, with
     /// <paramref name="endEdit"/>, presses Enter in the next.
     /// </summary>
     public void TypeInto(InputField field, string text, bool endEdit = true)
     {
         ArgumentNullException.ThrowIfNull(field);
         Click(field);
+        // The click puts the caret where it landed; typing goes to the end, as after pressing End.
+        if (field.IsFocused) field.CaretPosition = field.Text.Length;
         _input.TypedText.Append(text);
         Frame();
         if (endEdit) PressKey(Key.Enter);
@@ -131,11 +133,12 @@ public sealed class HeadlessHost : IDisposable
     }
 
     /// <summary>One frame in which <paramref name="key"/> goes down (and is held).</summary>
-    public void PressKey(Key key, bool ctrl = false)
+    public void PressKey(Key key, bool ctrl = false, bool shift = false)
     {
         _input.KeysDown.Add(key);
         _input.KeysHeld.Add(key);
         _input.Ctrl = ctrl;
+        _input.Shift = shift;
         Frame();
     }
 
@@ -160,6 +163,13 @@ public sealed class HeadlessHost : IDisposable
         }
         _input.PointerPosition = start + deltaPixels;
         _input.PointerUp = true;
+        Frame();
+    }
+
+    /// <summary>One frame with the pointer resting at <paramref name="screenPoint"/> (hover).</summary>
+    public void MovePointer(Vector2 screenPoint)
+    {
+        _input.PointerPosition = screenPoint;
         Frame();
     }
 

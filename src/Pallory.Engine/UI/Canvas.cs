@@ -14,8 +14,8 @@ public sealed class Canvas : Behaviour
 
     internal float _scaleFactor = 1;
 
-    /// <summary>Window pixels per canvas unit, as of the last layout pass.</summary>
-    public float ScaleFactor => _scaleFactor;
+    /// <summary>Window pixels per canvas unit for the current window size.</summary>
+    public float ScaleFactor => UiSystem.Current?.ScaleFor(this) ?? _scaleFactor;
     public Camera? WorldCamera => null;
     public RenderMode RenderMode => RenderMode.ScreenSpaceOverlay;
 }

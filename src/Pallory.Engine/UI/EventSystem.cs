@@ -97,6 +97,9 @@ public sealed class EventSystem
 
     private void PointerDown(Vector2 pos)
     {
+        // A release the host never reported must not leave a scroll rect dragging or a button pressed.
+        _dragging?.EndDrag();
+        if (_pressSelectable is not null) _pressSelectable._pressed = false;
         var hit = _ui.HitTest(pos);
         _pressActive = true;
         _pressPosition = pos;
@@ -107,12 +110,14 @@ public sealed class EventSystem
         _dragging = null;
         _eligibleForClick = true;
 
-        // A press moves keyboard focus: onto an input field, or away from the one being edited.
+        // A press moves keyboard focus: onto an input field, or away from the one being edited. The press
+        // that focuses a field leaves the caret at the end of its text; a press on the field being edited
+        // moves the caret to the pressed place.
         var selectable = FindInParents<Selectable>(hit);
         if (selectable is InputField field && field.IsInteractable())
         {
-            SetFocus(field);
             if (ReferenceEquals(_focused, field)) field.PlaceCaretAt(pos);
+            else SetFocus(field);
         }
         else SetFocus(null);
     }

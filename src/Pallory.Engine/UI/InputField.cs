@@ -18,6 +18,7 @@ public sealed class InputField : Selectable
 
     private string _text = "";
     private int _caret;
+    private int _anchor = -1; // other end of the selection, or −1 for none
     private bool _focused;
     private float _blinkStart;
     private string _mask = "";
@@ -42,7 +43,20 @@ public sealed class InputField : Selectable
     public int CaretPosition
     {
         get => _caret;
-        set { _caret = Math.Clamp(value, 0, _text.Length); RestartBlink(); }
+        set { _caret = Math.Clamp(value, 0, _text.Length); _anchor = -1; RestartBlink(); }
+    }
+
+    public bool HasSelection => _anchor >= 0 && _anchor != _caret;
+    public int SelectionStart => HasSelection ? Math.Min(_anchor, _caret) : _caret;
+    public int SelectionEnd => HasSelection ? Math.Max(_anchor, _caret) : _caret;
+    public string SelectedText => HasSelection ? _text[SelectionStart..SelectionEnd] : "";
+
+    /// <summary>Selects the whole text (Ctrl+A); typing, pasting or deleting then replaces it.</summary>
+    public void SelectAll()
+    {
+        _anchor = 0;
+        _caret = _text.Length;
+        RestartBlink();
     }
 
     public bool IsFocused => _focused;
@@ -72,6 +86,7 @@ public sealed class InputField : Selectable
         if (string.Equals(value, _text, StringComparison.Ordinal)) return;
         _text = value;
         if (_caret > _text.Length) _caret = _text.Length;
+        _anchor = -1;
         if (notify) OnValueChanged.Invoke(_text);
     }
 
@@ -79,6 +94,7 @@ public sealed class InputField : Selectable
     {
         _focused = true;
         _caret = _text.Length;
+        _anchor = -1;
         RestartBlink();
     }
 
@@ -86,6 +102,7 @@ public sealed class InputField : Selectable
     {
         if (!_focused) return;
         _focused = false;
+        _anchor = -1;
         if (raise) OnEndEdit.Invoke(_text);
     }
 
@@ -104,6 +121,7 @@ public sealed class InputField : Selectable
             if (screenPoint.X < r.X + r.Width / 2) { index = i; break; }
         }
         _caret = index;
+        _anchor = -1;
         RestartBlink();
     }
 
@@ -143,21 +161,28 @@ public sealed class InputField : Selectable
             switch (keys[i])
             {
                 case Key.Backspace:
-                    if (_caret > 0) RemoveAt(_caret - 1);
+                    if (HasSelection) RemoveRange(SelectionStart, SelectionEnd);
+                    else if (_caret > 0) RemoveRange(_caret - 1, _caret);
                     break;
                 case Key.Delete:
-                    if (_caret < _text.Length) RemoveAt(_caret);
+                    if (HasSelection) RemoveRange(SelectionStart, SelectionEnd);
+                    else if (_caret < _text.Length) RemoveRange(_caret, _caret + 1);
                     break;
-                case Key.Left: CaretPosition = _caret - 1; break;
-                case Key.Right: CaretPosition = _caret + 1; break;
-                case Key.Home: CaretPosition = 0; break;
-                case Key.End: CaretPosition = _text.Length; break;
+                case Key.Left:
+                    MoveCaret(input.Shift ? _caret - 1 : HasSelection ? SelectionStart : _caret - 1, input.Shift);
+                    break;
+                case Key.Right:
+                    MoveCaret(input.Shift ? _caret + 1 : HasSelection ? SelectionEnd : _caret + 1, input.Shift);
+                    break;
+                case Key.Home: MoveCaret(0, input.Shift); break;
+                case Key.End: MoveCaret(_text.Length, input.Shift); break;
+                case Key.A when input.Ctrl: SelectAll(); break;
                 case Key.V when input.Ctrl:
                     Paste(Platform.Platform.Clipboard.GetText());
                     break;
                 case Key.C when input.Ctrl:
                     // A password never leaves the field.
-                    if (ContentType != ContentType.Password) Platform.Platform.Clipboard.SetText(_text);
+                    if (ContentType != ContentType.Password) Platform.Platform.Clipboard.SetText(HasSelection ? SelectedText : _text);
                     break;
                 case Key.Enter:
                     events.SetFocus(null);
@@ -180,43 +205,60 @@ public sealed class InputField : Selectable
         }
     }
 
-    /// <summary>Inserts one typed character at the caret if the content type and the limit allow it.</summary>
+    private void MoveCaret(int to, bool extendSelection)
+    {
+        if (extendSelection) { if (_anchor < 0) _anchor = _caret; }
+        else _anchor = -1;
+        _caret = Math.Clamp(to, 0, _text.Length);
+        RestartBlink();
+    }
+
+    /// <summary>Inserts one typed character at the caret (replacing the selection) if the content type and the limit allow it.</summary>
     internal bool Insert(char c)
     {
         if (char.IsControl(c)) return false;
-        if (CharacterLimit > 0 && _text.Length >= CharacterLimit) return false;
-        if (!Accepts(c)) return false;
-        _text = _text.Insert(_caret, c.ToString());
-        _caret++;
+        string text = _text;
+        int caret = _caret;
+        if (HasSelection)
+        {
+            text = _text.Remove(SelectionStart, SelectionEnd - SelectionStart);
+            caret = SelectionStart;
+        }
+        if (CharacterLimit > 0 && text.Length >= CharacterLimit) return false;
+        if (!Accepts(c, text, caret)) return false;
+        _text = text.Insert(caret, c.ToString());
+        _caret = caret + 1;
+        _anchor = -1;
         RestartBlink();
         OnValueChanged.Invoke(_text);
         return true;
     }
 
-    private void RemoveAt(int index)
+    private void RemoveRange(int start, int end)
     {
-        _text = _text.Remove(index, 1);
-        _caret = index;
+        _text = _text.Remove(start, end - start);
+        _caret = start;
+        _anchor = -1;
         RestartBlink();
         OnValueChanged.Invoke(_text);
     }
 
-    private bool Accepts(char c)
+    private bool Accepts(char c, string text, int caret)
     {
         switch (ContentType)
         {
             case ContentType.IntegerNumber:
-                bool hasSign = _text.Length > 0 && _text[0] is '-' or '+';
-                if (c is >= '0' and <= '9') return !(hasSign && _caret == 0);
-                return c is '-' or '+' && _caret == 0 && !hasSign;
+                bool hasSign = text.Length > 0 && text[0] is '-' or '+';
+                if (c is >= '0' and <= '9') return !(hasSign && caret == 0);
+                return c is '-' or '+' && caret == 0 && !hasSign;
             case ContentType.EmailAddress:
                 if (c is >= 'a' and <= 'z' or >= 'A' and <= 'Z' or >= '0' and <= '9') return true;
-                if (c == '@') return !_text.Contains('@');
+                if (c == '@') return !text.Contains('@');
                 if (EmailSpecialCharacters.Contains(c)) return true;
                 if (c == '.')
                 {
-                    char before = _caret > 0 ? _text[_caret - 1] : ' ';
-                    char after = _caret < _text.Length ? _text[_caret] : ' ';
+                    char before = caret > 0 ? text[caret - 1] : ' ';
+                    char after = caret < text.Length ? text[caret] : ' ';
                     return before != '.' && after != '.';
                 }
                 return false;

@@ -10,7 +10,7 @@ internal sealed class RichTextResult
 {
     public int Count;
     public char[] Chars = Array.Empty<char>();
-    public float[] TagSize = Array.Empty<float>();      // 0 = the text's own size
+    public float[] TagSize = Array.Empty<float>();      // 0 = the text's own size; negative = that fraction of it
     public bool[] TagBold = Array.Empty<bool>();
     public bool[] HasTagColor = Array.Empty<bool>();
     public Color32[] TagColor = Array.Empty<Color32>();
@@ -66,7 +66,7 @@ internal static class RichTextParser
                             break;
                         case TagKind.ColorEnd: if (ColorStack.Count > 0) ColorStack.RemoveAt(ColorStack.Count - 1); break;
                         case TagKind.Size:
-                            if (float.TryParse(Unquote(value), NumberStyles.Float, CultureInfo.InvariantCulture, out var size) && size > 0) SizeStack.Add(size);
+                            if (TryParseSize(value, out var size)) SizeStack.Add(size);
                             else applied = false;
                             break;
                         case TagKind.SizeEnd: if (SizeStack.Count > 0) SizeStack.RemoveAt(SizeStack.Count - 1); break;
@@ -138,10 +138,33 @@ internal static class RichTextParser
         return v;
     }
 
+    /// <summary>"24" or "24px" = that size; "50%" = half the text's own size, kept as a negative fraction.</summary>
+    private static bool TryParseSize(ReadOnlySpan<char> value, out float size)
+    {
+        var v = Unquote(value).Trim();
+        bool percent = false;
+        if (v.EndsWith("px", StringComparison.OrdinalIgnoreCase)) v = v[..^2];
+        else if (v.EndsWith("%")) { v = v[..^1]; percent = true; }
+        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out size) || !(size > 0) || !float.IsFinite(size)) return false;
+        if (percent) size = -size / 100f;
+        return true;
+    }
+
+    private static readonly (string Name, Color32 Color)[] NamedColors =
+    {
+        ("black", new Color32(0, 0, 0, 255)), ("white", new Color32(255, 255, 255, 255)),
+        ("red", new Color32(255, 0, 0, 255)), ("green", new Color32(0, 255, 0, 255)),
+        ("blue", new Color32(0, 0, 255, 255)), ("yellow", new Color32(255, 255, 0, 255)),
+        ("orange", new Color32(255, 128, 0, 255)), ("purple", new Color32(160, 32, 240, 255)),
+        ("grey", new Color32(128, 128, 128, 255)), ("gray", new Color32(128, 128, 128, 255)),
+    };
+
     internal static bool TryParseColor(ReadOnlySpan<char> value, out Color32 color)
     {
         color = default;
         var v = Unquote(value);
+        foreach (var (name, named) in NamedColors)
+            if (v.Equals(name, StringComparison.OrdinalIgnoreCase)) { color = named; return true; }
         if (v.Length is not (7 or 9) || v[0] != '#') return false;
         if (!byte.TryParse(v.Slice(1, 2), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var r)) return false;
         if (!byte.TryParse(v.Slice(3, 2), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var g)) return false;

@@ -200,7 +200,11 @@ public sealed class Text : Graphic
         _colorsValid = true;
     }
 
-    private float SizeOf(int i) => _parsed.TagSize[i] > 0 ? _parsed.TagSize[i] : FontSize;
+    private float SizeOf(int i)
+    {
+        float tag = _parsed.TagSize[i];
+        return tag > 0 ? tag : tag < 0 ? -tag * FontSize : FontSize;
+    }
     private bool BoldOf(int i) => Bold || _parsed.TagBold[i];
 
     private void ComputeAdvances(IFontMetrics fonts)

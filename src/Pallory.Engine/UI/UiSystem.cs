@@ -93,6 +93,7 @@ internal sealed class UiSystem : IUiSystem
     private void Visit(Transform t, Rect parentLocal, Vector2 parentScale, Vector2 parentOffset, float ppu, float alpha, bool draw, bool active, bool isRoot)
     {
         var so = t.SceneObject;
+        if (so.IsDestroyed) return;
         active = active && so.ActiveSelf;
         var rt = t as RectTransform;
         Rect local = parentLocal;
@@ -199,26 +200,30 @@ internal sealed class UiSystem : IUiSystem
             {
                 if (image.PreserveAspect && image.Sprite is { } sprite) rect = FitAspect(rect, sprite.AspectRatio);
                 if (!Visible(rect)) return;
+                var fill = Shade(image.Color, tint, alpha);
+                var outlineColor = image.OutlineColor is { } o && image.OutlineWidth > 0 ? Shade(o, tint, alpha) : default;
+                if (fill.a == 0 && outlineColor.a == 0) return; // nothing to see; still hit-testable
                 ref var c = ref _list.Add(image.Sprite is null ? DrawKind.Rect : DrawKind.Sprite);
                 c.Rect = rect;
-                c.Color = Shade(image.Color, tint, alpha);
+                c.Color = fill;
                 c.CornerRadius = image.CornerRadius * unit;
                 c.Sprite = image.Sprite;
                 c.Texture = image.Sprite?.Texture;
                 c.Material = image.Material;
-                if (image.OutlineColor is { } outline && image.OutlineWidth > 0)
+                if (outlineColor.a != 0)
                 {
                     c.OutlineWidth = image.OutlineWidth * unit;
-                    c.OutlineColor = Shade(outline, tint, alpha);
+                    c.OutlineColor = outlineColor;
                 }
                 break;
             }
             case RawImage raw:
             {
-                if (!Visible(rect)) return;
+                var color = Shade(raw.Color, tint, alpha);
+                if (!Visible(rect) || color.a == 0) return;
                 ref var c = ref _list.Add(raw.Texture is null ? DrawKind.Rect : DrawKind.Texture);
                 c.Rect = rect;
-                c.Color = Shade(raw.Color, tint, alpha);
+                c.Color = color;
                 c.Texture = raw.Texture;
                 c.Material = raw.Material;
                 break;
@@ -229,19 +234,39 @@ internal sealed class UiSystem : IUiSystem
         }
     }
 
+    public static readonly Color SelectionColor = new(0.25f, 0.5f, 1f, 0.35f);
+
     private void EmitText(Text text, Color tint, float alpha, float unitY)
     {
         var info = text.TextInfo;
+        if (text._ownerField is { IsFocused: true, HasSelection: true } editing && ReferenceEquals(editing.TextComponent, text))
+        {
+            int start = Math.Min(editing.SelectionStart, info.CharacterCount), end = Math.Min(editing.SelectionEnd, info.CharacterCount);
+            if (end > start)
+            {
+                var first = info.Characters[start].ScreenRect;
+                var last = info.Characters[end - 1].ScreenRect;
+                var band = Rect.MinMax(first.X, first.Y, last.XMax, MathF.Max(first.YMax, last.YMax));
+                if (Visible(band))
+                {
+                    ref var c = ref _list.Add(DrawKind.Rect);
+                    c.Rect = band;
+                    c.Color = Shade(SelectionColor, tint, alpha);
+                }
+            }
+        }
         for (int i = 0; i < info.CharacterCount; i++)
         {
             ref readonly var ch = ref info.Characters[i];
             if (!ch.IsVisible || !Visible(ch.ScreenRect)) continue;
+            var color = Shade(text.UploadedColor(ch.VertexIndex), tint, alpha);
+            if (color.a == 0) continue;
             ref var c = ref _list.Add(DrawKind.Glyph);
             c.Rect = ch.ScreenRect;
             c.Codepoint = text.CodepointAt(i);
             c.FontSize = ch.FontSize * unitY;
             c.Bold = ch.Bold;
-            c.Color = Shade(text.UploadedColor(ch.VertexIndex), tint, alpha);
+            c.Color = color;
             c.Material = text.Material;
         }
         if (text._ownerField is { IsFocused: true, CaretVisible: true } field && ReferenceEquals(field.TextComponent, text) && field.IsActiveAndEnabled)

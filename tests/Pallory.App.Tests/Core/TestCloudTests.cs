@@ -32,7 +32,7 @@ public sealed class TestCloudTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_sign_up_is_kept_across_a_client_restart_and_its_session_reaches_the_database()
+    public async Task A_sign_up_is_kept_across_a_client_restart_and_its_tokens_reach_the_database()
     {
         var user = await AuthService.DefaultInstance.CreateUserWithEmailAndPasswordAsync("fixture@example.com", "secret123");
 

@@ -44,9 +44,9 @@ public sealed class CloudHarness : IDisposable
 
     public static string NewEmail() => $"user-{Guid.NewGuid():N}@example.com";
 
-    public void Start()
+    public void Start(FaultHandler? handler = null)
     {
-        Handler = new FaultHandler();
+        Handler = handler ?? new FaultHandler();
         Logger = new RecordingLogger();
         MainThread = new QueueSynchronizationContext();
         Notifications.Clear();
@@ -67,10 +67,11 @@ public sealed class CloudHarness : IDisposable
         AuthService.DefaultInstance.StateChanged += OnStateChanged;
     }
 
+    /// <summary>A new start of the app on this device, with the same transport chain (as an app's test host would keep it).</summary>
     public void Restart()
     {
         CloudApp.Shutdown();
-        Start();
+        Start(Handler);
     }
 
     private void OnStateChanged(object? sender, EventArgs e)

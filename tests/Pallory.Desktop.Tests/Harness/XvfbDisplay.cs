@@ -21,7 +21,7 @@ public sealed class XvfbDisplay : IDisposable
                 RedirectStandardError = true,
                 RedirectStandardOutput = true,
             };
-            foreach (var arg in new[] { $":{number}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) start.ArgumentList.Add(arg);
+            foreach (var arg in new[] { $":{number}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-noreset" }) start.ArgumentList.Add(arg);
             var process = Process.Start(start)!;
             process.ErrorDataReceived += (_, _) => { };
             process.OutputDataReceived += (_, _) => { };

@@ -140,6 +140,10 @@ public class FrameOrderTests
         host.Frame();
         Assert.Single(errors);
         Assert.True(after);
+
+        EngineLoop.ReportUnhandled(new InvalidOperationException("caught by the app"));
+        Assert.Equal("caught by the app", errors[^1].Message);
+        Assert.True(host.Log!.Contains(Microsoft.Extensions.Logging.LogLevel.Error, "caught by the app"));
     }
 
     [Fact]

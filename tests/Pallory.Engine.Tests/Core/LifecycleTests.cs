@@ -186,6 +186,40 @@ public class LifecycleTests
         Assert.Throws<InvalidOperationException>(() => hidden.Transform.SetParent(item.Transform));
     }
 
+    [Fact]
+    public void A_callback_that_changes_activation_during_activation_leaves_a_consistent_state()
+    {
+        var scene = new Scene();
+        var panel = scene.CreateObject("Panel");
+        var child = scene.CreateObject("Child", panel);
+        var closer = child.AddComponent<CloseOnEnable>();
+        closer.Target = panel;
+        var later = scene.CreateObject("Later", child).AddComponent<Probe>().With("later", _log);
+        panel.SetActive(false);
+        using var host = new HeadlessHost(scene);
+        scene.Load();
+
+        closer.Armed = true;
+        panel.SetActive(true); // the child's OnEnable turns the panel off again at once
+        Assert.False(panel.ActiveSelf);
+        Assert.False(later.SceneObject.ActiveInHierarchy);
+        // "later" was never active when its turn came: it neither woke nor enabled.
+        Assert.Empty(_log);
+        Assert.False(closer.IsActiveAndEnabled);
+        host.Frame();
+        Assert.Empty(_log);
+    }
+
+    private sealed class CloseOnEnable : Behaviour
+    {
+        public SceneObject? Target;
+        public bool Armed;
+        protected internal override void OnEnable()
+        {
+            if (Armed) Target!.SetActive(false);
+        }
+    }
+
     private sealed class Spawner : Behaviour
     {
         private bool _done;

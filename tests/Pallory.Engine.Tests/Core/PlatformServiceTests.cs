@@ -52,6 +52,7 @@ public class PreferenceStoreTests : IDisposable
         var store = new JsonFilePreferenceStore(path, Logger);
         Assert.Null(store.GetString("version00002"));
         Assert.True(_log.Contains(LogLevel.Error, "cannot be read"));
+        Assert.Equal(content, File.ReadAllText(path)); // reading alone changes nothing on disk
 
         store.SetString("k", "v");
         Assert.Equal("v", new JsonFilePreferenceStore(path, Logger).GetString("k"));
@@ -68,6 +69,17 @@ public class PreferenceStoreTests : IDisposable
         var store = new JsonFilePreferenceStore(path, Logger);
         Assert.Equal("old", store.GetString("k"));
         Assert.Equal(new[] { "prefs.json" }, Directory.GetFiles(_dir.Path).Select(Path.GetFileName)); // stale temp removed
+    }
+
+    [Fact]
+    public void Writes_from_several_threads_all_land_in_one_valid_file()
+    {
+        var path = _dir.File("prefs.json");
+        var store = new JsonFilePreferenceStore(path, Logger);
+        Parallel.For(0, 40, i => store.SetString("key" + i, new string('x', i)));
+        var again = new JsonFilePreferenceStore(path, Logger);
+        for (int i = 0; i < 40; i++) Assert.Equal(new string('x', i), again.GetString("key" + i));
+        Assert.Single(Directory.GetFiles(_dir.Path));
     }
 
     [Fact]
@@ -114,6 +126,20 @@ public class DeviceIdentityTests : IDisposable
         Assert.Equal(first.DeviceKey, second.DeviceKey);
         Assert.Equal(first.DeviceId, second.DeviceId);
         Assert.Equal(new[] { "device.key" }, Directory.GetFiles(_dir.Path).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void An_existing_key_is_kept_and_its_file_made_owner_only()
+    {
+        var key = new string('7', 64);
+        var keyFile = _dir.File("device.key");
+        File.WriteAllText(keyFile, key + "\n");
+        if (!OperatingSystem.IsWindows())
+            File.SetUnixFileMode(keyFile, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        var id = new FileDeviceIdentity(_dir.Path, _log.CreateLogger("t"));
+        Assert.Equal(key, id.DeviceKey);
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyFile));
     }
 
     [Fact]
@@ -228,5 +254,26 @@ public class LoggingTests
         var log = new RecordingLoggerProvider();
         new LogAnalytics(log.CreateLogger("a")).LogEvent("postAdded");
         Assert.True(log.Contains(LogLevel.Information, "postAdded"));
+    }
+}
+
+public class DataFolderServicesTests
+{
+    [Fact]
+    public void Desktop_services_keep_their_state_in_the_data_folder()
+    {
+        using var dir = new TempFolder();
+        var log = new RecordingLoggerProvider();
+        using var factory = LoggerFactory.Create(b => b.AddProvider(log));
+        var services = PlatformServices.CreateForDataFolder(dir.Path, factory, "com.example.app");
+        services.Preferences.SetString("k", "v");
+        services.Analytics.LogEvent("usedReferralCode");
+
+        Assert.True(File.Exists(dir.File(PlatformServices.PreferencesFileName)));
+        Assert.True(File.Exists(dir.File(FileDeviceIdentity.FileName)));
+        Assert.Equal(services.Device.DeviceId, PlatformServices.CreateForDataFolder(dir.Path, factory).Device.DeviceId);
+        Assert.Equal(new AppInfo("com.example.app", RuntimePlatform.Desktop), services.App);
+        Assert.True(log.Contains("usedReferralCode"));
+        Assert.False(log.Contains(services.Device.DeviceKey)); // the secret never reaches the log
     }
 }

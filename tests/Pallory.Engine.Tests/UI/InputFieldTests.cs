@@ -75,14 +75,18 @@ public class InputFieldTests
     }
 
     [Fact]
-    public void Clicking_into_text_puts_the_caret_at_the_nearest_character_boundary()
+    public void The_focusing_click_puts_the_caret_at_the_end_and_a_further_click_at_the_nearest_boundary()
     {
         using var f = new Form().Start();
         f.First.Text = "abcdef"; // 20 units font: 10 per character, from x = 20
         f.Host.Frame();
         f.Host.ClickAt(new Vector2(20 + 32, 120));
         Assert.True(f.First.IsFocused);
+        Assert.Equal(6, f.First.CaretPosition);
+        f.Host.ClickAt(new Vector2(20 + 32, 120));
         Assert.Equal(3, f.First.CaretPosition);
+        f.Host.Type("X");
+        Assert.Equal("abcXdef", f.First.Text);
     }
 
     [Fact]
@@ -217,5 +221,97 @@ public class InputFieldTests
         Assert.True(CaretDrawn());
         f.Host.PressKey(Key.Enter);
         Assert.False(CaretDrawn());
+    }
+
+    [Fact]
+    public void A_value_changed_handler_may_rewrite_the_text_and_caret_while_the_user_types()
+    {
+        // A date mask: detach, rewrite, put the caret at the end, attach again.
+        using var f = new Form().Start();
+        var field = f.First;
+        int prevLength = 0;
+        void Mask(string str)
+        {
+            if (str.Length > 0)
+            {
+                field.OnValueChanged.RemoveAllListeners();
+                if (char.IsDigit(str[^1]) || str[^1] == '/')
+                {
+                    if (str.Length is 5 or 2)
+                    {
+                        field.Text = str.Length < prevLength ? str[..^1] : str + "/";
+                        field.CaretPosition = field.Text.Length;
+                    }
+                }
+                else
+                {
+                    field.Text = str[..^1];
+                    field.CaretPosition = field.Text.Length;
+                }
+                field.OnValueChanged.AddListener(Mask);
+            }
+            prevLength = field.Text.Length;
+        }
+        field.OnValueChanged.RemoveAllListeners();
+        field.OnValueChanged.AddListener(Mask);
+
+        f.Host.TypeInto(field, "12", endEdit: false);
+        Assert.Equal("12/", field.Text);
+        f.Host.Type("34");
+        Assert.Equal("12/34/", field.Text);
+        f.Host.PressKey(Key.Backspace);
+        Assert.Equal("12/3", field.Text);
+        f.Host.Type("x");
+        Assert.Equal("12/3", field.Text);
+        Assert.Equal(4, field.CaretPosition);
+    }
+
+    [Fact]
+    public void Fields_under_a_non_interactable_or_faded_out_group_cannot_be_focused_or_tabbed_into()
+    {
+        using var f = new Form();
+        var hiddenPanel = f.Ui.Box("Hidden", 0, 300, 540, 100);
+        hiddenPanel.AddComponent<CanvasGroup>().Alpha = 0;
+        var third = f.Ui.Field("Third", 20, 20, parent: hiddenPanel);
+        var lockedPanel = f.Ui.Box("Locked", 0, 400, 540, 100);
+        lockedPanel.AddComponent<CanvasGroup>().Interactable = false;
+        var fourth = f.Ui.Field("Fourth", 20, 20, parent: lockedPanel);
+        f.Start();
+
+        fourth.ActivateInputField();
+        Assert.False(fourth.IsFocused);
+        f.Host.Click(fourth);
+        Assert.False(fourth.IsFocused);
+
+        f.Host.TypeInto(f.Second, "x", endEdit: false);
+        f.Host.PressKey(Key.Tab);
+        Assert.True(f.First.IsFocused); // wrapped past Third and Fourth
+        Assert.False(third.IsFocused);
+    }
+
+    [Fact]
+    public void Ctrl_A_selects_all_and_typing_or_deleting_replaces_the_selection()
+    {
+        using var f = new Form().Start();
+        f.Host.TypeInto(f.First, "old name", endEdit: false);
+        f.Host.PressKey(Key.A, ctrl: true);
+        Assert.Equal("old name", f.First.SelectedText);
+        var band = f.Host.Loop.DrawList.AsSpan().ToArray().Where(c => c.Kind == DrawKind.Rect && c.Rect.Width == 80);
+        Assert.Single(band);
+        f.Log.Clear();
+        f.Host.Type("new");
+        Assert.Equal("new", f.First.Text);
+        Assert.Equal(new[] { "First changed n", "First changed ne", "First changed new" }, f.Log);
+
+        // Shift extends a selection from the caret; Ctrl+C copies just the selection; Delete removes it at once.
+        f.Host.PressKey(Key.Left);
+        f.Host.PressKey(Key.Home, shift: true);
+        Assert.Equal("ne", f.First.SelectedText);
+        f.Host.PressKey(Key.C, ctrl: true);
+        Assert.Equal("ne", f.Host.Services.Clipboard.GetText());
+        f.Host.PressKey(Key.Delete);
+        Assert.Equal("w", f.First.Text);
+        Assert.False(f.First.HasSelection);
+        Assert.Equal(0, f.First.CaretPosition);
     }
 }

@@ -63,7 +63,7 @@ public class ScrollRectTests
         using var s = new ScrollScene(2000);
         s.Ui.Start();
         s.Host.Drag(s.Viewport, new Vector2(0, 300));
-        var probe = s.Ui.Scene.CreateObject("TimeScaler").AddComponent<TimeScaleZero>();
+        s.Ui.Scene.CreateObject("TimeScaler").AddComponent<TimeScaleZero>();
         s.Host.AdvanceTime(2);
         Assert.Equal(0f, s.Y);
     }

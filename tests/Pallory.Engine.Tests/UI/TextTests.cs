@@ -147,4 +147,53 @@ public class TextTests
         Assert.Equal(new Rect(20, 20, 20, 48), glyph.Rect);
         Assert.Equal(40, glyph.FontSize);
     }
+
+    [Fact]
+    public void Named_colours_and_relative_sizes_are_understood()
+    {
+        using var ui = new UiFixture();
+        var text = ui.Text("Label", "<color=red>a</color><size=50%>b</size><size=30px>c</size><color=nope>d", 0, 0, 540, 50);
+        ui.Start();
+        var info = text.TextInfo;
+        Assert.Equal(new Color32(255, 0, 0, 255), info.Meshes[0].Colors32[0]);
+        Assert.Equal(10, info.Characters[1].FontSize);
+        Assert.Equal(30, info.Characters[2].FontSize);
+        Assert.Equal("abc<color=nope>d", new string(info.Characters.Take(info.CharacterCount).Select(c => c.Character).ToArray()));
+    }
+
+    [Fact]
+    public void A_late_update_recolouring_a_link_shows_in_the_same_frame()
+    {
+        using var ui = new UiFixture();
+        var text = ui.Text("Label", "a <link=\"x\">b c</link>", 0, 0, 540, 50);
+        var hover = text.SceneObject.AddComponent<LinkHover>();
+        var host = ui.Start();
+        hover.Active = true;
+        host.Frame();
+        var glyphs = host.Loop.DrawList.AsSpan().ToArray().Where(c => c.Kind == DrawKind.Glyph).ToDictionary(c => (char)c.Codepoint, c => c.Color);
+        Assert.Equal(new Color32(60, 120, 255, 255), glyphs['b']);
+        Assert.Equal(new Color32(60, 120, 255, 255), glyphs['c']);
+        Assert.Equal(new Color32(255, 255, 255, 255), glyphs['a']);
+    }
+
+    private sealed class LinkHover : Behaviour
+    {
+        public bool Active;
+        protected internal override void LateUpdate()
+        {
+            if (!Active) return;
+            Active = false;
+            var text = GetComponent<Text>()!;
+            var info = text.TextInfo;
+            var link = info.Links[0];
+            for (int i = 0; i < link.LinkTextLength; i++)
+            {
+                var ch = info.Characters[link.LinkTextFirstCharacterIndex + i];
+                if (!ch.IsVisible) continue;
+                var colors = info.Meshes[ch.MaterialReferenceIndex].Colors32;
+                for (int v = 0; v < 4; v++) colors[ch.VertexIndex + v] = new Color32(60, 120, 255, 255);
+            }
+            text.UpdateVertexData();
+        }
+    }
 }

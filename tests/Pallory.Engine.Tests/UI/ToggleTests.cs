@@ -106,4 +106,16 @@ public class ToggleTests
         Assert.False(Drawn());
         Assert.Equal(new[] { true, false }, seen);
     }
+
+    [Fact]
+    public void A_destroyed_toggle_leaves_its_group()
+    {
+        using var g = new Group(allowSwitchOff: false);
+        var host = g.Ui.Start();
+        Scene.Destroy(g.Toggles[0].SceneObject);
+        host.Frame();
+        Assert.Equal(2, g.ToggleGroup.Toggles.Count);
+        host.Click(g.Toggles[1]);
+        Assert.Equal(new[] { "T1:True" }, g.Log);
+    }
 }

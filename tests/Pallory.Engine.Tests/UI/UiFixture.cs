@@ -4,7 +4,7 @@ using Pallory.Engine.UI;
 
 namespace Pallory.Engine.Tests.UI;
 
-/// <summary>A canvas of 540 × 960 units on a window of the same size (one unit per pixel) and helpers to add widgets.</summary>
+/// <summary>A canvas of 540 × 960 units on a window of the same size (one unit per pixel), with shortcuts that add widgets.</summary>
 internal sealed class UiFixture : IDisposable
 {
     public Scene Scene { get; } = new("UiTest");

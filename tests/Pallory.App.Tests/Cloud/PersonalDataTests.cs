@@ -1,0 +1,175 @@
+using Pallory.App.Auth;
+using Pallory.App.Core;
+using Pallory.App.Tests.Cloud.Support;
+using static Pallory.App.Tests.Cloud.Support.TransportFaults;
+
+namespace Pallory.App.Tests.Cloud;
+
+public sealed class PersonalDataTests : CloudTestBase
+{
+    [Theory]
+    [InlineData(false, false, 0)]
+    [InlineData(true, false, 1)]
+    [InlineData(false, true, 1)]
+    [InlineData(true, true, 2)]
+    public async Task The_load_completes_a_missing_code_and_device_and_saves_the_profile(bool codeMissing, bool deviceMissing, int writes)
+    {
+        var user = await Server.SeedUserAsync(Server.Device("first-phone"), "ida@example.com", "idasnap");
+        // An account document as an older version of the app left it.
+        await Server.ExecuteAsync(
+            "UPDATE doc_accountsdata SET OutOfTimePostings = 5"
+            + (codeMissing ? ", PersonalRefCode = NULL" : "")
+            + (deviceMissing ? ", RegisteredDeviceId = ''" : "")
+            + " WHERE UserId = $user", ("$user", user.UserId));
+
+        var phone = Server.Device("phone");
+        using var app = Server.OpenApp(phone);
+        await app.Started();
+        await app.SignInAsync(user.Email);
+
+        Assert.Equal(writes, app.Transport.Count(Route("PATCH", "accountsdata/documents")));
+        var stored = Assert.Single(await app.OwnAccountDocumentsAsync());
+        var local = GameData.Get().UserAccountInfo;
+        var expectedCode = codeMissing ? Validator.CreateRefCode("idasnap", phone.DeviceId) : "ida-" + user.Device.DeviceId[..4];
+        var expectedDevice = deviceMissing ? phone.DeviceId : user.Device.DeviceId;
+        var expectedExtra = codeMissing ? 3 : 5;
+        foreach (var record in new[] { stored, local })
+        {
+            Assert.Equal(expectedCode, record.PersonalRefCode);
+            Assert.Equal(expectedDevice, record.RegisteredDeviceId);
+            Assert.Equal(expectedExtra, record.OutOfTimePostings);
+            Assert.Equal(user.UserId, record.UserId);
+        }
+        Assert.Equal(DateTime.FromFileTimeUtc(0), GameData.Get().PublishedTime);
+        var saved = phone.OpenPreferences().GetString("version00002")!;
+        Assert.Contains("\"PersonalRefCode\":\"" + expectedCode + "\"", saved);
+        Assert.Contains("\"PublishedTime\":\"1601-01-01T00:00:00Z\"", saved);
+    }
+
+    public enum Poster { ThisUserElsewhere, OtherUserThisDevice, Stranger }
+
+    [Theory]
+    [InlineData(Poster.ThisUserElsewhere, 10.0, true)]
+    [InlineData(Poster.OtherUserThisDevice, 10.0, true)]
+    [InlineData(Poster.ThisUserElsewhere, 61.0, false)]
+    [InlineData(Poster.Stranger, 1.0, false)]
+    public async Task The_last_post_time_counts_posts_of_this_user_or_this_device_within_the_hour(Poster poster, double minutesAgo, bool counts)
+    {
+        var phone = Server.Device("phone");
+        var time = MinutesAgo(minutesAgo);
+        var user = await Server.SeedUserAsync(Server.Device("old-phone"), "jo@example.com", "josnap",
+            then: poster == Poster.ThisUserElsewhere ? s => s.AddPostAsync(time) : null);
+        if (poster != Poster.ThisUserElsewhere)
+        {
+            var device = poster == Poster.OtherUserThisDevice ? phone : Server.Device("stranger-phone");
+            await Server.SeedUserAsync(device, "kim@example.com", "kimsnap", then: s => s.AddPostAsync(time));
+        }
+
+        using var app = Server.OpenApp(phone);
+        await app.Started();
+        await app.SignInAsync(user.Email);
+
+        Assert.Equal(DateTime.FromFileTimeUtc(counts ? time : 0), GameData.Get().PublishedTime);
+        Assert.Equal(DateTimeKind.Utc, GameData.Get().PublishedTime.Kind);
+        // Only posts that can count are asked for: none of the load's queries reads the whole last hour.
+        var loadQueries = app.Transport.Calls.Where(c => c.Is("POST", "users/query") && !c.IsFeedQuery).ToList();
+        Assert.Equal(2, loadQueries.Count);
+        Assert.Equal(("UserId", "==", user.UserId), loadQueries[0].Filters()[0]);
+        Assert.Equal(("DeviceId", "==", phone.DeviceId), loadQueries[1].Filters()[0]);
+        Assert.All(loadQueries, q => Assert.Equal(("PubliShedTime", ">="), (q.Filters()[1].Field, q.Filters()[1].Op)));
+    }
+
+    [Fact]
+    public async Task The_newest_counting_post_wins()
+    {
+        var phone = Server.Device("phone");
+        var older = MinutesAgo(20);
+        var newer = MinutesAgo(5);
+        var user = await Server.SeedUserAsync(Server.Device("old-phone"), "lee@example.com", "leesnap", then: s => s.AddPostAsync(older));
+        await Server.SeedUserAsync(phone, "max@example.com", "maxsnap", then: s => s.AddPostAsync(newer));
+        await Server.SeedUserAsync(Server.Device("stranger"), "ned@example.com", "nedsnap", then: s => s.AddPostAsync(MinutesAgo(1)));
+
+        using var app = Server.OpenApp(phone);
+        await app.Started();
+        await app.SignInAsync(user.Email);
+
+        Assert.Equal(DateTime.FromFileTimeUtc(newer), GameData.Get().PublishedTime);
+    }
+
+    [Fact]
+    public async Task Without_an_account_document_nothing_is_written_and_the_profile_is_still_saved()
+    {
+        var user = await Server.SeedUserAsync(Server.Device("other"), "oli@example.com", "olisnap", withAccount: false);
+        var phone = Server.Device("phone");
+        using var app = Server.OpenApp(phone);
+        await app.Started();
+        var before = GameData.Get().UserAccountInfo;
+        await app.SignInAsync(user.Email);
+
+        Assert.Same(before, GameData.Get().UserAccountInfo);
+        Assert.Equal(0, app.Transport.Count(c => c.Method is "PATCH" or "PUT" || c.Is("POST", "accountsdata/documents")));
+        Assert.Equal(DateTime.FromFileTimeUtc(0), GameData.Get().PublishedTime);
+        Assert.Contains("1601-01-01T00:00:00Z", phone.OpenPreferences().GetString("version00002"));
+    }
+
+    [Fact]
+    public async Task A_changed_name_is_merged_into_the_account_document_and_nothing_else_is_written()
+    {
+        var user = await Server.SeedUserAsync(Server.Device("other"), "quy@example.com", "quysnap");
+        using var app = Server.OpenApp(Server.Device("phone"));
+        await app.Started();
+        await app.SignInAsync(user.Email);
+        var before = Assert.Single(await app.OwnAccountDocumentsAsync());
+        var calls = app.Transport.Calls.Count;
+
+        // What the profile menu does before the settings page raises AccountChanged.
+        app.OnMain(() =>
+        {
+            GameData.Get().UserAccountInfo.SnapchatName = "quynew";
+            GameData.Get().Save();
+            app.RaiseAccountChanged();
+        });
+        await app.UntilIdle();
+
+        var writes = app.Transport.Calls.Skip(calls).Where(c => c.Method != "POST").ToList();
+        var merge = Assert.Single(writes);
+        Assert.Equal("PUT", merge.Method);
+        Assert.Equal("{\"fields\":{\"SnapchatName\":\"quynew\"}}", merge.Body);
+        var after = Assert.Single(await app.OwnAccountDocumentsAsync());
+        Assert.Equal("quynew", after.SnapchatName);
+        Assert.Equal(before.PersonalRefCode, after.PersonalRefCode);
+        Assert.Equal(before.OutOfTimePostings, after.OutOfTimePostings);
+    }
+
+    [Fact]
+    public async Task An_account_record_whose_write_failed_at_sign_up_is_restored_at_the_next_sign_in()
+    {
+        var phone = Server.Device("phone");
+        string userId;
+        using (var app = Server.OpenApp(phone))
+        {
+            await app.Started();
+            app.Transport.DropConnection(Route("POST", "accountsdata/documents"));
+            var record = await app.SignUpAsync("pat@example.com", "patsnap", "abc-1234", GenderType.Male);
+            userId = record.UserId!;
+            Assert.Contains(app.Errors, e => e.Contains("TaskCanceledException", StringComparison.Ordinal));
+            Assert.Empty(await Server.AccountRowsAsync(userId));
+            Assert.Same(record, GameData.Get().UserAccountInfo);
+        }
+
+        // The next start on this phone: the kept sign-in is reported, the load finds no document and writes the kept one.
+        using (var app = Server.OpenApp(phone))
+        {
+            await app.Started();
+            await app.UntilIdle();
+            Assert.Equal(1, app.Transport.Count(Route("POST", "accountsdata/documents")));
+            Assert.Empty(app.Errors);
+        }
+        var row = Assert.Single(await Server.AccountRowsAsync(userId));
+        Assert.Equal("pat@example.com", row["Email"]);
+        Assert.Equal("patsnap", row["SnapchatName"]);
+        Assert.Equal((long)GenderType.Male, row["GenderType"]);
+        Assert.Equal(6L, row["OutOfTimePostings"]);
+        Assert.Equal("pat-" + phone.DeviceId[..4], row["PersonalRefCode"]);
+    }
+}

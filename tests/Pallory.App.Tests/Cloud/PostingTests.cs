@@ -1,0 +1,129 @@
+using Pallory.App.Core;
+using Pallory.App.Tests.Cloud.Support;
+using Pallory.Engine;
+using static Pallory.App.Tests.Cloud.Support.TransportFaults;
+
+namespace Pallory.App.Tests.Cloud;
+
+public sealed class PostingTests : CloudTestBase
+{
+    private static readonly TimeSpan MoreThanThePostingInterval = TimeSpan.FromSeconds(60);
+
+    [Theory]
+    [InlineData(false, 3)]
+    [InlineData(true, 2)]
+    public async Task A_post_replaces_the_users_and_the_devices_earlier_posts_and_is_counted(bool isExtra, int extraPostsLeft)
+    {
+        var phone = Server.Device("phone");
+        var user = await Server.SeedUserAsync(Server.Device("old-phone"), "uma@example.com", "umasnap", GenderType.Female,
+            then: s => s.AddPostAsync(MinutesAgo(30)));
+        var sameDevice = await Server.SeedUserAsync(phone, "vic@example.com", "vicsnap", then: s => s.AddPostAsync(MinutesAgo(20)));
+        var stranger = await Server.SeedUserAsync(Server.Device("stranger"), "wes@example.com", "wessnap", then: s => s.AddPostAsync(MinutesAgo(10)));
+        Server.Clock.Advance(MoreThanThePostingInterval);
+
+        using var app = Server.OpenApp(phone);
+        await app.Started();
+        await app.SignInAsync(user.Email);
+        var callsBefore = app.Transport.Calls.Count;
+
+        var called = 0;
+        var failed = 0;
+        var feedsAtCallback = -1;
+        app.OnMain(() => app.Communicator.AddNewPost(Reason.Streaks, isExtra, () =>
+        {
+            called++;
+            feedsAtCallback = app.Feeds.Count;
+        }, () => failed++));
+        await app.UntilIdle(() => called == 1 && app.Feeds.Count == 2);
+
+        Assert.Equal(0, failed);
+        // The callback comes first, then the new feed query.
+        Assert.Equal(1, feedsAtCallback);
+        var newest = app.Feeds[1][0];
+        Assert.Equal(user.UserId, newest.UserId);
+        Assert.Equal(phone.DeviceId, newest.DeviceId);
+        Assert.Equal("umasnap", newest.SnapchatName);
+        Assert.Equal(GenderType.Female, newest.GenderType);
+        Assert.Equal(Reason.Streaks, newest.Reason);
+        Assert.Equal(TestServer.AdultBirthDate(), newest.BirthDate);
+        Assert.True(newest.IsPro);
+        Assert.Equal(DateTime.FromFileTimeUtc(newest.PubliShedTime), GameData.Get().PublishedTime);
+        Assert.Equal([user.UserId, stranger.UserId], app.Feeds[1].Select(p => p.UserId));
+
+        // One step after the other: the user's posts, the device's posts, the counters, the new post.
+        var steps = app.Transport.Calls.Skip(callsBefore).Select(c => c.Route.Split('/')[0] + "/" + c.Route.Split('/')[1]).ToList();
+        Assert.Equal(
+        [
+            "POST users/query", "DELETE users/documents",
+            "POST users/query", "DELETE users/documents",
+            "POST accountsdata/query", "PATCH accountsdata/documents",
+            "POST users/documents",
+            "POST users/query",
+        ], steps);
+        Assert.Single(await Server.PostRowsAsync(user.UserId));
+        Assert.Empty(await Server.PostRowsAsync(sameDevice.UserId));
+        var account = Assert.Single(await app.OwnAccountDocumentsAsync());
+        Assert.Equal(1, account.TotalPostingsAmount);
+        Assert.Equal(extraPostsLeft, account.OutOfTimePostings);
+        Assert.Equal(extraPostsLeft, GameData.Get().UserAccountInfo.OutOfTimePostings);
+        Assert.Equal(0, GameData.Get().UserAccountInfo.TotalPostingsAmount);
+
+        var counters = app.Transport.Calls.Single(c => c.Method == "PATCH").Body!;
+        Assert.Contains("\"TotalPostingsAmount\":{\"$increment\":1}", counters);
+        Assert.Equal(isExtra, counters.Contains("\"OutOfTimePostings\":{\"$increment\":-1}", StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string, string> FailingSteps => new()
+    {
+        { "POST", "users/query" },
+        { "DELETE", "users/documents" },
+        { "POST", "accountsdata/query" },
+        { "PATCH", "accountsdata/documents" },
+        { "POST", "users/documents" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FailingSteps))]
+    public async Task A_failing_step_ends_the_post_without_the_callback_and_calls_the_failure_hook_on_the_main_thread(string method, string route)
+    {
+        var phone = Server.Device("phone");
+        var user = await Server.SeedUserAsync(Server.Device("old-phone"), "xia@example.com", "xiasnap", then: s => s.AddPostAsync(MinutesAgo(30)));
+        Server.Clock.Advance(MoreThanThePostingInterval);
+        using var app = Server.OpenApp(phone);
+        await app.Started();
+        await app.SignInAsync(user.Email);
+        var publishedTime = GameData.Get().PublishedTime;
+        app.Transport.DropConnection(Route(method, route));
+
+        var called = 0;
+        var failures = new List<bool>();
+        app.OnMain(() => app.Communicator.AddNewPost(Reason.Views, false, () => called++, () => failures.Add(MainThread.IsMainThread)));
+        await app.UntilIdle(() => failures.Count > 0);
+        app.Host.AdvanceTime(1.5);
+
+        Assert.Equal(0, called);
+        Assert.Equal([true], failures);
+        Assert.Equal(1, app.CountOf("NewDataRequested"));
+        Assert.Contains(app.Errors, e => e.Contains("TaskCanceledException", StringComparison.Ordinal));
+        Assert.Equal(publishedTime, GameData.Get().PublishedTime);
+        Assert.DoesNotContain(await Server.PostRowsAsync(user.UserId), row => (string?)row["DeviceId"] == phone.DeviceId);
+    }
+
+    [Fact]
+    public async Task A_failing_load_ends_before_saving_the_profile()
+    {
+        var user = await Server.SeedUserAsync(Server.Device("old-phone"), "yan@example.com", "yansnap", then: s => s.AddPostAsync(MinutesAgo(5)));
+        var phone = Server.Device("phone");
+        using var app = Server.OpenApp(phone);
+        await app.Started();
+        app.Transport.DropConnection(c => c.Is("POST", "users/query") && !c.IsFeedQuery);
+
+        await app.SignInAsync(user.Email);
+
+        Assert.Equal(DateTime.MinValue, GameData.Get().PublishedTime);
+        Assert.Null(phone.OpenPreferences().GetString("version00002"));
+        Assert.Contains(app.Errors, e => e.Contains("TaskCanceledException", StringComparison.Ordinal));
+        // The record loaded before the failure stays in memory.
+        Assert.Equal(user.UserId, GameData.Get().UserAccountInfo.UserId);
+    }
+}

@@ -1,0 +1,139 @@
+using Pallory.App.Tests.Cloud.Support;
+using static Pallory.App.Tests.Cloud.Support.TransportFaults;
+
+namespace Pallory.App.Tests.Cloud;
+
+public sealed class SignInTests : CloudTestBase
+{
+    [Fact]
+    public async Task Signing_in_runs_the_handlers_in_start_up_order_then_logs()
+    {
+        var user = await Server.SeedUserAsync(Server.Device("other"), "cara@example.com", "carasnap");
+        using var app = Server.OpenApp(Server.Device("phone"));
+        await app.Started();
+        Assert.Equal(["SignedOut"], app.Timeline.Select(e => e.Name));
+        Assert.DoesNotContain(app.LogLines, l => l.StartsWith("Signed", StringComparison.Ordinal));
+
+        bool? loggedBeforeHandlersEnded = null;
+        app.Auth.SignedIn += () => loggedBeforeHandlersEnded = app.Log.Contains("Signed in ");
+        await app.SignInAsync(user.Email);
+
+        // The handler added before the cloud component's runs first, then the feed query, then the personal data load.
+        Assert.Equal(["SignedOut", "SignedIn", "NewDataRequested", "UsersDataReceived"], app.Timeline.Select(e => e.Name));
+        var documentCalls = app.Transport.Calls.Where(c => c.Path.StartsWith("/v1/collections/", StringComparison.Ordinal)).ToList();
+        Assert.True(documentCalls[0].IsFeedQuery, documentCalls[0].Route);
+        Assert.Equal("POST accountsdata/query", documentCalls[1].Route);
+
+        Assert.False(loggedBeforeHandlersEnded);
+        Assert.Contains("User signed in successfully: cara@example.com", app.LogLines);
+        Assert.Contains("Signed in cara@example.com", app.LogLines);
+        Assert.Empty(app.Toasts);
+    }
+
+    public enum SignInFault { WrongPassword, UnknownEmail, ConnectionDropped, TimedOut }
+
+    [Theory]
+    [InlineData(SignInFault.WrongPassword, "Invalid email address or password")]
+    [InlineData(SignInFault.UnknownEmail, "Invalid email address or password")]
+    [InlineData(SignInFault.ConnectionDropped, "Can't login, check your internet connection")]
+    [InlineData(SignInFault.TimedOut, "Can't login, check your internet connection")]
+    public async Task A_failed_sign_in_shows_its_notice_and_changes_no_screen(SignInFault fault, string notice)
+    {
+        await Server.SeedUserAsync(Server.Device("other"), "dan@example.com", "dansnap");
+        using var app = Server.OpenApp(Server.Device("phone"), timeout: fault == SignInFault.TimedOut ? TimeSpan.FromMilliseconds(300) : null);
+        await app.Started();
+        if (fault == SignInFault.ConnectionDropped)
+            app.Transport.DropConnection(Route("POST", "accounts/signin"));
+        if (fault == SignInFault.TimedOut)
+            app.Transport.Delay(Route("POST", "accounts/signin"), TimeSpan.FromSeconds(3));
+
+        var email = fault == SignInFault.UnknownEmail ? "nobody@example.com" : "dan@example.com";
+        var password = fault == SignInFault.WrongPassword ? "wrong-password" : TestServer.Password;
+        app.OnMain(() => app.Auth.Login(email, password));
+        await app.Until(() => app.Toasts.Count > 0, "the notice");
+        app.Host.RunFrames(3);
+
+        Assert.Equal([notice], app.Toasts);
+        Assert.Equal(["SignedOut"], app.Timeline.Select(e => e.Name));
+        Assert.DoesNotContain(app.LogLines, l => l.StartsWith("User signed in successfully", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task Logging_out_logs_the_user_id_before_SignedOut_and_another_user_replaces_the_first_without_SignedOut()
+    {
+        var first = await Server.SeedUserAsync(Server.Device("a"), "eve@example.com", "evesnap");
+        var second = await Server.SeedUserAsync(Server.Device("b"), "fay@example.com", "faysnap");
+        using var app = Server.OpenApp(Server.Device("phone"));
+        await app.Started();
+        await app.SignInAsync(first.Email);
+
+        // The same user reported again changes nothing.
+        app.OnMain(() => app.Auth.AuthStateChanged(null, EventArgs.Empty));
+        Assert.Equal(1, app.CountOf("SignedIn"));
+
+        await app.SignInAsync(second.Email);
+        Assert.Equal(2, app.CountOf("SignedIn"));
+        Assert.Equal(1, app.CountOf("SignedOut"));
+        Assert.Contains("Signed in fay@example.com", app.LogLines);
+
+        bool? loggedFirst = null;
+        app.Auth.SignedOut += () => loggedFirst = app.Log.Contains("Signed out " + second.UserId);
+        app.OnMain(app.Auth.LogOut);
+        await app.Until(() => app.CountOf("SignedOut") == 2, "SignedOut");
+        Assert.True(loggedFirst);
+        Assert.Null(app.CurrentUser);
+
+        // Nobody reported again: SignedOut once more, without a log line.
+        var lines = app.Log.Lines.Count(l => l.Message.StartsWith("Signed out ", StringComparison.Ordinal));
+        app.OnMain(() => app.Auth.AuthStateChanged(null, EventArgs.Empty));
+        Assert.Equal(3, app.CountOf("SignedOut"));
+        Assert.Equal(lines, app.Log.Lines.Count(l => l.Message.StartsWith("Signed out ", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public async Task A_kept_sign_in_is_reported_at_start_as_SignedIn()
+    {
+        var phone = Server.Device("phone");
+        var user = await Server.SeedUserAsync(Server.Device("other"), "gil@example.com", "gilsnap");
+        using (var app = Server.OpenApp(phone))
+        {
+            await app.Started();
+            await app.SignInAsync(user.Email);
+        }
+
+        using var next = Server.OpenApp(phone);
+        await next.Started();
+        await next.UntilIdle();
+        Assert.Equal(["SignedIn", "NewDataRequested", "UsersDataReceived"], next.Timeline.Select(e => e.Name));
+        Assert.Contains("Signed in gil@example.com", next.LogLines);
+    }
+
+    [Fact]
+    public async Task Deleting_the_account_removes_its_record_first_and_keeps_its_posts()
+    {
+        var phone = Server.Device("phone");
+        using var app = Server.OpenApp(phone);
+        await app.Started();
+        var record = await app.SignUpAsync("hal@example.com", "halsnap");
+        var posted = 0;
+        app.OnMain(() => app.Communicator.AddNewPost(Pallory.App.Core.Reason.Views, false, () => posted++));
+        await app.UntilIdle(() => posted == 1);
+
+        app.OnMain(app.Auth.DeleteCurrentUser);
+        await app.Until(() => app.CountOf("SignedOut") == 2, "SignedOut after the deletion");
+        await app.UntilIdle();
+
+        var routes = app.Transport.Calls.Select(c => c.Route).ToList();
+        var lastAccountsQuery = routes.LastIndexOf("POST accountsdata/query");
+        Assert.True(lastAccountsQuery >= 0 && lastAccountsQuery < routes.IndexOf("DELETE accounts/me"), string.Join(", ", routes));
+        Assert.Contains("Signed out " + record.UserId, app.LogLines);
+        Assert.Empty(await Server.AccountRowsAsync(record.UserId!));
+        Assert.Single(await Server.PostRowsAsync(record.UserId!));
+
+        // Signed out, there is nothing to delete.
+        var calls = app.Transport.Calls.Count;
+        app.OnMain(app.Auth.DeleteCurrentUser);
+        app.Host.RunFrames(3);
+        Assert.Equal(calls, app.Transport.Calls.Count);
+    }
+}

@@ -1,0 +1,180 @@
+using Pallory.App.Core;
+using Pallory.App.Tests.Cloud.Support;
+using static Pallory.App.Tests.Cloud.Support.TransportFaults;
+
+namespace Pallory.App.Tests.Cloud;
+
+public sealed class SignUpTests : CloudTestBase
+{
+    public enum Arrival { NotificationFirst, ParkedActionFirst }
+
+    private sealed class SignUpForm
+    {
+        public UserAccountInfo Record = AppSession.NewSignUpRecord("ann@example.com", "annsnap");
+    }
+
+    [Theory]
+    [InlineData(Arrival.NotificationFirst)]
+    [InlineData(Arrival.ParkedActionFirst)]
+    public async Task The_account_record_is_written_on_the_next_frame_with_the_new_user_id(Arrival arrival)
+    {
+        var completions = new HeldScheduler();
+        using var app = Server.OpenApp(Server.Device("phone"), completions);
+        await app.Started();
+
+        var form = new SignUpForm();
+        var typed = form.Record;
+        bool? profileHeldRecordAtSignIn = null;
+        app.Auth.SignedIn += () => profileHeldRecordAtSignIn = ReferenceEquals(GameData.Get().UserAccountInfo, typed);
+        app.OnMain(() => app.Auth.CreateNewUser("ann@example.com", TestServer.Password, form.Record));
+        // The form replaces its record when it is hidden; the creation keeps the one it was given.
+        form.Record = new UserAccountInfo();
+
+        if (arrival == Arrival.NotificationFirst)
+        {
+            await app.Until(() => app.CountOf("SignedIn") == 1, "SignedIn");
+            Assert.Null(typed.UserId);
+            await completions.WaitUntilQueuedAsync();
+        }
+        else
+        {
+            // No frame runs: the notification waits in the main-thread queue while the completion runs.
+            await completions.WaitUntilQueuedAsync();
+            Assert.Equal(0, app.CountOf("SignedIn"));
+        }
+        await completions.ReleaseAsync();
+
+        // The completion ran on a worker thread: it set the id and parked the write, nothing more.
+        var user = app.CurrentUser!;
+        Assert.Equal(user.UserId, typed.UserId);
+        Assert.Contains($"User created successfully: {user.DisplayName} ({user.UserId})", app.LogLines);
+        Assert.NotSame(typed, GameData.Get().UserAccountInfo);
+        Assert.Equal(0, app.Transport.Count(Route("POST", "accountsdata/documents")));
+
+        app.Host.Frame();
+        Assert.Same(typed, GameData.Get().UserAccountInfo);
+        Assert.Equal(1, app.Transport.Count(Route("POST", "accountsdata/documents")));
+        Assert.Equal(arrival == Arrival.ParkedActionFirst, profileHeldRecordAtSignIn);
+
+        await app.UntilIdle(() => app.CountOf("SignedIn") == 1);
+        var stored = Assert.Single(await app.OwnAccountDocumentsAsync());
+        Assert.Equal(user.UserId, stored.UserId);
+        Assert.Equal("ann@example.com", stored.Email);
+        Assert.Equal("annsnap", stored.SnapchatName);
+        Assert.Equal(typed.BirthDate, stored.BirthDate);
+        Assert.Equal(GenderType.Female, stored.GenderType);
+        Assert.Null(form.Record.UserId);
+        // However the two met, the account was written once: the load did not take it for lost.
+        Assert.Equal(1, app.Transport.Count(Route("POST", "accountsdata/documents")));
+        Assert.Contains("Signed in ann@example.com", app.LogLines);
+    }
+
+    [Theory]
+    [InlineData(null, 3, false)]
+    [InlineData("", 3, false)]
+    [InlineData("abc-1234", 6, true)]
+    [InlineData("ab-12345", 3, false)]
+    [InlineData("abc-123", 3, false)]
+    public async Task Extra_posts_follow_the_form_of_the_typed_referral_code(string? code, int extraPosts, bool logged)
+    {
+        var phone = Server.Device("phone");
+        using var app = Server.OpenApp(phone);
+        await app.Started();
+
+        var record = await app.SignUpAsync("bob@example.com", "bobsnap", code);
+
+        var stored = Assert.Single(await app.OwnAccountDocumentsAsync());
+        Assert.Equal(extraPosts, stored.OutOfTimePostings);
+        Assert.Equal(0, stored.TotalReferrals);
+        Assert.Equal(0, stored.TotalPostingsAmount);
+        Assert.Equal(phone.DeviceId, stored.RegisteredDeviceId);
+        Assert.Equal("bob-" + phone.DeviceId[..4], stored.PersonalRefCode);
+        string[] events = logged ? ["usedReferralCode"] : [];
+        Assert.Equal(events, app.Analytics);
+
+        // The profile holds the record (or, when the sign-in's load came after the write, the same values read back).
+        var profile = GameData.Get().UserAccountInfo;
+        Assert.Equal(extraPosts, record.OutOfTimePostings);
+        Assert.Equal((record.UserId, extraPosts, stored.PersonalRefCode, phone.DeviceId),
+            (profile.UserId, profile.OutOfTimePostings, profile.PersonalRefCode, profile.RegisteredDeviceId));
+        Assert.Contains(app.LogLines, l => l.StartsWith("Save gamedata as:", StringComparison.Ordinal) && l.Contains("\"PersonalRefCode\":\"bob-", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task The_owner_of_a_code_is_credited_once_per_other_device_and_never_from_its_own()
+    {
+        var ownerPhone = Server.Device("owner-phone");
+        string ownerId, ownerCode;
+        using (var app = Server.OpenApp(ownerPhone))
+        {
+            await app.Started();
+            var owner = await app.SignUpAsync("owner@example.com", "ownersnap");
+            (ownerId, ownerCode) = (owner.UserId!, owner.PersonalRefCode!);
+        }
+
+        // A friend on another phone: the owner gets 3 more posts and one referral.
+        var friendPhone = Server.Device("friend-phone");
+        using (var app = Server.OpenApp(friendPhone))
+        {
+            await app.Started();
+            var friend = await app.SignUpAsync("friend@example.com", "friendsnap", ownerCode);
+            Assert.Equal(6, friend.OutOfTimePostings);
+            // Nothing on the client reads or writes another user's account document.
+            Assert.All(app.Transport.Calls.Where(c => c.ShortPath.StartsWith("accountsdata", StringComparison.Ordinal)),
+                c => Assert.True(c.Route == "POST accountsdata/documents" || c.Body!.Contains(app.CurrentUser!.UserId, StringComparison.Ordinal), c.Route));
+        }
+        var credited = Assert.Single(await Server.AccountRowsAsync(ownerId));
+        Assert.Equal(6L, credited["OutOfTimePostings"]);
+        Assert.Equal(1L, credited["TotalReferrals"]);
+
+        // A second account made on the owner's own phone with the owner's code: still 6 for it, nothing for the owner.
+        using (var app = Server.OpenApp(ownerPhone))
+        {
+            await app.Started();
+            app.OnMain(app.Auth.LogOut);
+            var second = await app.SignUpAsync("second@example.com", "secondsnap", ownerCode);
+            Assert.Equal(6, Assert.Single(await app.OwnAccountDocumentsAsync()).OutOfTimePostings);
+            Assert.Equal(6, second.OutOfTimePostings);
+        }
+        var unchanged = Assert.Single(await Server.AccountRowsAsync(ownerId));
+        Assert.Equal(6L, unchanged["OutOfTimePostings"]);
+        Assert.Equal(1L, unchanged["TotalReferrals"]);
+    }
+
+    public enum CreationFault { EmailTaken, WeakPassword, ConnectionDropped, TimedOut }
+
+    [Theory]
+    [InlineData(CreationFault.EmailTaken, "User with this email already exists")]
+    [InlineData(CreationFault.WeakPassword, "User with this email already exists")]
+    [InlineData(CreationFault.ConnectionDropped, "Can't create new user, check your internet connection")]
+    [InlineData(CreationFault.TimedOut, "Can't create new user, check your internet connection")]
+    public async Task A_failed_creation_shows_its_notice_and_writes_nothing(CreationFault fault, string notice)
+    {
+        if (fault == CreationFault.EmailTaken)
+            await Server.SeedUserAsync(Server.Device("other"), "taken@example.com", "takensnap");
+        var timeout = fault == CreationFault.TimedOut ? TimeSpan.FromMilliseconds(300) : (TimeSpan?)null;
+        using var app = Server.OpenApp(Server.Device("phone"), timeout: timeout);
+        await app.Started();
+        switch (fault)
+        {
+            case CreationFault.ConnectionDropped:
+                app.Transport.DropConnection(Route("POST", "accounts/signup"));
+                break;
+            case CreationFault.TimedOut:
+                app.Transport.Delay(Route("POST", "accounts/signup"), TimeSpan.FromSeconds(3));
+                break;
+        }
+
+        var record = AppSession.NewSignUpRecord("taken@example.com", "annsnap");
+        var password = fault == CreationFault.WeakPassword ? "abc" : TestServer.Password;
+        app.OnMain(() => app.Auth.CreateNewUser("taken@example.com", password, record));
+        await app.Until(() => app.Toasts.Count > 0, "the notice");
+        app.Host.RunFrames(3);
+
+        Assert.Equal([notice], app.Toasts);
+        Assert.Contains(notice, app.LogLines);
+        Assert.Null(record.UserId);
+        Assert.Equal(0, app.CountOf("SignedIn"));
+        Assert.Equal(0, app.Transport.Count(Route("POST", "accountsdata/documents")));
+    }
+}

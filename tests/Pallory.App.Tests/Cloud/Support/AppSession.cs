@@ -1,0 +1,197 @@
+using System.Reflection;
+using Microsoft.Extensions.Logging;
+using Pallory.App.Auth;
+using Pallory.App.Cloud;
+using Pallory.App.Core;
+using Pallory.App.FeedScreen;
+using Pallory.App.Menus;
+using Pallory.App.Tests.TestSupport;
+using Pallory.App.UI;
+using Pallory.Cloud;
+using Pallory.Engine;
+using Pallory.Engine.Platform;
+using Pallory.Engine.Testing;
+
+namespace Pallory.App.Tests.Cloud.Support;
+
+/// <summary>
+/// The app's cloud side on one device, as one process: a small scene with the real <see cref="AppAuth"/> and
+/// <see cref="ServerCommunicator"/>, wired in start-up order, the real SDK initialised on the headless host's
+/// main-thread context, and a recording transport in front of the real server.
+/// </summary>
+internal sealed class AppSession : IDisposable
+{
+    private readonly List<Entry> _timeline = new();
+    private readonly List<List<UserInfo>> _feeds = new();
+
+    public AppSession(TestServer server, TestDevice device, TaskScheduler? completions = null, TimeSpan? timeout = null)
+    {
+        Device = device;
+        // A new process: nothing of the previous test's profile or pending notice survives.
+        GameData.ResetForTests();
+        Hint.ResetForTests();
+
+        Services = PlatformServices.CreateRecording(preferences: device.OpenPreferences(), deviceKey: device.Key);
+        var scene = new Scene("CloudTest");
+        Host = new HeadlessHost(scene, Services);
+        Transport = new TransportFaults();
+
+        // The SDK delivers its notifications to the context current here: the engine's main thread.
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(MainThread.Context);
+        try
+        {
+            CloudApp.Initialize(new CloudOptions
+            {
+                ServerAddress = server.Address,
+                DeviceKey = device.Key,
+                DataFolder = device.Folder,
+                Handler = Transport,
+                Logger = Services.Logging.CreateLogger("Pallory.Cloud"),
+                Timeout = timeout ?? TimeSpan.FromSeconds(15),
+            });
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+
+        scene.Load();
+        var app = scene.CreateObject("App");
+        Probe = app.AddComponent<FrameProbe>();
+        app.AddComponent<HintPump>();
+
+        // The other main components only lend their events here; their objects stay inactive.
+        var parked = scene.CreateObject("Parked");
+        parked.SetActive(false);
+        Feed = scene.CreateObject("Feed", parked).AddComponent<Feed>();
+        Settings = scene.CreateObject("Settings", parked).AddComponent<Settings>();
+        var authViewObject = scene.CreateObject("AuthView", parked);
+        var authView = authViewObject.AddComponent<AuthView>();
+        authView._authView = scene.CreateObject("Welcome", authViewObject);
+        authView._signInView = scene.CreateObject("SignIn", authViewObject);
+        authView._signUpView = scene.CreateObject("SignUp", authViewObject);
+
+        Auth = scene.CreateObject("Auth").AddComponent<AppAuth>();
+        Auth._authView = authView;
+        if (completions is not null)
+            Auth.CompletionScheduler = completions;
+        Communicator = scene.CreateObject("Cloud").AddComponent<ServerCommunicator>();
+
+        // Start-up order: AppAuth, then (standing for the handlers the bottom menu and the auth view add
+        // before the cloud component) the recorder of SignedIn, then ServerCommunicator.
+        var registry = new AppComponents(null!, Communicator, Feed, Auth, Settings, null!);
+        Auth.Init(registry);
+        Auth.SignedIn += () => Record("SignedIn");
+        Auth.SignedOut += () => Record("SignedOut");
+        Communicator.Init(registry);
+        Communicator.NewDataRequested += () => Record("NewDataRequested");
+        Communicator.UsersFeedFailed += () => Record("UsersFeedFailed");
+        Communicator.UsersDataReceived += posts =>
+        {
+            Record("UsersDataReceived");
+            _feeds.Add(posts);
+        };
+    }
+
+    public TestDevice Device { get; }
+    public PlatformServices Services { get; }
+    public HeadlessHost Host { get; }
+    public TransportFaults Transport { get; }
+    public FrameProbe Probe { get; }
+    public AppAuth Auth { get; }
+    public ServerCommunicator Communicator { get; }
+    public Feed Feed { get; }
+    public Settings Settings { get; }
+
+    public RecordingLoggerProvider Log => Services.LogRecorder!;
+    public IReadOnlyList<string> Toasts => Services.RecordedToasts!.Shown;
+    public IReadOnlyList<string> Analytics => Services.RecordedAnalytics!.Events;
+    public IReadOnlyList<List<UserInfo>> Feeds => _feeds;
+    public AuthUser? CurrentUser => AuthService.DefaultInstance.CurrentUser;
+
+    /// <summary>What the app raised, in order, with the engine time of the frame.</summary>
+    public IReadOnlyList<Entry> Timeline => _timeline;
+
+    public int CountOf(string name) => _timeline.Count(e => e.Name == name);
+
+    public float TimeOf(string name, int occurrence = 0) => _timeline.Where(e => e.Name == name).ElementAt(occurrence).Time;
+
+    public IEnumerable<string> LogLines => Log.Lines.Select(l => l.Message);
+
+    public IEnumerable<string> Errors => Log.Lines.Where(l => l.Level >= LogLevel.Error).Select(l => l.Message);
+
+    /// <summary>Runs <paramref name="action"/> on the main thread, in the Update step of the next frame.</summary>
+    public void OnMain(Action action)
+    {
+        Probe.InNextUpdate(action);
+        Host.Frame();
+    }
+
+    public async Task Until(Func<bool> condition, string what, double seconds = 20)
+    {
+        if (!await Host.RunUntil(condition, TimeSpan.FromSeconds(seconds)))
+            throw new TimeoutException("Still waiting for: " + what + Environment.NewLine + string.Join(Environment.NewLine, LogLines.TakeLast(30)));
+    }
+
+    /// <summary>Frames until no database operation of the app is running any more.</summary>
+    public Task UntilIdle(Func<bool>? andAlso = null) =>
+        Until(() => Communicator.RunningOperations == 0 && (andAlso?.Invoke() ?? true), "the database operations to end");
+
+    /// <summary>The first notification after start-up has arrived (the kept sign-in, or nobody).</summary>
+    public Task Started() => Until(() => CountOf("SignedIn") + CountOf("SignedOut") > 0, "the first state notification");
+
+    public async Task SignInAsync(string email, string password = TestServer.Password)
+    {
+        var before = CountOf("SignedIn");
+        OnMain(() => Auth.Login(email, password));
+        await UntilIdle(() => CountOf("SignedIn") > before);
+    }
+
+    /// <summary>The sign-up road as the form takes it: a record with what was typed, then CreateNewUser.</summary>
+    public async Task<UserAccountInfo> SignUpAsync(string email, string snapName, string? referralCode = null, GenderType gender = GenderType.Female)
+    {
+        var record = NewSignUpRecord(email, snapName, referralCode, gender);
+        var before = CountOf("SignedIn");
+        OnMain(() => Auth.CreateNewUser(email, TestServer.Password, record));
+        await UntilIdle(() => CountOf("SignedIn") > before && record.UserId is not null
+            && Transport.Count(c => c.Is("POST", "accountsdata/documents")) > 0);
+        return record;
+    }
+
+    public static UserAccountInfo NewSignUpRecord(string email, string snapName, string? referralCode = null, GenderType gender = GenderType.Female) => new()
+    {
+        Email = email,
+        SnapchatName = snapName,
+        AffiliateRefCode = referralCode,
+        BirthDate = TestServer.AdultBirthDate(),
+        GenderType = gender,
+    };
+
+    /// <summary>The account documents of the signed-in user, read through the SDK as the app would.</summary>
+    public async Task<List<UserAccountInfo>> OwnAccountDocumentsAsync()
+    {
+        var snapshot = await DocumentDatabase.DefaultInstance.Collection("accountsdata")
+            .WhereEqualTo("UserId", CurrentUser!.UserId).GetSnapshotAsync();
+        return snapshot.Select(d => d.ConvertTo<UserAccountInfo>()).ToList();
+    }
+
+    /// <summary>What the settings page does after the profile menu saved a changed name (its event is its own to raise).</summary>
+    public void RaiseAccountChanged()
+    {
+        var field = typeof(Settings).GetField(nameof(Settings.AccountChanged), BindingFlags.NonPublic | BindingFlags.Instance)!;
+        ((Action?)field.GetValue(Settings))?.Invoke();
+    }
+
+    private void Record(string name) => _timeline.Add(new Entry(name, Time.time, Time.frameCount));
+
+    public void Dispose()
+    {
+        CloudApp.Shutdown();
+        Host.Dispose();
+        GameData.ResetForTests();
+        Hint.ResetForTests();
+    }
+
+    public sealed record Entry(string Name, float Time, int Frame);
+}

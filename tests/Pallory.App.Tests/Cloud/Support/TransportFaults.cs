@@ -1,0 +1,116 @@
+using System.Net;
+
+namespace Pallory.App.Tests.Cloud.Support;
+
+/// <summary>
+/// The app's HTTP transport as the SDK sees it: forwards every request to the real server, records it, and
+/// injects the faults a test asks for (a dropped connection, a slow answer, an answer held until released).
+/// </summary>
+internal sealed class TransportFaults : DelegatingHandler
+{
+    public sealed record Call(string Method, string Path, string? Body)
+    {
+        /// <summary>"POST users/query" for a document call, "POST accounts/signin" for an account call.</summary>
+        public string Route => Method + " " + ShortPath;
+
+        public string ShortPath => Path.StartsWith("/v1/collections/", StringComparison.Ordinal)
+            ? Path["/v1/collections/".Length..]
+            : Path.StartsWith("/v1/", StringComparison.Ordinal) ? Path["/v1/".Length..] : Path;
+
+        /// <summary>
+        /// A call to the given route, for example ("POST", "users/query"); "accountsdata/documents" also matches the
+        /// calls on one document ("PATCH accountsdata/documents/{id}").
+        /// </summary>
+        public bool Is(string method, string route) =>
+            Method == method && (ShortPath == route || ShortPath.StartsWith(route + "/", StringComparison.Ordinal));
+
+        /// <summary>The filters of a query call as (field, op, value text).</summary>
+        public IReadOnlyList<(string Field, string Op, string Value)> Filters()
+        {
+            using var json = System.Text.Json.JsonDocument.Parse(Body ?? "{}");
+            if (!json.RootElement.TryGetProperty("filters", out var filters))
+                return [];
+            return filters.EnumerateArray()
+                .Select(f => (f.GetProperty("field").GetString()!, f.GetProperty("op").GetString()!, f.GetProperty("value").ToString()))
+                .ToList();
+        }
+
+        /// <summary>The feed query: the one ordered by posting time.</summary>
+        public bool IsFeedQuery => Is("POST", "users/query") && Body is not null && Body.Contains("\"orderBy\":{", StringComparison.Ordinal);
+    }
+
+    private sealed class Rule
+    {
+        public required Func<Call, bool> Match { get; init; }
+        public int Remaining;
+        public Func<CancellationToken, Task>? Before { get; init; }
+        public Action? After { get; init; }
+        public bool DropConnection { get; init; }
+    }
+
+    private readonly object _lock = new();
+    private readonly List<Call> _calls = new();
+    private readonly List<Rule> _rules = new();
+
+    public IReadOnlyList<Call> Calls
+    {
+        get { lock (_lock) return _calls.ToArray(); }
+    }
+
+    public int Count(Func<Call, bool> match)
+    {
+        lock (_lock) return _calls.Count(match);
+    }
+
+    /// <summary>The matching requests never reach the server: the connection drops (the SDK reports a cancelled call).</summary>
+    public void DropConnection(Func<Call, bool> match, int times = int.MaxValue) =>
+        Add(new Rule { Match = match, Remaining = times, DropConnection = true });
+
+    /// <summary>The matching requests are sent after <paramref name="delay"/> of real time; <paramref name="answered"/> runs when the answer is back.</summary>
+    public void Delay(Func<Call, bool> match, TimeSpan delay, Action? answered = null, int times = 1) =>
+        Add(new Rule { Match = match, Remaining = times, Before = ct => Task.Delay(delay, ct), After = answered });
+
+    /// <summary>The next matching request waits until the returned gate is opened.</summary>
+    public TaskCompletionSource Hold(Func<Call, bool> match, Action? answered = null)
+    {
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Add(new Rule { Match = match, Remaining = 1, Before = ct => gate.Task.WaitAsync(ct), After = answered });
+        return gate;
+    }
+
+    private void Add(Rule rule)
+    {
+        lock (_lock) _rules.Add(rule);
+    }
+
+    // ConfigureAwait(false) throughout: a request issued inside a frame must not need another frame to finish.
+    protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+    {
+        var body = request.Content is null ? null : await request.Content.ReadAsStringAsync(cancellationToken).ConfigureAwait(false);
+        var call = new Call(request.Method.Method, request.RequestUri!.AbsolutePath, body);
+        Rule? rule;
+        lock (_lock)
+        {
+            _calls.Add(call);
+            rule = _rules.FirstOrDefault(r => r.Remaining > 0 && r.Match(call));
+            if (rule is not null)
+                rule.Remaining--;
+        }
+
+        if (rule?.DropConnection == true)
+            throw new HttpRequestException(HttpRequestError.ConnectionError, "Connection dropped by the test transport.");
+        if (rule?.Before is not null)
+            await rule.Before(cancellationToken).ConfigureAwait(false);
+        var response = await base.SendAsync(request, cancellationToken).ConfigureAwait(false);
+        if (rule?.After is not null)
+        {
+            await response.Content.LoadIntoBufferAsync(cancellationToken).ConfigureAwait(false);
+            rule.After();
+        }
+        return response;
+    }
+
+    public static Func<Call, bool> Route(string method, string route) => c => c.Is(method, route);
+
+    public static readonly Func<Call, bool> FeedQuery = c => c.IsFeedQuery;
+}
