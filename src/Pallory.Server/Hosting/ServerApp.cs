@@ -113,8 +113,7 @@ internal static class ServerApp
                 }));
             o.OnRejected = async (ctx, ct) =>
             {
-                ctx.HttpContext.Response.Headers.RetryAfter = "60";
-                await Problem.WriteAsync(ctx.HttpContext, 429, ErrorCodes.RateLimited, "Too many account requests from this address; try again later.");
+                await Problem.WriteAsync(ctx.HttpContext, 429, ErrorCodes.RateLimited, "Too many account requests from this address; try again later.", retryAfterSeconds: 60);
             };
         });
 
