@@ -88,7 +88,9 @@ public sealed class AuthServiceTests(ServerFixture server)
     [InlineData(Fault.ServerUnavailable)]
     public async Task A_network_failure_or_time_out_cancels_sign_up_and_sign_in(Fault fault)
     {
-        using var device = new CloudHarness(server, timeout: TimeSpan.FromMilliseconds(300));
+        // Only the hang needs the client's own time-out to end it; the other faults answer at once, so they keep the
+        // ordinary one and the calls after healing are never cut short by a loaded machine.
+        using var device = new CloudHarness(server, timeout: fault == Fault.Timeout ? TimeSpan.FromMilliseconds(300) : null);
         switch (fault)
         {
             case Fault.NetworkDown: device.Handler.FailNetwork(); break;
@@ -106,8 +108,13 @@ public sealed class AuthServiceTests(ServerFixture server)
         Assert.True(signUp.IsCanceled);
         Assert.True(signIn.IsCanceled);
         Assert.Null(device.Auth.CurrentUser);
+        if (fault == Fault.Timeout)
+            Assert.Contains("got no answer within", device.Logger.AllText);
 
         device.Handler.Heal();
+        // A real sign-up may take longer than the short time-out under load; the same transport chain goes on.
+        if (fault == Fault.Timeout)
+            device.Restart(CloudHarness.DefaultTimeout);
         Assert.NotNull(await device.SignUpAsync());
     }
 

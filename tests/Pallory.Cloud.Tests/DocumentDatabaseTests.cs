@@ -111,17 +111,23 @@ public sealed class DocumentDatabaseTests(ServerFixture server)
     [Fact]
     public async Task Database_calls_cancel_on_a_network_failure()
     {
-        using var device = new CloudHarness(server, timeout: TimeSpan.FromMilliseconds(300));
+        using var device = new CloudHarness(server);
         await device.SignUpAsync();
         device.Handler.FailNetwork();
 
         var query = device.Db.Collection("users").GetSnapshotAsync();
         await Assert.ThrowsAsync<TaskCanceledException>(() => query);
+        Assert.NotNull(device.Auth.CurrentUser);
 
+        // The short time-out only once the real exchanges are done, which a loaded machine could push past it. The
+        // restart restores the kept sign-in without an access token, so the hang meets its renewal: a renewal that
+        // times out cancels the call and keeps the user signed in.
+        device.Restart(TimeSpan.FromMilliseconds(300));
         device.Handler.Hang();
         var time = device.Db.GetServerTimeAsync();
         await Assert.ThrowsAsync<TaskCanceledException>(() => time);
         Assert.NotNull(device.Auth.CurrentUser);
+        Assert.True(File.Exists(device.AuthFile));
     }
 
     [Fact]

@@ -11,12 +11,15 @@ public sealed class CloudHarness : IDisposable
 {
     public const string Password = "Correct-horse-9";
 
+    /// <summary>Long enough for any real exchange on a loaded machine; tests of the time-out itself pass a short one.</summary>
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(30);
+
     private readonly Uri _server;
 
     public CloudHarness(ServerFixture server, TimeSpan? timeout = null)
     {
         _server = server.Address;
-        Timeout = timeout ?? TimeSpan.FromSeconds(15);
+        Timeout = timeout ?? DefaultTimeout;
         DataFolder = Path.Combine(Path.GetTempPath(), "pallory-cloud-" + Guid.NewGuid().ToString("N"));
         DeviceKey = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
         DeviceId = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(DeviceKey)))[..32];
@@ -26,7 +29,7 @@ public sealed class CloudHarness : IDisposable
     public string DataFolder { get; }
     public string DeviceKey { get; }
     public string DeviceId { get; }
-    public TimeSpan Timeout { get; }
+    public TimeSpan Timeout { get; private set; }
     public string AuthFile => Path.Combine(DataFolder, "auth.json");
 
     public FaultHandler Handler { get; private set; } = null!;
@@ -67,10 +70,15 @@ public sealed class CloudHarness : IDisposable
         AuthService.DefaultInstance.StateChanged += OnStateChanged;
     }
 
-    /// <summary>A new start of the app on this device, with the same transport chain (as an app's test host would keep it).</summary>
-    public void Restart()
+    /// <summary>
+    /// A new start of the app on this device, with the same transport chain (as an app's test host would keep it),
+    /// optionally with another time-out.
+    /// </summary>
+    public void Restart(TimeSpan? timeout = null)
     {
         CloudApp.Shutdown();
+        if (timeout is { } changed)
+            Timeout = changed;
         Start(Handler);
     }
 
