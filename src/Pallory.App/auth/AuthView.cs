@@ -1,8 +1,12 @@
+using Pallory.App.Core;
 using Pallory.Engine;
 
 namespace Pallory.App.Auth;
 
-/// <summary>Switches between the welcome panel and the sign-in and sign-up forms.</summary>
+/// <summary>
+/// Switches between the welcome panel and the sign-in and sign-up forms, hides them all while a user is signed in
+/// and shows the welcome panel again when nobody is. The three panels are separate objects; none contains another.
+/// </summary>
 public sealed class AuthView : Behaviour
 {
     [SceneField]
@@ -23,6 +27,25 @@ public sealed class AuthView : Behaviour
         appAuth.SignedOut += OnSignedOut;
     }
 
+    public void ShowLoginView()
+    {
+        _signInView.SetActive(true);
+        _signUpView.SetActive(false);
+        _authView.SetActive(false);
+    }
+
+    public void ShowRegisterView()
+    {
+        _signInView.SetActive(false);
+        _signUpView.SetActive(true);
+        _authView.SetActive(false);
+    }
+
+    public void LogIn(string email, string password) => _appAuth?.Login(email, password);
+
+    public void RegisterNewUser(string password, UserAccountInfo userAccountInfo) =>
+        _appAuth?.CreateNewUser(userAccountInfo.Email ?? "", password, userAccountInfo);
+
     public void OnSignedIn()
     {
         _signInView.SetActive(false);
@@ -30,18 +53,11 @@ public sealed class AuthView : Behaviour
         _authView.SetActive(false);
     }
 
-    public void OnSignedOut()
-    {
-        _authView.SetActive(true);
-    }
+    public void OnSignedOut() => _authView.SetActive(true);
 
     protected override void OnDestroy()
     {
-        if (_appAuth is null)
-        {
-            return;
-        }
-
+        if (_appAuth is null) return;
         _appAuth.SignedIn -= OnSignedIn;
         _appAuth.SignedOut -= OnSignedOut;
     }

@@ -1,58 +1,169 @@
+using Helpers.Effects;
 using Pallory.App.Core;
+using Pallory.App.UI;
 using Pallory.Engine;
+using Pallory.Engine.Platform;
+using Pallory.Engine.UI;
 
 namespace Pallory.App.FeedScreen;
 
-/// <summary>The feed screen controller, the app's main page.</summary>
+/// <summary>
+/// The feed page: a fixed pool of cards filled from the latest query result, filtered by the chosen gender,
+/// refreshed by pulling the list down past its top.
+/// </summary>
 public sealed class Feed : Behaviour, IMenu
 {
-#pragma warning disable CS0067 // raised by the pull-down refresh
-    /// <summary>Raised when the user pulls the list down past its top to ask for fresh data.</summary>
+    public const int USERS_VIEW_AMOUNT = 20;
+    public const float UPDATE_DELAY = 10.0f;
+
+    // Pulled further than this past the top arms a refresh; coming back above the release line fires it.
+    private const float PULL_ARM_Y = -130f;
+    private const float PULL_RELEASE_Y = -5f;
+
     public event Action? UpdateInfoRequested;
-#pragma warning restore CS0067
 
-    [SceneField]
-    internal PostPopup _postPopup = null!;
+    [SceneField] internal CanvasFader _loadingFader = null!;
+    [SceneField] internal CanvasFader _contentFader = null!;
+    [SceneField] internal Func<Transform, UserView> _cardFactory = null!;
+    [SceneField] internal RectTransform _itemsParent = null!;
+    [SceneField] internal ScrollRect _scrollRect = null!;
+    [SceneField] internal Button _postButton = null!;
+    [SceneField] internal PostPopup _postPopup = null!;
+    [SceneField] internal AddPopup _addPopup = null!;
 
-    private AppComponents? _appComponents;
-
-    /// <summary>The gender whose posts are shown; the tabs set it through <see cref="SetCurrentTab"/>.</summary>
+    private AppComponents _appComponents = null!;
+    private readonly List<UserView> _userViews = new();
     internal GenderType _targetGender = GenderType.All;
+    private List<UserInfo>? _currentData;
+    private bool _isInitialized;
+    private bool _isReadyForReload;
+    private float _timeSinceUpdated = UPDATE_DELAY;
+    private bool _refreshKeyPressed;
 
-    /// <summary>Called once at start-up, before <see cref="GenderTabs.Init"/>, so the tabs' first choice reaches the feed.</summary>
+    internal IReadOnlyList<UserView> UserViews => _userViews;
+    internal IReadOnlyList<UserInfo>? CurrentData => _currentData;
+
     public void Init(AppComponents appComponents)
     {
         _appComponents = appComponents;
-        appComponents.GenderTabs.ShowListByGender += SetCurrentTab;
-        appComponents.ServerCommunicator.UsersDataReceived += UpdateView;
-        appComponents.ServerCommunicator.NewDataRequested += NewDataRequested;
+        _appComponents.GenderTabs.ShowListByGender += SetCurrentTab;
+        _appComponents.ServerCommunicator.UsersDataReceived += UpdateView;
+        _appComponents.ServerCommunicator.NewDataRequested += NewDataRequested;
         _postPopup.NewPost += CreateNewPost;
         UserView.AddUser += OnAddUserClicked;
+        _appComponents.ServerCommunicator.UsersFeedFailed += OnUsersFeedFailed;
+        _contentFader.FadeOut(null, true);
+        InitializeUsersViews(USERS_VIEW_AMOUNT);
+        _postButton.OnClick.AddListener(OnPostButtonClicked);
+        _isInitialized = true;
+    }
+
+    private void OnPostButtonClicked() => _postPopup.ShowPopup(false);
+
+    internal void InitializeUsersViews(int amount)
+    {
+        for (int i = 0; i < amount; i++)
+            _userViews.Add(_cardFactory(_itemsParent));
+    }
+
+    protected override void Update()
+    {
+        if (!_isInitialized)
+            return;
+        // Desktop convention: F5 or Ctrl+R asks for the same refresh as a pull, under the same 10-second rule.
+        if (Input.GetKeyDown(Key.F5) || (Input.Ctrl && Input.GetKeyDown(Key.R)))
+            _refreshKeyPressed = true;
+        CheckForUpdateInfoAction();
+    }
+
+    internal void CheckForUpdateInfoAction()
+    {
+        _timeSinceUpdated += Time.deltaTime;
+        float y = _itemsParent.AnchoredPosition.Y;
+        if ((y < PULL_ARM_Y || _refreshKeyPressed) && _timeSinceUpdated >= UPDATE_DELAY)
+            _isReadyForReload = true;
+        _refreshKeyPressed = false;
+        if (_isReadyForReload && y > PULL_RELEASE_Y)
+        {
+            _timeSinceUpdated = 0;
+            _isReadyForReload = false;
+            UpdateInfoRequested?.Invoke();
+        }
+    }
+
+    public void NewDataRequested() => _loadingFader.FadeIn(null, false);
+
+    public void OnAddUserClicked(string snapName)
+    {
+        Platform.Clipboard.SetText(snapName);
+        Hint.ShowHint("Username has been added to clipboard");
+        _addPopup.Show(snapName);
+    }
+
+    public void CreateNewPost(Reason reason, bool isExtra)
+    {
+        _loadingFader.FadeIn(null, false);
+        _postButton.Interactable = false;
+        _appComponents.ServerCommunicator.AddNewPost(reason, isExtra, OnPostStored, OnPostFailed);
+    }
+
+    private void OnPostStored()
+    {
+        _postPopup.HidePopup(false);
+        _postButton.Interactable = true;
+        Platform.Analytics.LogEvent("postAdded");
+    }
+
+    // A failed write must not leave the page unable to post for the rest of the session.
+    private void OnPostFailed()
+    {
+        _postButton.Interactable = true;
+        _loadingFader.FadeOut(null, false);
+        _postPopup.OnPostFailed();
+        Hint.ShowHint("Your card could not be published, please try again");
+    }
+
+    // A failed query must not leave the loading overlay over the cards for good.
+    private void OnUsersFeedFailed()
+    {
+        _loadingFader.FadeOut(null, false);
+        Hint.ShowHint("The feed could not be loaded, pull down to try again");
+    }
+
+    public async void UpdateView(List<UserInfo> usersData)
+    {
+        _contentFader.FadeOut(null, true);
+        await Wait.Milliseconds(50);
+        _currentData = usersData;
+        List<UserInfo> shown = _targetGender != GenderType.All
+            ? usersData.Where(u => u.GenderType == _targetGender).ToList()
+            : usersData;
+        int count = Math.Min(USERS_VIEW_AMOUNT, shown.Count);
+        for (int i = 0; i < count; i++)
+        {
+            _userViews[i].SceneObject.SetActive(true);
+            _userViews[i].UpdateUserInfo(shown[i]);
+        }
+        for (int i = count; i < USERS_VIEW_AMOUNT; i++)
+            _userViews[i].SceneObject.SetActive(false);
+        float cellHeight = _itemsParent.SceneObject.GetComponent<GridLayoutGroup>()!.CellSize.Y;
+        _itemsParent.SizeDelta = new System.Numerics.Vector2(_itemsParent.SizeDelta.X, cellHeight * count);
+        _loadingFader.FadeOut(null, false);
+        await Wait.Milliseconds(50);
+        _contentFader.FadeIn(null, false);
     }
 
     public void SetCurrentTab(GenderType genderType)
     {
         _targetGender = genderType;
-    }
-
-    public void UpdateView(List<UserInfo> usersData)
-    {
-    }
-
-    public void NewDataRequested()
-    {
-    }
-
-    public void CreateNewPost(Reason reason, bool isExtra)
-    {
-    }
-
-    public void OnAddUserClicked(string snapName)
-    {
+        if (_currentData != null)
+            UpdateView(_currentData);
     }
 
     public void ShowMenu()
     {
+        _postPopup.HidePopup(true);
+        _addPopup.Hide(true);
     }
 
     public void HideMenu()
@@ -61,14 +172,12 @@ public sealed class Feed : Behaviour, IMenu
 
     protected override void OnDestroy()
     {
-        if (_appComponents is null)
-        {
+        if (_appComponents == null)
             return;
-        }
-
         _appComponents.GenderTabs.ShowListByGender -= SetCurrentTab;
         _appComponents.ServerCommunicator.UsersDataReceived -= UpdateView;
         _appComponents.ServerCommunicator.NewDataRequested -= NewDataRequested;
+        _appComponents.ServerCommunicator.UsersFeedFailed -= OnUsersFeedFailed;
         _postPopup.NewPost -= CreateNewPost;
         UserView.AddUser -= OnAddUserClicked;
     }

@@ -7,50 +7,40 @@ namespace Pallory.App.FeedScreen;
 /// <summary>The row of tabs above the feed that chooses whose posts are listed.</summary>
 public sealed class GenderTabs : Behaviour
 {
-    /// <summary>Raised each time a tab is chosen, also when it was already chosen.</summary>
+    public struct GenderButton
+    {
+        public Button Button;
+        public GenderType Gender;
+    }
+
     public event Action<GenderType>? ShowListByGender;
 
-    [SceneField]
-    internal GenderButton[] _allButtons = [];
+    [SceneField] internal GenderButton[] _allButtons = null!;
+    [SceneField] internal Color _activeColor;
 
-    [SceneField]
-    internal Color _activeColor = Color.white;
-
-    /// <summary>Called once at start-up, after <see cref="Feed.Init"/>, so the feed receives the first choice (All).</summary>
     public void Init()
     {
         InitializeButtons();
         ShowAccountsByGender(GenderType.All);
     }
 
+    internal void InitializeButtons()
+    {
+        foreach (GenderButton entry in _allButtons)
+        {
+            GenderButton copy = entry;
+            entry.Button.OnClick.AddListener(() => ShowAccountsByGender(copy.Gender));
+        }
+    }
+
     public void ShowAccountsByGender(GenderType genderType)
     {
         ShowListByGender?.Invoke(genderType);
-
-        foreach (var entry in _allButtons)
+        foreach (GenderButton entry in _allButtons)
         {
-            var label = entry.Button.GetComponentInChildren<Text>();
-            if (label is not null)
-            {
-                label.Color = entry.Gender == genderType ? _activeColor : Color.white;
-            }
+            Text? label = entry.Button.SceneObject.GetComponentInChildren<Text>();
+            if (label != null)
+                label.Color = entry.Gender == genderType ? _activeColor : new Color(1, 1, 1, 1);
         }
-    }
-
-    private void InitializeButtons()
-    {
-        foreach (var entry in _allButtons)
-        {
-            // Each handler keeps its own copy of the entry.
-            var gender = entry.Gender;
-            entry.Button.OnClick.AddListener(() => ShowAccountsByGender(gender));
-        }
-    }
-
-    /// <summary>One tab: its button and the gender it stands for.</summary>
-    public struct GenderButton
-    {
-        public Button Button;
-        public GenderType Gender;
     }
 }

@@ -1,15 +1,94 @@
+using Pallory.App.Core;
 using Pallory.Engine;
+using Pallory.Engine.UI;
 
 namespace Pallory.App.FeedScreen;
 
-/// <summary>One card of the feed.</summary>
+/// <summary>One card of the feed; the feed reuses the same cards for every result.</summary>
 public sealed class UserView : Behaviour
 {
-#pragma warning disable CS0067, CS0414 // raised by the card's add button
-    /// <summary>Raised with the card's Snapchat name when its add button is pressed; shared by all cards.</summary>
-    public static event Action<string>? AddUser;
-#pragma warning restore CS0067, CS0414
+    // Shown and announced by a card that was never filled.
+    internal const string PLACEHOLDER_NAME = "snapchat_user";
 
-    /// <summary>Drops every handler of the shared event (the event outlives scenes; tests build many).</summary>
+    /// <summary>Raised with the card's name when its add button is pressed; shared by all cards.</summary>
+    public static event Action<string>? AddUser;
+
+    [SceneField] internal Color _normalColor;
+    [SceneField] internal Color _proColor;
+    [SceneField] internal Material _proMaterial = null!;
+    [SceneField] internal Image _reasonView = null!;
+    [SceneField] internal Image _genderView = null!;
+    [SceneField] internal Text _snapChatNameText = null!;
+    [SceneField] internal Text _publishedTimeText = null!;
+    [SceneField] internal Text _ageText = null!;
+    [SceneField] internal Button _addButton = null!;
+
+    private Image _image = null!;
+    private string _snapChatName = PLACEHOLDER_NAME;
+
+    internal string SnapChatName => _snapChatName;
+
+    protected override void Awake()
+    {
+        _addButton.OnClick.AddListener(AddButtonCLicked);
+        _image = GetComponent<Image>()!;
+    }
+
+    public void UpdateUserInfo(UserInfo userInfo)
+    {
+        _snapChatName = userInfo.SnapchatName ?? "";
+        _reasonView.Sprite = Constants.Instance.GetSpriteByReason(userInfo.Reason);
+        _genderView.Sprite = Constants.Instance.GetSpriteByGender(userInfo.GenderType);
+        _snapChatNameText.Value = _snapChatName;
+        _publishedTimeText.Value = PublishedTimeToString(userInfo.PubliShedTime);
+        _ageText.Value = AgeText(userInfo.BirthDate, DateTime.UtcNow);
+        if (userInfo.IsPro)
+        {
+            _image.Color = _proColor;
+            _image.Material = _proMaterial;
+        }
+        else
+        {
+            _image.Color = _normalColor;
+            _image.Material = null;
+        }
+    }
+
+    public void AddButtonCLicked() => AddUser?.Invoke(_snapChatName);
+
+    public static string PublishedTimeToString(long time) => PublishedTimeToString(time, DateTime.UtcNow);
+
+    internal static string PublishedTimeToString(long time, DateTime nowUtc)
+    {
+        // A time outside the range of file times says nothing about the post's age.
+        if (!TryFromFileTime(time, out DateTime published))
+            return "just now";
+        TimeSpan span = nowUtc - published;
+        if (span.Days >= 1)
+            return span.Days + " days ago";
+        if (span.Hours >= 1)
+            return span.Hours + " hours ago";
+        if (span.Minutes >= 1)
+            return span.Minutes + " minutes ago";
+        return "just now";
+    }
+
+    internal static string AgeText(long birthDate, DateTime nowUtc)
+    {
+        int birthYear = TryFromFileTime(birthDate, out DateTime birth) ? birth.Year : 1601;
+        return (nowUtc.Year - birthYear) + "yo";
+    }
+
+    private static bool TryFromFileTime(long fileTime, out DateTime value)
+    {
+        if (fileTime < 0 || fileTime > DateTime.MaxValue.ToFileTimeUtc())
+        {
+            value = default;
+            return false;
+        }
+        value = DateTime.FromFileTimeUtc(fileTime);
+        return true;
+    }
+
     internal static void ResetForTests() => AddUser = null;
 }

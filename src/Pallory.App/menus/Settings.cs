@@ -1,27 +1,74 @@
 using Pallory.App.Core;
+using Pallory.App.UI;
 using Pallory.Engine;
+using Pallory.Engine.Platform;
+using Pallory.Engine.UI;
 
 namespace Pallory.App.Menus;
 
-/// <summary>The settings page: profile and referrals menus, store page, log-out and account deletion.</summary>
+/// <summary>The settings page: profile and referrals sub-menus, the store page, log-out and account deletion.</summary>
 public sealed class Settings : Behaviour, IMenu
 {
-#pragma warning disable CS0067 // raised by the page's buttons and the profile menu's save
-    /// <summary>The profile menu saved a changed account.</summary>
     public event Action? AccountChanged;
-
-    /// <summary>The user confirmed account deletion.</summary>
     public event Action? DeleteAccount;
-
-    /// <summary>The user asked to log out.</summary>
     public event Action? Logout;
-#pragma warning restore CS0067
+
+    [SceneField] internal Button _profileButton = null!;
+    [SceneField] internal Button _referralsButton = null!;
+    [SceneField] internal Button _rateButton = null!;
+    [SceneField] internal Button _logoutButton = null!;
+    [SceneField] internal Button _deleteAccountPopupButton = null!;
+    [SceneField] internal SceneObject _deletePopup = null!;
+    [SceneField] internal ProfileMenu _profileMenu = null!;
+    [SceneField] internal ReferralsMenu _referralsMenu = null!;
+    [SceneField] internal string _storeHost = null!;
+
+    protected override void Awake()
+    {
+        _rateButton.OnClick.AddListener(() => Platform.Urls.Open(StorePageUrl(_storeHost)));
+        _logoutButton.OnClick.AddListener(() => Logout?.Invoke());
+        _deleteAccountPopupButton.OnClick.AddListener(() => DeleteAccount?.Invoke());
+        _profileButton.OnClick.AddListener(() =>
+        {
+            _profileMenu.ShowAccountInfo();
+            _profileMenu.SceneObject.SetActive(true);
+        });
+        _referralsButton.OnClick.AddListener(() =>
+        {
+            _referralsMenu.UpdateView();
+            _referralsMenu.SceneObject.SetActive(true);
+        });
+    }
+
+    /// <summary>The app's page in the store, for the running app's identifier.</summary>
+    internal static string StorePageUrl(string storeHost) =>
+        "https://" + storeHost + "/store/apps/details?id=" + Uri.EscapeDataString(Platform.App.ApplicationIdentifier);
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.Escape) && _profileMenu.SceneObject.ActiveSelf)
+            _profileMenu.SceneObject.SetActive(false);
+        if (Input.GetKeyDown(Key.Escape) && _referralsMenu.SceneObject.ActiveSelf)
+            _referralsMenu.SceneObject.SetActive(false);
+    }
+
+    public void OnAccountSaved(bool val)
+    {
+        if (val)
+        {
+            AccountChanged?.Invoke();
+            Hint.ShowHint("Account has been changed");
+        }
+        _profileMenu.SceneObject.SetActive(false);
+    }
 
     public void ShowMenu()
     {
+        _profileMenu.AccountSaved += OnAccountSaved;
+        _profileMenu.SceneObject.SetActive(false);
+        _referralsMenu.SceneObject.SetActive(false);
+        _deletePopup.SetActive(false);
     }
 
-    public void HideMenu()
-    {
-    }
+    public void HideMenu() => _profileMenu.AccountSaved -= OnAccountSaved;
 }

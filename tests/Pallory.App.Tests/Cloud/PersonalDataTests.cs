@@ -46,6 +46,32 @@ public sealed class PersonalDataTests : CloudTestBase
         Assert.Contains("\"PublishedTime\":\"1601-01-01T00:00:00Z\"", saved);
     }
 
+    [Fact]
+    public async Task Local_fields_change_only_after_their_cloud_update_and_the_profile_is_saved_last()
+    {
+        var user = await Server.SeedUserAsync(Server.Device("first-phone"), "ivy@example.com", "ivysnap");
+        await Server.ExecuteAsync("UPDATE doc_accountsdata SET OutOfTimePostings = 5, PersonalRefCode = NULL WHERE UserId = $user", ("$user", user.UserId));
+        var phone = Server.Device("phone");
+        using var app = Server.OpenApp(phone);
+        await app.Started();
+        var gate = app.Transport.Hold(Route("PATCH", "accountsdata/documents"));
+
+        app.OnMain(() => app.Auth.Login(user.Email, TestServer.Password));
+        await app.Until(() => app.Transport.Count(Route("PATCH", "accountsdata/documents")) == 1, "the code's update");
+        app.Host.RunFrames(5);
+        var loaded = GameData.Get().UserAccountInfo;
+        Assert.Equal(user.UserId, loaded.UserId);
+        Assert.Null(loaded.PersonalRefCode);
+        Assert.Equal(5, loaded.OutOfTimePostings);
+        Assert.DoesNotContain(app.LogLines, l => l.StartsWith("Save gamedata as:", StringComparison.Ordinal));
+
+        gate.SetResult();
+        await app.UntilIdle();
+        Assert.Equal(Validator.CreateRefCode("ivysnap", phone.DeviceId), loaded.PersonalRefCode);
+        Assert.Equal(3, loaded.OutOfTimePostings);
+        Assert.Single(app.LogLines, l => l.StartsWith("Save gamedata as:", StringComparison.Ordinal));
+    }
+
     public enum Poster { ThisUserElsewhere, OtherUserThisDevice, Stranger }
 
     [Theory]
@@ -110,6 +136,35 @@ public sealed class PersonalDataTests : CloudTestBase
         Assert.Equal(0, app.Transport.Count(c => c.Method is "PATCH" or "PUT" || c.Is("POST", "accountsdata/documents")));
         Assert.Equal(DateTime.FromFileTimeUtc(0), GameData.Get().PublishedTime);
         Assert.Contains("1601-01-01T00:00:00Z", phone.OpenPreferences().GetString("version00002"));
+    }
+
+    [Fact]
+    public async Task A_changed_name_is_merged_into_the_account_document_and_nothing_else_is_written()
+    {
+        var user = await Server.SeedUserAsync(Server.Device("other"), "quy@example.com", "quysnap");
+        using var app = Server.OpenApp(Server.Device("phone"));
+        await app.Started();
+        await app.SignInAsync(user.Email);
+        var before = Assert.Single(await app.OwnAccountDocumentsAsync());
+        var calls = app.Transport.Calls.Count;
+
+        // What the profile menu does before the settings page raises AccountChanged.
+        app.OnMain(() =>
+        {
+            GameData.Get().UserAccountInfo.SnapchatName = "quynew";
+            GameData.Get().Save();
+            app.RaiseAccountChanged();
+        });
+        await app.UntilIdle();
+
+        var writes = app.Transport.Calls.Skip(calls).Where(c => c.Method != "POST").ToList();
+        var merge = Assert.Single(writes);
+        Assert.Equal("PUT", merge.Method);
+        Assert.Equal("{\"fields\":{\"SnapchatName\":\"quynew\"}}", merge.Body);
+        var after = Assert.Single(await app.OwnAccountDocumentsAsync());
+        Assert.Equal("quynew", after.SnapchatName);
+        Assert.Equal(before.PersonalRefCode, after.PersonalRefCode);
+        Assert.Equal(before.OutOfTimePostings, after.OutOfTimePostings);
     }
 
     [Fact]

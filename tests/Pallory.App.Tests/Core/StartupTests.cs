@@ -4,6 +4,7 @@ using Pallory.App.Cloud;
 using Pallory.App.Core;
 using Pallory.App.FeedScreen;
 using Pallory.App.Menus;
+using Pallory.App.Scenes;
 using Pallory.App.Tests.TestSupport;
 using Pallory.Engine;
 using Pallory.Engine.UI;
@@ -116,6 +117,9 @@ public sealed class StartupTests : IAsyncLifetime
     public void A_tab_click_reaches_the_feed_and_moves_the_active_colour()
     {
         _app.Frame();
+        // Nobody is signed in, so the welcome panel covers the feed; the tabs are what this test is about.
+        _s.WelcomePanel.SetActive(false);
+        _app.Frame();
         _app.Host.Click(_s.TabButtons[GenderType.Female]);
         _app.Frame();
 
@@ -202,91 +206,45 @@ public sealed class StartupTests : IAsyncLifetime
         public Dictionary<GenderType, Button> TabButtons = [];
         public Dictionary<GenderType, Text> TabLabels = [];
 
+        /// <summary>The app's own scene, with a third page whose menu records the bottom menu's calls.</summary>
         public void Build(Scene scene)
         {
-            var canvas = scene.CreateUiObject("Canvas", null);
-            canvas.AddComponent<Canvas>();
+            AppSceneBuilder.BuildInto(scene, new AppSettings());
+            T Find<T>() where T : class => scene.FindObjectsOfType<T>(includeInactive: true).Single();
 
-            FeedPage = scene.CreateUiObject("FeedPage", canvas);
-            Feed = FeedPage.AddComponent<Feed>();
+            Feed = Find<Feed>();
+            FeedPage = Feed.SceneObject;
+            // Another gender than the start-up choice, so the test sees the tabs' first choice arrive.
             Feed._targetGender = GenderType.Male;
-            PostPopup = scene.CreateUiObject("PostPopup", FeedPage).AddComponent<PostPopup>();
-            Feed._postPopup = PostPopup;
-
-            GenderTabs = scene.CreateUiObject("GenderTabs", FeedPage).AddComponent<GenderTabs>();
+            PostPopup = Feed._postPopup;
+            GenderTabs = Find<GenderTabs>();
             GenderTabs._activeColor = Active;
-            var entries = new List<GenderTabs.GenderButton>();
-            var x = 0f;
-            foreach (var gender in new[] { GenderType.All, GenderType.Female, GenderType.Male })
+            foreach (var entry in GenderTabs._allButtons)
             {
-                var tab = scene.CreateUiObject($"Tab{gender}", GenderTabs.SceneObject);
-                tab.RectTransform!.AnchorMin = tab.RectTransform.AnchorMax = new(0, 1);
-                tab.RectTransform.Pivot = new(0, 1);
-                tab.RectTransform.AnchoredPosition = new(x, 0);
-                tab.RectTransform.SetSize(100, 50);
-                x += 120;
-                tab.AddComponent<Image>();
-                var button = tab.AddComponent<Button>();
-                var label = scene.CreateUiObject("Label", tab);
-                label.RectTransform!.StretchToParent();
-                var text = label.AddComponent<Text>();
-                text.Value = gender.ToString();
-                text.RaycastTarget = false;
-                TabButtons[gender] = button;
-                TabLabels[gender] = text;
-                entries.Add(new GenderTabs.GenderButton { Button = button, Gender = gender });
+                TabButtons[entry.Gender] = entry.Button;
+                TabLabels[entry.Gender] = entry.Button.SceneObject.GetComponentInChildren<Text>(includeInactive: true)!;
             }
 
-            GenderTabs._allButtons = entries.ToArray();
+            Settings = Find<Settings>();
+            AuthView = Find<AuthView>();
+            WelcomePanel = AuthView._authView;
+            SignInForm = AuthView._signInView;
+            SignUpForm = AuthView._signUpView;
+            AppAuth = Find<AppAuth>();
+            ServerCommunicator = Find<ServerCommunicator>();
+            BottomMenu = Find<BottomMenu>();
+            Initializer = Find<AppInitializer>();
 
-            SettingsPage = scene.CreateUiObject("SettingsPage", canvas);
-            Settings = SettingsPage.AddComponent<Settings>();
-            ExtraPage = scene.CreateUiObject("ExtraPage", canvas);
+            FeedToggle = BottomMenu._items[0].Toggle;
+            FeedPage = BottomMenu._items[0].View;
+            SettingsToggle = BottomMenu._items[1].Toggle;
+            SettingsPage = BottomMenu._items[1].View;
+            ExtraPage = scene.CreateUiObject("ExtraPage", FeedPage.Transform.Parent!.SceneObject);
             ExtraMenu = ExtraPage.AddComponent<RecordingMenu>();
-
-            var auth = scene.CreateUiObject("Auth", canvas);
-            AuthView = auth.AddComponent<AuthView>();
-            WelcomePanel = scene.CreateUiObject("Welcome", auth);
-            SignInForm = scene.CreateUiObject("SignIn", auth);
-            SignUpForm = scene.CreateUiObject("SignUp", auth);
-            AuthView._authView = WelcomePanel;
-            AuthView._signInView = SignInForm;
-            AuthView._signUpView = SignUpForm;
-            SignInForm.SetActive(false);
-            SignUpForm.SetActive(false);
-
-            var services = scene.CreateObject("Services");
-            AppAuth = services.AddComponent<AppAuth>();
-            AppAuth._authView = AuthView;
-            ServerCommunicator = services.AddComponent<ServerCommunicator>();
-
-            var menu = scene.CreateUiObject("BottomMenu", canvas);
-            BottomMenu = menu.AddComponent<BottomMenu>();
-            var group = menu.AddComponent<ToggleGroup>();
-            BottomMenu._toggleMenuGroup = group;
-            Toggle MakeToggle(string name)
-            {
-                var toggle = scene.CreateUiObject(name, menu).AddComponent<Toggle>();
-                toggle.Group = group;
-                return toggle;
-            }
-
-            FeedToggle = MakeToggle("FeedToggle");
-            SettingsToggle = MakeToggle("SettingsToggle");
-            ExtraToggle = MakeToggle("ExtraToggle");
-            FeedToggle.SetIsOnWithoutNotify(true);
-            SettingsPage.SetActive(false);
             ExtraPage.SetActive(false);
-            BottomMenu._items =
-            [
-                new BottomMenuItem { Toggle = FeedToggle, View = FeedPage },
-                new BottomMenuItem { Toggle = SettingsToggle, View = SettingsPage },
-                new BottomMenuItem { Toggle = ExtraToggle, View = ExtraPage },
-            ];
-
-            var start = scene.CreateObject("AppInitializer");
-            Initializer = start.AddComponent<AppInitializer>();
-            Initializer._settings = Settings;
+            ExtraToggle = scene.CreateUiObject("ExtraToggle", FeedToggle.Transform.Parent!.SceneObject).AddComponent<Toggle>();
+            ExtraToggle.Group = BottomMenu._toggleMenuGroup;
+            BottomMenu._items = [.. BottomMenu._items, new BottomMenu.BottomMenuItem { Toggle = ExtraToggle, View = ExtraPage }];
         }
     }
 }
@@ -299,8 +257,9 @@ public sealed class StartupFailureTests
     {
         using var app = new AppTestHost(scene =>
         {
-            var settings = scene.CreateObject("Settings").AddComponent<Settings>();
-            scene.CreateObject("AppInitializer").AddComponent<AppInitializer>()._settings = settings;
+            AppSceneBuilder.BuildInto(scene, new AppSettings());
+            var tabs = scene.FindObjectsOfType<GenderTabs>(includeInactive: true).Single();
+            Scene.Destroy(tabs.SceneObject);
         });
 
         var error = Assert.IsType<InvalidOperationException>(Assert.Single(app.Errors));

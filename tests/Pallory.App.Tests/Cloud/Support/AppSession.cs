@@ -1,3 +1,4 @@
+using System.Reflection;
 using Microsoft.Extensions.Logging;
 using Pallory.App.Auth;
 using Pallory.App.Cloud;
@@ -173,6 +174,13 @@ internal sealed class AppSession : IDisposable
         var snapshot = await DocumentDatabase.DefaultInstance.Collection("accountsdata")
             .WhereEqualTo("UserId", CurrentUser!.UserId).GetSnapshotAsync();
         return snapshot.Select(d => d.ConvertTo<UserAccountInfo>()).ToList();
+    }
+
+    /// <summary>What the settings page does after the profile menu saved a changed name (its event is its own to raise).</summary>
+    public void RaiseAccountChanged()
+    {
+        var field = typeof(Settings).GetField(nameof(Settings.AccountChanged), BindingFlags.NonPublic | BindingFlags.Instance)!;
+        ((Action?)field.GetValue(Settings))?.Invoke();
     }
 
     private void Record(string name) => _timeline.Add(new Entry(name, Time.time, Time.frameCount));

@@ -1,0 +1,69 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Pallory.Engine;
+using Pallory.Engine.UI;
+
+namespace Pallory.App.Auth;
+
+/// <summary>The welcome panel: a pulsing icon, a lively users counter and the ways to sign in or sign up.</summary>
+public sealed class WelcomeScreen : Behaviour
+{
+    private const float PulseDepth = 0.95f;
+    private const float CounterSeconds = 3f;
+
+    [SceneField]
+    internal Transform _iconTransform = null!;
+
+    [SceneField]
+    internal Text _usersCountText = null!;
+
+    [SceneField]
+    internal Button _signInButton = null!;
+
+    [SceneField]
+    internal Button _signUpButton = null!;
+
+    [SceneField]
+    internal AuthView _authView = null!;
+
+    internal int _startValue;
+
+    private ResumableTask? _counterTask;
+
+    protected override void Awake()
+    {
+        _signInButton.OnClick.AddListener(_authView.ShowLoginView);
+        _signUpButton.OnClick.AddListener(_authView.ShowRegisterView);
+        _startValue = 15000 + 1000 * DateTime.UtcNow.Hour;
+        // The counter runs on the engine's task host, so it keeps its rhythm while the panel is hidden and shown again.
+        _counterTask = new ResumableTask(ChangeUsersCount());
+    }
+
+    protected override void Update()
+    {
+        float scale = 1 + (PulseDepth - 1) * PingPong(Time.time, 1);
+        _iconTransform.LocalScale = new Vector3(scale, scale, scale);
+    }
+
+    protected override void OnDestroy() => _counterTask?.Stop();
+
+    /// <summary>The counter routine: a new number in the band above the start value every 3 seconds, without end.</summary>
+    public IEnumerator ChangeUsersCount()
+    {
+        while (true)
+        {
+            int r = EngineRandom.Range(1, 999);
+            _usersCountText.Value = (_startValue + r).ToString(CultureInfo.InvariantCulture);
+            yield return new WaitForSeconds(CounterSeconds);
+        }
+    }
+
+    /// <summary>Runs 0 → length → 0 as <paramref name="t"/> runs over 2 × length.</summary>
+    internal static float PingPong(float t, float length)
+    {
+        float cycle = t % (2 * length);
+        if (cycle < 0) cycle += 2 * length;
+        return length - MathF.Abs(cycle - length);
+    }
+}

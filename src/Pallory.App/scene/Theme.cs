@@ -1,0 +1,94 @@
+using Pallory.Engine;
+
+namespace Pallory.App.Scenes;
+
+/// <summary>
+/// The app's look in one place: palette, type sizes, corner radii and the standard measures of the widgets.
+/// All sizes are canvas units of the 540 × 960 portrait reference.
+/// </summary>
+internal static class Theme
+{
+    // ---- palette ----
+
+    /// <summary>The brand yellow of headers and the welcome screen.</summary>
+    public static readonly Color Brand = Color.FromHex("#FFFC00");
+
+    /// <summary>A deeper yellow for pressed or accent details on the brand colour.</summary>
+    public static readonly Color BrandDeep = Color.FromHex("#F2D600");
+
+    /// <summary>Page background below the headers: a warm off-white, so white cards stand out.</summary>
+    public static readonly Color Page = Color.FromHex("#F5F4EE");
+
+    public static readonly Color Surface = Color.white;
+
+    /// <summary>Soft outline of cards and fields.</summary>
+    public static readonly Color Hairline = Color.FromHex("#E2E1DA");
+
+    public static readonly Color FieldFill = Color.FromHex("#F6F6F3");
+
+    public static readonly Color Ink = Color.FromHex("#16161A");
+
+    public static readonly Color InkSoft = Color.FromHex("#5C5C66");
+
+    public static readonly Color InkFaint = Color.FromHex("#9A9AA3");
+
+    public static readonly Color OnDark = Color.white;
+
+    public static readonly Color Danger = Color.FromHex("#E5484D");
+
+    public static readonly Color Link = Color.FromHex("#1F6FEB");
+
+    /// <summary>Highlighted (pro) cards: a pale gold.</summary>
+    public static readonly Color ProCard = Color.FromHex("#FFF1B8");
+
+    /// <summary>Dimmed backdrop behind dialogs.</summary>
+    public static readonly Color Scrim = new(0.08f, 0.08f, 0.1f, 0.55f);
+
+    public static readonly Color Female = Color.FromHex("#F2558C");
+
+    public static readonly Color Male = Color.FromHex("#3A86FF");
+
+    public static readonly Color ReasonFriends = Color.FromHex("#2BB673");
+
+    public static readonly Color ReasonViews = Color.FromHex("#7C5CFF");
+
+    public static readonly Color ReasonStreaks = Color.FromHex("#FF7A1A");
+
+    public static readonly Color ReasonFriendsPlus = Color.FromHex("#00A6C8");
+
+    // ---- type (canvas units) ----
+
+    public const float TitleSize = 44;
+    public const float HeadingSize = 32;
+    public const float BodySize = 24;
+    public const float LabelSize = 20;
+    public const float CaptionSize = 18;
+    public const float ButtonTextSize = 26;
+
+    // ---- measures ----
+
+    public const float ScreenPadding = 32;
+    public const float FieldHeight = 60;
+    public const float FieldRadius = 16;
+    public const float ButtonHeight = 64;
+    public const float ButtonRadius = 32;
+    public const float CardRadius = 22;
+    public const float SheetRadius = 36;
+    public const float OutlineWidth = 1.5f;
+    public const float HeaderHeight = 150;
+    public const float BottomBarHeight = 92;
+
+    /// <summary>Card cell of the feed list; the visible card is inset by <see cref="CardGap"/> on every side.</summary>
+    public const float CardCellWidth = 524;
+    public const float CardCellHeight = 138;
+    public const float CardGap = 7;
+
+    /// <summary>Label colour of the chosen gender tab (the others are white).</summary>
+    public static readonly Color ActiveTab = Brand;
+
+    /// <summary>Length of the panel fades, seconds.</summary>
+    public const float FadeSeconds = 0.25f;
+
+    /// <summary>Spinner speed, degrees per second (negative: clockwise on screen).</summary>
+    public const float SpinnerSpeed = -300;
+}

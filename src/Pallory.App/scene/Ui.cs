@@ -1,0 +1,277 @@
+using System.Numerics;
+using Pallory.Engine;
+using Pallory.Engine.UI;
+
+namespace Pallory.App.Scenes;
+
+/// <summary>How a button is drawn.</summary>
+internal enum ButtonStyle
+{
+    /// <summary>Brand yellow pill with dark text: the main action of a screen.</summary>
+    Brand,
+
+    /// <summary>Dark pill with white text: the main action on a yellow background.</summary>
+    Dark,
+
+    /// <summary>White pill with an outline: the second action.</summary>
+    Light,
+
+    /// <summary>Red pill with white text: destructive actions.</summary>
+    Danger,
+
+    /// <summary>No fill, dark text: a link-like action.</summary>
+    Text,
+}
+
+/// <summary>
+/// Helpers that make the common widgets with the theme's look. Placement helpers measure from the parent's
+/// top-left corner with y growing downwards, the way screens are drawn on paper; they set anchors, pivot,
+/// position and size of the engine's y-up rect model accordingly.
+/// </summary>
+internal static class Ui
+{
+    public static RectTransform Rect(this SceneObject o) =>
+        o.RectTransform ?? throw new InvalidOperationException($"'{o.Path}' is not a UI object.");
+
+    public static SceneObject Node(SceneObject parent, string name) => parent.Scene.CreateUiObject(name, parent);
+
+    // ---- placement ----
+
+    /// <summary>Fills the parent minus the given insets.</summary>
+    public static SceneObject Fill(this SceneObject o, float left = 0, float top = 0, float right = 0, float bottom = 0)
+    {
+        o.Rect().StretchToParent(left, top, right, bottom);
+        return o;
+    }
+
+    /// <summary>A fixed-size rect whose top-left corner is (x, y) from the parent's top-left.</summary>
+    public static SceneObject At(this SceneObject o, float x, float y, float width, float height)
+    {
+        o.Rect().Place(new Vector2(0, 1), new Vector2(x, -y), new Vector2(width, height));
+        return o;
+    }
+
+    /// <summary>Width of the design column: screens are drawn for 540 units and centred in wider windows.</summary>
+    public const float ColumnWidth = 540;
+
+    /// <summary>
+    /// A fixed-size rect at (x, y) of the 540-unit design column, which stays centred in its parent however wide
+    /// the window is.
+    /// </summary>
+    public static SceneObject Col(this SceneObject o, float x, float y, float width, float height)
+    {
+        var rt = o.Rect();
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 1);
+        rt.Pivot = new Vector2(0, 1);
+        rt.AnchoredPosition = new Vector2(x - ColumnWidth / 2, -y);
+        rt.SizeDelta = new Vector2(width, height);
+        return o;
+    }
+
+    /// <summary>Like <see cref="Col"/>, measured from the parent's bottom edge up to the rect's bottom.</summary>
+    public static SceneObject ColAbove(this SceneObject o, float x, float y, float width, float height)
+    {
+        var rt = o.Rect();
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0);
+        rt.Pivot = new Vector2(0, 0);
+        rt.AnchoredPosition = new Vector2(x - ColumnWidth / 2, y);
+        rt.SizeDelta = new Vector2(width, height);
+        return o;
+    }
+
+    /// <summary>A fixed-size rect whose top-right corner is <paramref name="right"/> from the parent's right edge, y from its top.</summary>
+    public static SceneObject AtRight(this SceneObject o, float right, float y, float width, float height)
+    {
+        o.Rect().Place(new Vector2(1, 1), new Vector2(-right, -y), new Vector2(width, height));
+        return o;
+    }
+
+    /// <summary>A band across the parent, <paramref name="y"/> from its top, inset left and right.</summary>
+    public static SceneObject TopBand(this SceneObject o, float y, float height, float left = 0, float right = 0)
+    {
+        var rt = o.Rect();
+        rt.AnchorMin = new Vector2(0, 1);
+        rt.AnchorMax = new Vector2(1, 1);
+        rt.Pivot = new Vector2(0.5f, 1);
+        rt.AnchoredPosition = new Vector2((left - right) / 2, -y);
+        rt.SizeDelta = new Vector2(-(left + right), height);
+        return o;
+    }
+
+    /// <summary>A band across the parent, <paramref name="y"/> above its bottom, inset left and right.</summary>
+    public static SceneObject BottomBand(this SceneObject o, float y, float height, float left = 0, float right = 0)
+    {
+        var rt = o.Rect();
+        rt.AnchorMin = new Vector2(0, 0);
+        rt.AnchorMax = new Vector2(1, 0);
+        rt.Pivot = new Vector2(0.5f, 0);
+        rt.AnchoredPosition = new Vector2((left - right) / 2, y);
+        rt.SizeDelta = new Vector2(-(left + right), height);
+        return o;
+    }
+
+    /// <summary>A fixed-size rect centred horizontally, <paramref name="y"/> from the parent's top.</summary>
+    public static SceneObject CentredAt(this SceneObject o, float y, float width, float height)
+    {
+        o.Rect().Place(new Vector2(0.5f, 1), new Vector2(0, -y), new Vector2(width, height));
+        return o;
+    }
+
+    /// <summary>A fixed-size rect centred horizontally, <paramref name="y"/> above the parent's bottom.</summary>
+    public static SceneObject CentredAbove(this SceneObject o, float y, float width, float height)
+    {
+        o.Rect().Place(new Vector2(0.5f, 0), new Vector2(0, y), new Vector2(width, height));
+        return o;
+    }
+
+    /// <summary>A fixed-size rect at the centre of the parent, moved by (dx, dy) (dy downwards).</summary>
+    public static SceneObject Centre(this SceneObject o, float width, float height, float dx = 0, float dy = 0)
+    {
+        o.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(dx, -dy), new Vector2(width, height));
+        return o;
+    }
+
+    // ---- graphics ----
+
+    public static Image Panel(SceneObject parent, string name, Color color, float radius = 0, Color? outline = null, float outlineWidth = Theme.OutlineWidth)
+    {
+        var o = Node(parent, name);
+        return AddImage(o, color, radius, outline, outlineWidth);
+    }
+
+    public static Image AddImage(SceneObject o, Color color, float radius = 0, Color? outline = null, float outlineWidth = Theme.OutlineWidth)
+    {
+        var image = o.AddComponent<Image>();
+        image.Color = color;
+        image.CornerRadius = radius;
+        if (outline is { } c)
+        {
+            image.OutlineColor = c;
+            image.OutlineWidth = outlineWidth;
+        }
+        return image;
+    }
+
+    /// <summary>A picture that does not take pointer hits.</summary>
+    public static Image Icon(SceneObject parent, string name, Sprite sprite, Color? tint = null)
+    {
+        var image = Node(parent, name).AddComponent<Image>();
+        image.Sprite = sprite;
+        image.Color = tint ?? Color.white;
+        image.PreserveAspect = true;
+        image.RaycastTarget = false;
+        return image;
+    }
+
+    public static Text Label(SceneObject parent, string name, string value, float size = Theme.BodySize, Color? color = null,
+        TextAlignment alignment = TextAlignment.Left, bool bold = false, bool wrap = false)
+    {
+        var text = Node(parent, name).AddComponent<Text>();
+        text.Value = value;
+        text.FontSize = size;
+        text.Color = color ?? Theme.Ink;
+        text.Alignment = alignment;
+        text.Bold = bold;
+        text.WordWrap = wrap;
+        text.RaycastTarget = false;
+        return text;
+    }
+
+    // ---- controls ----
+
+    /// <summary>A button with a centred label (object "Label"); place it with the returned object.</summary>
+    public static Button Button(SceneObject parent, string name, string label, ButtonStyle style, float textSize = Theme.ButtonTextSize, Sprite? icon = null)
+    {
+        var o = Node(parent, name);
+        var (fill, ink, outline) = style switch
+        {
+            ButtonStyle.Brand => (Theme.Brand, Theme.Ink, (Color?)Theme.BrandDeep),
+            ButtonStyle.Dark => (Theme.Ink, Theme.OnDark, (Color?)null),
+            ButtonStyle.Light => (Theme.Surface, Theme.Ink, (Color?)Theme.Hairline),
+            ButtonStyle.Danger => (Theme.Danger, Theme.OnDark, (Color?)null),
+            _ => (Color.clear, Theme.Ink, (Color?)null),
+        };
+        AddImage(o, fill, Theme.ButtonRadius, outline);
+        var button = o.AddComponent<Button>();
+        var text = Label(o, "Label", label, textSize, ink, TextAlignment.Center, bold: style != ButtonStyle.Text);
+        if (icon is null)
+        {
+            text.SceneObject.Fill(12, 0, 12, 0);
+        }
+        else
+        {
+            // Icon and label centred together: the label keeps the centre, the icon sits left of it.
+            text.SceneObject.Fill(56, 0, 24, 0);
+            var image = Icon(o, "Icon", icon);
+            image.SceneObject.Rect().Place(new Vector2(0, 0.5f), new Vector2(22, 0), new Vector2(30, 30));
+        }
+        return button;
+    }
+
+    /// <summary>A round button showing only a picture.</summary>
+    public static Button IconButton(SceneObject parent, string name, Sprite icon, float size, Color fill, float iconScale = 0.5f, Color? outline = null)
+    {
+        var o = Node(parent, name);
+        AddImage(o, fill, size / 2, outline);
+        var button = o.AddComponent<Button>();
+        var image = Icon(o, "Icon", icon);
+        image.SceneObject.Centre(size * iconScale, size * iconScale);
+        o.Rect().SizeDelta = new Vector2(size, size);
+        return button;
+    }
+
+    /// <summary>A one-line text field with a placeholder, in a rounded light box.</summary>
+    public static InputField Field(SceneObject parent, string name, string placeholder, ContentType contentType, int characterLimit)
+    {
+        var o = Node(parent, name);
+        AddImage(o, Theme.FieldFill, Theme.FieldRadius, Theme.Hairline);
+        var field = o.AddComponent<InputField>();
+        field.ContentType = contentType;
+        field.CharacterLimit = characterLimit;
+        var hint = Label(o, "Placeholder", placeholder, Theme.BodySize, Theme.InkFaint);
+        hint.SceneObject.Fill(20, 0, 20, 0);
+        var value = Label(o, "Text", "", Theme.BodySize, Theme.Ink);
+        value.SceneObject.Fill(20, 0, 20, 0);
+        field.Placeholder = hint;
+        field.TextComponent = value;
+        return field;
+    }
+
+    /// <summary>
+    /// A choice tile: an outlined white box whose checkmark (a yellow fill with a darker edge) shows while it is on,
+    /// with an optional picture above or left of the label.
+    /// </summary>
+    public static Toggle Choice(SceneObject parent, string name, string label, Sprite? icon, ToggleGroup? group, bool isOn,
+        bool iconAbove = false, float radius = Theme.FieldRadius, float textSize = Theme.LabelSize)
+    {
+        var o = Node(parent, name);
+        var background = AddImage(o, Theme.Surface, radius, Theme.Hairline);
+        var toggle = o.AddComponent<Toggle>();
+        toggle.TargetGraphic = background;
+        var check = Panel(o, "Checkmark", Theme.Brand, radius, Theme.Ink, 2f);
+        check.RaycastTarget = false;
+        check.SceneObject.Fill();
+        toggle.Checkmark = check;
+        if (icon is not null)
+        {
+            var image = Icon(o, "Icon", icon);
+            if (iconAbove) image.SceneObject.Rect().Place(new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(44, 44));
+            else image.SceneObject.Rect().Place(new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(28, 28));
+        }
+        var text = Label(o, "Label", label, textSize, Theme.Ink, iconAbove ? TextAlignment.Bottom : TextAlignment.Center, bold: true);
+        if (iconAbove) text.SceneObject.Fill(4, 0, 4, 12);
+        else text.SceneObject.Fill(icon is null ? 8 : 44, 0, 8, 0);
+        toggle.SetIsOnWithoutNotify(isOn);
+        toggle.Group = group;
+        return toggle;
+    }
+
+    /// <summary>A full-screen clickable scrim: the dim background of a dialog.</summary>
+    public static Button Scrim(SceneObject parent, string name = "Background")
+    {
+        var o = Node(parent, name).Fill();
+        AddImage(o, Theme.Scrim);
+        var button = o.AddComponent<Button>();
+        return button;
+    }
+}

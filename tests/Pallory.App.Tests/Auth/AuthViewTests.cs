@@ -1,0 +1,92 @@
+using Pallory.App.Tests.TestSupport;
+
+namespace Pallory.App.Tests.Auth;
+
+/// <summary>The switching between the three screens, and the welcome panel's own behaviour.</summary>
+[Collection(AppCollection.Name)]
+public sealed class AuthViewTests : IDisposable
+{
+    private readonly AuthScreens _screens = new();
+
+    public void Dispose() => _screens.Dispose();
+
+    private (bool Welcome, bool SignIn, bool SignUp) Shown =>
+        (_screens.Welcome.ActiveSelf, _screens.SignInObject.ActiveSelf, _screens.SignUpObject.ActiveSelf);
+
+    [Fact]
+    public void The_screens_follow_the_buttons_and_the_sign_in_state()
+    {
+        Assert.Equal((false, false, false), Shown);
+
+        _screens.AuthView.OnSignedOut();
+        _screens.App.Frame();
+        Assert.Equal((true, false, false), Shown);
+
+        var welcome = _screens.Welcome.GetComponent<Pallory.App.Auth.WelcomeScreen>()!;
+        _screens.Click(welcome._signUpButton);
+        Assert.Equal((false, false, true), Shown);
+
+        _screens.Click(_screens.SignUp._loginButton);
+        Assert.Equal((false, true, false), Shown);
+
+        _screens.AuthView.OnSignedIn();
+        Assert.Equal((false, false, false), Shown);
+
+        _screens.AuthView.OnSignedOut();
+        _screens.App.Frame();
+        _screens.Click(welcome._signInButton);
+        Assert.Equal((false, true, false), Shown);
+
+        // Sign-out shows the welcome panel and leaves the forms as they are.
+        _screens.AuthView.OnSignedOut();
+        Assert.Equal((true, true, false), Shown);
+    }
+
+    [Fact]
+    public void The_users_counter_moves_within_its_band_every_three_seconds()
+    {
+        int hourBefore = DateTime.UtcNow.Hour;
+        _screens.AuthView.OnSignedOut();
+        int hourAfter = DateTime.UtcNow.Hour;
+        var welcome = _screens.Welcome.GetComponent<Pallory.App.Auth.WelcomeScreen>()!;
+        Assert.Contains(welcome._startValue, new[] { 15000 + 1000 * hourBefore, 15000 + 1000 * hourAfter });
+
+        var seen = new List<string>();
+        for (int second = 0; second < 30; second++)
+        {
+            _screens.App.Host.AdvanceTime(1);
+            seen.Add(welcome._usersCountText.Value);
+        }
+
+        Assert.All(seen, text =>
+        {
+            Assert.Matches("^[0-9]+$", text);
+            int value = int.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
+            Assert.InRange(value, welcome._startValue + 1, welcome._startValue + 998);
+        });
+        // Three readings per value: it changes every 3 seconds, not every frame.
+        Assert.InRange(seen.Distinct().Count(), 8, 11);
+    }
+
+    [Fact]
+    public void The_icon_pulses_down_to_95_percent_and_back_every_two_seconds()
+    {
+        _screens.AuthView.OnSignedOut();
+        var welcome = _screens.Welcome.GetComponent<Pallory.App.Auth.WelcomeScreen>()!;
+        var scales = new List<(float Time, float Scale)>();
+        for (int i = 0; i < 150; i++)
+        {
+            _screens.App.Frame();
+            scales.Add((Pallory.Engine.Time.time, welcome._iconTransform.LocalScale.X));
+        }
+
+        foreach (var (time, scale) in scales)
+        {
+            float phase = time % 2f;
+            float p = phase <= 1 ? phase : 2 - phase;
+            Assert.Equal(1 - 0.05f * p, scale, 4);
+        }
+        Assert.InRange(scales.Min(s => s.Scale), 0.95f, 0.951f);
+        Assert.InRange(scales.Max(s => s.Scale), 0.999f, 1f);
+    }
+}

@@ -1,0 +1,158 @@
+using Pallory.App.Auth;
+using Pallory.App.Core;
+using Pallory.App.Tests.TestSupport;
+
+namespace Pallory.App.Tests.Auth;
+
+[Collection(AppCollection.Name)]
+public sealed class SignUpViewTests : IDisposable
+{
+    private readonly AuthScreens _screens = new();
+
+    public SignUpViewTests() => _screens.ShowSignUp();
+
+    public void Dispose() => _screens.Dispose();
+
+    private SignUpView Form => _screens.SignUp;
+
+    private static long NewYearOf(int year) => new DateTime(year, 1, 1, 0, 0, 0, DateTimeKind.Utc).ToFileTimeUtc();
+
+    /// <summary>Fills the form's fields one by one up to <paramref name="filled"/> of them, then presses Register.</summary>
+    [Theory]
+    [InlineData(0, SignUpView.WrongEmailNotice)]
+    [InlineData(1, SignUpView.WrongPasswordNotice)]
+    [InlineData(2, SignUpView.WrongSnapNameNotice)]
+    [InlineData(3, SignUpView.TooYoungNotice)]
+    [InlineData(4, SignUpView.WrongRefCodeNotice)]
+    public void Register_shows_the_first_failing_check_only(int filled, string notice)
+    {
+        (Pallory.Engine.UI.InputField Field, string Text)[] steps =
+        [
+            (Form._emailInputField, "ann@example.com"),
+            (Form._passwordInputField, "secret1"),
+            (Form._snapNameInputField, "ann_snaps"),
+            (Form._ageInputField, "25"),
+        ];
+        for (int i = 0; i < filled && i < steps.Length; i++) _screens.Type(steps[i].Field, steps[i].Text);
+        if (filled == 4) _screens.Type(Form._refCodeInputField, "abc1f3e"); // 7 characters
+
+        _screens.Click(Form._registerButton);
+
+        Assert.Equal([notice], _screens.Notices);
+        Assert.False(Form.ValidateUserInfo());
+    }
+
+    [Fact]
+    public void A_complete_form_passes_and_stores_what_was_typed()
+    {
+        _screens.Type(Form._emailInputField, "ann@example.com");
+        _screens.Type(Form._passwordInputField, "secret1");
+        _screens.Type(Form._snapNameInputField, "ann_snaps");
+        _screens.Type(Form._ageInputField, "25");
+        _screens.Type(Form._refCodeInputField, "abc-1f3e");
+
+        Assert.True(Form.ValidateUserInfo());
+        Assert.Empty(_screens.Notices);
+        var record = Form._userAccountInfo;
+        Assert.Equal("ann@example.com", record.Email);
+        Assert.Equal("ann_snaps", record.SnapchatName);
+        Assert.Equal("abc-1f3e", record.AffiliateRefCode);
+        Assert.Equal(NewYearOf(DateTime.UtcNow.Year - 25), record.BirthDate);
+        Assert.Equal(GenderType.Male, record.GenderType);
+        Assert.Equal("secret1", Form._password);
+    }
+
+    [Fact]
+    public void The_e_mail_is_kept_as_typed_while_names_and_codes_are_trimmed()
+    {
+        // The e-mail field's content type refuses spaces from the keyboard, so the end of editing is raised directly.
+        Form._emailInputField.OnEndEdit.Invoke("  ann@example.com ");
+        Form._snapNameInputField.OnEndEdit.Invoke("  ann_snaps ");
+        Form._refCodeInputField.OnEndEdit.Invoke(" abc-1f3e ");
+
+        Assert.Equal("  ann@example.com ", Form._userAccountInfo.Email);
+        Assert.Equal("ann_snaps", Form._userAccountInfo.SnapchatName);
+        Assert.Equal("abc-1f3e", Form._userAccountInfo.AffiliateRefCode);
+    }
+
+    [Fact]
+    public void Age_17_shows_the_notice_and_clears_a_birth_date_that_18_had_set()
+    {
+        int year = DateTime.UtcNow.Year;
+        _screens.Type(Form._ageInputField, "18");
+        Assert.Equal(NewYearOf(year - 18), Form._userAccountInfo.BirthDate);
+        Assert.Empty(_screens.Notices);
+
+        Form._ageInputField.Text = "";
+        _screens.Type(Form._ageInputField, "17");
+
+        Assert.Equal(0, Form._userAccountInfo.BirthDate);
+        Assert.Equal([SignUpView.TooYoungNotice], _screens.Notices);
+    }
+
+    [Theory]
+    [InlineData("abc")]
+    [InlineData("")]
+    [InlineData("999")] // a birth year before 1601, which a file time cannot hold
+    public void An_age_that_is_no_usable_number_changes_nothing(string text)
+    {
+        _screens.Type(Form._ageInputField, "30");
+        long before = Form._userAccountInfo.BirthDate;
+
+        Form._ageInputField.OnEndEdit.Invoke(text);
+
+        Assert.Equal(before, Form._userAccountInfo.BirthDate);
+        Assert.Empty(_screens.Notices);
+    }
+
+    [Fact]
+    public void An_age_with_spaces_and_a_sign_is_read()
+    {
+        Form._ageInputField.OnEndEdit.Invoke(" +40 ");
+
+        Assert.Equal(NewYearOf(DateTime.UtcNow.Year - 40), Form._userAccountInfo.BirthDate);
+    }
+
+    [Fact]
+    public void Male_and_female_are_an_exclusive_pair_that_sets_the_gender()
+    {
+        Assert.True(Form._maleToggle.IsOn);
+        Assert.False(Form._femaleToggle.IsOn);
+
+        _screens.Click(Form._femaleToggle);
+        Assert.False(Form._maleToggle.IsOn);
+        Assert.Equal(GenderType.Female, Form._userAccountInfo.GenderType);
+
+        _screens.Click(Form._maleToggle);
+        Assert.False(Form._femaleToggle.IsOn);
+        Assert.Equal(GenderType.Male, Form._userAccountInfo.GenderType);
+    }
+
+    [Fact]
+    public void Hiding_the_form_resets_record_toggles_and_fields()
+    {
+        _screens.Type(Form._emailInputField, "ann@example.com");
+        _screens.Type(Form._passwordInputField, "secret1");
+        _screens.Type(Form._snapNameInputField, "ann_snaps");
+        _screens.Type(Form._ageInputField, "25");
+        _screens.Type(Form._refCodeInputField, "abc-1f3e");
+        _screens.Click(Form._femaleToggle);
+        var filled = Form._userAccountInfo;
+
+        _screens.Click(Form._loginButton); // switches to the sign-in form, hiding this one
+
+        Assert.True(_screens.SignInObject.ActiveSelf);
+        Assert.False(_screens.SignUpObject.ActiveSelf);
+        Assert.NotSame(filled, Form._userAccountInfo);
+        Assert.Null(Form._userAccountInfo.Email);
+        Assert.Equal(0, Form._userAccountInfo.BirthDate);
+        Assert.Equal(GenderType.Male, Form._userAccountInfo.GenderType);
+        Assert.True(Form._maleToggle.IsOn);
+        Assert.False(Form._femaleToggle.IsOn);
+        Assert.Equal("", Form._password);
+        Assert.All(
+            new[] { Form._emailInputField, Form._passwordInputField, Form._snapNameInputField, Form._ageInputField, Form._refCodeInputField },
+            f => Assert.Equal("", f.Text));
+        Assert.Equal("ann@example.com", filled.Email); // the old record is left as it was
+    }
+}
