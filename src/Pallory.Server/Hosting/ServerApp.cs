@@ -122,6 +122,8 @@ internal static class ServerApp
         services.AddHostedService<ChangeListener>();
 
         var app = builder.Build();
+        app.Lifetime.ApplicationStarted.Register(() => app.Logger.LogInformation(
+            "Pallory server started: {Provider} database, data folder {Folder}", settings.Provider, settings.DataFolder));
         app.UseMiddleware<ErrorHandlingMiddleware>();
         app.UseStatusCodePages(ErrorHandlingMiddleware.StatusCodePage);
         app.UseMiddleware<DeviceKeyMiddleware>();
