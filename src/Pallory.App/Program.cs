@@ -17,6 +17,7 @@ return PalloryProgram.Run(args);
 internal static class PalloryProgram
 {
     public const int ExitOk = 0;
+    public const int ExitFailed = 1;
     public const int ExitBadSettings = 2;
     public const int ExitNoWindow = 3;
     public const int ExitServerFailed = 4;
@@ -137,6 +138,14 @@ internal static class PalloryProgram
             {
                 PlaceholderScene.Build(scene, settings, serverAddress);
                 host.Run(loop);
+            }
+            catch (Exception e)
+            {
+                // A scene that cannot load (a missing scene value) or a fault of the host itself: say what it was
+                // in the log file too, so a bug report carries it.
+                log.LogCritical(e, "Pallory stopped because of an error");
+                Console.Error.WriteLine($"Pallory stopped because of an error: {e.Message}");
+                return ExitFailed;
             }
             finally
             {

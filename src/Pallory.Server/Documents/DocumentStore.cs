@@ -58,12 +58,14 @@ internal sealed class DocumentStore(Db db, FeedCache feedCache, TimeProvider clo
     }
 
     /// <summary>Runs a query and returns the wire answer <c>{"documents":[...]}</c> as UTF-8 JSON.</summary>
-    public async Task<byte[]> QueryJsonAsync(CollectionSchema schema, DocumentQuery query, CancellationToken ct)
-    {
-        var cacheable = FeedCache.IsCacheable(schema, query);
-        if (cacheable && feedCache.TryGet(query, out var cached)) return cached;
-        var versionAtStart = feedCache.Version;
+    public Task<byte[]> QueryJsonAsync(CollectionSchema schema, DocumentQuery query, CancellationToken ct) =>
+        FeedCache.IsCacheable(schema, query)
+            // A shared load must not end because the one reader that started it went away.
+            ? feedCache.GetOrLoadAsync(query, () => RunQueryAsync(schema, query, CancellationToken.None))
+            : RunQueryAsync(schema, query, ct);
 
+    private async Task<byte[]> RunQueryAsync(CollectionSchema schema, DocumentQuery query, CancellationToken ct)
+    {
         var sql = BuildQuerySql(schema, query, out var ps);
         await using var c = await db.OpenAsync(ct);
         await using var cmd = Db.Command(c, null, sql);
@@ -98,9 +100,7 @@ internal sealed class DocumentStore(Db db, FeedCache feedCache, TimeProvider clo
             w.WriteEndArray();
             w.WriteEndObject();
         }
-        var body = buffer.WrittenSpan.ToArray();
-        if (cacheable) feedCache.Store(query, versionAtStart, body);
-        return body;
+        return buffer.WrittenSpan.ToArray();
     }
 
     // ---- add ---------------------------------------------------------------------------------------------

@@ -207,6 +207,15 @@ public sealed class AppInstance : IDisposable
     /// <summary>Presses F12 (the app's screenshot key) and keeps the picture as test output under <paramref name="name"/>.</summary>
     public string Screenshot(string name)
     {
+        // A picture in the middle of a fade shows two screens at once: wait (a little) for the fades to end.
+        var deadline0 = DateTime.UtcNow + TimeSpan.FromSeconds(3);
+        UiSnapshot? now;
+        while ((now = TryReadDump()) is null || !now.Settled)
+        {
+            if (DateTime.UtcNow > deadline0) break;
+            Thread.Sleep(50);
+        }
+        if (now?.CurrentToast is not null) Thread.Sleep(250); // the notice fades in too
         int number = ++_screenshotCount;
         var produced = Path.Combine(Path.GetDirectoryName(ScreenshotBase)!, $"{Path.GetFileNameWithoutExtension(ScreenshotBase)}-{number:D3}.png");
         Key("F12");

@@ -8,7 +8,7 @@ public readonly record struct ScreenRect(float X, float Y, float Width, float He
     public Vector2 Centre => new(X + Width / 2, Y + Height / 2);
 }
 
-public sealed record DumpWidget(string Type, string Path, string? Text, ScreenRect Rect, bool Interactable, bool Active, bool Visible)
+public sealed record DumpWidget(string Type, string Path, string? Text, ScreenRect Rect, bool Interactable, bool Active, bool Visible, bool? IsOn = null, float Alpha = 1)
 {
     public string Name => Path[(Path.LastIndexOf('/') + 1)..];
 }
@@ -23,6 +23,9 @@ public sealed class UiSnapshot
     public IReadOnlyList<string> ToastsShown { get; init; } = [];
     public bool ShareSheetOpen { get; init; }
     public required string Json { get; init; }
+
+    /// <summary>No fade is running: every widget is either fully shown or fully hidden.</summary>
+    public bool Settled => Widgets.All(w => w.Alpha is 0 or 1);
 
     public DumpWidget? ByPath(string path) => Widgets.FirstOrDefault(w => w.Path == path);
 
@@ -93,7 +96,9 @@ public sealed class UiSnapshot
         bool interactable = !TryGet(e, "interactable", out var i) || i.ValueKind != JsonValueKind.False;
         bool active = !TryGet(e, "active", out var a) || a.ValueKind != JsonValueKind.False;
         bool visible = !TryGet(e, "visible", out var v) || v.ValueKind != JsonValueKind.False;
-        return new DumpWidget(type, path.GetString()!, text, ReadRect(rect), interactable, active, visible);
+        bool? isOn = TryGet(e, "isOn", out var o) && o.ValueKind is JsonValueKind.True or JsonValueKind.False ? o.GetBoolean() : null;
+        float alpha = TryGet(e, "alpha", out var al) && al.ValueKind == JsonValueKind.Number ? al.GetSingle() : 1;
+        return new DumpWidget(type, path.GetString()!, text, ReadRect(rect), interactable, active, visible, isOn, alpha);
     }
 
     private static ScreenRect ReadRect(JsonElement r)
