@@ -135,8 +135,7 @@ internal sealed class DocumentStore(Db db, FeedCache feedCache, TimeProvider clo
                 await CreditReferrersAsync(c, tx, doc, ct);
             if (users) await NotifyUsersChangedAsync(c, tx, ct);
 
-            await tx.CommitAsync(ct);
-            if (users) feedCache.Invalidate();
+            await CommitAsync(tx, users);
             return doc.Id;
         });
 
@@ -221,8 +220,7 @@ internal sealed class DocumentStore(Db db, FeedCache feedCache, TimeProvider clo
 
             var users = ReferenceEquals(schema, CollectionSchema.Users);
             if (users) await NotifyUsersChangedAsync(c, tx, ct);
-            await tx.CommitAsync(ct);
-            if (users) feedCache.Invalidate();
+            await CommitAsync(tx, users);
             return 0;
         });
 
@@ -245,8 +243,7 @@ internal sealed class DocumentStore(Db db, FeedCache feedCache, TimeProvider clo
             }
             var users = ReferenceEquals(schema, CollectionSchema.Users);
             if (users) await NotifyUsersChangedAsync(c, tx, ct);
-            await tx.CommitAsync(ct);
-            if (users) feedCache.Invalidate();
+            await CommitAsync(tx, users);
             return 0;
         });
 
@@ -263,12 +260,27 @@ internal sealed class DocumentStore(Db db, FeedCache feedCache, TimeProvider clo
         }
         foreach (var p in posts) await InsertAsync(c, tx, CollectionSchema.Users, new Document(Ids.New(), p), ct);
         await NotifyUsersChangedAsync(c, tx, ct);
-        await tx.CommitAsync(ct);
-        feedCache.Invalidate();
+        await CommitAsync(tx, feedChanged: true);
         return posts.Count;
     }
 
     // ---- helpers -----------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Commits without the request's cancellation (a commit that went through must not be reported as failed)
+    /// and drops the cached feed whatever the outcome, so that no acknowledged write is ever missing from it.
+    /// </summary>
+    private async Task CommitAsync(DbTransaction tx, bool feedChanged)
+    {
+        try
+        {
+            await tx.CommitAsync(CancellationToken.None);
+        }
+        finally
+        {
+            if (feedChanged) feedCache.Invalidate();
+        }
+    }
 
     private async Task<Document?> LoadAsync(DbConnection c, DbTransaction tx, CollectionSchema schema, string id, CancellationToken ct)
     {
