@@ -136,7 +136,7 @@ internal static class PalloryProgram
             }
             try
             {
-                PlaceholderScene.Build(scene, settings, serverAddress);
+                Pallory.App.Scenes.AppSceneBuilder.BuildInto(scene, settings);
                 host.Run(loop);
             }
             catch (Exception e)
