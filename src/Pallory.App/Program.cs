@@ -136,7 +136,7 @@ internal static class PalloryProgram
             }
             try
             {
-                Pallory.App.Scenes.AppSceneBuilder.BuildInto(scene, settings);
+                PlaceholderScene.Build(scene, settings, serverAddress);
                 host.Run(loop);
             }
             catch (Exception e)
