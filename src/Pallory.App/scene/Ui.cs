@@ -224,8 +224,11 @@ internal static class Ui
     public static InputField Field(SceneObject parent, string name, string placeholder, ContentType contentType, int characterLimit)
     {
         var o = Node(parent, name);
-        AddImage(o, Theme.FieldFill, Theme.FieldRadius, Theme.Hairline);
+        var box = AddImage(o, Theme.FieldFill, Theme.FieldRadius, Theme.Hairline);
         var field = o.AddComponent<InputField>();
+        var focus = o.AddComponent<FocusHighlight>();
+        focus._field = field;
+        focus._box = box;
         field.ContentType = contentType;
         field.CharacterLimit = characterLimit;
         var hint = Label(o, "Placeholder", placeholder, Theme.BodySize, Theme.InkFaint);
