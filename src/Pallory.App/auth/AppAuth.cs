@@ -13,7 +13,10 @@ namespace Pallory.App.Auth;
 /// </summary>
 public sealed class AppAuth : Behaviour
 {
+    /// <summary>A user has become signed in.</summary>
     public event Action? SignedIn;
+
+    /// <summary>No user is signed in any more, or none was at start.</summary>
     public event Action? SignedOut;
 
     [SceneField] internal AuthView _authView = null!;

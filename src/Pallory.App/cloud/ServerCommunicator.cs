@@ -18,7 +18,10 @@ public sealed class ServerCommunicator : Behaviour
     private const int FEED_LIMIT = 100;
     private const int HOLD_BACK_MILLISECONDS = 1000;
 
+    /// <summary>A feed result is ready: a new list, at most 100 posts, newest first; the receiver may keep it.</summary>
     public event Action<List<UserInfo>>? UsersDataReceived;
+
+    /// <summary>A feed query has started.</summary>
     public event Action? NewDataRequested;
 
     /// <summary>A feed query failed; the feed can leave its loading state.</summary>

@@ -130,7 +130,26 @@ public sealed class Feed : Behaviour, IMenu
         Hint.ShowHint("The feed could not be loaded, pull down to try again");
     }
 
-    public async void UpdateView(List<UserInfo> usersData)
+    public void UpdateView(List<UserInfo> usersData) => _ = ShowResultAsync(usersData);
+
+    // Runs on by itself over the next frames; nothing it throws may escape onto the thread pool.
+    private async Task ShowResultAsync(List<UserInfo> usersData)
+    {
+        try
+        {
+            await ShowResult(usersData);
+        }
+        catch (OperationCanceledException)
+        {
+            // The frame loop ended while the result was on its way to the cards.
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+    }
+
+    private async Task ShowResult(List<UserInfo> usersData)
     {
         _contentFader.FadeOut(null, true);
         await Wait.Milliseconds(50);

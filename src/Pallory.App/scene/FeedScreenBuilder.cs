@@ -25,13 +25,13 @@ internal static class FeedScreenBuilder
         var feed = page.AddComponent<Feed>();
 
         BuildHeader(page);
-        var tabs = BuildTabs(page);
-        _ = tabs;
+        BuildTabs(page);
 
         // The list between the header and the bottom menu. Its own fader fades the cards as results arrive.
         var list = Ui.Node(page, "List").Fill(0, Theme.HeaderHeight, 0, Theme.BottomBarHeight);
         Ui.AddImage(list, Theme.Page); // takes the presses that start a drag between cards
-        list.AddComponent<CanvasGroup>();
+        // Faded out from the start: the feed fades its cards in once the first result is shown.
+        list.AddComponent<CanvasGroup>().Alpha = 0;
         var contentFader = AddFader(list, 0.35f, handleObject: false);
         var scroll = list.AddComponent<ScrollRect>();
         // Behind the cards: seen when the list is empty, and above the first card while it is pulled down.
@@ -78,7 +78,7 @@ internal static class FeedScreenBuilder
         Ui.Label(header, "Title", "Pallory", 36, Theme.Ink, bold: true).SceneObject.Col(92, 20, 300, 48);
     }
 
-    private static GenderTabs BuildTabs(SceneObject page)
+    private static void BuildTabs(SceneObject page)
     {
         var bar = Ui.Node(page, "Tabs").Col(24, 84, 492, 52);
         Ui.AddImage(bar, Theme.Ink, 26);
@@ -106,7 +106,6 @@ internal static class FeedScreenBuilder
         }
         tabs._allButtons = buttons;
         tabs._activeColor = Theme.ActiveTab;
-        return tabs;
     }
 
     private static CanvasFader AddFader(SceneObject o, float seconds, bool handleObject)
@@ -184,7 +183,7 @@ internal static class FeedScreenBuilder
         var published = Ui.Label(card, "Published", "", Theme.CaptionSize, Theme.InkFaint);
         published.SceneObject.At(g + 194, 78, 180, 30);
 
-        var reasonBack = Ui.Panel(card, "ReasonBadge", Theme.Page, 26).SceneObject.At(g + 376, (Theme.CardCellHeight - 52) / 2, 52, 52);
+        var reasonBack = Ui.Panel(card, "ReasonBadge", Theme.Page, 26).SceneObject.At(g + 356, (Theme.CardCellHeight - 52) / 2, 52, 52);
         reasonBack.GetComponent<Image>()!.RaycastTarget = false;
         var reason = Ui.Icon(reasonBack, "Reason", Icons.Streaks);
         reason.SceneObject.Centre(36, 36);

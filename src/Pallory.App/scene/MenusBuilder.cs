@@ -67,7 +67,7 @@ internal static class MenusBuilder
         SubMenuHeader(menu, "Profile");
 
         const float top = Theme.HeaderHeight + 32;
-        Ui.Panel(menu, "Card", Theme.Surface, 28, Theme.Hairline).SceneObject.Col(32, top, 476, 500);
+        Ui.Panel(menu, "Card", Theme.Surface, 28, Theme.Hairline).SceneObject.Col(32, top, 476, 482);
         var avatar = Ui.Panel(menu, "Avatar", Theme.Page, 60, Theme.Hairline).SceneObject.Col(210, top + 30, 120, 120);
         var gender = Ui.Icon(avatar, "Gender", Icons.Male);
         gender.SceneObject.Centre(72, 72);
@@ -98,7 +98,7 @@ internal static class MenusBuilder
         SubMenuHeader(menu, "Referrals");
 
         const float top = Theme.HeaderHeight + 32;
-        Ui.Panel(menu, "Card", Theme.Surface, 28, Theme.Hairline).SceneObject.Col(32, top, 476, 520);
+        Ui.Panel(menu, "Card", Theme.Surface, 28, Theme.Hairline).SceneObject.Col(32, top, 476, 488);
         var badge = Ui.Panel(menu, "Badge", Theme.Brand, 56, Theme.BrandDeep).SceneObject.Col(214, top + 30, 112, 112);
         Ui.Icon(badge, "Icon", Icons.Gift).SceneObject.Centre(64, 64);
         var total = Ui.Label(menu, "Total", "Referrals: 0", 32, Theme.Ink, TextAlignment.Center, bold: true);

@@ -64,19 +64,21 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>
     /// Steps frames until <paramref name="condition"/> holds, yielding briefly to real time between
-    /// frames so that real work (HTTP, a server) can finish. False when the real-time timeout (20 s by
-    /// default) passes first.
+    /// frames so that real work (HTTP, a server) can finish. False when the real-time timeout (60 s by
+    /// default: only a failing wait ever reaches it, and a loaded machine must not) passes first.
+    /// At least one frame runs, and the condition is asked once more after the last frame, so a
+    /// thread that was held up past the limit still sees what that frame did.
     /// </summary>
     public async Task<bool> RunUntil(Func<bool> condition, TimeSpan? timeout = null)
     {
         ArgumentNullException.ThrowIfNull(condition);
-        var limit = timeout ?? TimeSpan.FromSeconds(20);
+        var limit = timeout ?? TimeSpan.FromSeconds(60);
         var clock = Stopwatch.StartNew();
         while (true)
         {
             if (condition()) return true;
-            if (clock.Elapsed > limit) return false;
             Frame();
+            if (clock.Elapsed > limit) return condition();
             await Task.Delay(1).ConfigureAwait(false);
         }
     }

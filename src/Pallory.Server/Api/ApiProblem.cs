@@ -59,11 +59,12 @@ internal static class Problem
         _ => status >= 500 ? ErrorCodes.Internal : ErrorCodes.InvalidRequest,
     };
 
-    public static async Task WriteAsync(HttpContext context, int status, string code, string detail)
+    public static async Task WriteAsync(HttpContext context, int status, string code, string detail, int? retryAfterSeconds = null)
     {
         var response = context.Response;
         if (response.HasStarted) return;
         response.Clear();
+        if (retryAfterSeconds is { } retry) response.Headers.RetryAfter = retry.ToString(System.Globalization.CultureInfo.InvariantCulture);
         response.StatusCode = status;
         response.ContentType = "application/problem+json";
         response.Headers.CacheControl = "no-store";

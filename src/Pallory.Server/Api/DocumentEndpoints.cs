@@ -21,7 +21,7 @@ internal static class DocumentEndpoints
                 w.WriteStartObject();
                 w.WriteString("utc", clock.GetUtcNow().UtcDateTime.ToString("O", System.Globalization.CultureInfo.InvariantCulture));
                 w.WriteEndObject();
-            })).RequireAuthorization();
+            })); // the time is no secret: also asked before anyone signs in
     }
 
     private static async Task QueryAsync(HttpContext http, string collection, DocumentStore store)

@@ -58,12 +58,14 @@ internal sealed class DocumentStore(Db db, FeedCache feedCache, TimeProvider clo
     }
 
     /// <summary>Runs a query and returns the wire answer <c>{"documents":[...]}</c> as UTF-8 JSON.</summary>
-    public async Task<byte[]> QueryJsonAsync(CollectionSchema schema, DocumentQuery query, CancellationToken ct)
-    {
-        var cacheable = FeedCache.IsCacheable(schema, query);
-        if (cacheable && feedCache.TryGet(query, out var cached)) return cached;
-        var versionAtStart = feedCache.Version;
+    public Task<byte[]> QueryJsonAsync(CollectionSchema schema, DocumentQuery query, CancellationToken ct) =>
+        FeedCache.IsCacheable(schema, query)
+            // A shared load must not end because the one reader that started it went away.
+            ? feedCache.GetOrLoadAsync(query, () => RunQueryAsync(schema, query, CancellationToken.None))
+            : RunQueryAsync(schema, query, ct);
 
+    private async Task<byte[]> RunQueryAsync(CollectionSchema schema, DocumentQuery query, CancellationToken ct)
+    {
         var sql = BuildQuerySql(schema, query, out var ps);
         await using var c = await db.OpenAsync(ct);
         await using var cmd = Db.Command(c, null, sql);
@@ -98,9 +100,7 @@ internal sealed class DocumentStore(Db db, FeedCache feedCache, TimeProvider clo
             w.WriteEndArray();
             w.WriteEndObject();
         }
-        var body = buffer.WrittenSpan.ToArray();
-        if (cacheable) feedCache.Store(query, versionAtStart, body);
-        return body;
+        return buffer.WrittenSpan.ToArray();
     }
 
     // ---- add ---------------------------------------------------------------------------------------------
@@ -135,8 +135,7 @@ internal sealed class DocumentStore(Db db, FeedCache feedCache, TimeProvider clo
                 await CreditReferrersAsync(c, tx, doc, ct);
             if (users) await NotifyUsersChangedAsync(c, tx, ct);
 
-            await tx.CommitAsync(ct);
-            if (users) feedCache.Invalidate();
+            await CommitAsync(tx, users);
             return doc.Id;
         });
 
@@ -221,8 +220,7 @@ internal sealed class DocumentStore(Db db, FeedCache feedCache, TimeProvider clo
 
             var users = ReferenceEquals(schema, CollectionSchema.Users);
             if (users) await NotifyUsersChangedAsync(c, tx, ct);
-            await tx.CommitAsync(ct);
-            if (users) feedCache.Invalidate();
+            await CommitAsync(tx, users);
             return 0;
         });
 
@@ -245,8 +243,7 @@ internal sealed class DocumentStore(Db db, FeedCache feedCache, TimeProvider clo
             }
             var users = ReferenceEquals(schema, CollectionSchema.Users);
             if (users) await NotifyUsersChangedAsync(c, tx, ct);
-            await tx.CommitAsync(ct);
-            if (users) feedCache.Invalidate();
+            await CommitAsync(tx, users);
             return 0;
         });
 
@@ -263,12 +260,27 @@ internal sealed class DocumentStore(Db db, FeedCache feedCache, TimeProvider clo
         }
         foreach (var p in posts) await InsertAsync(c, tx, CollectionSchema.Users, new Document(Ids.New(), p), ct);
         await NotifyUsersChangedAsync(c, tx, ct);
-        await tx.CommitAsync(ct);
-        feedCache.Invalidate();
+        await CommitAsync(tx, feedChanged: true);
         return posts.Count;
     }
 
     // ---- helpers -----------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Commits without the request's cancellation (a commit that went through must not be reported as failed)
+    /// and drops the cached feed whatever the outcome, so that no acknowledged write is ever missing from it.
+    /// </summary>
+    private async Task CommitAsync(DbTransaction tx, bool feedChanged)
+    {
+        try
+        {
+            await tx.CommitAsync(CancellationToken.None);
+        }
+        finally
+        {
+            if (feedChanged) feedCache.Invalidate();
+        }
+    }
 
     private async Task<Document?> LoadAsync(DbConnection c, DbTransaction tx, CollectionSchema schema, string id, CancellationToken ct)
     {

@@ -13,6 +13,7 @@ internal sealed class FeedCache
     private const int MaxEntries = 512;
 
     private readonly ConcurrentDictionary<(string OrderBy, int Limit), Entry> _entries = new();
+    private readonly ConcurrentDictionary<(string OrderBy, int Limit, long Version), Task<byte[]>> _loading = new();
     private long _version;
     private volatile bool _enabled;
 
@@ -41,6 +42,42 @@ internal sealed class FeedCache
         if (!_enabled || versionAtStart != Version) return;
         if (_entries.Count >= MaxEntries) _entries.Clear();
         _entries[(query.OrderBy!, query.Limit!.Value)] = new Entry(versionAtStart, body);
+    }
+
+    /// <summary>
+    /// The cached answer, or one load shared by every reader that misses at the same version: after a write,
+    /// a crowd of feed readers costs the database one query, not one each. A reader that arrives after the
+    /// next write never joins a load that started before it.
+    /// </summary>
+    public Task<byte[]> GetOrLoadAsync(DocumentQuery query, Func<Task<byte[]>> load)
+    {
+        if (TryGet(query, out var body)) return Task.FromResult(body);
+        if (!_enabled) return load();
+        var version = Version;
+        var key = (query.OrderBy!, query.Limit!.Value, version);
+        var mine = new TaskCompletionSource<byte[]>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var shared = _loading.GetOrAdd(key, mine.Task);
+        if (shared != mine.Task) return shared;
+        _ = RunAsync();
+        return mine.Task;
+
+        async Task RunAsync()
+        {
+            try
+            {
+                var loaded = await load();
+                Store(query, version, loaded);
+                mine.SetResult(loaded);
+            }
+            catch (Exception e)
+            {
+                mine.SetException(e);
+            }
+            finally
+            {
+                _loading.TryRemove(new KeyValuePair<(string, int, long), Task<byte[]>>(key, mine.Task));
+            }
+        }
     }
 
     public void Invalidate()

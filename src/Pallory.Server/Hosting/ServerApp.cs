@@ -113,8 +113,7 @@ internal static class ServerApp
                 }));
             o.OnRejected = async (ctx, ct) =>
             {
-                ctx.HttpContext.Response.Headers.RetryAfter = "60";
-                await Problem.WriteAsync(ctx.HttpContext, 429, ErrorCodes.RateLimited, "Too many account requests from this address; try again later.");
+                await Problem.WriteAsync(ctx.HttpContext, 429, ErrorCodes.RateLimited, "Too many account requests from this address; try again later.", retryAfterSeconds: 60);
             };
         });
 
@@ -123,6 +122,8 @@ internal static class ServerApp
         services.AddHostedService<ChangeListener>();
 
         var app = builder.Build();
+        app.Lifetime.ApplicationStarted.Register(() => app.Logger.LogInformation(
+            "Pallory server started: {Provider} database, data folder {Folder}", settings.Provider, settings.DataFolder));
         app.UseMiddleware<ErrorHandlingMiddleware>();
         app.UseStatusCodePages(ErrorHandlingMiddleware.StatusCodePage);
         app.UseMiddleware<DeviceKeyMiddleware>();

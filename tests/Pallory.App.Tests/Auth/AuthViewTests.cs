@@ -89,4 +89,24 @@ public sealed class AuthViewTests : IDisposable
         Assert.InRange(scales.Min(s => s.Scale), 0.95f, 0.951f);
         Assert.InRange(scales.Max(s => s.Scale), 0.999f, 1f);
     }
+
+    [Fact]
+    public void The_store_line_links_to_the_app_page_and_a_click_opens_it()
+    {
+        _screens.AuthView.OnSignedOut();
+        _screens.App.Frame();
+        var store = _screens.Welcome.Transform;
+        var text = Enumerable.Range(0, store.ChildCount).Select(store.GetChild)
+            .Single(t => t.SceneObject.Name == "Store").SceneObject.GetComponent<Pallory.Engine.UI.Text>()!;
+        const string url = "https://play.google.com/store/apps/details?id=com.pallory.app";
+
+        Assert.Equal(1, text.TextInfo.LinkCount);
+        Assert.Equal(url, text.TextInfo.Links[0].LinkId);
+
+        var link = text.TextInfo.Links[0];
+        var ch = text.TextInfo.Characters[link.LinkTextFirstCharacterIndex + 2].ScreenRect;
+        _screens.App.Host.ClickAt(new System.Numerics.Vector2(ch.X + ch.Width / 2, ch.Y + ch.Height / 2));
+
+        Assert.Equal([url], _screens.App.Urls.Opened);
+    }
 }

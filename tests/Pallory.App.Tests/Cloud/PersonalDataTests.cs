@@ -46,6 +46,32 @@ public sealed class PersonalDataTests : CloudTestBase
         Assert.Contains("\"PublishedTime\":\"1601-01-01T00:00:00Z\"", saved);
     }
 
+    [Fact]
+    public async Task Local_fields_change_only_after_their_cloud_update_and_the_profile_is_saved_last()
+    {
+        var user = await Server.SeedUserAsync(Server.Device("first-phone"), "ivy@example.com", "ivysnap");
+        await Server.ExecuteAsync("UPDATE doc_accountsdata SET OutOfTimePostings = 5, PersonalRefCode = NULL WHERE UserId = $user", ("$user", user.UserId));
+        var phone = Server.Device("phone");
+        using var app = Server.OpenApp(phone);
+        await app.Started();
+        var gate = app.Transport.Hold(Route("PATCH", "accountsdata/documents"));
+
+        app.OnMain(() => app.Auth.Login(user.Email, TestServer.Password));
+        await app.Until(() => app.Transport.Count(Route("PATCH", "accountsdata/documents")) == 1, "the code's update");
+        app.Host.RunFrames(5);
+        var loaded = GameData.Get().UserAccountInfo;
+        Assert.Equal(user.UserId, loaded.UserId);
+        Assert.Null(loaded.PersonalRefCode);
+        Assert.Equal(5, loaded.OutOfTimePostings);
+        Assert.DoesNotContain(app.LogLines, l => l.StartsWith("Save gamedata as:", StringComparison.Ordinal));
+
+        gate.SetResult();
+        await app.UntilIdle();
+        Assert.Equal(Validator.CreateRefCode("ivysnap", phone.DeviceId), loaded.PersonalRefCode);
+        Assert.Equal(3, loaded.OutOfTimePostings);
+        Assert.Single(app.LogLines, l => l.StartsWith("Save gamedata as:", StringComparison.Ordinal));
+    }
+
     public enum Poster { ThisUserElsewhere, OtherUserThisDevice, Stranger }
 
     [Theory]

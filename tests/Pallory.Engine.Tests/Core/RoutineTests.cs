@@ -134,15 +134,17 @@ public class RoutineTests
     [InlineData(50, 1.0 / 60, 4)]     // started at 1/60 s, due at 4/60 s
     [InlineData(1000, 0.1, 11)]       // a round deadline must not slip a frame through rounding
     [InlineData(1, 0.5, 2)]
-    public async Task Millisecond_waits_complete_in_the_first_frame_at_or_after_the_deadline(double ms, double frameSeconds, int expectedFrame)
+    public void Millisecond_waits_complete_in_the_first_frame_at_or_after_the_deadline(double ms, double frameSeconds, int expectedFrame)
     {
         using var host = new HeadlessHost(new Scene(), frameSeconds: frameSeconds);
         host.Frame();
         var wait = Wait.Milliseconds(ms);
-        int completedIn = -1;
-        _ = wait.ContinueWith(_ => completedIn = Time.frameCount, TaskContinuationOptions.ExecuteSynchronously);
-        Assert.True(await host.RunUntil(() => completedIn >= 0));
-        Assert.Equal(expectedFrame, completedIn);
+        // Read after each frame on this thread: a continuation would run on the thread pool (waits complete their
+        // tasks asynchronously) and could see a later frame's count on a loaded machine.
+        while (!wait.IsCompleted && Time.frameCount < expectedFrame + 5)
+            host.Frame();
+        Assert.True(wait.IsCompleted);
+        Assert.Equal(expectedFrame, Time.frameCount);
     }
 
     [Fact]

@@ -147,7 +147,7 @@ public abstract class DocumentsTests(Provider provider) : ServerTestBase(provide
 
         var anonymous = Server.NewDevice();
         foreach (var (method, path) in new[] { ("POST", "v1/collections/users/query"), ("POST", "v1/collections/users/documents"),
-                     ("DELETE", "v1/collections/users/documents/x"), ("GET", "v1/time"), ("DELETE", "v1/accounts/me") })
+                     ("DELETE", "v1/collections/users/documents/x"), ("PATCH", "v1/collections/users/documents/x"), ("DELETE", "v1/accounts/me") })
         {
             var x = await anonymous.SendAsync(new HttpMethod(method), path, "{}");
             Assert.Equal(HttpStatusCode.Unauthorized, x.Status);
@@ -171,8 +171,7 @@ public abstract class DocumentsTests(Provider provider) : ServerTestBase(provide
     public async Task The_server_time_is_the_servers_clock_in_utc()
     {
         Server.Clock.Advance(TimeSpan.FromDays(3));
-        var a = await NewUserAsync();
-        var r = await a.SendAsync(HttpMethod.Get, "v1/time");
+        var r = await Server.NewDevice().SendAsync(HttpMethod.Get, "v1/time"); // no sign-in needed
         var text = r.Body.GetProperty("utc").GetString()!;
         Assert.EndsWith("Z", text);
         var utc = DateTime.Parse(text, null, System.Globalization.DateTimeStyles.RoundtripKind);

@@ -27,6 +27,38 @@ public sealed class FeedCacheUnitTests
     }
 
     [Fact]
+    public async Task Readers_that_miss_together_share_one_load_but_never_one_from_before_a_write()
+    {
+        var cache = new FeedCache();
+        var gate = new TaskCompletionSource<byte[]>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var loads = 0;
+        Task<byte[]> Load() { Interlocked.Increment(ref loads); return gate.Task; }
+
+        var first = cache.GetOrLoadAsync(Feed, Load);
+        var second = cache.GetOrLoadAsync(Feed, Load);
+        Assert.Equal(1, loads);
+        cache.Invalidate(); // a write completes while the load runs
+        var afterWrite = cache.GetOrLoadAsync(Feed, () => { Interlocked.Increment(ref loads); return Task.FromResult<byte[]>([9]); });
+        Assert.Equal(2, loads);
+        Assert.Equal([9], await afterWrite);
+
+        gate.SetResult([1]);
+        Assert.Equal([1], await first);
+        Assert.Equal([1], await second);
+        // The load from before the write is not kept; the one after it is.
+        Assert.True(cache.TryGet(Feed, out var kept));
+        Assert.Equal([9], kept);
+    }
+
+    [Fact]
+    public async Task A_failed_load_reaches_its_readers_and_is_not_kept()
+    {
+        var cache = new FeedCache();
+        await Assert.ThrowsAsync<InvalidOperationException>(() => cache.GetOrLoadAsync(Feed, () => Task.FromException<byte[]>(new InvalidOperationException())));
+        Assert.Equal([3], await cache.GetOrLoadAsync(Feed, () => Task.FromResult<byte[]>([3])));
+    }
+
+    [Fact]
     public void A_disabled_cache_serves_and_keeps_nothing()
     {
         var cache = new FeedCache(enabled: false);

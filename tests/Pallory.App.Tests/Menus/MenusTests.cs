@@ -1,0 +1,167 @@
+using Pallory.App.Core;
+using Pallory.App.Menus;
+using Pallory.App.Tests.FeedScreen;
+using Pallory.App.Tests.TestSupport;
+using Pallory.Engine;
+
+namespace Pallory.App.Tests.Menus;
+
+[Collection(AppCollection.Name)]
+public sealed class MenusTests
+{
+    /// <summary>Signed-in state without a sign-in: the settings page selected through the bottom menu.</summary>
+    private static async Task<(AppScene Scene, Settings Settings)> OpenSettings()
+    {
+        var s = await AppScene.StartAsync();
+        var menu = s.One<BottomMenu>();
+        menu._items[1].Toggle.IsOn = true;
+        s.App.RunFrames(2);
+        return (s, s.One<Settings>());
+    }
+
+    [Fact]
+    public async Task The_settings_page_opens_with_its_sub_menus_and_popup_closed_and_the_feed_comes_back_on_sign_in()
+    {
+        var (s, settings) = await OpenSettings();
+        await using var _ = s;
+        var menu = s.One<BottomMenu>();
+        Assert.True(settings.SceneObject.ActiveSelf);
+        Assert.False(menu._items[0].View.ActiveSelf);
+
+        settings._profileMenu.SceneObject.SetActive(true);
+        settings._deletePopup.SetActive(true);
+        menu._items[0].Toggle.IsOn = true;
+        menu._items[1].Toggle.IsOn = true;
+        Assert.False(settings._profileMenu.SceneObject.ActiveSelf);
+        Assert.False(settings._referralsMenu.SceneObject.ActiveSelf);
+        Assert.False(settings._deletePopup.ActiveSelf);
+
+        menu.ShowFeedMenu();
+        Assert.True(menu._items[0].Toggle.IsOn);
+        Assert.True(menu._items[0].View.ActiveSelf);
+        Assert.False(menu._items[1].View.ActiveSelf);
+    }
+
+    [Fact]
+    public async Task One_press_of_the_back_key_closes_both_sub_menus()
+    {
+        var (s, settings) = await OpenSettings();
+        await using var _ = s;
+        settings._profileButton.OnClick.Invoke();
+        settings._referralsButton.OnClick.Invoke();
+        Assert.True(settings._profileMenu.SceneObject.ActiveSelf);
+
+        s.App.Host.PressKey(Key.Escape);
+
+        Assert.False(settings._profileMenu.SceneObject.ActiveSelf);
+        Assert.False(settings._referralsMenu.SceneObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("  newname  ", true, "newname")]
+    [InlineData("Snapper", true, "Snapper")]      // letter case alone is a change
+    [InlineData("snapper", false, "snapper")]     // unchanged: closes without notice or event
+    public async Task Saving_a_valid_name_stores_it_and_tells_the_settings_page(string typed, bool changed, string stored)
+    {
+        var (s, settings) = await OpenSettings();
+        await using var _ = s;
+        GameData.Get().UserAccountInfo = new UserAccountInfo { SnapchatName = "snapper", Email = "a@b.cd", GenderType = GenderType.Female };
+        int accountChanged = 0;
+        settings.AccountChanged += () => accountChanged++;
+        settings._profileButton.OnClick.Invoke();
+        var profile = settings._profileMenu;
+        Assert.Equal("snapper", profile._snapInputField.Text);
+        Assert.Equal("Email: a@b.cd", profile._emailText.Value);
+
+        profile._snapInputField.Text = typed;
+        profile._saveButton.OnClick.Invoke();
+
+        Assert.Equal(stored, GameData.Get().UserAccountInfo.SnapchatName);
+        Assert.False(profile.SceneObject.ActiveSelf);
+        Assert.Equal(changed ? 1 : 0, accountChanged);
+        Assert.Equal(changed, s.App.Toasts.Shown.Contains("Account has been changed"));
+        Assert.Equal(changed, s.App.Preferences.GetString("version00002")?.Contains("\"SnapchatName\":\"" + stored + "\"") == true);
+    }
+
+    [Theory]
+    [InlineData("ab")]
+    [InlineData("  a  ")]
+    [InlineData("ab cd")]
+    public async Task An_invalid_name_keeps_the_menu_open_and_stores_nothing(string typed)
+    {
+        var (s, settings) = await OpenSettings();
+        await using var _ = s;
+        GameData.Get().UserAccountInfo = new UserAccountInfo { SnapchatName = "snapper" };
+        settings._profileButton.OnClick.Invoke();
+        var profile = settings._profileMenu;
+
+        profile._snapInputField.Text = typed;
+        profile._saveButton.OnClick.Invoke();
+
+        Assert.True(profile.SceneObject.ActiveSelf);
+        Assert.Equal("snapper", GameData.Get().UserAccountInfo.SnapchatName);
+        Assert.Contains("Snapchat name has to be 3-15 characters and don't contain spaces", s.App.Toasts.Shown);
+    }
+
+    [Fact]
+    public async Task The_profile_shows_the_age_as_a_difference_of_calendar_years()
+    {
+        var (s, settings) = await OpenSettings();
+        await using var _ = s;
+        int year = DateTime.UtcNow.Year - 25;
+        GameData.Get().UserAccountInfo = new UserAccountInfo
+        {
+            SnapchatName = "snapper",
+            BirthDate = new DateTime(year, 1, 1, 0, 0, 0, DateTimeKind.Utc).ToFileTimeUtc(),
+            GenderType = GenderType.Male,
+        };
+
+        settings._profileButton.OnClick.Invoke();
+
+        Assert.Equal("Age: 25", settings._profileMenu._ageText.Value);
+        Assert.Same(Constants.Instance.GetSpriteByGender(GenderType.Male), settings._profileMenu._genderImage.Sprite);
+    }
+
+    [Fact]
+    public async Task The_referrals_page_shows_copies_and_shares_the_own_code()
+    {
+        var (s, settings) = await OpenSettings();
+        await using var _ = s;
+        GameData.Get().UserAccountInfo = new UserAccountInfo { PersonalRefCode = "abc-1f3e", TotalReferrals = 2 };
+
+        settings._referralsButton.OnClick.Invoke();
+        var referrals = settings._referralsMenu;
+        Assert.Equal("Referrals: 2", referrals._totalText.Value);
+        Assert.Equal("Your code: abc-1f3e", referrals._referralCodeText.Value);
+
+        referrals._copyButton.OnClick.Invoke();
+        Assert.Equal("abc-1f3e", s.App.Clipboard.GetText());
+        Assert.Contains("Referral code has been copied to clipboard", s.App.Toasts.Shown);
+
+        referrals._shareButton.OnClick.Invoke();
+        Assert.Equal(["copiedReferralCode", "sharedReferralCode"], s.App.Analytics.Events);
+        var shared = Assert.Single(s.App.Shares.Shared);
+        Assert.Equal("Pallory", shared.Title);
+        Assert.Equal(
+            "Hi! Wanna find friends on Snapchat? Use my referral code: abc-1f3e and receive 3 extra postings for " +
+            "https://play.google.com/store/apps/details?id=com.pallory.app",
+            shared.Text);
+    }
+
+    [Fact]
+    public async Task The_rate_button_opens_the_store_page_and_log_out_and_delete_raise_their_events()
+    {
+        var (s, settings) = await OpenSettings();
+        await using var _ = s;
+        var raised = new List<string>();
+        settings.Logout += () => raised.Add("logout");
+        settings.DeleteAccount += () => raised.Add("delete");
+
+        settings._rateButton.OnClick.Invoke();
+        settings._logoutButton.OnClick.Invoke();
+        settings._deleteAccountPopupButton.OnClick.Invoke();
+
+        Assert.Equal("https://play.google.com/store/apps/details?id=com.pallory.app", s.App.Urls.Opened[^1]);
+        Assert.Equal(["logout", "delete"], raised);
+    }
+}
