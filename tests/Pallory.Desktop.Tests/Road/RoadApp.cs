@@ -87,13 +87,14 @@ internal sealed class RoadApp : IDisposable
         var widget = Settled(path);
         var at = _app.ToScreen(widget.Rect.Centre);
         _app.XDo.Focus(_app.Window);
-        _app.XDo.Run("mousemove", I(at.X), I(at.Y), "sleep", Hold, "mousedown", "1", "sleep", Hold, "mouseup", "1", "sleep", Hold);
+        _app.XDo.Run("mousemove", I(at.X), I(at.Y), "sleep", Gap, "mousedown", "1", "sleep", Hold, "mouseup", "1", "sleep", Gap);
     }
 
     private const string LoadingPrefix = "Pallory/Feed/Loading/";
 
-    // How long a button or key is held down; several frames even when one runs long.
+    // How long a button or key is held down (several frames, even when one runs long), and the pause around it.
     private const string Hold = "0.25";
+    private const string Gap = "0.08";
 
     private static string I(float v) => ((int)MathF.Round(v)).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
@@ -112,7 +113,7 @@ internal sealed class RoadApp : IDisposable
     public void Key(string key)
     {
         _app.XDo.Focus(_app.Window);
-        _app.XDo.Run("keydown", key, "sleep", Hold, "keyup", key, "sleep", Hold);
+        _app.XDo.Run("keydown", key, "sleep", Hold, "keyup", key, "sleep", Gap);
     }
 
     /// <summary>Keeps a picture of the window under a numbered step name in the test output.</summary>
