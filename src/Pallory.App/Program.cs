@@ -1,13 +1,12 @@
-using System.Numerics;
 using System.Runtime.InteropServices;
 using Microsoft.Extensions.Logging;
 using Pallory.App;
+using Pallory.App.Scenes;
 using Pallory.Cloud;
 using Pallory.Engine;
 using Pallory.Engine.Desktop;
 using Pallory.Engine.Desktop.Platform;
 using Pallory.Engine.Platform;
-using Pallory.Engine.UI;
 using Pallory.Server;
 
 return PalloryProgram.Run(args);
@@ -136,7 +135,7 @@ internal static class PalloryProgram
             }
             try
             {
-                PlaceholderScene.Build(scene, settings, serverAddress);
+                AppSceneBuilder.BuildInto(scene, settings);
                 host.Run(loop);
             }
             catch (Exception e)
@@ -162,73 +161,4 @@ internal static class PalloryProgram
     }
 
     private static string? FullPathOrNull(string? path) => string.IsNullOrWhiteSpace(path) ? null : Path.GetFullPath(path);
-}
-
-/// <summary>A small scene that shows the window, the fonts and the host services work, until the app's screens are
-/// built by the scene builder.</summary>
-internal static class PlaceholderScene
-{
-    public static void Build(Scene scene, AppSettings settings, Uri server)
-    {
-        var canvasObject = scene.CreateUiObject("Canvas");
-        canvasObject.AddComponent<Canvas>();
-        canvasObject.RectTransform!.StretchToParent();
-        var background = canvasObject.AddComponent<Image>();
-        background.Color = Color.FromHex("#FFDD00");
-
-        var card = scene.CreateUiObject("Card", canvasObject);
-        card.RectTransform!.StretchToParent(40, 260, 40, 260);
-        var cardImage = card.AddComponent<Image>();
-        cardImage.Color = Color.white;
-        cardImage.CornerRadius = 28;
-
-        var icon = scene.CreateUiObject("Icon", card);
-        var iconRect = icon.RectTransform!;
-        iconRect.AnchorMin = iconRect.AnchorMax = new Vector2(0.5f, 1);
-        iconRect.AnchoredPosition = new Vector2(0, -90);
-        iconRect.SetSize(96, 96);
-        var iconImage = icon.AddComponent<Image>();
-        iconImage.Sprite = Sprite.FromVector("Pallory icon", new VectorDrawing()
-            .Circle(new Vector2(0.5f, 0.5f), 0.5f, Color.FromHex("#FFDD00"))
-            .Ring(new Vector2(0.5f, 0.5f), 0.5f, 0.06f, Color.FromHex("#202024"))
-            .Circle(new Vector2(0.36f, 0.42f), 0.07f, Color.FromHex("#202024"))
-            .Circle(new Vector2(0.64f, 0.42f), 0.07f, Color.FromHex("#202024"))
-            .Line(new Vector2(0.32f, 0.64f), new Vector2(0.68f, 0.64f), 0.07f, Color.FromHex("#202024")));
-
-        AddText(scene, card, "Title", "Pallory", 44, bold: true, top: 160, height: 60);
-        AddText(scene, card, "Status", $"Connected to {server.Host}:{server.Port}", 24, bold: false, top: 225, height: 40);
-
-        var button = scene.CreateUiObject("HelloButton", card);
-        var buttonRect = button.RectTransform!;
-        buttonRect.AnchorMin = buttonRect.AnchorMax = new Vector2(0.5f, 0);
-        buttonRect.AnchoredPosition = new Vector2(0, 70);
-        buttonRect.SetSize(300, 76);
-        var buttonImage = button.AddComponent<Image>();
-        buttonImage.Color = Color.FromHex("#202024");
-        buttonImage.CornerRadius = 38;
-        var hello = button.AddComponent<Button>();
-        hello.TargetGraphic = buttonImage;
-        hello.OnClick.AddListener(() => Pallory.Engine.Platform.Platform.Toasts.Show("Hello from Pallory"));
-        var label = AddText(scene, button, "Label", "Say hello", 28, bold: true, top: 0, height: 76);
-        label.Color = Color.white;
-        label.RaycastTarget = false;
-    }
-
-    private static Text AddText(Scene scene, SceneObject parent, string name, string value, float size, bool bold, float top, float height)
-    {
-        var obj = scene.CreateUiObject(name, parent);
-        var rect = obj.RectTransform!;
-        rect.AnchorMin = new Vector2(0, 1);
-        rect.AnchorMax = new Vector2(1, 1);
-        rect.Pivot = new Vector2(0.5f, 1);
-        rect.AnchoredPosition = new Vector2(0, -top);
-        rect.SizeDelta = new Vector2(-40, height);
-        var text = obj.AddComponent<Text>();
-        text.Value = value;
-        text.FontSize = size;
-        text.Bold = bold;
-        text.Alignment = TextAlignment.Center;
-        text.Color = Color.FromHex("#202024");
-        return text;
-    }
 }

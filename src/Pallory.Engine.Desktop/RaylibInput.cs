@@ -23,6 +23,9 @@ public sealed class RaylibInput
     // Letters only count as key presses together with Ctrl (shortcuts); on their own they are typed text.
     private static readonly (KeyboardKey Raylib, Key Engine)[] LetterKeys = BuildLetterKeys();
 
+    private static readonly Dictionary<KeyboardKey, Key> QueuedKeys = RepeatingKeys.Concat(PlainKeys).ToDictionary(p => p.Raylib, p => p.Engine);
+    private static readonly Dictionary<KeyboardKey, Key> QueuedLetters = LetterKeys.ToDictionary(p => p.Raylib, p => p.Engine);
+
     private static (KeyboardKey, Key)[] BuildLetterKeys()
     {
         var list = new List<(KeyboardKey, Key)>();
@@ -60,6 +63,14 @@ public sealed class RaylibInput
                 if (Raylib.IsKeyPressed(raylibKey)) frame.KeysDown.Add(key);
                 if (Raylib.IsKeyDown(raylibKey)) frame.KeysHeld.Add(key);
             }
+        }
+
+        // A press and its release that both arrive while one frame is being drawn (a slow frame) leave no trace in
+        // the key state above; raylib's queue of pressed keys still has them.
+        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            if (QueuedKeys.TryGetValue(k, out var key) || (frame.Ctrl && QueuedLetters.TryGetValue(k, out key)))
+                if (!frame.KeysDown.Contains(key)) frame.KeysDown.Add(key);
         }
 
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())

@@ -25,7 +25,7 @@ public sealed class SmokeTests(XvfbDisplay display) : IDisposable
         var output = TestOutput.ForCaller();
         using var app = AppInstance.Start(display, new AppLaunch { DataDir = _data.Path, Profile = "smoke" }, output);
 
-        var first = app.WaitFor(s => s.Widgets.Count(w => w.Visible) >= 3, "the first screen");
+        var first = app.WaitFor(s => s.Shown("Welcome/SignUp").Any(w => w.Interactable), "the welcome screen");
         Assert.Equal((480, 860), (first.WindowWidth, first.WindowHeight));
         var window = app.WindowRect;
         Assert.Equal((480f, 860f), (window.Width, window.Height));
@@ -47,15 +47,19 @@ public sealed class SmokeTests(XvfbDisplay display) : IDisposable
         Assert.Contains("Embedded server listening", File.ReadAllText(Path.Combine(_data.Path, "profiles", "smoke", "logs", "pallory.log")));
     }
 
-    [DesktopFact]
-    public void A_click_on_a_button_reaches_the_scene_and_its_notice_is_drawn_as_a_toast()
+    [AppScreensFact]
+    public void Escape_is_the_back_key_not_quit_and_a_notice_of_the_app_is_drawn_as_a_toast()
     {
         var output = TestOutput.ForCaller();
         using var app = AppInstance.Start(display, new AppLaunch { DataDir = _data.Path, Profile = "click" }, output);
-        app.Click("HelloButton");
-        var shown = app.WaitFor(s => s.CurrentToast == "Hello from Pallory", "the toast");
-        Assert.Single(shown.ToastsShown);
-        app.Screenshot("toast");
+        app.Click("Welcome/SignUp");
+        app.WaitForWidget("SignUp/Register", interactable: true);
+        app.Key("Escape");
+        app.Click("SignUp/Register"); // nothing typed: the first check's notice
+        var shown = app.WaitFor(s => s.CurrentToast == "Wrong email address", "the notice as a toast");
+        Assert.False(app.HasExited);
+        Assert.Equal(["Wrong email address"], shown.ToastsShown);
+        app.Screenshot("notice");
         Assert.Equal(0, app.Close());
     }
 

@@ -58,13 +58,6 @@ public sealed partial class TwoUsersDesktopTests(XvfbDisplay display) : IAsyncLi
         app.WaitForWidget("Settings/Referrals", interactable: true);
     }
 
-    private static void BackspaceAll(AppInstance app, string pathSuffix)
-    {
-        var length = TextOf(app, pathSuffix).Length;
-        for (int i = 0; i < length; i++) app.Key("BackSpace");
-        app.WaitFor(s => s.Shown(pathSuffix).Any(w => w.Text == ""), $"{pathSuffix} emptied");
-    }
-
     private static bool ShowsCardOf(UiSnapshot s, string snapName) =>
         s.Widgets.Any(w => w.Visible && w.Text == snapName && w.Path.EndsWith("/Name", StringComparison.Ordinal) && w.Path.Contains("/Card", StringComparison.Ordinal));
 
@@ -135,19 +128,20 @@ public sealed partial class TwoUsersDesktopTests(XvfbDisplay display) : IAsyncLi
         ann.Click("BottomMenu/Feed");
         ann.Click("Feed/Post");
         TextOf(ann, "PostPopup/Extra", t => t == "extra posts: 6");
-        ann.Key("Escape");
+        ann.PressUntil("Escape", s => !s.Shown("PostPopup/Extra").Any(), "the post dialog closed by Escape");
 
         // Bob changes his Snapchat name; on the way the clipboard shows it still holds Ann's name (pasted with Ctrl+V).
         OpenSettings(bob);
         bob.Click("Settings/Profile");
         bob.WaitFor(s => s.Shown("ProfileMenu/SnapName").Any(w => w.Text == bobName), "Bob's name in the profile menu");
         bob.Click("ProfileMenu/SnapName");
-        BackspaceAll(bob, "ProfileMenu/SnapName");
-        bob.Key("ctrl+v");
-        bob.WaitFor(s => s.Shown("ProfileMenu/SnapName").Any(w => w.Text == annName), "Ann's name pasted from the clipboard");
-        BackspaceAll(bob, "ProfileMenu/SnapName");
-        bob.XDo.Type("bobby_" + tag[..4]);
-        bob.Key("Tab");
+        bob.ClearField("ProfileMenu/SnapName");
+        bob.PressUntil("ctrl+v", s => s.Shown("ProfileMenu/SnapName").Any(w => w.Text == annName), "Ann's name pasted from the clipboard");
+        bob.ClearField("ProfileMenu/SnapName");
+        var newName = "bobby_" + tag[..4];
+        bob.XDo.Type(newName);
+        bob.WaitFor(s => s.Shown("ProfileMenu/SnapName").Any(w => w.Text == newName), "the new name typed");
+        bob.PressUntil("Tab", s => !s.Shown("ProfileMenu/SnapName").Any(w => w.Focused), "the new name confirmed");
         bob.Click("ProfileMenu/Save");
         bob.WaitFor(s => s.ToastsShown.Contains("Account has been changed"), "the notice that the account changed");
         bob.WaitFor(s => !s.Shown("ProfileMenu/Save").Any(), "the profile menu closed by the save");

@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Columns;
@@ -96,16 +97,15 @@ public class SignInRoadBenchmark
         parked.SetActive(false);
         var feed = scene.CreateObject("Feed", parked).AddComponent<Feed>();
         var settings = scene.CreateObject("Settings", parked).AddComponent<Settings>();
-        var authViewObject = scene.CreateObject("AuthView", parked);
-        var authView = authViewObject.AddComponent<AuthView>();
-        authView._authView = scene.CreateObject("Welcome", authViewObject);
-        authView._signInView = scene.CreateObject("SignIn", authViewObject);
-        authView._signUpView = scene.CreateObject("SignUp", authViewObject);
+        var authView = scene.CreateObject("AuthView", parked).AddComponent<AuthView>();
         _auth = scene.CreateObject("Auth").AddComponent<AppAuth>();
         _auth._authView = authView;
         _communicator = scene.CreateObject("Cloud").AddComponent<ServerCommunicator>();
         var registry = new AppComponents(null!, _communicator, feed, _auth, settings, null!);
         _auth.Init(registry);
+        // No screens in this scene: the auth view's handlers go.
+        foreach (var name in new[] { nameof(AppAuth.SignedIn), nameof(AppAuth.SignedOut) })
+            typeof(AppAuth).GetField(name, BindingFlags.NonPublic | BindingFlags.Instance)!.SetValue(_auth, null);
         _communicator.Init(registry);
         _communicator.UsersDataReceived += _ => _feeds++;
 

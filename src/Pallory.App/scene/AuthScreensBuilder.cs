@@ -68,7 +68,8 @@ internal static class AuthScreensBuilder
             Theme.CaptionSize + 1, Theme.Ink, TextAlignment.Center);
         store.RaycastTarget = true;
         store.SceneObject.CentredAbove(36, 480, 34);
-        store.SceneObject.AddComponent<OpenHyperlinks>();
+        // The link is blue at rest; under the pointer it turns dark, which reads clearly on the yellow.
+        store.SceneObject.AddComponent<OpenHyperlinks>().hoverColor = Theme.Ink;
 
         screen._iconTransform = logo.Transform;
         screen._usersCountText = count;

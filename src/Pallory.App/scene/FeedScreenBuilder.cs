@@ -25,8 +25,7 @@ internal static class FeedScreenBuilder
         var feed = page.AddComponent<Feed>();
 
         BuildHeader(page);
-        var tabs = BuildTabs(page);
-        _ = tabs;
+        BuildTabs(page);
 
         // The list between the header and the bottom menu. Its own fader fades the cards as results arrive.
         var list = Ui.Node(page, "List").Fill(0, Theme.HeaderHeight, 0, Theme.BottomBarHeight);
@@ -79,7 +78,7 @@ internal static class FeedScreenBuilder
         Ui.Label(header, "Title", "Pallory", 36, Theme.Ink, bold: true).SceneObject.Col(92, 20, 300, 48);
     }
 
-    private static GenderTabs BuildTabs(SceneObject page)
+    private static void BuildTabs(SceneObject page)
     {
         var bar = Ui.Node(page, "Tabs").Col(24, 84, 492, 52);
         Ui.AddImage(bar, Theme.Ink, 26);
@@ -107,7 +106,6 @@ internal static class FeedScreenBuilder
         }
         tabs._allButtons = buttons;
         tabs._activeColor = Theme.ActiveTab;
-        return tabs;
     }
 
     private static CanvasFader AddFader(SceneObject o, float seconds, bool handleObject)

@@ -191,9 +191,19 @@ internal static class Ui
             ButtonStyle.Danger => (Theme.Danger, Theme.OnDark, (Color?)null),
             _ => (Color.clear, Theme.Ink, (Color?)null),
         };
-        AddImage(o, fill, Theme.ButtonRadius, outline);
+        var background = AddImage(o, fill, Theme.ButtonRadius, outline);
         var button = o.AddComponent<Button>();
         var text = Label(o, "Label", label, textSize, ink, TextAlignment.Center, bold: style != ButtonStyle.Text);
+        if (style is ButtonStyle.Brand or ButtonStyle.Dark)
+        {
+            var look = o.AddComponent<DisabledLook>();
+            look._button = button;
+            look._fill = background;
+            look._label = text;
+            look._fillColor = fill;
+            look._labelColor = ink;
+            look._outlineColor = outline;
+        }
         if (icon is null)
         {
             text.SceneObject.Fill(12, 0, 12, 0);

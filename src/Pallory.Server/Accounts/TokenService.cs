@@ -52,6 +52,10 @@ internal sealed class TokenService(ServerSettings settings, SigningKey key, Time
             ExpiresUnixMs = (now + settings.RefreshTokenLifetime).ToUnixTimeMilliseconds(),
         });
         await db.SaveChangesAsync(ct);
+        // Used and expired tokens of the user serve no purpose any more; keep the table to live sessions.
+        var nowMs = now.ToUnixTimeMilliseconds();
+        await db.RefreshTokens.Where(t => t.UserId == user.Id && (t.RevokedUnixMs != null || t.ExpiresUnixMs <= nowMs))
+            .ExecuteDeleteAsync(ct);
         return new Session(user, CreateAccessToken(user), refresh, (int)settings.AccessTokenLifetime.TotalSeconds);
     }
 

@@ -29,13 +29,29 @@ internal static class SchemaSetup
             }
         }
 
-        var created = await db.Database.EnsureCreatedAsync(ct);
+        bool created;
+        try
+        {
+            created = await db.Database.EnsureCreatedAsync(ct);
+        }
+        catch (Npgsql.PostgresException e) when (e.SqlState is "42P04" or "42P07" or "23505")
+        {
+            // Another server created the database or its tables at the same moment; theirs will do.
+            created = await db.Database.EnsureCreatedAsync(ct);
+        }
         var info = await db.SchemaInfo.SingleOrDefaultAsync(s => s.Id == 1, ct);
         if (info is null)
         {
             // Fresh from EnsureCreated (or a database made before versioning): the model is current.
             db.SchemaInfo.Add(new SchemaInfoRow { Id = 1, Version = created ? CurrentVersion : 1 });
-            await db.SaveChangesAsync(ct);
+            try
+            {
+                await db.SaveChangesAsync(ct);
+            }
+            catch (DbUpdateException e) when (Db.IsUniqueViolation(e))
+            {
+                db.ChangeTracker.Clear(); // written by a server starting beside this one
+            }
             info = await db.SchemaInfo.SingleAsync(s => s.Id == 1, ct);
         }
 

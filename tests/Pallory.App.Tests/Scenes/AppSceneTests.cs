@@ -78,10 +78,10 @@ public sealed class AppSceneTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Every_widget_has_its_own_path()
+    public void Every_widget_and_text_has_its_own_path()
     {
-        var paths = _app.Scene.FindObjectsOfType<Selectable>(includeInactive: true)
-            .Select(s => s.SceneObject.Path)
+        var paths = _app.Scene.FindObjectsOfType<Selectable>(includeInactive: true).Select(s => s.SceneObject.Path)
+            .Concat(_app.Scene.FindObjectsOfType<Text>(includeInactive: true).Select(t => t.SceneObject.Path))
             .ToList();
 
         Assert.Empty(paths.GroupBy(p => p).Where(g => g.Count() > 1).Select(g => g.Key));

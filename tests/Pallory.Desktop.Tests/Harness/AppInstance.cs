@@ -183,25 +183,71 @@ public sealed class AppInstance : IDisposable
         _xdo.Click(ToScreen(widget.Rect.Centre));
     }
 
+    /// <summary>Clicks a widget once it can be used and has finished fading in (a screen still fading in may leave
+    /// the pointer to the one fading out).</summary>
     public DumpWidget Click(string pathSuffix)
     {
-        var widget = WaitForWidget(pathSuffix, interactable: true);
-        Click(widget);
-        return widget;
+        bool Ready(DumpWidget w) => w.Interactable && w.Alpha >= 1;
+        while (true)
+        {
+            var widget = WaitFor(s => s.Shown(pathSuffix).Any(Ready), $"widget '{pathSuffix}' ready for a click").Shown(pathSuffix).First(Ready);
+            // Still there, in the same place, a moment later: not a screen on its way out.
+            Thread.Sleep(120);
+            var again = TryReadDump()?.Shown(pathSuffix).FirstOrDefault(Ready);
+            if (again is null || again.Rect != widget.Rect) continue;
+            Click(again);
+            return again;
+        }
     }
 
-    /// <summary>Clicks into a field, types as a person would, and confirms with Tab (which ends editing).</summary>
+    /// <summary>Clicks into a field, waits for its caret, types as a person would, checks the text arrived and
+    /// confirms with <paramref name="confirmKey"/> (Tab ends editing and moves on).</summary>
     public void TypeInto(string pathSuffix, string text, string confirmKey = "Tab")
     {
-        Click(pathSuffix);
+        var before = Click(pathSuffix).Text ?? "";
+        WaitFor(s => s.Shown(pathSuffix).Any(w => w.Focused), $"the caret in '{pathSuffix}'");
         _xdo.Type(text);
-        _xdo.Key(confirmKey);
+        WaitFor(s => s.Shown(pathSuffix).Any(w => w.Text is { } t
+                && (w.ContentType == "Password" ? t.Length == before.Length + text.Length : t == before + text)),
+            $"\"{text}\" typed into '{pathSuffix}'");
+        if (confirmKey.Length > 0)
+            PressUntil(confirmKey, s => !s.Shown(pathSuffix).Any(w => w.Focused), $"'{pathSuffix}' confirmed with {confirmKey}");
+    }
+
+    /// <summary>Presses <paramref name="key"/> until the dump shows <paramref name="condition"/> (at most three times):
+    /// now and then the X server drops a synthetic key press that arrives while the focus moves.</summary>
+    public UiSnapshot PressUntil(string key, Func<UiSnapshot, bool> condition, string what)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            Key(key);
+            try
+            {
+                return WaitFor(condition, what, TimeSpan.FromSeconds(attempt < 3 ? 3 : 20));
+            }
+            catch (Xunit.Sdk.XunitException) when (attempt < 3 && !_process.HasExited)
+            {
+            }
+        }
     }
 
     public void Key(string key)
     {
         _xdo.Focus(Window);
         _xdo.Key(key);
+    }
+
+    /// <summary>Deletes a field's text with Backspace, one press at a time, until the dump shows it empty.</summary>
+    public void ClearField(string pathSuffix)
+    {
+        WaitFor(s => s.Shown(pathSuffix).Any(w => w.Focused), $"the caret in '{pathSuffix}'");
+        for (int guard = 0; guard < 64; guard++)
+        {
+            var text = WaitFor(s => s.Shown(pathSuffix).Any(), pathSuffix).Shown(pathSuffix).First().Text ?? "";
+            if (text.Length == 0) return;
+            PressUntil("BackSpace", s => s.Shown(pathSuffix).Any(w => (w.Text ?? "").Length < text.Length), $"one character deleted from '{pathSuffix}'");
+        }
+        throw Failure($"'{pathSuffix}' could not be emptied");
     }
 
     /// <summary>Presses F12 (the app's screenshot key) and keeps the picture as test output under <paramref name="name"/>.</summary>
@@ -218,12 +264,13 @@ public sealed class AppInstance : IDisposable
         if (now?.CurrentToast is not null) Thread.Sleep(250); // the notice fades in too
         int number = ++_screenshotCount;
         var produced = Path.Combine(Path.GetDirectoryName(ScreenshotBase)!, $"{Path.GetFileNameWithoutExtension(ScreenshotBase)}-{number:D3}.png");
-        Key("F12");
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(15);
-        while (!File.Exists(produced))
+        for (int attempt = 1; !File.Exists(produced); attempt++)
         {
-            if (DateTime.UtcNow > deadline || _process.HasExited) throw Failure($"screenshot {produced} was not written");
-            Thread.Sleep(100);
+            Key("F12");
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(5);
+            while (!File.Exists(produced) && DateTime.UtcNow < deadline && !_process.HasExited) Thread.Sleep(100);
+            // A key press that reaches the window while it takes the focus can be dropped by the X server; ask again.
+            if (!File.Exists(produced) && (attempt == 3 || _process.HasExited)) throw Failure($"screenshot {produced} was not written");
         }
         var kept = Path.Combine(_outputDir, $"{_name}-{name}.png");
         File.Move(produced, kept, overwrite: true);

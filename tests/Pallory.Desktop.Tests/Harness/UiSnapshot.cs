@@ -8,7 +8,7 @@ public readonly record struct ScreenRect(float X, float Y, float Width, float He
     public Vector2 Centre => new(X + Width / 2, Y + Height / 2);
 }
 
-public sealed record DumpWidget(string Type, string Path, string? Text, ScreenRect Rect, bool Interactable, bool Active, bool Visible, bool? IsOn = null, float Alpha = 1)
+public sealed record DumpWidget(string Type, string Path, string? Text, ScreenRect Rect, bool Interactable, bool Active, bool Visible, bool? IsOn = null, float Alpha = 1, bool Focused = false, string? ContentType = null)
 {
     public string Name => Path[(Path.LastIndexOf('/') + 1)..];
 }
@@ -98,7 +98,9 @@ public sealed class UiSnapshot
         bool visible = !TryGet(e, "visible", out var v) || v.ValueKind != JsonValueKind.False;
         bool? isOn = TryGet(e, "isOn", out var o) && o.ValueKind is JsonValueKind.True or JsonValueKind.False ? o.GetBoolean() : null;
         float alpha = TryGet(e, "alpha", out var al) && al.ValueKind == JsonValueKind.Number ? al.GetSingle() : 1;
-        return new DumpWidget(type, path.GetString()!, text, ReadRect(rect), interactable, active, visible, isOn, alpha);
+        bool focused = TryGet(e, "focused", out var f) && f.ValueKind == JsonValueKind.True;
+        string? contentType = TryGet(e, "contentType", out var ct) && ct.ValueKind == JsonValueKind.String ? ct.GetString() : null;
+        return new DumpWidget(type, path.GetString()!, text, ReadRect(rect), interactable, active, visible, isOn, alpha, focused, contentType);
     }
 
     private static ScreenRect ReadRect(JsonElement r)

@@ -4,10 +4,11 @@ using System.Numerics;
 namespace Pallory.Desktop.Tests.Harness;
 
 /// <summary>Real X input through xdotool (XTEST), as a person at the keyboard and mouse would give it. Presses are held
-/// for a few frames: the app reads button and key state once per frame, so a press shorter than a frame would be lost.</summary>
+/// for several frames: the app reads the mouse buttons once per frame, so a click that starts and ends within one
+/// (slow) frame would be lost.</summary>
 public sealed class XDo(string display)
 {
-    private const string Hold = "0.07";
+    private const string Hold = "0.15";
 
     private readonly Dictionary<string, string> _environment = new() { ["DISPLAY"] = display };
 
@@ -41,7 +42,8 @@ public sealed class XDo(string display)
 
     public void Resize(string window, int width, int height) => Run("windowsize", window, I(width), I(height));
 
-    public void Focus(string window) => Run("windowfocus", window);
+    /// <summary>Gives the window the keyboard focus and waits until the server has done so.</summary>
+    public void Focus(string window) => Run("windowfocus", "--sync", window);
 
     public void Click(Vector2 screenPoint) =>
         Run("mousemove", I(screenPoint.X), I(screenPoint.Y), "sleep", Hold, "mousedown", "1", "sleep", Hold, "mouseup", "1", "sleep", Hold);

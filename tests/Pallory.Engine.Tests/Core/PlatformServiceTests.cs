@@ -187,7 +187,7 @@ public class UrlOpenerTests
         Assert.Equal(allowed, opener.Open(url));
         if (allowed)
         {
-            SpinWait.SpinUntil(() => File.Exists(marker) && File.ReadAllText(marker).EndsWith('\n'), TimeSpan.FromSeconds(10));
+            Assert.True(SpinWait.SpinUntil(() => File.Exists(marker) && File.ReadAllText(marker).EndsWith('\n'), TimeSpan.FromSeconds(60)), "the opener never ran");
             var args = File.ReadAllLines(marker);
             Assert.Single(args); // the link is one argument, never split or interpreted by a shell
             Assert.Equal(new Uri(url).AbsoluteUri, args[0]);
@@ -213,7 +213,7 @@ public class UrlOpenerTests
         MakeExecutable(script);
         var url = "https://example.com/a;touch " + dir.File("pwned") + "?q=$(id)&x=`id`";
         Assert.True(new ProcessUrlOpener(script).Open(url));
-        SpinWait.SpinUntil(() => File.Exists(marker) && File.ReadAllText(marker).EndsWith('\n'), TimeSpan.FromSeconds(10));
+        Assert.True(SpinWait.SpinUntil(() => File.Exists(marker) && File.ReadAllText(marker).EndsWith('\n'), TimeSpan.FromSeconds(60)), "the opener never ran");
         Assert.False(File.Exists(dir.File("pwned")));
         Assert.Equal(new Uri(url).AbsoluteUri, File.ReadAllText(marker).TrimEnd('\n'));
     }

@@ -66,11 +66,7 @@ internal sealed class AppSession : IDisposable
         parked.SetActive(false);
         Feed = scene.CreateObject("Feed", parked).AddComponent<Feed>();
         Settings = scene.CreateObject("Settings", parked).AddComponent<Settings>();
-        var authViewObject = scene.CreateObject("AuthView", parked);
-        var authView = authViewObject.AddComponent<AuthView>();
-        authView._authView = scene.CreateObject("Welcome", authViewObject);
-        authView._signInView = scene.CreateObject("SignIn", authViewObject);
-        authView._signUpView = scene.CreateObject("SignUp", authViewObject);
+        var authView = scene.CreateObject("AuthView", parked).AddComponent<AuthView>();
 
         Auth = scene.CreateObject("Auth").AddComponent<AppAuth>();
         Auth._authView = authView;
@@ -82,6 +78,9 @@ internal sealed class AppSession : IDisposable
         // before the cloud component) the recorder of SignedIn, then ServerCommunicator.
         var registry = new AppComponents(null!, Communicator, Feed, Auth, Settings, null!);
         Auth.Init(registry);
+        // The auth view's screens are not built here: its handlers go, and the recorder takes their place in the order.
+        ClearHandlers(Auth, nameof(AppAuth.SignedIn));
+        ClearHandlers(Auth, nameof(AppAuth.SignedOut));
         Auth.SignedIn += () => Record("SignedIn");
         Auth.SignedOut += () => Record("SignedOut");
         Communicator.Init(registry);
@@ -182,6 +181,9 @@ internal sealed class AppSession : IDisposable
         var field = typeof(Settings).GetField(nameof(Settings.AccountChanged), BindingFlags.NonPublic | BindingFlags.Instance)!;
         ((Action?)field.GetValue(Settings))?.Invoke();
     }
+
+    private static void ClearHandlers(object owner, string eventName) =>
+        owner.GetType().GetField(eventName, BindingFlags.NonPublic | BindingFlags.Instance)!.SetValue(owner, null);
 
     private void Record(string name) => _timeline.Add(new Entry(name, Time.time, Time.frameCount));
 
