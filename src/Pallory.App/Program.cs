@@ -53,6 +53,9 @@ internal static class PalloryProgram
             DumpUiPath = FullPathOrNull(settings.DumpUi),
             ScreenshotPath = FullPathOrNull(settings.Screenshot),
             ScreenshotDirectory = Path.Combine(profileFolder, "screenshots"),
+            OverlayAccent = Theme.Brand,
+            OverlayAccentPressed = Theme.BrandDeep,
+            OverlayInk = Theme.Ink,
         }, logging, urls);
         try
         {

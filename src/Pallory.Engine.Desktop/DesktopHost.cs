@@ -39,6 +39,7 @@ public sealed class DesktopHost : IDisposable
         Clipboard = new RaylibClipboard();
         Toasts = new HostToasts();
         ShareSheet = new HostShareSheet(Clipboard, urls, Toasts, _logger);
+        ShareSheet.SetColours(options.OverlayAccent, options.OverlayAccentPressed, options.OverlayInk);
         if (options.DumpUiPath is { } dumpPath) _dump = new UiDumpWriter(dumpPath, _logger);
     }
 

@@ -33,6 +33,16 @@ public sealed class HostShareSheet : IShareSheet
     private float _open;
     private int _pressed = -1;
 
+    private Color _accent = new(255, 252, 0, 255), _accentPressed = new(242, 214, 0, 255), _ink = new(22, 22, 26, 255);
+
+    /// <summary>Colours of the main button and the text, to match the app's look.</summary>
+    public void SetColours(Color32 accent, Color32 accentPressed, Color32 ink)
+    {
+        _accent = new Color(accent.r, accent.g, accent.b, accent.a);
+        _accentPressed = new Color(accentPressed.r, accentPressed.g, accentPressed.b, accentPressed.a);
+        _ink = new Color(ink.r, ink.g, ink.b, ink.a);
+    }
+
     public HostShareSheet(IClipboard clipboard, IUrlOpener urls, IToastService toasts, ILogger logger)
     {
         _clipboard = clipboard;
@@ -167,7 +177,7 @@ public sealed class HostShareSheet : IShareSheet
         // Extend below the window so only the top corners show rounded.
         backend.FillRect(new Rectangle(sheet.X, sheet.Y, sheet.Width, sheet.Height + radius * 2), radius, Color.White);
         backend.FillRect(new Rectangle(sheet.X + sheet.Width / 2 - 22 * s, sheet.Y + 12 * s, 44 * s, 5 * s), 2.5f * s, new Color(210, 210, 214, 255));
-        _titleBlock.Draw(backend, metrics, new Vector2(TitleRect.X, TitleRect.Y), new Color(24, 24, 28, 255));
+        _titleBlock.Draw(backend, metrics, new Vector2(TitleRect.X, TitleRect.Y), _ink);
         _textBlock.Draw(backend, metrics, new Vector2(TextRect.X, TextRect.Y), new Color(70, 70, 78, 255));
         for (int i = 0; i < _buttons.Length; i++)
         {
@@ -176,11 +186,11 @@ public sealed class HostShareSheet : IShareSheet
             switch (b.Choice)
             {
                 case Choice.Copy:
-                    backend.FillRect(b.Rect, b.Rect.Height / 2, pressed ? new Color(230, 196, 0, 255) : new Color(255, 221, 0, 255));
+                    backend.FillRect(b.Rect, b.Rect.Height / 2, pressed ? _accentPressed : _accent);
                     break;
                 case Choice.Mail:
                     backend.FillRect(b.Rect, b.Rect.Height / 2, pressed ? new Color(236, 236, 240, 255) : Color.White);
-                    backend.StrokeRect(b.Rect, b.Rect.Height / 2, 2 * s, new Color(24, 24, 28, 255));
+                    backend.StrokeRect(b.Rect, b.Rect.Height / 2, 2 * s, _ink);
                     break;
                 default:
                     if (pressed) backend.FillRect(b.Rect, b.Rect.Height / 2, new Color(236, 236, 240, 255));
@@ -188,7 +198,7 @@ public sealed class HostShareSheet : IShareSheet
             }
             _label.Layout(b.Label, 24 * s, true, b.Rect.Width, metrics, maxLines: 1);
             float textY = b.Rect.Y + (b.Rect.Height - _label.Height) / 2;
-            _label.Draw(backend, metrics, new Vector2(b.Rect.X, textY), new Color(24, 24, 28, 255), b.Rect.Width);
+            _label.Draw(backend, metrics, new Vector2(b.Rect.X, textY), _ink, b.Rect.Width);
         }
     }
 }
