@@ -34,9 +34,13 @@ internal static class FeedScreenBuilder
         list.AddComponent<CanvasGroup>().Alpha = 0;
         var contentFader = AddFader(list, 0.35f, handleObject: false);
         var scroll = list.AddComponent<ScrollRect>();
-        // Behind the cards: seen when the list is empty, and above the first card while it is pulled down.
-        Ui.Label(list, "Empty", "Nothing here yet.\nPull down to refresh, or post your own card!", Theme.LabelSize, Theme.InkSoft,
-            TextAlignment.Top, wrap: true).SceneObject.TopBand(34, 64, 40, 40);
+        // Behind the cards: the message of an empty list, and the hint above the first card while it is pulled down.
+        var empty = Ui.Label(list, "Empty", "Nothing here yet.\nPull down to refresh, or post your own card!", Theme.LabelSize,
+            Theme.InkSoft, TextAlignment.Top, wrap: true);
+        empty.SceneObject.TopBand(34, 64, 40, 40);
+        var pullHint = Ui.Label(list, "PullHint", ListHints.PullText, Theme.LabelSize, Theme.InkSoft, TextAlignment.Center, bold: true);
+        pullHint.SceneObject.TopBand(24, 32, 40, 40);
+        pullHint.Enabled = false;
 
         var cards = Ui.Node(list, "Cards");
         var cardsRect = cards.Rect();
@@ -49,6 +53,10 @@ internal static class FeedScreenBuilder
         grid.Spacing = Vector2.Zero; // the feed sizes the list as cells × count, so the gaps live inside the cells
         grid.ConstraintCount = 1;
         grid.PaddingLeft = (Ui.ColumnWidth - Theme.CardCellWidth) / 2;
+        var hints = list.AddComponent<ListHints>();
+        hints._content = cardsRect;
+        hints._pullHint = pullHint;
+        hints._empty = empty;
         scroll.Content = cardsRect;
         scroll.Vertical = true;
         scroll.Horizontal = false;

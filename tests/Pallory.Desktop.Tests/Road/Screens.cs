@@ -1,0 +1,89 @@
+namespace Pallory.Desktop.Tests.Road;
+
+/// <summary>Object paths of the app's screens, as the UI dump names them (canvas "Pallory", then screen, then widget).
+/// Always whole paths: a bare name such as "SignUp" would also match "Pallory/Welcome/SignUp".</summary>
+internal static class Screens
+{
+    public static class Welcome
+    {
+        public const string SignUp = "Pallory/Welcome/SignUp";
+        public const string SignIn = "Pallory/Welcome/SignIn";
+    }
+
+    public static class SignUp
+    {
+        public const string Email = "Pallory/SignUp/Email";
+        public const string Password = "Pallory/SignUp/Password";
+        public const string SnapName = "Pallory/SignUp/SnapName";
+        public const string Age = "Pallory/SignUp/Age";
+        public const string Male = "Pallory/SignUp/Male";
+        public const string Female = "Pallory/SignUp/Female";
+        public const string RefCode = "Pallory/SignUp/RefCode";
+        public const string Register = "Pallory/SignUp/Register";
+    }
+
+    public static class SignIn
+    {
+        public const string Email = "Pallory/SignIn/Email";
+        public const string Password = "Pallory/SignIn/Password";
+        public const string Login = "Pallory/SignIn/Login";
+    }
+
+    public static class Feed
+    {
+        public const string TabAll = "Pallory/Feed/Tabs/All";
+        public const string TabFemale = "Pallory/Feed/Tabs/Female";
+        public const string TabMale = "Pallory/Feed/Tabs/Male";
+        public const string Post = "Pallory/Feed/Post";
+        public const string CardsPrefix = "Pallory/Feed/List/Cards/Card";
+
+        public static string CardName(int index) => $"{CardsPrefix}{index:D2}/Name";
+        public static string CardAdd(int index) => $"{CardsPrefix}{index:D2}/Add";
+        public static string TabLabel(string tab) => tab + "/Label";
+    }
+
+    public static class PostPopup
+    {
+        public const string Post = "Pallory/PostPopup/Post";
+        public const string Extra = "Pallory/PostPopup/Extra";
+        public const string Background = "Pallory/PostPopup/Background";
+    }
+
+    public static class AddPopup
+    {
+        public const string Open = "Pallory/AddPopup/Open";
+        public const string Close = "Pallory/AddPopup/Close";
+    }
+
+    public static class BottomMenu
+    {
+        public const string Feed = "Pallory/BottomMenu/Feed";
+        public const string Settings = "Pallory/BottomMenu/Settings";
+    }
+
+    public static class Settings
+    {
+        public const string Profile = "Pallory/Settings/Profile";
+        public const string Referrals = "Pallory/Settings/Referrals";
+        public const string Logout = "Pallory/Settings/Logout";
+        public const string Delete = "Pallory/Settings/Delete";
+    }
+
+    public static class Referrals
+    {
+        public const string Back = "Pallory/Settings/ReferralsMenu/Back";
+        public const string Total = "Pallory/Settings/ReferralsMenu/Total";
+        public const string Code = "Pallory/Settings/ReferralsMenu/Code";
+    }
+
+    public static class Profile
+    {
+        public const string SnapName = "Pallory/Settings/ProfileMenu/SnapName";
+        public const string Save = "Pallory/Settings/ProfileMenu/Save";
+    }
+
+    public static class DeletePopup
+    {
+        public const string Delete = "Pallory/DeletePopup/Delete";
+    }
+}
