@@ -34,6 +34,9 @@ public sealed partial class AppSettings
 
     public string? DumpUi { get; set; }
 
+    /// <summary>Smooth edges (4× multisampling); turn off on a slow software renderer.</summary>
+    public bool Antialiasing { get; set; } = true;
+
     public string? Screenshot { get; set; }
 
     public const string DefaultProfile = "default";

@@ -53,6 +53,7 @@ internal static class PalloryProgram
             DumpUiPath = FullPathOrNull(settings.DumpUi),
             ScreenshotPath = FullPathOrNull(settings.Screenshot),
             ScreenshotDirectory = Path.Combine(profileFolder, "screenshots"),
+            Antialiasing = settings.Antialiasing,
             OverlayAccent = Theme.Brand,
             OverlayAccentPressed = Theme.BrandDeep,
             OverlayInk = Theme.Ink,
