@@ -66,6 +66,15 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Theory]
+    [InlineData("{ not json", new string[0])]
+    [InlineData("""{ "Demo": "maybe" }""", new string[0])]
+    public void Unreadable_settings_fail_with_an_error_the_program_reports(string json, string[] args)
+    {
+        var error = Record.Exception(() => Load(json, null, args));
+        Assert.True(error is InvalidDataException or FormatException or InvalidOperationException, $"unexpected {error?.GetType()}");
+    }
+
+    [Theory]
     [InlineData("--profile", "../escape")]
     [InlineData("--profile", "a/b")]
     [InlineData("--profile", ".")]
