@@ -30,7 +30,9 @@ public sealed class HostShareSheet : IShareSheet
     private readonly ButtonInfo[] _buttons = new ButtonInfo[3];
     private (string Title, string Text)? _requested;
     private readonly object _gate = new();
+    private readonly TextBlock _label = new();
     private float _open;
+    private float _scale = 1;
     private int _pressed = -1;
 
     private Color _accent = new(255, 252, 0, 255), _accentPressed = new(242, 214, 0, 255), _ink = new(22, 22, 26, 255);
@@ -163,9 +165,6 @@ public sealed class HostShareSheet : IShareSheet
         _buttons[2] = new ButtonInfo(Choice.Close, "Close", "CloseButton", new Rectangle(pad, y + 2 * (buttonHeight + gap), contentWidth, buttonHeight));
         _scale = scale;
     }
-
-    private float _scale = 1;
-    private readonly TextBlock _label = new();
 
     public void Draw(IDrawBackend backend, IFontMetrics metrics, Vector2 screen)
     {

@@ -13,6 +13,7 @@ internal sealed class TextBlock
 {
     private readonly List<(int Start, int Length, float Width)> _lines = new();
     private string _text = "";
+    private bool _truncated;
 
     public float FontSize { get; private set; }
     public bool Bold { get; private set; }
@@ -71,8 +72,6 @@ internal sealed class TextBlock
         }
         else _truncated = false;
     }
-
-    private bool _truncated;
 
     /// <summary>Draws the lines from <paramref name="topLeft"/>, each centred within <paramref name="centreWidth"/>
     /// when given.</summary>

@@ -85,9 +85,6 @@ public sealed class FontSet : IFontMetrics, IDisposable
 
     public Font FontFor(bool bold) => bold ? Bold : Regular;
 
-    /// <summary>Ratio of a drawn glyph's size to the atlas size, for raylib's draw calls.</summary>
-    public float AtlasBaseSize(bool bold) => (bold ? Bold : Regular).BaseSize;
-
     public float GetAdvance(int codepoint, float fontSize, bool bold) =>
         (bold ? _bold : _regular).Advance(codepoint) * fontSize;
 
