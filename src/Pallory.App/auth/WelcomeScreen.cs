@@ -36,8 +36,12 @@ public sealed class WelcomeScreen : Behaviour
         _signInButton.OnClick.AddListener(_authView.ShowLoginView);
         _signUpButton.OnClick.AddListener(_authView.ShowRegisterView);
         _startValue = 15000 + 1000 * DateTime.UtcNow.Hour;
-        // The counter runs on the engine's task host, so it keeps its rhythm while the panel is hidden and shown again.
-        _counterTask = new ResumableTask(ChangeUsersCount());
+        // The routine's first step runs at once, as starting a routine does in a scene engine, so the panel never
+        // shows an empty counter; the rest runs on the engine's task host, which keeps the rhythm while the panel is
+        // hidden and shown again.
+        var routine = ChangeUsersCount();
+        routine.MoveNext();
+        _counterTask = new ResumableTask(Continue(routine, routine.Current));
     }
 
     protected override void Update()
@@ -57,6 +61,13 @@ public sealed class WelcomeScreen : Behaviour
             _usersCountText.Value = (_startValue + r).ToString(CultureInfo.InvariantCulture);
             yield return new WaitForSeconds(CounterSeconds);
         }
+    }
+
+    // Hands the wait the routine is standing on to the task before stepping the routine further.
+    private static IEnumerator Continue(IEnumerator routine, object? pending)
+    {
+        yield return pending;
+        while (routine.MoveNext()) yield return routine.Current;
     }
 
     /// <summary>Runs 0 → length → 0 as <paramref name="t"/> runs over 2 × length.</summary>

@@ -138,7 +138,7 @@ internal static class MenusBuilder
         Ui.Panel(root, "Badge", new Color(Theme.Danger.r, Theme.Danger.g, Theme.Danger.b, 0.12f), 44).SceneObject.Centre(88, 88, 0, top + 32 + 44);
         Ui.Icon(root, "Icon", Icons.Trash).SceneObject.Centre(52, 52, 0, top + 32 + 44);
         Ui.Label(root, "Title", "Delete account?", 32, Theme.Ink, TextAlignment.Center, bold: true).SceneObject.Centre(400, 40, 0, top + 156);
-        Ui.Label(root, "Text", "Your account and your card will be removed. This cannot be undone.", Theme.LabelSize, Theme.InkSoft,
+        Ui.Label(root, "Text", "Your account will be removed for good. This cannot be undone.", Theme.LabelSize, Theme.InkSoft,
             TextAlignment.Center, wrap: true).SceneObject.Centre(380, 56, 0, top + 208);
         var confirm = Ui.Button(root, "Delete", "Delete", ButtonStyle.Danger);
         confirm.SceneObject.Centre(360, 60, 0, top + 280);

@@ -50,6 +50,7 @@ public sealed class AuthViewTests : IDisposable
         int hourAfter = DateTime.UtcNow.Hour;
         var welcome = _screens.Welcome.GetComponent<Pallory.App.Auth.WelcomeScreen>()!;
         Assert.Contains(welcome._startValue, new[] { 15000 + 1000 * hourBefore, 15000 + 1000 * hourAfter });
+        Assert.Matches("^[0-9]+$", welcome._usersCountText.Value); // a number from the moment the panel is shown
 
         var seen = new List<string>();
         for (int second = 0; second < 30; second++)
