@@ -82,15 +82,24 @@ public sealed class DrawListRendererTests
         var plain = Box("Plain", _canvas, new Vector2(0, 300), new Vector2(100, 100)).AddComponent<Image>();
         plain.Color = Color.white;
 
-        var calls = Render(time: 0.5f).Calls.ToArray();
-        var kinds = calls.Select(c => c.Kind).ToArray();
-        Assert.Equal(
-            [DrawCallKind.FillRect, DrawCallKind.StrokeRect, DrawCallKind.SetClip, DrawCallKind.FillBand, DrawCallKind.ClearClip, DrawCallKind.FillRect],
-            kinds);
+        var calls = Render(time: 0.8f).Calls.ToArray();
+        Assert.Equal([DrawCallKind.FillRect, DrawCallKind.StrokeRect], calls.Take(2).Select(c => c.Kind));
         Assert.Equal(3, calls[1].Thickness);
-        // The band is clipped to the card and brighter in its middle than at its edges.
-        Assert.Equal(calls[0].Rect, calls[2].Rect);
-        Assert.True(calls[3].Color2.A > calls[3].Color.A);
+        Assert.Equal(DrawCallKind.FillRect, calls[^1].Kind); // the plain image: no effect
+        var cardRect = calls[0].Rect;
+        // The band: brighter in its middle than at its edges, drawn only inside the card and never in a corner square.
+        var bands = calls.Where(c => c.Kind == DrawCallKind.FillBand).ToArray();
+        Assert.NotEmpty(bands);
+        Assert.All(bands, b => Assert.True(b.Color2.A > b.Color.A));
+        var clips = calls.Where(c => c.Kind == DrawCallKind.SetClip).Select(c => c.Rect).ToArray();
+        Assert.Equal(bands.Length, clips.Length);
+        foreach (var clip in clips)
+        {
+            Assert.True(clip.X >= cardRect.X && clip.Y >= cardRect.Y && clip.X + clip.Width <= cardRect.X + cardRect.Width && clip.Y + clip.Height <= cardRect.Y + cardRect.Height);
+            bool inCornerColumn = clip.X < cardRect.X + 20 || clip.X + clip.Width > cardRect.X + cardRect.Width - 20;
+            bool inCornerRow = clip.Y < cardRect.Y + 20 || clip.Y + clip.Height > cardRect.Y + cardRect.Height - 20;
+            Assert.False(inCornerColumn && inCornerRow, $"clip {clip} reaches into a corner of {cardRect}");
+        }
     }
 
     [Fact]

@@ -61,11 +61,12 @@ public sealed class DrawListRenderer
         if (command.Color.a > 0) _backend.FillRect(rect, command.CornerRadius, ToColor(command.Color));
         if (command.OutlineWidth > 0 && command.OutlineColor.a > 0)
             _backend.StrokeRect(rect, command.CornerRadius, command.OutlineWidth, ToColor(command.OutlineColor));
-        if (command.Material?.Effect == MaterialEffect.Shimmer) DrawShimmer(rect, command.Color.a, time);
+        if (command.Material?.Effect == MaterialEffect.Shimmer) DrawShimmer(rect, command.CornerRadius, command.Color.a, time);
     }
 
-    /// <summary>A soft light band sweeping left to right across the rect, then a short rest.</summary>
-    private void DrawShimmer(Rectangle rect, byte alpha, float time)
+    /// <summary>A soft light band sweeping left to right across the rect, then a short rest. With rounded corners the
+    /// band stays off the corner squares, so it never lights the page outside the curve.</summary>
+    private void DrawShimmer(Rectangle rect, float cornerRadius, byte alpha, float time)
     {
         if (rect.Width <= 0 || rect.Height <= 0 || alpha == 0) return;
         float phase = time / ShimmerPeriod % 1f;
@@ -74,10 +75,30 @@ public sealed class DrawListRenderer
         float bandWidth = Math.Max(40f, rect.Width * 0.35f);
         float x = rect.X - bandWidth + (rect.Width + bandWidth) * (phase / sweep);
         var band = new Rectangle(x, rect.Y, bandWidth, rect.Height);
-        PushClip(rect);
-        byte centreAlpha = (byte)(alpha * 0.45f);
-        _backend.FillBand(band, new Color(255, 255, 255, 0), new Color((byte)255, (byte)255, (byte)255, centreAlpha));
-        PopClip();
+        var edge = new Color(255, 255, 255, 0);
+        var centre = new Color((byte)255, (byte)255, (byte)255, (byte)(alpha * 0.45f));
+        float r = Math.Clamp(cornerRadius, 0, Math.Min(rect.Width, rect.Height) / 2);
+        if (r < 1)
+        {
+            PushClip(rect);
+            _backend.FillBand(band, edge, centre);
+            PopClip();
+            return;
+        }
+        // The middle, full width between the corner rows; then the top and bottom rows between the corners.
+        Span<Rectangle> parts =
+        [
+            new(rect.X, rect.Y + r, rect.Width, rect.Height - 2 * r),
+            new(rect.X + r, rect.Y, rect.Width - 2 * r, r),
+            new(rect.X + r, rect.Y + rect.Height - r, rect.Width - 2 * r, r),
+        ];
+        foreach (var part in parts)
+        {
+            if (part.Width <= 0 || part.Height <= 0 || Intersect(part, band).Width <= 0) continue;
+            PushClip(part);
+            _backend.FillBand(band, edge, centre);
+            PopClip();
+        }
     }
 
     private void DrawSprite(in DrawCommand command)
