@@ -1,6 +1,6 @@
 using Pallory.App.Tests.Cloud.Support;
 using Pallory.Engine;
-using static Pallory.App.Tests.Cloud.Support.TransportFaults;
+using static Pallory.App.Tests.TestSupport.TransportFaults;
 
 namespace Pallory.App.Tests.Cloud;
 

@@ -1,5 +1,5 @@
 using Pallory.App.Tests.Cloud.Support;
-using static Pallory.App.Tests.Cloud.Support.TransportFaults;
+using static Pallory.App.Tests.TestSupport.TransportFaults;
 
 namespace Pallory.App.Tests.Cloud;
 

@@ -1,6 +1,6 @@
 using Pallory.App.Core;
 using Pallory.App.Tests.Cloud.Support;
-using static Pallory.App.Tests.Cloud.Support.TransportFaults;
+using static Pallory.App.Tests.TestSupport.TransportFaults;
 
 namespace Pallory.App.Tests.Cloud;
 

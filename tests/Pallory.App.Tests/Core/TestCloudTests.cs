@@ -49,7 +49,7 @@ public sealed class TestCloudTests : IAsyncLifetime
     public async Task A_dropped_connection_is_a_canceled_call()
     {
         var faults = new TransportFaults();
-        faults.DropWhen(_ => true);
+        faults.DropConnection(_ => true);
         _cloud.RestartClient(faults);
 
         await Assert.ThrowsAnyAsync<OperationCanceledException>(

@@ -40,7 +40,7 @@ public sealed class FeedFailureTests
         await using var _ = s;
         var feed = s.One<Feed>();
         var popup = s.One<PostPopup>();
-        faults.DropWhen(r => r.Method == HttpMethod.Post && TransportFaults.PathEndsWith(r, "/collections/users/documents"));
+        faults.DropConnection(c => c.Method == "POST" && c.Path.EndsWith("/collections/users/documents", StringComparison.Ordinal));
 
         popup.ShowPopup(false);
         s.App.RunFrames(3);
@@ -56,7 +56,7 @@ public sealed class FeedFailureTests
         Assert.Equal(0f, Alpha(feed._loadingFader));
 
         // With the connection back, the same dialog publishes the card.
-        faults.DropWhen(null);
+        faults.ClearFaults();
         popup._postButton.OnClick.Invoke();
         await s.WaitFor(() => feed.CurrentData?.Any(p => p.SnapchatName == "poster") == true, "the published card");
         Assert.Contains("postAdded", s.App.Analytics.Events);
@@ -69,7 +69,7 @@ public sealed class FeedFailureTests
         await using var _ = s;
         var feed = s.One<Feed>();
         var shown = feed.CurrentData;
-        faults.DropWhen(r => TransportFaults.PathEndsWith(r, "/collections/users/query"));
+        faults.DropConnection(c => c.Path.EndsWith("/collections/users/query", StringComparison.Ordinal));
 
         s.App.Host.PressKey(Key.F5);
         await s.WaitFor(() => s.App.Toasts.Shown.Contains("The feed could not be loaded, pull down to try again"), "the failure notice");

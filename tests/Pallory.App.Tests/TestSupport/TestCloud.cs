@@ -11,22 +11,22 @@ namespace Pallory.App.Tests.TestSupport;
 public sealed class TestCloud : IAsyncDisposable
 {
     private readonly AppTestHost _app;
+    private readonly TempServer _server;
     private TransportFaults? _faults;
     private readonly TimeSpan _timeout;
 
-    private TestCloud(AppTestHost app, EmbeddedServer server, string folder, TransportFaults? faults, TimeSpan timeout)
+    private TestCloud(AppTestHost app, TempServer server, TransportFaults? faults, TimeSpan timeout)
     {
         _app = app;
-        Server = server;
-        Folder = folder;
+        _server = server;
         _faults = faults;
         _timeout = timeout;
     }
 
-    public EmbeddedServer Server { get; }
+    public EmbeddedServer Server => _server.Server;
 
     /// <summary>The temp folder holding the server's database ("server") and the client's kept sign-in ("client").</summary>
-    public string Folder { get; }
+    public string Folder => _server.Folder;
 
     public string ClientFolder => Path.Combine(Folder, "client");
 
@@ -42,15 +42,8 @@ public sealed class TestCloud : IAsyncDisposable
         TimeSpan? timeout = null)
     {
         ArgumentNullException.ThrowIfNull(app);
-        var folder = Path.Combine(Path.GetTempPath(), "pallory-app-" + Guid.NewGuid().ToString("N")[..12]);
-        Directory.CreateDirectory(folder);
-        var server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions
-        {
-            DataFolder = Path.Combine(folder, "server"),
-            Clock = clock,
-            AccountRequestsPerMinute = accountRequestsPerMinute,
-        });
-        var cloud = new TestCloud(app, server, folder, faults, timeout ?? TimeSpan.FromSeconds(15));
+        var server = await TempServer.StartAsync("pallory-app-", clock, accountRequestsPerMinute);
+        var cloud = new TestCloud(app, server, faults, timeout ?? TimeSpan.FromSeconds(15));
         cloud.InitializeClient();
         return cloud;
     }
@@ -70,18 +63,7 @@ public sealed class TestCloud : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         CloudApp.Shutdown();
-        await Server.DisposeAsync();
-        try
-        {
-            Directory.Delete(Folder, recursive: true);
-        }
-        catch (IOException)
-        {
-            // SQLite may still hold the file for a moment; a temp folder left behind is harmless.
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
+        await _server.DisposeAsync();
     }
 
     private void InitializeClient()

@@ -1,72 +1,126 @@
-using System.Collections.Concurrent;
 using System.Net;
 
 namespace Pallory.App.Tests.TestSupport;
 
 /// <summary>
-/// Sits in the client's HTTP transport to inject faults: a dropped connection, a refusal, or a request held
-/// until the test lets it go. With no fault set it passes every request on unchanged.
+/// The app's HTTP transport as the SDK sees it: forwards every request to the real server, records it, and
+/// injects the faults a test asks for (a dropped connection, a slow answer, an answer held until released).
+/// With no fault set it passes every request on unchanged.
 /// </summary>
 public sealed class TransportFaults : DelegatingHandler
 {
-    private readonly ConcurrentQueue<string> _seen = new();
-    private volatile Func<HttpRequestMessage, bool>? _drop;
-    private volatile Func<HttpRequestMessage, HttpStatusCode?>? _refuse;
-    private volatile TaskCompletionSource? _hold;
-    private volatile Func<HttpRequestMessage, bool>? _holdWhich;
+    public sealed record Call(string Method, string Path, string? Body)
+    {
+        /// <summary>"POST users/query" for a document call, "POST accounts/signin" for an account call.</summary>
+        public string Route => Method + " " + ShortPath;
+
+        public string ShortPath => Path.StartsWith("/v1/collections/", StringComparison.Ordinal)
+            ? Path["/v1/collections/".Length..]
+            : Path.StartsWith("/v1/", StringComparison.Ordinal) ? Path["/v1/".Length..] : Path;
+
+        /// <summary>
+        /// A call to the given route, for example ("POST", "users/query"); "accountsdata/documents" also matches the
+        /// calls on one document ("PATCH accountsdata/documents/{id}").
+        /// </summary>
+        public bool Is(string method, string route) =>
+            Method == method && (ShortPath == route || ShortPath.StartsWith(route + "/", StringComparison.Ordinal));
+
+        /// <summary>The filters of a query call as (field, op, value text).</summary>
+        public IReadOnlyList<(string Field, string Op, string Value)> Filters()
+        {
+            using var json = System.Text.Json.JsonDocument.Parse(Body ?? "{}");
+            if (!json.RootElement.TryGetProperty("filters", out var filters))
+                return [];
+            return filters.EnumerateArray()
+                .Select(f => (f.GetProperty("field").GetString()!, f.GetProperty("op").GetString()!, f.GetProperty("value").ToString()))
+                .ToList();
+        }
+
+        /// <summary>The feed query: the one ordered by posting time.</summary>
+        public bool IsFeedQuery => Is("POST", "users/query") && Body is not null && Body.Contains("\"orderBy\":{", StringComparison.Ordinal);
+    }
+
+    private sealed class Rule
+    {
+        public required Func<Call, bool> Match { get; init; }
+        public int Remaining;
+        public Func<CancellationToken, Task>? Before { get; init; }
+        public Action? After { get; init; }
+        public bool DropConnection { get; init; }
+    }
+
+    private readonly object _lock = new();
+    private readonly List<Call> _calls = new();
+    private readonly List<Rule> _rules = new();
+
+    public IReadOnlyList<Call> Calls
+    {
+        get { lock (_lock) return _calls.ToArray(); }
+    }
 
     /// <summary>"METHOD /path" of every request seen, in order.</summary>
-    public IReadOnlyList<string> Requests => _seen.ToArray();
+    public IReadOnlyList<string> Requests => Calls.Select(c => c.Method + " " + c.Path).ToArray();
 
-    /// <summary>Requests that match fail as a dropped connection (the client reports a canceled task).</summary>
-    public void DropWhen(Func<HttpRequestMessage, bool>? which) => _drop = which;
-
-    /// <summary>Requests for which the function gives a status are answered with it, without reaching the server.</summary>
-    public void RefuseWith(Func<HttpRequestMessage, HttpStatusCode?>? status) => _refuse = status;
-
-    /// <summary>Requests that match wait until <see cref="Release"/>.</summary>
-    public void HoldWhen(Func<HttpRequestMessage, bool> which)
+    public int Count(Func<Call, bool> match)
     {
-        _holdWhich = which;
-        _hold = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        lock (_lock) return _calls.Count(match);
     }
 
-    public void Release()
+    /// <summary>The matching requests never reach the server: the connection drops (the SDK reports a cancelled call).</summary>
+    public void DropConnection(Func<Call, bool> match, int times = int.MaxValue) =>
+        Add(new Rule { Match = match, Remaining = times, DropConnection = true });
+
+    /// <summary>The matching requests are sent after <paramref name="delay"/> of real time; <paramref name="answered"/> runs when the answer is back.</summary>
+    public void Delay(Func<Call, bool> match, TimeSpan delay, Action? answered = null, int times = 1) =>
+        Add(new Rule { Match = match, Remaining = times, Before = ct => Task.Delay(delay, ct), After = answered });
+
+    /// <summary>The next matching request waits until the returned gate is opened.</summary>
+    public TaskCompletionSource Hold(Func<Call, bool> match, Action? answered = null)
     {
-        _holdWhich = null;
-        _hold?.TrySetResult();
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Add(new Rule { Match = match, Remaining = 1, Before = ct => gate.Task.WaitAsync(ct), After = answered });
+        return gate;
     }
 
-    /// <summary>True when the path of the request ends with <paramref name="suffix"/> (e.g. "/collections/users/query").</summary>
-    public static bool PathEndsWith(HttpRequestMessage request, string suffix) =>
-        request.RequestUri?.AbsolutePath.EndsWith(suffix, StringComparison.Ordinal) == true;
+    /// <summary>Every fault set so far ends: from now on requests pass unchanged (the connection is back).</summary>
+    public void ClearFaults()
+    {
+        lock (_lock) _rules.Clear();
+    }
 
+    private void Add(Rule rule)
+    {
+        lock (_lock) _rules.Add(rule);
+    }
+
+    // ConfigureAwait(false) throughout: a request issued inside a frame must not need another frame to finish.
     protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
     {
-        _seen.Enqueue($"{request.Method} {request.RequestUri?.AbsolutePath}");
-
-        if (_holdWhich is { } holdWhich && holdWhich(request) && _hold is { } hold)
+        var body = request.Content is null ? null : await request.Content.ReadAsStringAsync(cancellationToken).ConfigureAwait(false);
+        var call = new Call(request.Method.Method, request.RequestUri!.AbsolutePath, body);
+        Rule? rule;
+        lock (_lock)
         {
-            await hold.Task.WaitAsync(cancellationToken).ConfigureAwait(false);
+            _calls.Add(call);
+            rule = _rules.FirstOrDefault(r => r.Remaining > 0 && r.Match(call));
+            if (rule is not null)
+                rule.Remaining--;
         }
 
-        if (_drop is { } drop && drop(request))
+        if (rule?.DropConnection == true)
+            throw new HttpRequestException(HttpRequestError.ConnectionError, "Connection dropped by the test transport.");
+        if (rule?.Before is not null)
+            await rule.Before(cancellationToken).ConfigureAwait(false);
+        var response = await base.SendAsync(request, cancellationToken).ConfigureAwait(false);
+        if (rule?.After is not null)
         {
-            throw new HttpRequestException("Connection dropped by the test.");
+            await response.Content.LoadIntoBufferAsync(cancellationToken).ConfigureAwait(false);
+            rule.After();
         }
-
-        if (_refuse?.Invoke(request) is { } status)
-        {
-            return new HttpResponseMessage(status)
-            {
-                RequestMessage = request,
-                Content = new StringContent(
-                    $$"""{"type":"about:blank","title":"Injected","status":{{(int)status}},"detail":"Injected by the test.","code":"invalid-request"}""",
-                    System.Text.Encoding.UTF8,
-                    "application/problem+json"),
-            };
-        }
-
-        return await base.SendAsync(request, cancellationToken).ConfigureAwait(false);
+        return response;
     }
+
+    public static Func<Call, bool> Route(string method, string route) => c => c.Is(method, route);
+
+    public static readonly Func<Call, bool> FeedQuery = c => c.IsFeedQuery;
 }

@@ -1,6 +1,7 @@
 using Microsoft.Data.Sqlite;
 using Pallory.App.Auth;
 using Pallory.App.Core;
+using Pallory.App.Tests.TestSupport;
 using Pallory.Cloud;
 using Pallory.Server;
 
@@ -16,29 +17,23 @@ internal sealed class TestServer : IAsyncDisposable
 
     private static readonly TimeSpan PostingInterval = TimeSpan.FromSeconds(56);
 
-    private TestServer(string folder, TestClock clock, EmbeddedServer server)
+    private readonly TempServer _server;
+
+    private TestServer(TestClock clock, TempServer server)
     {
-        Folder = folder;
         Clock = clock;
-        Server = server;
+        _server = server;
     }
 
-    public string Folder { get; }
+    public string Folder => _server.Folder;
     public TestClock Clock { get; }
-    public EmbeddedServer Server { get; }
-    public Uri Address => Server.Address;
+    public EmbeddedServer Server => _server.Server;
+    public Uri Address => _server.Address;
 
     public static async Task<TestServer> StartAsync()
     {
-        var folder = Directory.CreateTempSubdirectory("pallory-cloud-").FullName;
         var clock = new TestClock();
-        var server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions
-        {
-            DataFolder = Path.Combine(folder, "server"),
-            Clock = clock,
-            AccountRequestsPerMinute = 100_000,
-        });
-        return new TestServer(folder, clock, server);
+        return new TestServer(clock, await TempServer.StartAsync("pallory-cloud-", clock));
     }
 
     public TestDevice Device(string name) => new(name, Path.Combine(Folder, "devices", name));
@@ -88,7 +83,7 @@ internal sealed class TestServer : IAsyncDisposable
     /// <summary>Reads the server's own tables: what no client may read (other users' account documents).</summary>
     public async Task<List<Dictionary<string, object?>>> ReadTableAsync(string table, string? where = null, params (string Name, object Value)[] args)
     {
-        var file = Directory.GetFiles(Path.Combine(Folder, "server"), "*.db").Single();
+        var file = Directory.GetFiles(_server.DataFolder, "*.db").Single();
         await using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Mode = SqliteOpenMode.ReadWrite }.ToString());
         await connection.OpenAsync();
         await using var command = connection.CreateCommand();
@@ -116,7 +111,7 @@ internal sealed class TestServer : IAsyncDisposable
     /// <summary>Changes an account row behind the API's back: an account document as an older app version left it.</summary>
     public async Task ExecuteAsync(string sql, params (string Name, object? Value)[] args)
     {
-        var file = Directory.GetFiles(Path.Combine(Folder, "server"), "*.db").Single();
+        var file = Directory.GetFiles(_server.DataFolder, "*.db").Single();
         await using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Mode = SqliteOpenMode.ReadWrite }.ToString());
         await connection.OpenAsync();
         await using var command = connection.CreateCommand();
@@ -126,21 +121,7 @@ internal sealed class TestServer : IAsyncDisposable
         await command.ExecuteNonQueryAsync();
     }
 
-    public async ValueTask DisposeAsync()
-    {
-        await Server.DisposeAsync();
-        SqliteConnection.ClearAllPools();
-        try
-        {
-            Directory.Delete(Folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
-    }
+    public ValueTask DisposeAsync() => _server.DisposeAsync();
 
     internal static long AdultBirthDate() => new DateTime(DateTime.UtcNow.Year - 25, 1, 1, 0, 0, 0, DateTimeKind.Utc).ToFileTimeUtc();
 

@@ -1,7 +1,7 @@
-namespace Pallory.App.Tests.Cloud.Support;
+namespace Pallory.App.Tests.TestSupport;
 
 /// <summary>The server's clock: real time plus an offset that a test moves forward (the 55-second posting rule).</summary>
-internal sealed class TestClock : TimeProvider
+public sealed class TestClock : TimeProvider
 {
     private long _offsetTicks;
 
