@@ -1,5 +1,8 @@
-using Microsoft.EntityFrameworkCore;
 using Microsoft.Data.Sqlite;
+using Microsoft.EntityFrameworkCore;
+using Microsoft.EntityFrameworkCore.Infrastructure;
+using Microsoft.EntityFrameworkCore.Storage;
+using Npgsql;
 
 namespace Pallory.Server.Data;
 
@@ -15,7 +18,50 @@ internal static class SchemaSetup
     // Upgrades[n] brings version n+1 to n+2. Each step must be plain SQL valid on the provider it checks for.
     private static readonly Func<PalloryDbContext, Task>[] Upgrades = [];
 
+    // Key of the advisory lock that serialises schema set-up between servers sharing one PostgreSQL database.
+    private const long SchemaLockKey = 0x50616C6C6F7279; // "Pallory"
+
     public static async Task RunAsync(PalloryDbContext db, CancellationToken ct = default)
+    {
+        if (!db.Database.IsNpgsql())
+        {
+            await RunLockedAsync(db, ct);
+            return;
+        }
+
+        // Two servers starting at once would otherwise both see no tables and both create them. The database itself
+        // must exist before a lock can be taken in it; creating it twice is harmless (the second is refused).
+        var creator = db.GetService<IRelationalDatabaseCreator>();
+        if (!await creator.ExistsAsync(ct))
+        {
+            try
+            {
+                await creator.CreateAsync(ct);
+            }
+            catch (PostgresException e) when (e.SqlState is "42P04" or "23505")
+            {
+            }
+        }
+        await using var lockConnection = new NpgsqlConnection(db.Database.GetConnectionString());
+        await lockConnection.OpenAsync(ct);
+        await using (var take = new NpgsqlCommand("SELECT pg_advisory_lock(@key)", lockConnection))
+        {
+            take.Parameters.AddWithValue("key", SchemaLockKey);
+            await take.ExecuteNonQueryAsync(ct);
+        }
+        try
+        {
+            await RunLockedAsync(db, ct);
+        }
+        finally
+        {
+            await using var release = new NpgsqlCommand("SELECT pg_advisory_unlock(@key)", lockConnection);
+            release.Parameters.AddWithValue("key", SchemaLockKey);
+            await release.ExecuteNonQueryAsync(CancellationToken.None);
+        }
+    }
+
+    private static async Task RunLockedAsync(PalloryDbContext db, CancellationToken ct)
     {
         if (db.Database.IsSqlite())
         {
