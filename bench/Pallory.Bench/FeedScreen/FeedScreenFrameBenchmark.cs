@@ -18,7 +18,8 @@ namespace Pallory.Bench.FeedScreen;
 /// One frame of the app's own feed screen under the window host, without the GPU: the host's overlay step, the engine
 /// frame (input, every component's update, layout, draw list) and the walk of the draw list into primitive calls.
 /// The scene is the one the app runs, built by the scene builder, with its 20 cards filled from a result of 20 posts of
-/// both genders, highlighted ones shimmering. Goal: well under 1 ms and no allocation per steady frame.
+/// both genders, highlighted ones shimmering; with the pointer still, and moving over the cards (hit testing every
+/// frame). Goal: well under 1 ms and no allocation per steady frame.
 /// </summary>
 [MemoryDiagnoser]
 public class FeedScreenFrameBenchmark
@@ -29,7 +30,12 @@ public class FeedScreenFrameBenchmark
     private EngineLoop _loop = null!;
     private DrawListRenderer _renderer = null!;
     private HostToasts _toasts = null!;
+    private HostShareSheet _sheet = null!;
     private float _time;
+    private int _tick;
+
+    [Params(false, true)]
+    public bool PointerMoving;
     private string _folder = null!;
 
     [GlobalSetup]
@@ -38,6 +44,7 @@ public class FeedScreenFrameBenchmark
         var scene = AppSceneBuilder.Build(new AppSettings());
         var services = PlatformServices.CreateRecording(platform: RuntimePlatform.Desktop);
         _toasts = new HostToasts();
+        _sheet = new HostShareSheet(services.Clipboard, services.Urls, _toasts, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
         _loop = new EngineLoop(scene, services, FixedFontMetrics.Instance, Window);
         _renderer = new DrawListRenderer(_backend);
 
@@ -85,10 +92,13 @@ public class FeedScreenFrameBenchmark
         const float dt = 1 / 60f;
         _time += dt;
         _input.Clear();
+        if (PointerMoving) _input.PointerPosition = new Vector2(100 + (_tick++ & 255), 300);
         _toasts.Update(dt, Window, 0.9f, FixedFontMetrics.Instance);
+        if (_sheet.Update(_input, dt, Window, 0.9f, FixedFontMetrics.Instance)) _input.Clear();
         _loop.Frame(dt, _input);
         _backend.Clear();
         _renderer.Render(_loop.DrawList, _time);
+        _sheet.Draw(_backend, FixedFontMetrics.Instance, Window);
         _toasts.Draw(_backend, FixedFontMetrics.Instance, 0.9f);
     }
 }
