@@ -19,7 +19,7 @@ public sealed partial class AuthScreensDesktopTests(XvfbDisplay display) : IDisp
     [GeneratedRegex(@"Embedded server listening on (http://\S+)")]
     private static partial Regex EmbeddedServerLine();
 
-    [AppScreensFact]
+    [DesktopFact]
     public void A_new_user_signs_up_is_signed_in_a_wrong_password_is_refused_and_the_sign_in_is_kept_across_starts()
     {
         var output = TestOutput.ForCaller();

@@ -49,7 +49,7 @@ public sealed class SmokeTests(XvfbDisplay display) : IDisposable
         Assert.Contains("Embedded server listening", File.ReadAllText(Path.Combine(_data.Path, "profiles", "smoke", "logs", "pallory.log")));
     }
 
-    [AppScreensFact]
+    [DesktopFact]
     public void Escape_is_the_back_key_not_quit_and_a_notice_of_the_app_is_drawn_as_a_toast()
     {
         var output = TestOutput.ForCaller();

@@ -61,7 +61,7 @@ public sealed partial class TwoUsersDesktopTests(XvfbDisplay display) : IAsyncLi
     private static bool ShowsCardOf(UiSnapshot s, string snapName) =>
         s.Widgets.Any(w => w.Visible && w.Text == snapName && w.Path.EndsWith("/Name", StringComparison.Ordinal) && w.Path.Contains("/Card", StringComparison.Ordinal));
 
-    [AppScreensFact]
+    [DesktopFact]
     public void Two_users_on_two_devices_post_refer_filter_add_change_and_delete()
     {
         var output = TestOutput.ForCaller();

@@ -36,14 +36,3 @@ public sealed class DesktopFactAttribute : FactAttribute
         if (DesktopTools.MissingReason is { } reason) Skip = reason;
     }
 }
-
-/// <summary>A desktop fact that drives the app's real screens; skipped while the app is still built without them.</summary>
-public sealed class AppScreensFactAttribute : FactAttribute
-{
-    public AppScreensFactAttribute()
-    {
-        if (DesktopTools.MissingReason is { } reason) Skip = reason;
-        else if (typeof(Pallory.App.AppSettings).Assembly.GetType("Pallory.App.Scenes.AppSceneBuilder") is null)
-            Skip = "the app's screens (Pallory.App.Scenes.AppSceneBuilder) are not part of this build yet";
-    }
-}
