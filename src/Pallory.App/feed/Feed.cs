@@ -39,6 +39,7 @@ public sealed class Feed : Behaviour, IMenu
     private bool _isReadyForReload;
     private float _timeSinceUpdated = UPDATE_DELAY;
     private bool _refreshKeyPressed;
+    private bool _signedIn;
 
     internal IReadOnlyList<UserView> UserViews => _userViews;
     internal IReadOnlyList<UserInfo>? CurrentData => _currentData;
@@ -52,6 +53,8 @@ public sealed class Feed : Behaviour, IMenu
         _postPopup.NewPost += CreateNewPost;
         UserView.AddUser += OnAddUserClicked;
         _appComponents.ServerCommunicator.UsersFeedFailed += OnUsersFeedFailed;
+        _appComponents.AppAuth.SignedIn += OnSignedIn;
+        _appComponents.AppAuth.SignedOut += OnSignedOut;
         _contentFader.FadeOut(null, true);
         InitializeUsersViews(USERS_VIEW_AMOUNT);
         _postButton.OnClick.AddListener(OnPostButtonClicked);
@@ -59,6 +62,14 @@ public sealed class Feed : Behaviour, IMenu
     }
 
     private void OnPostButtonClicked() => _postPopup.ShowPopup(false);
+
+    private void OnSignedIn() => _signedIn = true;
+
+    private void OnSignedOut() => _signedIn = false;
+
+    // The feed page sits under the screens before sign-in and beside the settings page: only while it is what the
+    // user sees do the refresh keys ask for a query (on the welcome screen there is nobody to ask for).
+    private bool IsShown => _signedIn && SceneObject.ActiveInHierarchy;
 
     internal void InitializeUsersViews(int amount)
     {
@@ -71,7 +82,7 @@ public sealed class Feed : Behaviour, IMenu
         if (!_isInitialized)
             return;
         // Desktop convention: F5 or Ctrl+R asks for the same refresh as a pull, under the same 10-second rule.
-        if (Input.GetKeyDown(Key.F5) || (Input.Ctrl && Input.GetKeyDown(Key.R)))
+        if (IsShown && (Input.GetKeyDown(Key.F5) || (Input.Ctrl && Input.GetKeyDown(Key.R))))
             _refreshKeyPressed = true;
         CheckForUpdateInfoAction();
     }
@@ -123,10 +134,19 @@ public sealed class Feed : Behaviour, IMenu
         Hint.ShowHint("Your card could not be published, please try again");
     }
 
-    // A failed query must not leave the loading overlay over the cards for good.
+    // A failed query must not leave the loading overlay over the cards for good, nor the list faded out: a list at
+    // alpha 0 takes no pointer, so the pull the notice asks for could not start (and the empty-list hint stays hidden).
     private void OnUsersFeedFailed()
     {
         _loadingFader.FadeOut(null, false);
+        if (_currentData is null)
+        {
+            // Nothing was ever shown: the pool's unfilled cards must not appear as if they were people.
+            foreach (var view in _userViews)
+                view.SceneObject.SetActive(false);
+            _itemsParent.SizeDelta = new System.Numerics.Vector2(_itemsParent.SizeDelta.X, 0);
+        }
+        _contentFader.FadeIn(null, false);
         Hint.ShowHint("The feed could not be loaded, pull down to try again");
     }
 
@@ -197,6 +217,8 @@ public sealed class Feed : Behaviour, IMenu
         _appComponents.ServerCommunicator.UsersDataReceived -= UpdateView;
         _appComponents.ServerCommunicator.NewDataRequested -= NewDataRequested;
         _appComponents.ServerCommunicator.UsersFeedFailed -= OnUsersFeedFailed;
+        _appComponents.AppAuth.SignedIn -= OnSignedIn;
+        _appComponents.AppAuth.SignedOut -= OnSignedOut;
         _postPopup.NewPost -= CreateNewPost;
         UserView.AddUser -= OnAddUserClicked;
     }
