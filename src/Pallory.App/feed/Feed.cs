@@ -39,7 +39,6 @@ public sealed class Feed : Behaviour, IMenu
     private bool _isReadyForReload;
     private float _timeSinceUpdated = UPDATE_DELAY;
     private bool _refreshKeyPressed;
-    private bool _signedIn;
 
     internal IReadOnlyList<UserView> UserViews => _userViews;
     internal IReadOnlyList<UserInfo>? CurrentData => _currentData;
@@ -53,8 +52,6 @@ public sealed class Feed : Behaviour, IMenu
         _postPopup.NewPost += CreateNewPost;
         UserView.AddUser += OnAddUserClicked;
         _appComponents.ServerCommunicator.UsersFeedFailed += OnUsersFeedFailed;
-        _appComponents.AppAuth.SignedIn += OnSignedIn;
-        _appComponents.AppAuth.SignedOut += OnSignedOut;
         _contentFader.FadeOut(null, true);
         InitializeUsersViews(USERS_VIEW_AMOUNT);
         _postButton.OnClick.AddListener(OnPostButtonClicked);
@@ -63,13 +60,9 @@ public sealed class Feed : Behaviour, IMenu
 
     private void OnPostButtonClicked() => _postPopup.ShowPopup(false);
 
-    private void OnSignedIn() => _signedIn = true;
-
-    private void OnSignedOut() => _signedIn = false;
-
     // The feed page sits under the screens before sign-in and beside the settings page: only while it is what the
     // user sees do the refresh keys ask for a query (on the welcome screen there is nobody to ask for).
-    private bool IsShown => _signedIn && SceneObject.ActiveInHierarchy;
+    private bool IsShown => _appComponents.AppAuth.IsSignedIn && SceneObject.ActiveInHierarchy;
 
     internal void InitializeUsersViews(int amount)
     {
@@ -217,8 +210,6 @@ public sealed class Feed : Behaviour, IMenu
         _appComponents.ServerCommunicator.UsersDataReceived -= UpdateView;
         _appComponents.ServerCommunicator.NewDataRequested -= NewDataRequested;
         _appComponents.ServerCommunicator.UsersFeedFailed -= OnUsersFeedFailed;
-        _appComponents.AppAuth.SignedIn -= OnSignedIn;
-        _appComponents.AppAuth.SignedOut -= OnSignedOut;
         _postPopup.NewPost -= CreateNewPost;
         UserView.AddUser -= OnAddUserClicked;
     }
