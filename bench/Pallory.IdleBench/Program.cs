@@ -23,6 +23,7 @@ try
     if (options.Modes.Contains("cpu")) report.AddRange(Cpu.Run(xvfb, root, options));
     if (options.Modes.Contains("start")) report.AddRange(FirstFrame.Run(xvfb, root, options));
     if (options.Modes.Contains("memory")) report.AddRange(Memory.Run(xvfb, root, options));
+    if (options.ShotsFolder is { } shots) Pictures.Run(xvfb, root, options, shots);
 }
 finally
 {
@@ -32,7 +33,7 @@ Console.WriteLine();
 foreach (var line in report) Console.WriteLine(line);
 return 0;
 
-internal sealed record Options(HashSet<string> Modes, double Seconds, int Repeats, bool[] Antialiasing, double Minutes)
+internal sealed record Options(HashSet<string> Modes, double Seconds, int Repeats, bool[] Antialiasing, double Minutes, string? ShotsFolder)
 {
     public static Options Parse(string[] args)
     {
@@ -40,6 +41,7 @@ internal sealed record Options(HashSet<string> Modes, double Seconds, int Repeat
         double seconds = 20, minutes = 10;
         int repeats = 3;
         bool[] aa = [false];
+        string? shots = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -51,11 +53,12 @@ internal sealed record Options(HashSet<string> Modes, double Seconds, int Repeat
                     aa = args[++i] switch { "on" => [true], "off" => [false], "both" => [false, true], var v => throw new ArgumentException("--aa off|on|both, not " + v) };
                     break;
                 case "cpu" or "start" or "memory": modes.Add(args[i]); break;
+                case "--shots": shots = Path.GetFullPath(args[++i]); break;
                 default: throw new ArgumentException("unknown argument " + args[i]);
             }
         }
-        if (modes.Count == 0) modes.UnionWith(["cpu", "start", "memory"]);
-        return new Options(modes, seconds, repeats, aa, minutes);
+        if (modes.Count == 0 && shots is null) modes.UnionWith(["cpu", "start", "memory"]);
+        return new Options(modes, seconds, repeats, aa, minutes, shots);
     }
 }
 
@@ -72,6 +75,11 @@ internal static class Road
     public static void SignUpAs(Windowed app, string email, string password, string name)
     {
         app.Press(SignUp);
+        FillSignUp(app, email, password, name);
+    }
+
+    public static void FillSignUp(Windowed app, string email, string password, string name)
+    {
         app.Fill("Pallory/SignUp/Email", email);
         app.Fill("Pallory/SignUp/Password", password);
         app.Fill("Pallory/SignUp/SnapName", name);
@@ -287,5 +295,45 @@ internal static class Memory
         double early = MeanBetween(2, 3), late = MeanBetween(end - 1, end);
         lines.Add($"| {samples.First().Rss:0} | {At(2):0} | {samples.Last().Rss:0} | {samples.Max(s => s.Rss):0} | {early:0} | {late:0} | {late - early:+0;-0;0} |");
         return lines;
+    }
+}
+
+/// <summary>Pictures of the welcome, sign-up and feed screens with each antialiasing setting, for side-by-side looks.</summary>
+internal static class Pictures
+{
+    public static void Run(Xvfb x, string root, Options o, string folder)
+    {
+        Directory.CreateDirectory(folder);
+        foreach (bool aa in o.Antialiasing)
+        {
+            string tag = aa ? "msaa-on" : "msaa-off";
+            var data = Cpu.Fresh(root);
+            using var app = Windowed.App(x.Display, data, "bench", true, Path.Combine(data, "ui.json"), null, ["--Antialiasing", aa ? "true" : "false"]);
+            app.Settled(Road.SignUp);
+            Thread.Sleep(1500);
+            Grab(x, app, Path.Combine(folder, $"welcome-{tag}.png"));
+            app.Press(Road.SignUp);
+            app.Settled("Pallory/SignUp/Register");
+            app.Press("Pallory/SignUp/Male");
+            Thread.Sleep(1000);
+            Grab(x, app, Path.Combine(folder, $"sign-up-{tag}.png"));
+            Road.FillSignUp(app, "shots@example.com", "bench-pass-1", "shots_user");
+            Thread.Sleep(2500);
+            Grab(x, app, Path.Combine(folder, $"feed-{tag}.png"));
+            app.Press(Road.Settings);
+            Thread.Sleep(1500);
+            Grab(x, app, Path.Combine(folder, $"settings-{tag}.png"));
+            app.Close();
+        }
+    }
+
+    private static void Grab(Xvfb x, Windowed app, string file)
+    {
+        var start = new ProcessStartInfo("import") { UseShellExecute = false };
+        foreach (var a in new[] { "-window", app.Window, file }) start.ArgumentList.Add(a);
+        start.Environment["DISPLAY"] = x.Display;
+        using var p = Process.Start(start)!;
+        p.WaitForExit();
+        Console.WriteLine("  " + file);
     }
 }
