@@ -16,9 +16,10 @@ namespace Pallory.Server.Hosting;
 internal static class ServerApp
 {
     public static WebApplication Build(string[] args, IDictionary<string, string?>? overrides = null,
-        TimeProvider? clock = null, ILoggerProvider? loggerProvider = null)
+        TimeProvider? clock = null, ILoggerProvider? loggerProvider = null, Action<IWebHostBuilder>? configureHost = null)
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
+        configureHost?.Invoke(builder.WebHost);
         if (overrides is not null) builder.Configuration.AddInMemoryCollection(overrides);
         var settings = ServerSettings.FromConfiguration(builder.Configuration);
 
