@@ -126,7 +126,9 @@ public sealed class DesktopHost : EngineHost
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.White);
+            _backend.BeginFrame();
             _renderer.Render(loop.DrawList, (float)running);
+            _backend.EndFrame();
 
             if (!firstShotDone && _options.ScreenshotPath is { } firstPath)
             {

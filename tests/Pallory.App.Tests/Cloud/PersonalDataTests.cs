@@ -1,7 +1,7 @@
 using Pallory.App.Auth;
 using Pallory.App.Core;
 using Pallory.App.Tests.Cloud.Support;
-using static Pallory.App.Tests.TestSupport.TransportFaults;
+using static Pallory.Testing.TransportFaults;
 
 namespace Pallory.App.Tests.Cloud;
 
