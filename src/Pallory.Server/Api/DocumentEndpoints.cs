@@ -33,7 +33,7 @@ internal static class DocumentEndpoints
             query = DocumentParsing.ParseQuery(body.RootElement, schema);
         var decision = DocumentStore.RulesOf(schema).Query(caller, query);
         if (!decision.Allowed) throw ApiException.Denied(decision.Reason!);
-        var json = await store.QueryJsonAsync(schema, query, http.RequestAborted);
+        var json = await store.QueryJsonAsync(schema, query, caller, http.RequestAborted);
         await JsonResponse.WriteRawAsync(http, 200, json);
     }
 
@@ -92,7 +92,7 @@ internal static class DocumentEndpoints
     private static string CheckId(string id) =>
         id.Length is > 0 and <= 64 ? id : throw ApiException.NotFound("No such document.");
 
-    private static Caller CallerOf(HttpContext http) => new(
+    internal static Caller CallerOf(HttpContext http) => new(
         http.User.FindFirst(TokenService.SubjectClaim)?.Value ?? throw ApiException.Unauthenticated("A valid access token is required."),
         http.User.FindFirst(TokenService.EmailClaim)?.Value ?? "",
         DeviceKeyMiddleware.DeviceId(http));

@@ -7,6 +7,7 @@ using Pallory.Server.Accounts;
 using Pallory.Server.Api;
 using Pallory.Server.Data;
 using Pallory.Server.Documents;
+using Pallory.Server.Moderation;
 
 namespace Pallory.Server.Hosting;
 
@@ -14,7 +15,7 @@ namespace Pallory.Server.Hosting;
 internal static class ServerApp
 {
     public static WebApplication Build(string[] args, IDictionary<string, string?>? overrides = null,
-        TimeProvider? clock = null, ILoggerProvider? loggerProvider = null)
+        TimeProvider? clock = null, ILoggerProvider? loggerProvider = null, Action<IServiceCollection>? configureServices = null)
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
         if (overrides is not null) builder.Configuration.AddInMemoryCollection(overrides);
@@ -49,6 +50,8 @@ internal static class ServerApp
         services.AddSingleton<SigningKey>();
         services.AddSingleton<TokenService>();
         services.AddSingleton<DocumentStore>();
+        services.AddSingleton<ViewerFilters>();
+        services.AddSingleton<ModerationStore>();
 
         // The framework's data protection keys stay with the server's other secrets.
         services.AddDataProtection().PersistKeysToFileSystem(new DirectoryInfo(Path.Combine(settings.DataFolder, "keys")));
@@ -58,6 +61,7 @@ internal static class ServerApp
             var db = sp.GetRequiredService<Db>();
             if (db.IsPostgres) o.UseNpgsql(db.NpgsqlDataSource!);
             else o.UseSqlite(db.ConnectionString);
+            o.AddInterceptors(sp.GetServices<Microsoft.EntityFrameworkCore.Diagnostics.IInterceptor>());
         });
 
         services.AddIdentityCore<IdentityUser>(o =>
@@ -117,6 +121,8 @@ internal static class ServerApp
             };
         });
 
+        configureServices?.Invoke(services);
+
         // Registration order is start order: the schema exists before anything listens.
         services.AddHostedService<DatabaseInitializer>();
         services.AddHostedService<ChangeListener>();
@@ -141,6 +147,7 @@ internal static class ServerApp
         var v1 = app.MapGroup("/v1");
         AccountEndpoints.Map(v1);
         DocumentEndpoints.Map(v1);
+        ModerationEndpoints.Map(v1, settings);
         return app;
     }
 

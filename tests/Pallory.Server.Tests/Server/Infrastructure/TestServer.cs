@@ -34,10 +34,15 @@ internal sealed class TestServer : IAsyncDisposable
     public string? Database { get; }
     public IServiceProvider Services => _app.Services;
 
+    /// <summary>Leave the data folder behind at the end, for a server started again on it.</summary>
+    public bool KeepFolder { get; set; }
+    public string Folder => _folder;
+
     public static async Task<TestServer> StartAsync(Provider provider, int accountRequestsPerMinute = 100_000, string? sharedDatabase = null,
-        ManualClock? clock = null)
+        ManualClock? clock = null, string? folder = null, IDictionary<string, string?>? extraSettings = null,
+        Action<IServiceCollection>? configureServices = null)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "pallory-srv-" + Guid.NewGuid().ToString("N")[..12]);
+        folder ??= Path.Combine(Path.GetTempPath(), "pallory-srv-" + Guid.NewGuid().ToString("N")[..12]);
         var settings = new Dictionary<string, string?>
         {
             ["urls"] = "http://127.0.0.1:0",
@@ -55,9 +60,10 @@ internal sealed class TestServer : IAsyncDisposable
             // Servers sharing one database must sign with one key, as a deployment would.
             settings["Jwt:SigningKey"] = Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes("test-signing-key-shared-by-all-test-servers-0123456789"));
         }
+        foreach (var (k, v) in extraSettings ?? new Dictionary<string, string?>()) settings[k] = v;
         clock ??= new ManualClock();
         var logs = new RecordingLoggerProvider();
-        var app = ServerApp.Build([], settings, clock, logs);
+        var app = ServerApp.Build([], settings, clock, logs, configureServices);
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new TestServer(app, folder, new Uri(address.TrimEnd('/') + "/"), clock, logs, database);
@@ -73,12 +79,17 @@ internal sealed class TestServer : IAsyncDisposable
         return await Microsoft.EntityFrameworkCore.EntityFrameworkQueryableExtensions.CountAsync(db.Accounts, a => a.UserId == userId);
     }
 
+    private bool _disposed;
+
     public async ValueTask DisposeAsync()
     {
+        if (_disposed) return; // a test that restarts its server stops the first one itself
+        _disposed = true;
         Http.Dispose();
         await _app.StopAsync();
         await _app.DisposeAsync();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        if (KeepFolder) return;
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -1,0 +1,40 @@
+using System.Text.Json.Serialization;
+
+namespace Pallory.Server.Moderation;
+
+// Wire bodies of the moderation endpoints. Requests are read strictly through JsonBody (unknown and repeated
+// members refused); answers are written by the source-generated context below.
+
+internal sealed record ReportRequest(string PostId, string Reason);
+
+internal sealed record BlockRequest(string PostId);
+
+internal sealed record ReportAnswer(string PostId, bool Hidden);
+
+internal sealed record BlockAnswer(string Id, string Name, string CreatedAt);
+
+internal sealed record BlockListAnswer(IReadOnlyList<BlockAnswer> Blocks);
+
+internal sealed record ReportedPostAnswer(string PostId, string? SnapchatName, string? UserId, string? DeviceId, bool PostExists, bool Hidden,
+    int Reports, IReadOnlyDictionary<string, int> Reasons, string LastReportedAt);
+
+internal sealed record ReportListAnswer(IReadOnlyList<ReportedPostAnswer> Posts);
+
+internal sealed record HideAnswer(string PostId, bool Hidden, bool WasHidden);
+
+internal sealed record RestoreAnswer(string PostId, int ReportsClosed);
+
+internal sealed record BanAnswer(string UserId, IReadOnlyList<string> Devices, int PostsHidden, int RefreshTokensRevoked);
+
+internal sealed record UnbanAnswer(string UserId, int PostsShown);
+
+[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
+[JsonSerializable(typeof(ReportAnswer))]
+[JsonSerializable(typeof(BlockAnswer))]
+[JsonSerializable(typeof(BlockListAnswer))]
+[JsonSerializable(typeof(ReportListAnswer))]
+[JsonSerializable(typeof(HideAnswer))]
+[JsonSerializable(typeof(RestoreAnswer))]
+[JsonSerializable(typeof(BanAnswer))]
+[JsonSerializable(typeof(UnbanAnswer))]
+internal sealed partial class ModerationJson : JsonSerializerContext;
