@@ -1,8 +1,6 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
-using System.Text.Json;
-using System.Text.Json.Serialization.Metadata;
 using Pallory.Server.Accounts;
 using Pallory.Server.Api;
 using Pallory.Server.Hosting;
@@ -36,32 +34,22 @@ internal static class ModerationEndpoints
 
     private static async Task ReportAsync(HttpContext http, ModerationStore store)
     {
-        ReportRequest request;
-        using (var body = await JsonBody.ReadObjectAsync(http))
-        {
-            var m = JsonBody.Members(body.RootElement, "the body", "postId", "reason");
-            request = new ReportRequest(JsonBody.RequiredString(m, "postId"), JsonBody.RequiredString(m, "reason"));
-        }
+        var request = await JsonBody.ReadAsync(http, WireJson.Default.ReportRequest);
         var outcome = await store.ReportAsync(DocumentEndpoints.CallerOf(http), CheckId(request.PostId, "post"), request.Reason, http.RequestAborted);
-        await WriteAsync(http, 200, new ReportAnswer(request.PostId, outcome.Hidden), ModerationJson.Default.ReportAnswer);
+        await JsonResponse.WriteAsync(http, 200, new ReportAnswer(request.PostId, outcome.Hidden), WireJson.Default.ReportAnswer);
     }
 
     private static async Task BlockAsync(HttpContext http, ModerationStore store)
     {
-        BlockRequest request;
-        using (var body = await JsonBody.ReadObjectAsync(http))
-        {
-            var m = JsonBody.Members(body.RootElement, "the body", "postId");
-            request = new BlockRequest(JsonBody.RequiredString(m, "postId"));
-        }
+        var request = await JsonBody.ReadAsync(http, WireJson.Default.BlockRequest);
         var block = await store.BlockAsync(DocumentEndpoints.CallerOf(http), CheckId(request.PostId, "post"), http.RequestAborted);
-        await WriteAsync(http, 200, Answer(block), ModerationJson.Default.BlockAnswer);
+        await JsonResponse.WriteAsync(http, 200, Answer(block), WireJson.Default.BlockAnswer);
     }
 
     private static async Task ListBlocksAsync(HttpContext http, ModerationStore store)
     {
         var list = await store.BlocksOfAsync(DocumentEndpoints.CallerOf(http).UserId, http.RequestAborted);
-        await WriteAsync(http, 200, new BlockListAnswer([.. list.Select(Answer)]), ModerationJson.Default.BlockListAnswer);
+        await JsonResponse.WriteAsync(http, 200, new BlockListAnswer([.. list.Select(Answer)]), WireJson.Default.BlockListAnswer);
     }
 
     private static async Task UnblockAsync(HttpContext http, string id, ModerationStore store)
@@ -89,32 +77,32 @@ internal static class ModerationEndpoints
     private static async Task AdminReportsAsync(HttpContext http, ModerationStore store)
     {
         var posts = await store.OpenReportsAsync(http.RequestAborted);
-        await WriteAsync(http, 200, new ReportListAnswer([.. posts.Select(p => new ReportedPostAnswer(p.PostId, p.SnapchatName, p.UserId, p.DeviceId,
-            p.PostExists, p.Hidden, p.Reports, p.Reasons, Time(p.LastReportedUnixMs)))]), ModerationJson.Default.ReportListAnswer);
+        await JsonResponse.WriteAsync(http, 200, new ReportListAnswer([.. posts.Select(p => new ReportedPostAnswer(p.PostId, p.SnapchatName, p.UserId, p.DeviceId,
+            p.PostExists, p.Hidden, p.Reports, p.Reasons, Time(p.LastReportedUnixMs)))]), WireJson.Default.ReportListAnswer);
     }
 
     private static async Task AdminHideAsync(HttpContext http, string id, ModerationStore store)
     {
         var hidNow = await store.HideAsync(CheckId(id, "post"), http.RequestAborted);
-        await WriteAsync(http, 200, new HideAnswer(id, true, !hidNow), ModerationJson.Default.HideAnswer);
+        await JsonResponse.WriteAsync(http, 200, new HideAnswer(id, true, !hidNow), WireJson.Default.HideAnswer);
     }
 
     private static async Task AdminRestoreAsync(HttpContext http, string id, ModerationStore store)
     {
         var closed = await store.RestoreAsync(CheckId(id, "post"), http.RequestAborted);
-        await WriteAsync(http, 200, new RestoreAnswer(id, closed), ModerationJson.Default.RestoreAnswer);
+        await JsonResponse.WriteAsync(http, 200, new RestoreAnswer(id, closed), WireJson.Default.RestoreAnswer);
     }
 
     private static async Task AdminBanAsync(HttpContext http, string id, ModerationStore store)
     {
         var ban = await store.BanAsync(CheckId(id, "user"), http.RequestAborted);
-        await WriteAsync(http, 200, new BanAnswer(ban.UserId, ban.Devices, ban.PostsHidden, ban.RefreshTokensRevoked), ModerationJson.Default.BanAnswer);
+        await JsonResponse.WriteAsync(http, 200, new BanAnswer(ban.UserId, ban.Devices, ban.PostsHidden, ban.RefreshTokensRevoked), WireJson.Default.BanAnswer);
     }
 
     private static async Task AdminUnbanAsync(HttpContext http, string id, ModerationStore store)
     {
         var shown = await store.UnbanAsync(CheckId(id, "user"), http.RequestAborted);
-        await WriteAsync(http, 200, new UnbanAnswer(id, shown), ModerationJson.Default.UnbanAnswer);
+        await JsonResponse.WriteAsync(http, 200, new UnbanAnswer(id, shown), WireJson.Default.UnbanAnswer);
     }
 
     // ---- helpers -----------------------------------------------------------------------------------------
@@ -132,6 +120,4 @@ internal static class ModerationEndpoints
 
     private static BlockAnswer Answer(BlockInfo b) => new(b.Id, b.Name, Time(b.CreatedUnixMs));
 
-    private static Task WriteAsync<T>(HttpContext http, int status, T value, JsonTypeInfo<T> type) =>
-        JsonResponse.WriteRawAsync(http, status, JsonSerializer.SerializeToUtf8Bytes(value, type));
 }

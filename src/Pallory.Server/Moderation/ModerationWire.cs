@@ -1,9 +1,6 @@
-using System.Text.Json.Serialization;
-
 namespace Pallory.Server.Moderation;
 
-// Wire bodies of the moderation endpoints. Requests are read strictly through JsonBody (unknown and repeated
-// members refused); answers are written by the source-generated context below.
+// Wire bodies of the moderation endpoints, read and written through the server's source-generated WireJson.
 
 internal sealed record ReportRequest(string PostId, string Reason);
 
@@ -27,14 +24,3 @@ internal sealed record RestoreAnswer(string PostId, int ReportsClosed);
 internal sealed record BanAnswer(string UserId, IReadOnlyList<string> Devices, int PostsHidden, int RefreshTokensRevoked);
 
 internal sealed record UnbanAnswer(string UserId, int PostsShown);
-
-[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
-[JsonSerializable(typeof(ReportAnswer))]
-[JsonSerializable(typeof(BlockAnswer))]
-[JsonSerializable(typeof(BlockListAnswer))]
-[JsonSerializable(typeof(ReportListAnswer))]
-[JsonSerializable(typeof(HideAnswer))]
-[JsonSerializable(typeof(RestoreAnswer))]
-[JsonSerializable(typeof(BanAnswer))]
-[JsonSerializable(typeof(UnbanAnswer))]
-internal sealed partial class ModerationJson : JsonSerializerContext;

@@ -36,6 +36,9 @@ public abstract class FuzzTests(Provider provider) : ServerTestBase(provider)
 
     private static readonly string[] Methods = ["GET", "POST", "PUT", "PATCH", "DELETE", "HEAD", "OPTIONS"];
 
+    // Broken HTTP only reaches the server through a real socket, and hostile requests go the same way the world sends them.
+    protected override bool OnLoopback => true;
+
     [Fact]
     public async Task Hostile_requests_never_cause_a_server_error()
     {

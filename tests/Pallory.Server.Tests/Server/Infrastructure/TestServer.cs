@@ -1,73 +1,48 @@
-using System.Globalization;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.EntityFrameworkCore;
 using Microsoft.Extensions.DependencyInjection;
-using Pallory.Server.Hosting;
+using Microsoft.Extensions.Logging.Testing;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Pallory.Server.Tests.Server.Infrastructure;
 
-public enum Provider { Sqlite, Postgres }
-
-/// <summary>The real server over real HTTP on loopback, on SQLite in a temp folder or on a fresh PostgreSQL database.</summary>
+/// <summary>
+/// The real server for one test, on SQLite in a temp folder or on a fresh PostgreSQL database: in memory by
+/// default, on a loopback port for tests that need real sockets or several servers side by side.
+/// </summary>
 internal sealed class TestServer : IAsyncDisposable
 {
-    private readonly WebApplication _app;
-    private readonly string _folder;
+    private readonly TempServer _server;
 
-    private TestServer(WebApplication app, string folder, Uri address, ManualClock clock, RecordingLoggerProvider logs, string? database)
-    {
-        _app = app;
-        _folder = folder;
-        Address = address;
-        Clock = clock;
-        Logs = logs;
-        Database = database;
-        Http = new HttpClient { BaseAddress = address, Timeout = TimeSpan.FromSeconds(60) };
-    }
+    private TestServer(TempServer server) => _server = server;
 
-    public Uri Address { get; }
-    public ManualClock Clock { get; }
-    public RecordingLoggerProvider Logs { get; }
-    public HttpClient Http { get; }
+    public Uri Address => _server.Address;
+    public FakeTimeProvider Clock => _server.Clock;
+    public FakeLogCollector Logs => _server.Logs;
+    public HttpClient Http => _server.Http;
     /// <summary>The PostgreSQL database name, to start a second server on the same data.</summary>
-    public string? Database { get; }
-    public IServiceProvider Services => _app.Services;
+    public string? Database => _server.Database;
+    public IServiceProvider Services => _server.Services;
 
-    /// <summary>Leave the data folder behind at the end, for a server started again on it.</summary>
-    public bool KeepFolder { get; set; }
-    public string Folder => _folder;
+    /// <summary>Leave the folder behind at the end, for a server started again on it.</summary>
+    public bool KeepFolder { get => _server.KeepFolder; set => _server.KeepFolder = value; }
+    /// <summary>The test's folder; the server's data folder is <see cref="DataFolder"/> inside it.</summary>
+    public string Folder => _server.Folder;
+    public string DataFolder => _server.DataFolder;
 
     public static async Task<TestServer> StartAsync(Provider provider, int accountRequestsPerMinute = 100_000, string? sharedDatabase = null,
-        ManualClock? clock = null, string? folder = null, IDictionary<string, string?>? extraSettings = null,
-        Action<IServiceCollection>? configureServices = null)
-    {
-        folder ??= Path.Combine(Path.GetTempPath(), "pallory-srv-" + Guid.NewGuid().ToString("N")[..12]);
-        var settings = new Dictionary<string, string?>
+        bool onLoopback = false, FakeTimeProvider? clock = null, string? folder = null, IReadOnlyDictionary<string, string?>? extraSettings = null,
+        Action<IServiceCollection>? configureServices = null) =>
+        new(await TempServer.StartAsync(new TempServerOptions
         {
-            ["urls"] = "http://127.0.0.1:0",
-            ["data"] = folder,
-            ["RateLimits:AccountRequestsPerMinute"] = accountRequestsPerMinute.ToString(CultureInfo.InvariantCulture),
-            ["Logging:LogLevel:Default"] = "Trace",
-        };
-        string? database = null;
-        if (provider == Provider.Postgres)
-        {
-            var cluster = await PostgresCluster.GetAsync();
-            database = sharedDatabase ?? "t_" + Guid.NewGuid().ToString("N")[..16];
-            settings["Database:Provider"] = "postgres";
-            settings["ConnectionStrings:Pallory"] = cluster.ConnectionString(database);
-            // Servers sharing one database must sign with one key, as a deployment would.
-            settings["Jwt:SigningKey"] = Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes("test-signing-key-shared-by-all-test-servers-0123456789"));
-        }
-        foreach (var (k, v) in extraSettings ?? new Dictionary<string, string?>()) settings[k] = v;
-        clock ??= new ManualClock();
-        var logs = new RecordingLoggerProvider();
-        var app = ServerApp.Build([], settings, clock, logs, configureServices);
-        await app.StartAsync();
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new TestServer(app, folder, new Uri(address.TrimEnd('/') + "/"), clock, logs, database);
-    }
+            Provider = provider,
+            AccountRequestsPerMinute = accountRequestsPerMinute,
+            SharedDatabase = sharedDatabase,
+            OnLoopback = onLoopback,
+            Clock = clock,
+            Folder = folder,
+            Settings = extraSettings,
+            ConfigureServices = configureServices,
+        }));
 
     public ApiClient NewDevice() => new(Http);
 
@@ -75,21 +50,9 @@ internal sealed class TestServer : IAsyncDisposable
     public async Task<int> CountAccountDocumentsAsync(string userId)
     {
         await using var scope = Services.CreateAsyncScope();
-        var db = scope.ServiceProvider.GetRequiredService<Pallory.Server.Data.PalloryDbContext>();
-        return await Microsoft.EntityFrameworkCore.EntityFrameworkQueryableExtensions.CountAsync(db.Accounts, a => a.UserId == userId);
+        var db = scope.ServiceProvider.GetRequiredService<Data.PalloryDbContext>();
+        return await db.Accounts.CountAsync(a => a.UserId == userId);
     }
 
-    private bool _disposed;
-
-    public async ValueTask DisposeAsync()
-    {
-        if (_disposed) return; // a test that restarts its server stops the first one itself
-        _disposed = true;
-        Http.Dispose();
-        await _app.StopAsync();
-        await _app.DisposeAsync();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        if (KeepFolder) return;
-        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
+    public ValueTask DisposeAsync() => _server.DisposeAsync();
 }

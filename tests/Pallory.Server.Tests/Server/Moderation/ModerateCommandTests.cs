@@ -43,7 +43,7 @@ public sealed class ModerateCommandTests
         var viewer = await server.NewDevice().SignedUpAsync();
         Assert.DoesNotContain(post, await FeedAsync(viewer));
 
-        var data = new[] { "--data", server.Folder };
+        var data = new[] { "--data", server.DataFolder };
         var reports = await ModerateAsync(["reports", .. data]);
         Assert.True(reports.Code == 0, reports.Err);
         Assert.Contains($"post {post}  2 reports  hidden  name alice_a", reports.Out);
@@ -80,7 +80,7 @@ public sealed class ModerateCommandTests
     public async Task Wrong_ids_and_wrong_usage_are_clear_errors_with_a_non_zero_exit(int code, string message, params string[] args)
     {
         await using var server = await TestServer.StartAsync(Provider.Sqlite);
-        var r = await ModerateAsync([.. args, "--data", server.Folder]);
+        var r = await ModerateAsync([.. args, "--data", server.DataFolder]);
         Assert.Equal(code, r.Code);
         Assert.Contains(message, r.Err);
     }
