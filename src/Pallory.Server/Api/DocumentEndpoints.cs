@@ -65,7 +65,8 @@ internal static class DocumentEndpoints
     private static async Task DeleteAsync(HttpContext http, string collection, string id, DocumentStore store)
     {
         var schema = Collection(collection);
-        await store.DeleteAsync(schema, CallerOf(http), id, http.RequestAborted);
+        // An id no document can have is already gone.
+        if (Ids.IsWellFormed(id)) await store.DeleteAsync(schema, CallerOf(http), id, http.RequestAborted);
         await JsonResponse.NoContent(http);
     }
 
@@ -73,7 +74,7 @@ internal static class DocumentEndpoints
         CollectionSchema.ByName(name) ?? throw ApiException.NotFound($"No collection '{JsonBody.Clip(name)}'.");
 
     private static string CheckId(string id) =>
-        id.Length is > 0 and <= 64 ? id : throw ApiException.NotFound("No such document.");
+        Ids.IsWellFormed(id) ? id : throw ApiException.NotFound("No such document.");
 
     internal static Caller CallerOf(HttpContext http) => new(
         http.User.FindFirst(TokenService.SubjectClaim)?.Value ?? throw ApiException.Unauthenticated("A valid access token is required."),
