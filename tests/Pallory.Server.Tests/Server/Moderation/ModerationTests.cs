@@ -111,6 +111,7 @@ public abstract class ModerationTests(Provider provider) : ServerTestBase(provid
         { "another account's post on this device", "spam", HttpStatusCode.Forbidden, "own-post" },
         { "missing post", "spam", HttpStatusCode.NotFound, "not-found" },
         { "odd post id", "spam", HttpStatusCode.NotFound, "not-found" },
+        { "post id with NUL", "spam", HttpStatusCode.BadRequest, "invalid-request" },
         { "too young", "spam", HttpStatusCode.Forbidden, "account-too-young" },
         { "unknown reason", "ＳＰＡＭ", HttpStatusCode.BadRequest, "invalid-reason" },
     };
@@ -127,7 +128,8 @@ public abstract class ModerationTests(Provider provider) : ServerTestBase(provid
             "own post from another device" => (poster.OnAnotherDevice(), post),
             "another account's post on this device" => (await new ApiClient(Server.Http, poster.DeviceKey).SignedUpAsync(), post),
             "missing post" => (stranger, "AAAAAAAAAAAAAAAAAAAAAAAA"),
-            "odd post id" => (stranger, "../users/" + post + "\u0000"),
+            "odd post id" => (stranger, "../users/" + post),
+            "post id with NUL" => (stranger, post + "\u0000"),
             _ => (stranger, post),
         };
         if (situation == "another account's post on this device") Server.Clock.Advance(TimeSpan.FromMinutes(11));
