@@ -29,6 +29,9 @@ public sealed class CanvasFader : Behaviour
     private Action? _callback;
     private bool _isInited;
 
+    /// <summary>The last fade asked for was a fade in: the panel is shown or on its way.</summary>
+    public bool IsShowing => _isInited && _isFadeIn;
+
     public void FadeIn(Action? callback = null, bool instant = false)
     {
         if (!_isInited)
