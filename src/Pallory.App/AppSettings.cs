@@ -35,8 +35,8 @@ public sealed partial class AppSettings
 
     public string? DumpUi { get; set; }
 
-    /// <summary>Smooth edges (4× multisampling); turn off on a slow software renderer.</summary>
-    public bool Antialiasing { get; set; } = true;
+    /// <summary>4× multisampling on top of the shapes' own smooth edges; costly on a software renderer, so off by default.</summary>
+    public bool Antialiasing { get; set; }
 
     public string? Screenshot { get; set; }
 

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Pallory.Cloud.Internal;
 
 namespace Pallory.Cloud;
@@ -15,19 +14,14 @@ public sealed class CollectionReference : Query
     {
         ArgumentNullException.ThrowIfNull(record);
         IEnumerable<KeyValuePair<string, object?>> fields = record as IEnumerable<KeyValuePair<string, object?>> ?? DocumentMapper.ToFields(record);
-        var body = JsonBody.Write(w =>
-        {
-            w.WriteStartObject();
-            FieldValues.WriteFields(w, fields);
-            w.WriteEndObject();
-        });
+        var body = CloudJson.Write(new FieldsRequest(fields), CloudJson.Default.FieldsRequest);
         var result = await Database.SendAsync(HttpMethod.Post, $"v1/collections/{Name}/documents", body).ConfigureAwait(false);
+        var answer = CloudJson.Read(result, CloudJson.Default.AddedAnswer);
         try
         {
-            using var doc = JsonDocument.Parse(result.Body);
-            return Document(doc.RootElement.GetProperty("id").GetString()!);
+            return Document(answer.Id);
         }
-        catch (Exception ex) when (ex is JsonException or KeyNotFoundException or InvalidOperationException or ArgumentException)
+        catch (ArgumentException ex)
         {
             throw CloudTransport.Malformed(result, ex);
         }

@@ -47,9 +47,9 @@ internal static class FieldValues
         }
     }
 
-    public static void WriteFields(Utf8JsonWriter writer, IEnumerable<KeyValuePair<string, object?>> fields)
+    public static void WriteFieldMap(Utf8JsonWriter writer, IEnumerable<KeyValuePair<string, object?>> fields)
     {
-        writer.WriteStartObject("fields");
+        writer.WriteStartObject();
         foreach (var (name, value) in fields)
         {
             if (string.IsNullOrEmpty(name))

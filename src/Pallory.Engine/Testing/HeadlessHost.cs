@@ -1,5 +1,8 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
+using Microsoft.Extensions.Logging;
+using Pallory.Engine.Hosting;
 using Pallory.Engine.Platform;
 using Pallory.Engine.Rendering;
 using Pallory.Engine.UI;
@@ -9,11 +12,13 @@ namespace Pallory.Engine.Testing;
 /// <summary>
 /// Drives an <see cref="EngineLoop"/> for tests on a virtual clock: every frame advances time by
 /// <see cref="FrameSeconds"/>. Creating a host installs a fresh set of engine statics.
-/// Simulated input feeds <see cref="InputFrame"/>s, exactly as a window host would.
+/// Simulated input feeds <see cref="InputFrame"/>s, exactly as a window host would, through the same frame step and
+/// overlays (<see cref="EngineHost.Toasts"/>, <see cref="EngineHost.ShareSheet"/>) as the window; the app's own
+/// notices and shares still go to <see cref="Services"/> (recording ones by default).
 /// Test code between frames runs outside the loop: to call app code that awaits, hand it to
 /// <see cref="Post"/> so that its continuations come back to the frame loop like the app's own.
 /// </summary>
-public sealed class HeadlessHost : IDisposable
+public sealed class HeadlessHost : EngineHost
 {
     public static readonly Vector2 DefaultScreenSize = new(540, 960);
     public const int RandomSeed = 12345;
@@ -22,21 +27,28 @@ public sealed class HeadlessHost : IDisposable
     private bool _disposed;
 
     public HeadlessHost(Scene scene, PlatformServices? services = null, Vector2? screenSize = null, double frameSeconds = 1.0 / 60)
+        : this(services ?? PlatformServices.CreateRecording(), scene, screenSize, frameSeconds)
+    {
+    }
+
+    private HeadlessHost(PlatformServices services, Scene scene, Vector2? screenSize, double frameSeconds)
+        : base(services.Clipboard, services.Urls, services.Logging.CreateLogger("Pallory.Host"))
     {
         ArgumentNullException.ThrowIfNull(scene);
         if (!(frameSeconds > 0)) throw new ArgumentOutOfRangeException(nameof(frameSeconds));
-        Services = services ?? PlatformServices.CreateRecording();
+        Services = services;
         FrameSeconds = frameSeconds;
         EngineRandom.Seed(RandomSeed);
-        Loop = new EngineLoop(scene, Services, FixedFontMetrics.Instance, screenSize ?? DefaultScreenSize);
+        Attach(new EngineLoop(scene, Services, FixedFontMetrics.Instance, screenSize ?? DefaultScreenSize));
     }
 
-    public EngineLoop Loop { get; }
     public PlatformServices Services { get; }
     public Scene Scene => Loop.Scene;
     public double FrameSeconds { get; set; }
     /// <summary>Virtual seconds run so far.</summary>
     public double VirtualTime { get; private set; }
+    /// <summary>Frames run so far.</summary>
+    public long Frames => FrameCount;
     public RecordingLoggerProvider? Log => Services.LogRecorder;
 
     /// <summary>Where the simulated pointer rests between gestures.</summary>
@@ -45,7 +57,7 @@ public sealed class HeadlessHost : IDisposable
     public void Frame()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        Loop.Frame(FrameSeconds, _input);
+        StepFrame(FrameSeconds, _input);
         VirtualTime += FrameSeconds;
         _input.Clear();
     }
@@ -81,6 +93,31 @@ public sealed class HeadlessHost : IDisposable
             if (clock.Elapsed > limit) return condition();
             await Task.Delay(1).ConfigureAwait(false);
         }
+    }
+
+    /// <summary>
+    /// As <see cref="RunUntil(Func{bool}, TimeSpan?)"/>, for a wait that must succeed: on time-out it throws a
+    /// <see cref="TimeoutException"/> that says what was awaited and how things stood after the last frame
+    /// (<paramref name="lastState"/>, asked once then), so a failing test tells why instead of "Expected True".
+    /// </summary>
+    /// <param name="description">What is awaited, as the failure message's subject ("the first feed").</param>
+    /// <param name="lastState">The state the condition looks at, described for the failure message.</param>
+    public async Task RunUntil(Func<bool> condition, string description, Func<string>? lastState = null, TimeSpan? timeout = null)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(description);
+        var limit = timeout ?? TimeSpan.FromSeconds(60);
+        if (await RunUntil(condition, limit).ConfigureAwait(false)) return;
+        string state;
+        try
+        {
+            state = lastState?.Invoke() ?? "not described";
+        }
+        catch (Exception e)
+        {
+            state = "could not be described (" + e.GetType().Name + ": " + e.Message + ")";
+        }
+        throw new TimeoutException(string.Create(CultureInfo.InvariantCulture,
+            $"Timed out after {limit.TotalSeconds:0.###} s waiting for {description}, at frame {Frames} ({VirtualTime:0.###} s of virtual time). Last state: {state}"));
     }
 
     /// <summary>Runs <paramref name="action"/> on the main thread in step 6 of the next frame.</summary>
@@ -191,7 +228,7 @@ public sealed class HeadlessHost : IDisposable
         return new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         if (_disposed) return;
         _disposed = true;

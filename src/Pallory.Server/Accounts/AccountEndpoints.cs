@@ -117,32 +117,19 @@ internal static class AccountEndpoints
 
     private static async Task<(string Email, string Password)> ReadCredentialsAsync(HttpContext http)
     {
-        using var doc = await JsonBody.ReadObjectAsync(http);
-        var m = JsonBody.Members(doc.RootElement, "the body", "email", "password");
-        return (JsonBody.RequiredString(m, "email").Trim(), JsonBody.RequiredString(m, "password"));
+        var body = await JsonBody.ReadAsync(http, WireJson.Default.CredentialsBody);
+        return (body.Email.Trim(), body.Password);
     }
 
     private static async Task<string> ReadRefreshTokenAsync(HttpContext http)
     {
-        using var doc = await JsonBody.ReadObjectAsync(http);
-        var m = JsonBody.Members(doc.RootElement, "the body", "refreshToken");
-        var token = JsonBody.RequiredString(m, "refreshToken");
+        var token = (await JsonBody.ReadAsync(http, WireJson.Default.RefreshTokenBody)).RefreshToken;
         if (token.Length is 0 or > 512) throw ApiException.Unauthenticated("The refresh token is not valid.");
         return token;
     }
 
     private static Task WriteSessionAsync(HttpContext http, Session s) =>
-        JsonResponse.WriteAsync(http, 200, w =>
-        {
-            w.WriteStartObject();
-            w.WriteStartObject("user");
-            w.WriteString("userId", s.User.Id);
-            w.WriteString("email", s.User.Email);
-            w.WriteString("displayName", "");
-            w.WriteEndObject();
-            w.WriteString("accessToken", s.AccessToken);
-            w.WriteString("refreshToken", s.RefreshToken);
-            w.WriteNumber("expiresIn", s.ExpiresIn);
-            w.WriteEndObject();
-        });
+        JsonResponse.WriteAsync(http, 200,
+            new SessionBody(new SessionUserBody(s.User.Id, s.User.Email ?? "", ""), s.AccessToken, s.RefreshToken, s.ExpiresIn),
+            WireJson.Default.SessionBody);
 }

@@ -15,22 +15,16 @@ internal static class DocumentEndpoints
         docs.MapPatch("/documents/{id}", UpdateAsync);
         docs.MapPut("/documents/{id}", SetAsync);
         docs.MapDelete("/documents/{id}", DeleteAsync);
-        v1.MapGet("/time", (HttpContext http, TimeProvider clock) =>
-            JsonResponse.WriteAsync(http, 200, w =>
-            {
-                w.WriteStartObject();
-                w.WriteString("utc", clock.GetUtcNow().UtcDateTime.ToString("O", System.Globalization.CultureInfo.InvariantCulture));
-                w.WriteEndObject();
-            })); // the time is no secret: also asked before anyone signs in
+        // The time is no secret: also asked before anyone signs in.
+        v1.MapGet("/time", (HttpContext http, TimeProvider clock) => JsonResponse.WriteAsync(http, 200,
+            new TimeBody(clock.GetUtcNow().UtcDateTime.ToString("O", System.Globalization.CultureInfo.InvariantCulture)), WireJson.Default.TimeBody));
     }
 
     private static async Task QueryAsync(HttpContext http, string collection, DocumentStore store)
     {
         var schema = Collection(collection);
         var caller = CallerOf(http);
-        DocumentQuery query;
-        using (var body = await JsonBody.ReadObjectAsync(http))
-            query = DocumentParsing.ParseQuery(body.RootElement, schema);
+        var query = DocumentParsing.ParseQuery(await JsonBody.ReadAsync(http, WireJson.Default.QueryBody), schema);
         var decision = DocumentStore.RulesOf(schema).Query(caller, query);
         if (!decision.Allowed) throw ApiException.Denied(decision.Reason!);
         var json = await store.QueryJsonAsync(schema, query, http.RequestAborted);
@@ -41,26 +35,17 @@ internal static class DocumentEndpoints
     {
         var schema = Collection(collection);
         var caller = CallerOf(http);
-        Dictionary<string, object?> fields;
-        using (var body = await JsonBody.ReadObjectAsync(http))
-            fields = DocumentParsing.ParseNewDocument(body.RootElement, schema);
+        var fields = DocumentParsing.ParseNewDocument(await JsonBody.ReadAsync(http, WireJson.Default.FieldsBody), schema);
         var id = await store.AddAsync(schema, caller, fields, http.RequestAborted);
         http.Response.Headers.Location = $"/v1/collections/{schema.Name}/documents/{id}";
-        await JsonResponse.WriteAsync(http, 201, w =>
-        {
-            w.WriteStartObject();
-            w.WriteString("id", id);
-            w.WriteEndObject();
-        });
+        await JsonResponse.WriteAsync(http, 201, new AddedBody(id), WireJson.Default.AddedBody);
     }
 
     private static async Task UpdateAsync(HttpContext http, string collection, string id, DocumentStore store)
     {
         var schema = Collection(collection);
         var caller = CallerOf(http);
-        List<FieldChange> changes;
-        using (var body = await JsonBody.ReadObjectAsync(http))
-            changes = DocumentParsing.ParseChanges(body.RootElement, schema);
+        var changes = DocumentParsing.ParseChanges(await JsonBody.ReadAsync(http, WireJson.Default.FieldsBody), schema);
         await store.UpdateAsync(schema, caller, CheckId(id), changes, http.RequestAborted);
         await JsonResponse.NoContent(http);
     }
@@ -72,9 +57,7 @@ internal static class DocumentEndpoints
         // Only merging sets exist: a set that replaces the whole document would need every field.
         if (!string.Equals(http.Request.Query["merge"], "true", StringComparison.OrdinalIgnoreCase))
             throw ApiException.BadRequest("Only ?merge=true is supported for PUT.");
-        List<FieldChange> changes;
-        using (var body = await JsonBody.ReadObjectAsync(http))
-            changes = DocumentParsing.ParseChanges(body.RootElement, schema);
+        var changes = DocumentParsing.ParseChanges(await JsonBody.ReadAsync(http, WireJson.Default.FieldsBody), schema);
         await store.UpdateAsync(schema, caller, CheckId(id), changes, http.RequestAborted);
         await JsonResponse.NoContent(http);
     }
@@ -82,7 +65,8 @@ internal static class DocumentEndpoints
     private static async Task DeleteAsync(HttpContext http, string collection, string id, DocumentStore store)
     {
         var schema = Collection(collection);
-        await store.DeleteAsync(schema, CallerOf(http), id, http.RequestAborted);
+        // An id no document can have is already gone.
+        if (Ids.IsWellFormed(id)) await store.DeleteAsync(schema, CallerOf(http), id, http.RequestAborted);
         await JsonResponse.NoContent(http);
     }
 
@@ -90,7 +74,7 @@ internal static class DocumentEndpoints
         CollectionSchema.ByName(name) ?? throw ApiException.NotFound($"No collection '{JsonBody.Clip(name)}'.");
 
     private static string CheckId(string id) =>
-        id.Length is > 0 and <= 64 ? id : throw ApiException.NotFound("No such document.");
+        Ids.IsWellFormed(id) ? id : throw ApiException.NotFound("No such document.");
 
     private static Caller CallerOf(HttpContext http) => new(
         http.User.FindFirst(TokenService.SubjectClaim)?.Value ?? throw ApiException.Unauthenticated("A valid access token is required."),

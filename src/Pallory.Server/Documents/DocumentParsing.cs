@@ -9,11 +9,9 @@ internal static class DocumentParsing
     public const int MaxFilters = 16;
     public const int MaxLimit = 10_000;
 
-    public static Dictionary<string, object?> ParseNewDocument(JsonElement root, CollectionSchema schema)
+    public static Dictionary<string, object?> ParseNewDocument(FieldsBody body, CollectionSchema schema)
     {
-        var top = JsonBody.Members(root, "the body", "fields");
-        if (!top.TryGetValue("fields", out var fieldsElement)) throw ApiException.BadRequest("'fields' is required.");
-        var given = JsonBody.Members(fieldsElement, "fields");
+        var given = JsonBody.Members(body.Fields, "fields");
         var doc = new Dictionary<string, object?>(StringComparer.Ordinal);
         foreach (var f in schema.Fields) doc[f.Name] = f.Default;
         foreach (var (name, value) in given)
@@ -24,11 +22,9 @@ internal static class DocumentParsing
         return doc;
     }
 
-    public static List<FieldChange> ParseChanges(JsonElement root, CollectionSchema schema)
+    public static List<FieldChange> ParseChanges(FieldsBody body, CollectionSchema schema)
     {
-        var top = JsonBody.Members(root, "the body", "fields");
-        if (!top.TryGetValue("fields", out var fieldsElement)) throw ApiException.BadRequest("'fields' is required.");
-        var given = JsonBody.Members(fieldsElement, "fields");
+        var given = JsonBody.Members(body.Fields, "fields");
         if (given.Count == 0) throw ApiException.BadRequest("'fields' must name at least one field.");
         var changes = new List<FieldChange>(given.Count);
         foreach (var (name, value) in given)
@@ -49,54 +45,42 @@ internal static class DocumentParsing
         return changes;
     }
 
-    public static DocumentQuery ParseQuery(JsonElement root, CollectionSchema schema)
+    public static DocumentQuery ParseQuery(QueryBody body, CollectionSchema schema)
     {
-        var top = JsonBody.Members(root, "the body", "filters", "orderBy", "limit");
         var filters = new List<Filter>();
-        if (top.TryGetValue("filters", out var fs) && fs.ValueKind != JsonValueKind.Null)
+        if (body.Filters is { } given)
         {
-            if (fs.ValueKind != JsonValueKind.Array) throw ApiException.BadRequest("'filters' must be an array.");
-            if (fs.GetArrayLength() > MaxFilters) throw ApiException.BadRequest($"At most {MaxFilters} filters are allowed.");
-            foreach (var f in fs.EnumerateArray())
+            if (given.Count > MaxFilters) throw ApiException.BadRequest($"At most {MaxFilters} filters are allowed.");
+            foreach (var f in given)
             {
-                var m = JsonBody.Members(f, "a filter", "field", "op", "value");
-                var field = JsonBody.RequiredString(m, "field");
-                var def = schema.Find(field) ?? throw UnknownField(field, schema);
-                var opText = JsonBody.RequiredString(m, "op");
-                var op = opText switch
+                var def = schema.Find(f.Field) ?? throw UnknownField(f.Field, schema);
+                var op = f.Op switch
                 {
                     "==" => FilterOp.Equal,
                     ">=" => FilterOp.GreaterOrEqual,
-                    _ => throw ApiException.BadRequest($"Unknown filter op '{JsonBody.Clip(opText)}' (use \"==\" or \">=\")."),
+                    _ => throw ApiException.BadRequest($"Unknown filter op '{JsonBody.Clip(f.Op)}' (use \"==\" or \">=\")."),
                 };
-                if (!m.TryGetValue("value", out var v)) throw ApiException.BadRequest("A filter needs a 'value'.");
                 if (op == FilterOp.GreaterOrEqual && !def.IsInteger)
-                    throw ApiException.BadRequest($"'>=' works on integer fields only, not on '{field}'.");
-                var value = ParseValue(def, v);
+                    throw ApiException.BadRequest($"'>=' works on integer fields only, not on '{f.Field}'.");
+                var value = ParseValue(def, f.Value);
                 if (op == FilterOp.GreaterOrEqual && value is null) throw ApiException.BadRequest("'>=' needs a value.");
-                filters.Add(new Filter(field, op, value));
+                filters.Add(new Filter(f.Field, op, value));
             }
         }
 
         string? orderBy = null;
-        if (top.TryGetValue("orderBy", out var ob) && ob.ValueKind != JsonValueKind.Null)
+        if (body.OrderBy is { } ob)
         {
-            var m = JsonBody.Members(ob, "'orderBy'", "field", "direction");
-            orderBy = JsonBody.RequiredString(m, "field");
+            orderBy = ob.Field;
             var def = schema.Find(orderBy) ?? throw UnknownField(orderBy, schema);
             if (!def.IsInteger) throw ApiException.BadRequest($"Results can be ordered by integer fields only, not by '{orderBy}'.");
-            if (m.TryGetValue("direction", out var dir) && !(dir.ValueKind == JsonValueKind.String && dir.GetString() == "desc"))
+            if (ob.Direction.ValueKind != JsonValueKind.Undefined && !(ob.Direction.ValueKind == JsonValueKind.String && ob.Direction.GetString() == "desc"))
                 throw ApiException.BadRequest("'direction' must be \"desc\".");
         }
 
-        int? limit = null;
-        if (top.TryGetValue("limit", out var l) && l.ValueKind != JsonValueKind.Null)
-        {
-            if (l.ValueKind != JsonValueKind.Number || !l.TryGetInt32(out var n) || n < 1 || n > MaxLimit)
-                throw ApiException.BadRequest($"'limit' must be an integer from 1 to {MaxLimit}.");
-            limit = n;
-        }
-        return new DocumentQuery(filters, orderBy, limit);
+        if (body.Limit is { } limit && (limit < 1 || limit > MaxLimit))
+            throw ApiException.BadRequest($"'limit' must be an integer from 1 to {MaxLimit}.");
+        return new DocumentQuery(filters, orderBy, body.Limit);
     }
 
     private static object? ParseValue(FieldDef def, JsonElement v)

@@ -128,6 +128,13 @@ public abstract class DocumentsTests(Provider provider) : ServerTestBase(provide
     [InlineData("{\"limit\":\"5\"}")]
     [InlineData("{\"filters\":{}}")]
     [InlineData("{\"where\":[]}")]
+    [InlineData("{\"orderBy\":{\"field\":\"PubliShedTime\",\"direction\":null},\"limit\":5}")]
+    [InlineData("{\"orderBy\":{\"field\":\"PubliShedTime\",\"field\":\"BirthDate\"},\"limit\":5}")]
+    [InlineData("{\"filters\":[{\"field\":\"UserId\",\"op\":\"==\"}],\"limit\":5}")]
+    [InlineData("{\"filters\":[{\"field\":null,\"op\":\"==\",\"value\":1}],\"limit\":5}")]
+    [InlineData("{\"filters\":[{\"field\":\"UserId\",\"op\":\"==\",\"value\":\"x\",\"Value\":\"y\"}],\"limit\":5}")]
+    [InlineData("{\"limit\":5,\"limit\":6}")]
+    [InlineData("{\"limit\":5} {}")]
     public async Task Malformed_queries_are_refused_as_invalid_requests(string body)
     {
         var a = await NewUserAsync();
@@ -165,6 +172,15 @@ public abstract class DocumentsTests(Provider provider) : ServerTestBase(provide
         var r = await a.SendAsync(HttpMethod.Post, "v1/collections/users/documents", big);
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, r.Status);
         Assert.Equal("payload-too-large", r.Code);
+    }
+
+    [Fact]
+    public async Task Health_asks_for_nothing_and_reports_a_database_that_answers()
+    {
+        using var health = await Server.Http.GetAsync("healthz");
+        Assert.Equal(HttpStatusCode.OK, health.StatusCode);
+        Assert.Equal("{\"status\":\"ok\"}", await health.Content.ReadAsStringAsync());
+        Assert.Equal("method-not-allowed", (await Server.NewDevice().SendAsync(HttpMethod.Post, "healthz", "{}")).Code);
     }
 
     [Fact]
