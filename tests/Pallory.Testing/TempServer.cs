@@ -33,6 +33,9 @@ public sealed class TempServerOptions
     /// <summary>On PostgreSQL: the database of another server, to run a second server on the same data.</summary>
     public string? SharedDatabase { get; init; }
 
+    /// <summary>Changes to the server's services, made after its own (a stand-in for one part, to watch it work).</summary>
+    public Action<IServiceCollection>? ConfigureServices { get; init; }
+
     /// <summary>The start of the temp folder's name, so a folder left behind tells whose it was.</summary>
     public string FolderPrefix { get; init; } = "pallory-srv-";
 }
@@ -107,7 +110,11 @@ public sealed class TempServer : IAsyncDisposable
         var clock = options.Clock ?? new FakeTimeProvider(DateTimeOffset.UtcNow);
         var logs = new FakeLogCollector();
         var app = ServerApp.Build([], settings, clock, new FakeLoggerProvider(logs),
-            options.OnLoopback ? null : host => host.UseTestServer());
+            host =>
+            {
+                if (!options.OnLoopback) host.UseTestServer();
+                if (options.ConfigureServices is { } configure) host.ConfigureServices(configure);
+            });
         try
         {
             await app.StartAsync();

@@ -52,6 +52,9 @@ internal static class ServerApp
         services.AddSingleton<SigningKey>();
         services.AddSingleton<TokenService>();
         services.AddSingleton<DocumentStore>();
+        services.AddSingleton<KeyedGate>(); // sign-ins at one address, one at a time
+        services.AddSingleton<DummyPasswordHash>();
+        services.AddScoped<AccountStore>();
 
         // Every refusal, from the endpoints, the framework's status pages, the token challenge and the rate limiter,
         // is written by the problem-details service in the wire format's one shape.
@@ -84,6 +87,7 @@ internal static class ServerApp
                 o.Lockout.MaxFailedAccessAttempts = 5;
                 o.Lockout.DefaultLockoutTimeSpan = settings.LockoutDuration;
             })
+            .AddSignInManager()
             .AddEntityFrameworkStores<PalloryDbContext>();
 
         services.AddAuthentication(JwtBearerDefaults.AuthenticationScheme).AddJwtBearer();

@@ -24,13 +24,14 @@ internal sealed class TestServer : IAsyncDisposable
     public IServiceProvider Services => _server.Services;
 
     public static async Task<TestServer> StartAsync(Provider provider, int accountRequestsPerMinute = 100_000, string? sharedDatabase = null,
-        bool onLoopback = false) =>
+        bool onLoopback = false, Action<IServiceCollection>? configureServices = null) =>
         new(await TempServer.StartAsync(new TempServerOptions
         {
             Provider = provider,
             AccountRequestsPerMinute = accountRequestsPerMinute,
             SharedDatabase = sharedDatabase,
             OnLoopback = onLoopback,
+            ConfigureServices = configureServices,
         }));
 
     public ApiClient NewDevice() => new(Http);
