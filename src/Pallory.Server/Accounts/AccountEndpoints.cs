@@ -4,6 +4,7 @@ using Microsoft.EntityFrameworkCore;
 using Pallory.Server.Api;
 using Pallory.Server.Data;
 using Pallory.Server.Documents;
+using Pallory.Server.Moderation;
 
 namespace Pallory.Server.Accounts;
 
@@ -24,9 +25,11 @@ internal static class AccountEndpoints
         accounts.MapDelete("/me", DeleteMeAsync).RequireAuthorization();
     }
 
-    private static async Task SignUpAsync(HttpContext http, UserManager<IdentityUser> users, PalloryDbContext db, TokenService tokens)
+    private static async Task SignUpAsync(HttpContext http, UserManager<IdentityUser> users, PalloryDbContext db, TokenService tokens,
+        ModerationStore moderation, TimeProvider clock)
     {
         var (email, password) = await ReadCredentialsAsync(http);
+        await AccountModeration.ThrowIfBannedAsync(moderation, null, DeviceKeyMiddleware.DeviceId(http), http.RequestAborted);
         if (email.Length == 0 || email.Length > MaxEmailLength || !new EmailAddressAttribute().IsValid(email))
             throw new ApiException(400, ErrorCodes.InvalidEmail, "The e-mail address is not valid.");
         if (password.Length > MaxPasswordLength)
@@ -53,22 +56,28 @@ internal static class AccountEndpoints
                 throw new ApiException(400, ErrorCodes.InvalidEmail, "The e-mail address is not valid.");
             throw ApiException.BadRequest(string.Join(" ", result.Errors.Select(e => e.Description)));
         }
+        await AccountModeration.RecordCreatedAsync(db, user.Id, clock, http.RequestAborted);
         await WriteSessionAsync(http, await tokens.IssueAsync(db, user, http.RequestAborted));
     }
 
-    private static async Task SignInAsync(HttpContext http, AccountStore accounts, PalloryDbContext db, TokenService tokens)
+    private static async Task SignInAsync(HttpContext http, AccountStore accounts, PalloryDbContext db, TokenService tokens,
+        ModerationStore moderation)
     {
         var (email, password) = await ReadCredentialsAsync(http);
         var user = await accounts.CheckPasswordAsync(email, password, http.RequestAborted);
+        // Only after the password: a ban is nobody's business but the account holder's.
+        await AccountModeration.ThrowIfBannedAsync(moderation, user.Id, DeviceKeyMiddleware.DeviceId(http), http.RequestAborted);
         await WriteSessionAsync(http, await tokens.IssueAsync(db, user, http.RequestAborted));
     }
 
-    private static async Task RefreshAsync(HttpContext http, UserManager<IdentityUser> users, PalloryDbContext db, TokenService tokens)
+    private static async Task RefreshAsync(HttpContext http, UserManager<IdentityUser> users, PalloryDbContext db, TokenService tokens,
+        ModerationStore moderation)
     {
         var refreshToken = await ReadRefreshTokenAsync(http);
         var userId = await tokens.ConsumeAsync(db, refreshToken, http.RequestAborted);
         var user = userId is null ? null : await users.FindByIdAsync(userId);
         if (user is null) throw ApiException.Unauthenticated("The refresh token is not valid any more; sign in again.");
+        await AccountModeration.ThrowIfBannedAsync(moderation, user.Id, DeviceKeyMiddleware.DeviceId(http), http.RequestAborted);
         await WriteSessionAsync(http, await tokens.IssueAsync(db, user, http.RequestAborted));
     }
 

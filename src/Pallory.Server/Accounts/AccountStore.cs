@@ -5,6 +5,7 @@ using Microsoft.EntityFrameworkCore.Storage;
 using Pallory.Server.Api;
 using Pallory.Server.Data;
 using Pallory.Server.Documents;
+using Pallory.Server.Moderation;
 
 namespace Pallory.Server.Accounts;
 
@@ -14,7 +15,7 @@ namespace Pallory.Server.Accounts;
 /// </summary>
 internal sealed class AccountStore(
     UserManager<IdentityUser> users, SignInManager<IdentityUser> signIn, PalloryDbContext db, Db database,
-    KeyedGate signInGate, DummyPasswordHash dummy, KnownUsers known)
+    KeyedGate signInGate, DummyPasswordHash dummy, KnownUsers known, FeedCache feed, ViewerFilters viewers)
 {
     public const int MaxEmailLength = 256;
     public const int MaxPasswordLength = 256;
@@ -56,12 +57,13 @@ internal sealed class AccountStore(
     }
 
     /// <summary>
-    /// Deletes the user, its refresh tokens and its account documents in one transaction that holds the user's
-    /// row, so it runs strictly before or after each write of that user: a write that waited sees no user and
-    /// is refused. The user's posts stay in the feed.
+    /// Deletes the user with everything of it (refresh tokens, account documents, posts, reports it made, blocks
+    /// either way) in one transaction that holds the user's row, so it runs strictly before or after each write
+    /// of that user: a write that waited sees no user and is refused.
     /// </summary>
     public async Task DeleteAsync(string userId, CancellationToken ct)
     {
+        IReadOnlyList<string> changed = [];
         await database.RetryAsync(async () =>
         {
             db.ChangeTracker.Clear();
@@ -71,6 +73,7 @@ internal sealed class AccountStore(
             if (user is null) return 0;
             await db.RefreshTokens.Where(t => t.UserId == userId).ExecuteDeleteAsync(ct);
             await db.Accounts.Where(a => a.UserId == userId).ExecuteDeleteAsync(ct);
+            changed = await AccountModeration.DeleteUserDataAsync(db, userId, ct);
             await db.PostQuotas.Where(q => q.UserId == userId).ExecuteDeleteAsync(ct);
             var result = await users.DeleteAsync(user);
             if (!result.Succeeded) throw new InvalidOperationException("The user could not be deleted: " + string.Join(" ", result.Errors.Select(e => e.Code)));
@@ -80,6 +83,7 @@ internal sealed class AccountStore(
             return 0;
         });
         known.Forget(userId);
+        if (changed.Count > 0) await AccountModeration.AfterDeletionAsync(feed, viewers, changed);
     }
 
     private ApiException Unknown(string password)

@@ -9,6 +9,7 @@ using Pallory.Server.Accounts;
 using Pallory.Server.Api;
 using Pallory.Server.Data;
 using Pallory.Server.Documents;
+using Pallory.Server.Moderation;
 
 namespace Pallory.Server.Hosting;
 
@@ -55,6 +56,8 @@ internal static class ServerApp
         services.AddSingleton<KeyedGate>(); // sign-ins at one address, one at a time
         services.AddSingleton<DummyPasswordHash>();
         services.AddScoped<AccountStore>();
+        services.AddSingleton<ViewerFilters>();
+        services.AddSingleton<ModerationStore>();
 
         // Every refusal, from the endpoints, the framework's status pages, the token challenge and the rate limiter,
         // is written by the problem-details service in the wire format's one shape.
@@ -71,6 +74,7 @@ internal static class ServerApp
             var db = sp.GetRequiredService<Db>();
             if (db.IsPostgres) o.UseNpgsql(db.NpgsqlDataSource!);
             else o.UseSqlite(db.ConnectionString);
+            o.AddInterceptors(sp.GetServices<Microsoft.EntityFrameworkCore.Diagnostics.IInterceptor>());
         });
 
         services.AddIdentityCore<IdentityUser>(o =>
@@ -151,6 +155,7 @@ internal static class ServerApp
         var v1 = app.MapGroup("/v1");
         AccountEndpoints.Map(v1);
         DocumentEndpoints.Map(v1);
+        ModerationEndpoints.Map(v1, settings);
         return app;
     }
 

@@ -9,18 +9,22 @@ public sealed class FeedCacheUnitTests
 {
     private static readonly DocumentQuery Feed = new([], "PubliShedTime", 100);
 
+    // Distinct answers, told apart by identity.
+    private static readonly FeedPage P1 = new([], [], 100, complete: true), P2 = new([], [], 100, complete: true),
+        P3 = new([], [], 100, complete: true), P9 = new([], [], 100, complete: true);
+
     [Fact]
     public void An_answer_computed_before_a_write_is_never_served_after_it()
     {
         var cache = new FeedCache();
         var before = cache.Version;
         cache.Invalidate(); // a write completes while the query runs
-        cache.Store(Feed, before, [1]);
+        cache.Store(Feed, before, P1);
         Assert.False(cache.TryGet(Feed, out _));
 
-        cache.Store(Feed, cache.Version, [2]);
+        cache.Store(Feed, cache.Version, P2);
         Assert.True(cache.TryGet(Feed, out var body));
-        Assert.Equal([2], body);
+        Assert.Same(P2, body);
         Assert.False(cache.TryGet(Feed with { Limit = 99 }, out _));
         cache.Invalidate();
         Assert.False(cache.TryGet(Feed, out _));
@@ -30,42 +34,42 @@ public sealed class FeedCacheUnitTests
     public async Task Readers_that_miss_together_share_one_load_but_never_one_from_before_a_write()
     {
         var cache = new FeedCache();
-        var gate = new TaskCompletionSource<byte[]>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var gate = new TaskCompletionSource<FeedPage>(TaskCreationOptions.RunContinuationsAsynchronously);
         var loads = 0;
-        Task<byte[]> Load() { Interlocked.Increment(ref loads); return gate.Task; }
+        Task<FeedPage> Load() { Interlocked.Increment(ref loads); return gate.Task; }
 
         var first = cache.GetOrLoadAsync(Feed, Load);
         var second = cache.GetOrLoadAsync(Feed, Load);
         Assert.Equal(1, loads);
         cache.Invalidate(); // a write completes while the load runs
-        var afterWrite = cache.GetOrLoadAsync(Feed, () => { Interlocked.Increment(ref loads); return Task.FromResult<byte[]>([9]); });
+        var afterWrite = cache.GetOrLoadAsync(Feed, () => { Interlocked.Increment(ref loads); return Task.FromResult(P9); });
         Assert.Equal(2, loads);
-        Assert.Equal([9], await afterWrite);
+        Assert.Same(P9, await afterWrite);
 
-        gate.SetResult([1]);
-        Assert.Equal([1], await first);
-        Assert.Equal([1], await second);
+        gate.SetResult(P1);
+        Assert.Same(P1, await first);
+        Assert.Same(P1, await second);
         // The load from before the write is not kept; the one after it is.
         Assert.True(cache.TryGet(Feed, out var kept));
-        Assert.Equal([9], kept);
+        Assert.Same(P9, kept);
     }
 
     [Fact]
     public async Task A_failed_load_reaches_its_readers_and_is_not_kept()
     {
         var cache = new FeedCache();
-        await Assert.ThrowsAsync<InvalidOperationException>(() => cache.GetOrLoadAsync(Feed, () => Task.FromException<byte[]>(new InvalidOperationException())));
-        Assert.Equal([3], await cache.GetOrLoadAsync(Feed, () => Task.FromResult<byte[]>([3])));
+        await Assert.ThrowsAsync<InvalidOperationException>(() => cache.GetOrLoadAsync(Feed, () => Task.FromException<FeedPage>(new InvalidOperationException())));
+        Assert.Same(P3, await cache.GetOrLoadAsync(Feed, () => Task.FromResult(P3)));
     }
 
     [Fact]
     public void A_disabled_cache_serves_and_keeps_nothing()
     {
         var cache = new FeedCache(enabled: false);
-        cache.Store(Feed, cache.Version, [1]);
+        cache.Store(Feed, cache.Version, P1);
         Assert.False(cache.TryGet(Feed, out _));
         cache.Enable();
-        cache.Store(Feed, cache.Version, [1]);
+        cache.Store(Feed, cache.Version, P1);
         Assert.True(cache.TryGet(Feed, out _));
         cache.Disable();
         Assert.False(cache.TryGet(Feed, out _));
