@@ -151,6 +151,12 @@ internal static class SchemaSetup
             await tx.CommitAsync(ct);
         }
 
+        if (db.Database.IsNpgsql())
+        {
+            // Numbers the feed's changes for read-your-writes across servers; made under the schema lock, so never twice.
+            await db.Database.ExecuteSqlRawAsync($"CREATE SEQUENCE IF NOT EXISTS {Documents.DocumentStore.FeedChangeSequence}", ct);
+        }
+
         if (info.Version > CurrentVersion)
             throw new InvalidOperationException($"The database schema is version {info.Version}, newer than this server ({CurrentVersion}).");
     }

@@ -89,7 +89,8 @@ internal sealed class DocumentStore(Db db, FeedCache feedCache, ViewerFilters vi
     /// </summary>
     public async Task<byte[]> QueryJsonAsync(CollectionSchema schema, DocumentQuery query, Caller caller, CancellationToken ct)
     {
-        if (!FeedCache.IsCacheable(schema, query))
+        // A reader told of a change this server has not applied yet reads the database, which has it.
+        if (!FeedCache.IsCacheable(schema, query) || feedCache.AppliedChange < (FeedChanges.Current?.Seen ?? 0))
             return await RunQueryAsync(schema, query, caller.UserId, ct);
         // A shared load must not end because the one reader that started it went away.
         var page = await feedCache.GetOrLoadAsync(query, () => LoadFeedPageAsync(schema, query, CancellationToken.None));
@@ -346,13 +347,22 @@ internal sealed class DocumentStore(Db db, FeedCache feedCache, ViewerFilters vi
     /// </summary>
     private async Task CommitAsync(DbTransaction tx, bool feedChanged)
     {
+        bool committed = false;
         try
         {
             await tx.CommitAsync(CancellationToken.None);
+            committed = true;
         }
         finally
         {
-            if (feedChanged) feedCache.Invalidate();
+            if (feedChanged)
+            {
+                // Every change up to this one has committed (numbers follow commit order), and the cache is dropped
+                // now, so this server has applied them all.
+                long change = FeedChanges.Current?.Made ?? 0;
+                if (committed && change > 0) feedCache.Invalidate(change);
+                else feedCache.Invalidate();
+            }
         }
     }
 
@@ -384,12 +394,32 @@ internal sealed class DocumentStore(Db db, FeedCache feedCache, ViewerFilters vi
         return await cmd.ExecuteScalarAsync(ct) is not null;
     }
 
-    /// <summary>Tells other servers on the same PostgreSQL database to drop their feed; delivered at commit.</summary>
+    /// <summary>Tells other servers on the same PostgreSQL database to drop their feed; delivered at commit. The change
+    /// gets the next number while a transaction lock is held until commit, so numbers follow commit order.</summary>
     private async Task NotifyUsersChangedAsync(DbConnection c, DbTransaction tx, CancellationToken ct)
     {
         if (!db.IsPostgres) return;
-        await using var cmd = Db.Command(c, tx, $"SELECT pg_notify('{ChangeChannel}', '{UsersChangedPayload}')");
-        await cmd.ExecuteNonQueryAsync(ct);
+        await using var cmd = Db.Command(c, tx,
+            $"WITH l AS (SELECT pg_advisory_xact_lock({FeedChangeLockKey})), n AS (SELECT nextval('{FeedChangeSequence}') AS v FROM l) " +
+            $"SELECT v, pg_notify('{ChangeChannel}', '{UsersChangedPayload}' || ':' || v) FROM n");
+        var change = Convert.ToInt64(await cmd.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture);
+        FeedChanges.Record(change);
+    }
+
+    /// <summary>The sequence that numbers changes of the feed (PostgreSQL only).</summary>
+    public const string FeedChangeSequence = "pallory_feed_changes";
+
+    // Key of the transaction lock that orders feed changes ("feed").
+    private const long FeedChangeLockKey = 0x66656564;
+
+    /// <summary>The change number in a notification's payload ("users:42"), or 0 for a plain "users".</summary>
+    public static bool IsUsersChange(string payload, out long change)
+    {
+        change = 0;
+        if (payload == UsersChangedPayload) return true;
+        if (!payload.StartsWith(UsersChangedPayload + ":", StringComparison.Ordinal)) return false;
+        change = FeedChanges.Parse(payload[(UsersChangedPayload.Length + 1)..]);
+        return true;
     }
 
     private static object? ToDb(FieldDef def, object? value) => value switch

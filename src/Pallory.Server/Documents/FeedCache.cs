@@ -15,6 +15,7 @@ internal sealed class FeedCache
     private readonly ConcurrentDictionary<(string OrderBy, int Limit), Entry> _entries = new();
     private readonly ConcurrentDictionary<(string OrderBy, int Limit, long Version), Task<FeedPage>> _loading = new();
     private long _version;
+    private long _appliedChange;
     private volatile bool _enabled;
 
     private sealed record Entry(long Version, FeedPage Body);
@@ -26,6 +27,9 @@ internal sealed class FeedCache
     public FeedCache(bool enabled = true) => _enabled = enabled;
 
     public long Version => Interlocked.Read(ref _version);
+
+    /// <summary>The highest numbered database change whose invalidation this cache has applied (see <see cref="FeedChanges"/>).</summary>
+    public long AppliedChange => Interlocked.Read(ref _appliedChange);
 
     public bool Enabled => _enabled;
 
@@ -87,6 +91,14 @@ internal sealed class FeedCache
     {
         Interlocked.Increment(ref _version);
         _entries.Clear();
+    }
+
+    /// <summary>Drops the cache for change number <paramref name="change"/>, which every lower number committed before.</summary>
+    public void Invalidate(long change)
+    {
+        Invalidate();
+        long seen;
+        while ((seen = Interlocked.Read(ref _appliedChange)) < change && Interlocked.CompareExchange(ref _appliedChange, change, seen) != seen) { }
     }
 
     /// <summary>Stops serving answers (e.g. while the change feed from other servers is interrupted).</summary>

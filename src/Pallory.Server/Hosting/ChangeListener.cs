@@ -55,7 +55,11 @@ internal sealed class ChangeListener(Db db, FeedCache feed, KnownUsers knownUser
 
     private void OnNotification(object sender, NpgsqlNotificationEventArgs e)
     {
-        if (e.Payload == DocumentStore.UsersChangedPayload) feed.Invalidate();
+        if (DocumentStore.IsUsersChange(e.Payload, out var change))
+        {
+            if (change > 0) feed.Invalidate(change);
+            else feed.Invalidate();
+        }
         else if (e.Payload.StartsWith(ViewerFilters.ChangedPayloadPrefix, StringComparison.Ordinal))
             _ = viewers.ReloadQuietlyAsync(e.Payload[ViewerFilters.ChangedPayloadPrefix.Length..]);
         else if (e.Payload.StartsWith(KnownUsers.DeletedPayloadPrefix, StringComparison.Ordinal))

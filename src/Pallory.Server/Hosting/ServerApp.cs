@@ -145,6 +145,7 @@ internal static class ServerApp
         app.UseExceptionHandler();
         app.UseStatusCodePages(ApiExceptionHandler.StatusCodePage);
         app.UseMiddleware<DeviceKeyMiddleware>();
+        app.UseMiddleware<FeedChanges.Middleware>();
         app.UseRouting();
         app.UseRateLimiter();
         app.UseAuthentication();

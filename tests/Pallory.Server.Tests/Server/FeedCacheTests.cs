@@ -1,4 +1,5 @@
 using System.Net;
+using Pallory.Server.Data;
 using Pallory.Server.Documents;
 using Pallory.Server.Tests.Server.Infrastructure;
 using static Pallory.Server.Tests.Server.Infrastructure.ApiClient;
@@ -170,5 +171,56 @@ public sealed class FeedCacheAcrossServersTests
             if (!refused) await Task.Delay(25);
         }
         Assert.True(refused);
+    }
+
+    [Fact]
+    public async Task A_reader_told_of_a_write_finds_it_on_any_server_even_before_that_server_heard_of_it()
+    {
+        await using var first = await TestServer.StartAsync(Provider.Postgres, onLoopback: true);
+        await using var second = await TestServer.StartAsync(Provider.Postgres, sharedDatabase: first.Database, onLoopback: true);
+        var writer = await first.NewDevice().SignedUpAsync();
+        var onSecond = new ApiClient(second.Http) { AccessToken = writer.AccessToken };
+        var feedQuery = Query(orderBy: "PubliShedTime", limit: 100);
+        var cache = (FeedCache)second.Services.GetService(typeof(FeedCache))!;
+        for (var i = 0; i < 400 && !cache.Enabled; i++) await Task.Delay(25);
+        Assert.True(cache.Enabled);
+
+        // Writes through either server are numbered in one order, and the answer says the number.
+        var added = await writer.AddAsync("users", writer.Post());
+        Assert.Equal(HttpStatusCode.Created, added.Status);
+        Assert.True(added.Change > 0, "the write's answer carries no change number");
+        var deleted = await onSecond.DeleteAsync("users", added.Body.GetProperty("id").GetString()!);
+        Assert.True(deleted.Change > added.Change, $"change {deleted.Change} after {added.Change}");
+
+        // The second server caches the feed; a row then reaches the database without any notification, as a write
+        // whose notification is still on its way. Told of a later change, the second server reads the database.
+        Assert.Empty(await onSecond.DocumentsAsync("users", feedQuery));
+        var db = (Db)first.Services.GetService(typeof(Db))!;
+        await using (var c = await db.OpenAsync())
+        {
+            await using var insert = Db.Command(c, null,
+                "INSERT INTO \"doc_users\" (\"Id\", \"UserId\", \"SnapchatName\", \"GenderType\", \"PubliShedTime\", \"Reason\", \"BirthDate\", \"DeviceId\", \"IsPro\") " +
+                "VALUES ('unheard', 'u', 'unheard', 1, 133000000000000000, 0, 0, 'd', TRUE)");
+            await insert.ExecuteNonQueryAsync();
+        }
+        Assert.Empty(await onSecond.DocumentsAsync("users", feedQuery));
+        onSecond.SeenChange = cache.AppliedChange + 1;
+        Assert.Single(await onSecond.DocumentsAsync("users", feedQuery));
+        onSecond.SeenChange = cache.AppliedChange;
+        Assert.Empty(await onSecond.DocumentsAsync("users", feedQuery));
+
+        // Malformed numbers are ignored, never a failure.
+        foreach (var odd in new[] { "-5", "abc", "99999999999999999999999", "" })
+        {
+            using var req = new HttpRequestMessage(HttpMethod.Post, "v1/collections/users/query")
+            {
+                Content = new StringContent("{\"orderBy\":{\"field\":\"PubliShedTime\",\"direction\":\"desc\"},\"limit\":100}", System.Text.Encoding.UTF8, "application/json"),
+            };
+            req.Headers.TryAddWithoutValidation("X-Device-Key", writer.DeviceKey);
+            req.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", writer.AccessToken);
+            req.Headers.TryAddWithoutValidation("X-Pallory-Change", odd);
+            using var resp = await second.Http.SendAsync(req);
+            Assert.Equal(HttpStatusCode.OK, resp.StatusCode);
+        }
     }
 }
