@@ -56,7 +56,11 @@ public sealed class SmokeTests(XvfbDisplay display) : IDisposable
         using var app = AppInstance.Start(display, new AppLaunch { DataDir = _data.Path, Profile = "click" }, output);
         app.Click(UiPaths.Welcome.SignUp);
         app.WaitForWidget(UiPaths.SignUp.Register, interactable: true);
-        app.Key("Escape");
+        app.Key("Escape"); // back to the welcome screen, and the window stays
+        app.WaitFor(s => s.Shown(UiPaths.Welcome.SignUp).Any() && !s.Shown(UiPaths.SignUp.Register).Any(), "the welcome screen after Escape");
+        Assert.False(app.HasExited);
+        app.Click(UiPaths.Welcome.SignUp);
+        app.WaitForWidget(UiPaths.SignUp.Register, interactable: true);
         app.Click(UiPaths.SignUp.Register); // nothing typed: the first check's notice
         var shown = app.WaitFor(s => s.CurrentToast == "Wrong email address", "the notice as a toast");
         Assert.False(app.HasExited);
