@@ -27,7 +27,7 @@ internal static class DocumentEndpoints
         var query = DocumentParsing.ParseQuery(await JsonBody.ReadAsync(http, WireJson.Default.QueryBody), schema);
         var decision = DocumentStore.RulesOf(schema).Query(caller, query);
         if (!decision.Allowed) throw ApiException.Denied(decision.Reason!);
-        var json = await store.QueryJsonAsync(schema, query, http.RequestAborted);
+        var json = await store.QueryJsonAsync(schema, query, caller, http.RequestAborted);
         await JsonResponse.WriteRawAsync(http, 200, json);
     }
 
@@ -65,7 +65,8 @@ internal static class DocumentEndpoints
     private static async Task DeleteAsync(HttpContext http, string collection, string id, DocumentStore store)
     {
         var schema = Collection(collection);
-        await store.DeleteAsync(schema, CallerOf(http), id, http.RequestAborted);
+        // An id no document can have is already gone.
+        if (Ids.IsWellFormed(id)) await store.DeleteAsync(schema, CallerOf(http), id, http.RequestAborted);
         await JsonResponse.NoContent(http);
     }
 
@@ -73,9 +74,9 @@ internal static class DocumentEndpoints
         CollectionSchema.ByName(name) ?? throw ApiException.NotFound($"No collection '{JsonBody.Clip(name)}'.");
 
     private static string CheckId(string id) =>
-        id.Length is > 0 and <= 64 ? id : throw ApiException.NotFound("No such document.");
+        Ids.IsWellFormed(id) ? id : throw ApiException.NotFound("No such document.");
 
-    private static Caller CallerOf(HttpContext http) => new(
+    internal static Caller CallerOf(HttpContext http) => new(
         http.User.FindFirst(TokenService.SubjectClaim)?.Value ?? throw ApiException.Unauthenticated("A valid access token is required."),
         http.User.FindFirst(TokenService.EmailClaim)?.Value ?? "",
         DeviceKeyMiddleware.DeviceId(http));

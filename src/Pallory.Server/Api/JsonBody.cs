@@ -14,6 +14,7 @@ internal static class JsonBody
     public static async Task<T> ReadAsync<T>(HttpContext context, JsonTypeInfo<T> type) where T : class
     {
         var bytes = await ReadBytesAsync(context);
+        CheckText(bytes.Span);
         try
         {
             return JsonSerializer.Deserialize(bytes.Span, type) ?? throw ApiException.BadRequest("The body must be a JSON object.");
