@@ -85,6 +85,7 @@ internal static class MenusBuilder
         component._emailText = email;
         component._snapInputField = snap;
         component._saveButton = save;
+        BusyLook.Attach(save, () => component.IsSaving);
         component._genderImage = gender;
         menu.SetActive(false);
         return component;
@@ -124,7 +125,8 @@ internal static class MenusBuilder
 
     /// <summary>
     /// The confirmation of account deletion, above the bottom menu. The settings page's delete row opens it; cancel and
-    /// the dim background close it; confirming closes it too, so it is not left open for the next signed-in user.
+    /// the dim background close it; a confirmed deletion closes it when it ends, so it is not left open for the next
+    /// signed-in user.
     /// </summary>
     public static void BuildDeletePopup(SceneObject canvas, Settings settingsPage, Button deleteRow)
     {
@@ -142,7 +144,8 @@ internal static class MenusBuilder
             TextAlignment.Center, wrap: true).SceneObject.Centre(380, 56, 0, top + 208);
         var confirm = Ui.Button(root, "Delete", "Delete", ButtonStyle.Danger);
         confirm.SceneObject.Centre(360, 60, 0, top + 280);
-        confirm.OnClick.AddListener(() => root.SetActive(false));
+        // The popup stays open with the button busy while the deletion runs; the settings page closes it when it ends.
+        BusyLook.Attach(confirm, () => settingsPage.IsDeleting);
         var cancel = Ui.Button(root, "Cancel", "Cancel", ButtonStyle.Light);
         cancel.SceneObject.Centre(360, 56, 0, top + 350);
         cancel.OnClick.AddListener(() => root.SetActive(false));
