@@ -11,10 +11,16 @@ public sealed class CollectionReference : Query
     public string Name { get; }
 
     /// <summary>Stores the record as a new document under an id the server chooses. A field map may be given instead of a record.</summary>
-    public async Task<DocumentReference> AddAsync(object record)
+    public async Task<DocumentReference> AddAsync(object record) => (await AddAndGetAsync(record).ConfigureAwait(false)).Reference;
+
+    /// <summary>
+    /// Stores the record like <see cref="AddAsync"/> and returns the document as the server stored it, with the
+    /// values the server decides itself (a post's <c>PubliShedTime</c>, the extra posts granted at sign-up).
+    /// </summary>
+    public async Task<DocumentSnapshot> AddAndGetAsync(object record)
     {
         ArgumentNullException.ThrowIfNull(record);
-        IEnumerable<KeyValuePair<string, object?>> fields = record as IEnumerable<KeyValuePair<string, object?>> ?? DocumentMapper.ToFields(record);
+        var fields = FieldsOf(record);
         var body = JsonBody.Write(w =>
         {
             w.WriteStartObject();
@@ -25,13 +31,19 @@ public sealed class CollectionReference : Query
         try
         {
             using var doc = JsonDocument.Parse(result.Body);
-            return Document(doc.RootElement.GetProperty("id").GetString()!);
+            var reference = Document(doc.RootElement.GetProperty("id").GetString()!);
+            // A server from before stored fields were answered sends the id alone.
+            var stored = doc.RootElement.TryGetProperty("fields", out var f) ? FieldValues.ReadFields(f) : new Dictionary<string, object?>();
+            return new DocumentSnapshot(reference, stored);
         }
-        catch (Exception ex) when (ex is JsonException or KeyNotFoundException or InvalidOperationException or ArgumentException)
+        catch (Exception ex) when (ex is JsonException or KeyNotFoundException or InvalidOperationException or ArgumentException or FormatException)
         {
             throw CloudTransport.Malformed(result, ex);
         }
     }
+
+    internal static IEnumerable<KeyValuePair<string, object?>> FieldsOf(object record) =>
+        record as IEnumerable<KeyValuePair<string, object?>> ?? DocumentMapper.ToFields(record);
 
     public DocumentReference Document(string id) =>
         new(this, AddressPolicy.CheckPathSegment(id, "document id"));

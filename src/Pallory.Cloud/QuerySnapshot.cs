@@ -28,10 +28,7 @@ public sealed class QuerySnapshot : IReadOnlyList<DocumentSnapshot>
             foreach (var item in doc.RootElement.GetProperty("documents").EnumerateArray())
             {
                 var id = item.GetProperty("id").GetString()!;
-                var fields = new Dictionary<string, object?>(StringComparer.Ordinal);
-                foreach (var field in item.GetProperty("fields").EnumerateObject())
-                    fields[field.Name] = FieldValues.Read(field.Value, field.Name);
-                list.Add(new DocumentSnapshot(collection.Document(id), fields));
+                list.Add(new DocumentSnapshot(collection.Document(id), FieldValues.ReadFields(item.GetProperty("fields"))));
             }
             return new QuerySnapshot(list.AsReadOnly());
         }

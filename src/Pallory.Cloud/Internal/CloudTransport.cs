@@ -133,6 +133,7 @@ internal sealed class CloudTransport : IDisposable
     public static Exception Failure(ApiResult result)
     {
         string? code = null, detail = null;
+        int? index = null;
         try
         {
             using var doc = JsonDocument.Parse(result.Body);
@@ -144,6 +145,8 @@ internal sealed class CloudTransport : IDisposable
                     detail = d.GetString();
                 else if (doc.RootElement.TryGetProperty("title", out var t) && t.ValueKind == JsonValueKind.String)
                     detail = t.GetString();
+                if (doc.RootElement.TryGetProperty("index", out var i) && i.ValueKind == JsonValueKind.Number && i.TryGetInt32(out var n))
+                    index = n;
             }
         }
         catch (JsonException) { }
@@ -161,7 +164,7 @@ internal sealed class CloudTransport : IDisposable
                 _ => "unexpected-response",
             };
         }
-        return new CloudException(code, result.Status, detail is null ? code : $"{code}: {detail}");
+        return new CloudException(code, result.Status, detail is null ? code : $"{code}: {detail}") { WriteIndex = index };
     }
 
     /// <summary>A success answer whose body is not what the wire format promises.</summary>

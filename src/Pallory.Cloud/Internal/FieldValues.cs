@@ -70,4 +70,13 @@ internal static class FieldValues
         JsonValueKind.Number when element.TryGetInt64(out var l) => l,
         _ => throw new FormatException($"Field '{field}' holds a value of kind {element.ValueKind}, which a document cannot hold."),
     };
+
+    /// <summary>The fields object of a document in an answer.</summary>
+    public static IReadOnlyDictionary<string, object?> ReadFields(JsonElement fields)
+    {
+        var result = new Dictionary<string, object?>(StringComparer.Ordinal);
+        foreach (var field in fields.EnumerateObject())
+            result[field.Name] = Read(field.Value, field.Name);
+        return result;
+    }
 }

@@ -98,6 +98,10 @@ internal static class AccountEndpoints
             await db.Database.CreateExecutionStrategy().ExecuteAsync(async () =>
             {
                 await using var tx = await db.Database.BeginTransactionAsync(ct);
+                // Locked first, so that a document write of this user either commits before the documents are taken
+                // or finds the user gone (document writes share-lock the same row).
+                if (db.Database.IsNpgsql())
+                    await db.Database.ExecuteSqlAsync($"SELECT 1 FROM \"AspNetUsers\" WHERE \"Id\" = {userId} FOR UPDATE", ct);
                 await db.RefreshTokens.Where(t => t.UserId == userId).ExecuteDeleteAsync(ct);
                 // The account documents go with the user; the posts stay in the feed.
                 await db.Accounts.Where(a => a.UserId == userId).ExecuteDeleteAsync(ct);

@@ -26,6 +26,11 @@ internal sealed class ApiException(int status, string code, string detail) : Exc
     public int Status { get; } = status;
     public string Code { get; } = code;
 
+    /// <summary>The position of the refused write in a batch, so the client knows which step failed.</summary>
+    public int? Index { get; private init; }
+
+    public ApiException At(int index) => new(Status, Code, Message) { Index = index };
+
     public static ApiException BadRequest(string detail) => new(400, ErrorCodes.InvalidRequest, detail);
     public static ApiException NotFound(string detail) => new(404, ErrorCodes.NotFound, detail);
     public static ApiException Denied(string reason) => new(403, ErrorCodes.RuleDenied, reason);
@@ -59,7 +64,7 @@ internal static class Problem
         _ => status >= 500 ? ErrorCodes.Internal : ErrorCodes.InvalidRequest,
     };
 
-    public static async Task WriteAsync(HttpContext context, int status, string code, string detail, int? retryAfterSeconds = null)
+    public static async Task WriteAsync(HttpContext context, int status, string code, string detail, int? retryAfterSeconds = null, int? index = null)
     {
         var response = context.Response;
         if (response.HasStarted) return;
@@ -77,6 +82,7 @@ internal static class Problem
             w.WriteNumber("status", status);
             w.WriteString("detail", detail);
             w.WriteString("code", code);
+            if (index is { } i) w.WriteNumber("index", i);
             w.WriteEndObject();
         }
         response.ContentLength = buffer.Length;

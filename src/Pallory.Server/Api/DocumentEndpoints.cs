@@ -15,6 +15,7 @@ internal static class DocumentEndpoints
         docs.MapPatch("/documents/{id}", UpdateAsync);
         docs.MapPut("/documents/{id}", SetAsync);
         docs.MapDelete("/documents/{id}", DeleteAsync);
+        v1.MapPost("/batch", BatchAsync).RequireAuthorization();
         v1.MapGet("/time", (HttpContext http, TimeProvider clock) =>
             JsonResponse.WriteAsync(http, 200, w =>
             {
@@ -44,14 +45,49 @@ internal static class DocumentEndpoints
         Dictionary<string, object?> fields;
         using (var body = await JsonBody.ReadObjectAsync(http))
             fields = DocumentParsing.ParseNewDocument(body.RootElement, schema);
-        var id = await store.AddAsync(schema, caller, fields, http.RequestAborted);
-        http.Response.Headers.Location = $"/v1/collections/{schema.Name}/documents/{id}";
-        await JsonResponse.WriteAsync(http, 201, w =>
+        var stored = await store.AddAsync(schema, caller, fields, http.RequestAborted);
+        http.Response.Headers.Location = $"/v1/collections/{schema.Name}/documents/{stored.Id}";
+        // The stored fields tell the client what the server decided: the post's time, the extra posts granted.
+        await JsonResponse.WriteAsync(http, 201, w => WriteResult(w, schema, new WriteResult(stored.Id, stored)));
+    }
+
+    private static async Task BatchAsync(HttpContext http, DocumentStore store)
+    {
+        var caller = CallerOf(http);
+        List<WriteStep> steps;
+        using (var body = await JsonBody.ReadObjectAsync(http))
+            steps = DocumentParsing.ParseBatch(body.RootElement);
+        var results = await store.WriteAsync(caller, steps, batch: true, http.RequestAborted);
+        await JsonResponse.WriteAsync(http, 200, w =>
         {
             w.WriteStartObject();
-            w.WriteString("id", id);
+            w.WriteStartArray("results");
+            for (var i = 0; i < results.Count; i++) WriteResult(w, steps[i].Schema, results[i]);
+            w.WriteEndArray();
             w.WriteEndObject();
         });
+    }
+
+    private static void WriteResult(System.Text.Json.Utf8JsonWriter w, CollectionSchema schema, WriteResult result)
+    {
+        w.WriteStartObject();
+        w.WriteString("id", result.Id);
+        if (result.Stored is { } doc)
+        {
+            w.WriteStartObject("fields");
+            foreach (var f in schema.Fields)
+            {
+                switch (doc.Fields.GetValueOrDefault(f.Name))
+                {
+                    case null: w.WriteNull(f.Name); break;
+                    case string s: w.WriteString(f.Name, s); break;
+                    case bool b: w.WriteBoolean(f.Name, b); break;
+                    case long l: w.WriteNumber(f.Name, l); break;
+                }
+            }
+            w.WriteEndObject();
+        }
+        w.WriteEndObject();
     }
 
     private static async Task UpdateAsync(HttpContext http, string collection, string id, DocumentStore store)
@@ -89,8 +125,7 @@ internal static class DocumentEndpoints
     private static CollectionSchema Collection(string name) =>
         CollectionSchema.ByName(name) ?? throw ApiException.NotFound($"No collection '{JsonBody.Clip(name)}'.");
 
-    private static string CheckId(string id) =>
-        id.Length is > 0 and <= 64 ? id : throw ApiException.NotFound("No such document.");
+    private static string CheckId(string id) => DocumentParsing.DocumentId(id);
 
     private static Caller CallerOf(HttpContext http) => new(
         http.User.FindFirst(TokenService.SubjectClaim)?.Value ?? throw ApiException.Unauthenticated("A valid access token is required."),

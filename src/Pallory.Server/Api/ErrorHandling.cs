@@ -15,7 +15,7 @@ internal sealed class ErrorHandlingMiddleware(RequestDelegate next, ILogger<Erro
         }
         catch (ApiException e)
         {
-            await Problem.WriteAsync(context, e.Status, e.Code, e.Message);
+            await Problem.WriteAsync(context, e.Status, e.Code, e.Message, index: e.Index);
         }
         catch (BadHttpRequestException e)
         {

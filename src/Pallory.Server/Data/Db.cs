@@ -38,7 +38,7 @@ internal sealed class Db : IAsyncDisposable
     public bool IsPostgres => Provider == DatabaseProvider.Postgres;
 
     /// <summary>Row lock for read-check-write steps; SQLite's immediate transaction already serialises writers.</summary>
-    public string ForUpdate => IsPostgres ? " FOR UPDATE" : "";
+    public static string ForUpdate(DbConnection c) => c is NpgsqlConnection ? " FOR UPDATE" : "";
 
     public async Task<DbConnection> OpenAsync(CancellationToken ct = default)
     {

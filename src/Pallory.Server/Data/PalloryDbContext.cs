@@ -11,12 +11,16 @@ internal sealed class PalloryDbContext(DbContextOptions<PalloryDbContext> option
     public const string RefreshTokensTable = "refresh_tokens";
     public const string PostQuotaTable = "post_quota";
     public const string SchemaInfoTable = "schema_info";
+    public const string AccountGrantsTable = "account_grants";
+    public const string ReferralCreditsTable = "referral_credits";
 
     public DbSet<PostRow> Posts => Set<PostRow>();
     public DbSet<AccountRow> Accounts => Set<AccountRow>();
     public DbSet<RefreshTokenRow> RefreshTokens => Set<RefreshTokenRow>();
     public DbSet<PostQuotaRow> PostQuotas => Set<PostQuotaRow>();
     public DbSet<SchemaInfoRow> SchemaInfo => Set<SchemaInfoRow>();
+    public DbSet<AccountGrantRow> AccountGrants => Set<AccountGrantRow>();
+    public DbSet<ReferralCreditRow> ReferralCredits => Set<ReferralCreditRow>();
 
     protected override void OnModelCreating(ModelBuilder builder)
     {
@@ -63,6 +67,21 @@ internal sealed class PalloryDbContext(DbContextOptions<PalloryDbContext> option
         {
             e.ToTable(PostQuotaTable);
             e.HasKey(q => q.UserId);
+        });
+
+        // Both go with the user: deleting the Identity user deletes them in the database.
+        builder.Entity<AccountGrantRow>(e =>
+        {
+            e.ToTable(AccountGrantsTable);
+            e.HasKey(g => g.UserId);
+            e.HasOne<IdentityUser>().WithMany().HasForeignKey(g => g.UserId).OnDelete(DeleteBehavior.Cascade);
+        });
+
+        builder.Entity<ReferralCreditRow>(e =>
+        {
+            e.ToTable(ReferralCreditsTable);
+            e.HasKey(r => r.UserId);
+            e.HasOne<IdentityUser>().WithMany().HasForeignKey(r => r.UserId).OnDelete(DeleteBehavior.Cascade);
         });
 
         builder.Entity<SchemaInfoRow>(e =>

@@ -9,25 +9,85 @@ internal static class DocumentParsing
     public const int MaxFilters = 16;
     public const int MaxLimit = 10_000;
 
-    public static Dictionary<string, object?> ParseNewDocument(JsonElement root, CollectionSchema schema)
+    public const int MaxBatchWrites = 20;
+
+    public static Dictionary<string, object?> ParseNewDocument(JsonElement root, CollectionSchema schema) =>
+        NewDocument(FieldsOf(JsonBody.Members(root, "the body", "fields")), schema);
+
+    public static List<FieldChange> ParseChanges(JsonElement root, CollectionSchema schema) =>
+        Changes(FieldsOf(JsonBody.Members(root, "the body", "fields")), schema);
+
+    /// <summary>
+    /// The steps of a batch: <c>{"writes":[{"op","collection","id"?,"fields"?}]}</c>. A step that cannot be read is
+    /// refused with its index, as a refusal by the rules is.
+    /// </summary>
+    public static List<WriteStep> ParseBatch(JsonElement root)
     {
-        var top = JsonBody.Members(root, "the body", "fields");
-        if (!top.TryGetValue("fields", out var fieldsElement)) throw ApiException.BadRequest("'fields' is required.");
+        var top = JsonBody.Members(root, "the body", "writes");
+        if (!top.TryGetValue("writes", out var writes) || writes.ValueKind != JsonValueKind.Array)
+            throw ApiException.BadRequest("'writes' must be an array.");
+        var count = writes.GetArrayLength();
+        if (count is 0 or > MaxBatchWrites) throw ApiException.BadRequest($"A batch has 1 to {MaxBatchWrites} writes.");
+        var steps = new List<WriteStep>(count);
+        var index = 0;
+        foreach (var w in writes.EnumerateArray())
+        {
+            try
+            {
+                steps.Add(ParseStep(w));
+            }
+            catch (ApiException e)
+            {
+                throw e.At(index);
+            }
+            index++;
+        }
+        return steps;
+    }
+
+    private static WriteStep ParseStep(JsonElement w)
+    {
+        var m = JsonBody.Members(w, "a write", "op", "collection", "id", "fields");
+        var op = JsonBody.RequiredString(m, "op");
+        var name = JsonBody.RequiredString(m, "collection");
+        var schema = CollectionSchema.ByName(name) ?? throw ApiException.NotFound($"No collection '{JsonBody.Clip(name)}'.");
+        switch (op)
+        {
+            case "add":
+                if (m.ContainsKey("id")) throw ApiException.BadRequest("An add takes no 'id'; the server chooses it.");
+                return WriteStep.Add(schema, NewDocument(FieldsOf(m), schema));
+            case "update":
+                return WriteStep.Update(schema, DocumentId(JsonBody.RequiredString(m, "id")), Changes(FieldsOf(m), schema));
+            case "delete":
+                if (m.ContainsKey("fields")) throw ApiException.BadRequest("A delete takes no 'fields'.");
+                return WriteStep.Delete(schema, DocumentId(JsonBody.RequiredString(m, "id")));
+            default:
+                throw ApiException.BadRequest($"Unknown op '{JsonBody.Clip(op)}' (use \"add\", \"update\" or \"delete\").");
+        }
+    }
+
+    /// <summary>A document id of a path or a batch step; one that cannot exist names no document.</summary>
+    public static string DocumentId(string id) =>
+        id.Length is > 0 and <= 64 ? id : throw ApiException.NotFound("No such document.");
+
+    private static JsonElement FieldsOf(Dictionary<string, JsonElement> members) =>
+        members.TryGetValue("fields", out var fields) ? fields : throw ApiException.BadRequest("'fields' is required.");
+
+    private static Dictionary<string, object?> NewDocument(JsonElement fieldsElement, CollectionSchema schema)
+    {
         var given = JsonBody.Members(fieldsElement, "fields");
         var doc = new Dictionary<string, object?>(StringComparer.Ordinal);
         foreach (var f in schema.Fields) doc[f.Name] = f.Default;
         foreach (var (name, value) in given)
         {
             var def = schema.Find(name) ?? throw UnknownField(name, schema);
-            doc[name] = ParseValue(def, value);
+            doc[name] = ParseStoredValue(def, value);
         }
         return doc;
     }
 
-    public static List<FieldChange> ParseChanges(JsonElement root, CollectionSchema schema)
+    private static List<FieldChange> Changes(JsonElement fieldsElement, CollectionSchema schema)
     {
-        var top = JsonBody.Members(root, "the body", "fields");
-        if (!top.TryGetValue("fields", out var fieldsElement)) throw ApiException.BadRequest("'fields' is required.");
         var given = JsonBody.Members(fieldsElement, "fields");
         if (given.Count == 0) throw ApiException.BadRequest("'fields' must name at least one field.");
         var changes = new List<FieldChange>(given.Count);
@@ -43,7 +103,7 @@ internal static class DocumentParsing
             }
             else
             {
-                changes.Add(FieldChange.Set(name, ParseValue(def, value)));
+                changes.Add(FieldChange.Set(name, ParseStoredValue(def, value)));
             }
         }
         return changes;
@@ -97,6 +157,15 @@ internal static class DocumentParsing
             limit = n;
         }
         return new DocumentQuery(filters, orderBy, limit);
+    }
+
+    /// <summary>A value about to be stored: also within its field's length, so no write can park a huge text.</summary>
+    private static object? ParseStoredValue(FieldDef def, JsonElement v)
+    {
+        var value = ParseValue(def, v);
+        if (value is string s && def.MaxLength > 0 && s.Length > def.MaxLength)
+            throw ApiException.BadRequest($"'{def.Name}' may have at most {def.MaxLength} characters.");
+        return value;
     }
 
     private static object? ParseValue(FieldDef def, JsonElement v)

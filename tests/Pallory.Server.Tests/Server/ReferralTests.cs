@@ -32,27 +32,35 @@ public abstract class ReferralTests(Provider provider) : ServerTestBase(provider
     }
 
     [Fact]
-    public async Task The_newcomer_gets_six_posts_for_any_well_formed_code_and_the_owner_on_the_same_device_gets_nothing()
+    public async Task The_newcomer_gets_six_posts_only_for_the_code_of_another_users_account_on_another_device()
     {
         var owner = await NewUserAsync();
         await owner.AddAccountAsync("owner");
 
-        // Another account made on the owner's device with the owner's code: no credit.
-        var sameDevice = await new ApiClient(Server.Http, owner.DeviceKey).SignedUpAsync();
-        await sameDevice.AddAccountAsync("second", CodeOf(owner));
-        Assert.Equal((3, 0), await CountersAsync(owner));
-        Assert.Equal(6, (await CountersAsync(sameDevice)).Extra);
+        // Each newcomer claims six, as the app does for any well-formed code; the add answers what was granted.
+        async Task<long> GrantedAsync(ApiClient newcomer, string name, string code)
+        {
+            var r = await newcomer.AddAsync("accountsdata", newcomer.Account(name, code));
+            Assert.True(r.Status == HttpStatusCode.Created, r.Raw);
+            var granted = r.Body.GetProperty("fields").GetProperty("OutOfTimePostings").GetInt64();
+            Assert.Equal(granted, (await CountersAsync(newcomer)).Extra);
+            return granted;
+        }
 
-        // A well-formed code nobody has still gives the newcomer six.
-        var lonely = await NewUserAsync();
-        await lonely.AddAccountAsync("lonely", "zzz-0000");
-        Assert.Equal((6, 0), await CountersAsync(lonely));
-
+        // Another account made on the owner's device with the owner's code: three, and no credit.
+        Assert.Equal(3, await GrantedAsync(await new ApiClient(Server.Http, owner.DeviceKey).SignedUpAsync(), "second", CodeOf(owner)));
+        // A well-formed code nobody has, or one made with a wrong name: three.
+        Assert.Equal(3, await GrantedAsync(await NewUserAsync(), "lonely", "zzz-0000"));
+        Assert.Equal(3, await GrantedAsync(await NewUserAsync(), "typo", "ovn-" + owner.DeviceId[..4]));
         // A malformed code gives three and credits no one.
         var malformed = await NewUserAsync();
-        await malformed.AddAccountAsync("malformed", CodeOf(owner) + "x");
+        await malformed.AddAccountAsync("malformed", CodeOf(owner).Replace('-', '_'));
         Assert.Equal(3, (await CountersAsync(malformed)).Extra);
         Assert.Equal((3, 0), await CountersAsync(owner));
+
+        // The owner's code from another user on another device: six, and the owner is credited.
+        Assert.Equal(6, await GrantedAsync(await NewUserAsync(), "friend", CodeOf(owner)));
+        Assert.Equal((6, 1), await CountersAsync(owner));
     }
 
     [Fact]
