@@ -96,10 +96,17 @@ public sealed class ServerCommunicator : Behaviour
         profile.UserAccountInfo = userAccountInfo;
         profile.Save();
 
-        var write = _usersDataCollection.AddAsync(userAccountInfo);
+        var write = _usersDataCollection.AddAndGetAsync(userAccountInfo);
         if (userAccountInfo.UserId is { } userId)
             _accountWrites[userId] = write;
-        await write;
+        var stored = await write;
+
+        // The server decides what a referral code earns (6 only for a real code of someone else): keep what it granted.
+        if (stored.Fields.GetValueOrDefault(nameof(UserAccountInfo.OutOfTimePostings)) is long granted && granted != userAccountInfo.OutOfTimePostings)
+        {
+            userAccountInfo.OutOfTimePostings = (int)granted;
+            profile.Save();
+        }
     }
 
     public void RemoveUserData(string userId)
@@ -307,7 +314,6 @@ public sealed class ServerCommunicator : Behaviour
             await first.Reference.UpdateAsync(update);
         }
 
-        var postingMoment = DateTime.UtcNow;
         var profileAccount = GameData.Get().UserAccountInfo;
         var post = new UserInfo
         {
@@ -315,15 +321,18 @@ public sealed class ServerCommunicator : Behaviour
             SnapchatName = profileAccount.SnapchatName,
             GenderType = profileAccount.GenderType,
             Reason = reason,
-            PubliShedTime = postingMoment.ToFileTimeUtc(),
+            PubliShedTime = DateTime.UtcNow.ToFileTimeUtc(),
             BirthDate = profileAccount.BirthDate,
             DeviceId = Platform.Device.DeviceId,
             IsPro = true,
         };
-        await _usersCollection.AddAsync(post);
+        var stored = await _usersCollection.AddAndGetAsync(post);
 
+        // The server dates the post with its own clock; the own post's time is the one it stored.
         var profile = GameData.Get();
-        profile.PublishedTime = postingMoment;
+        profile.PublishedTime = stored.Fields.GetValueOrDefault(nameof(UserInfo.PubliShedTime)) is long stamped
+            ? DateTime.FromFileTimeUtc(stamped)
+            : DateTime.FromFileTimeUtc(post.PubliShedTime);
         profile.Save();
     }
 

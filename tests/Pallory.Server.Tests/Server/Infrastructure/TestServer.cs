@@ -35,9 +35,9 @@ internal sealed class TestServer : IAsyncDisposable
     public IServiceProvider Services => _app.Services;
 
     public static async Task<TestServer> StartAsync(Provider provider, int accountRequestsPerMinute = 100_000, string? sharedDatabase = null,
-        ManualClock? clock = null)
+        ManualClock? clock = null, IReadOnlyDictionary<string, string?>? extraSettings = null, string? dataFolder = null)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "pallory-srv-" + Guid.NewGuid().ToString("N")[..12]);
+        var folder = dataFolder ?? Path.Combine(Path.GetTempPath(), "pallory-srv-" + Guid.NewGuid().ToString("N")[..12]);
         var settings = new Dictionary<string, string?>
         {
             ["urls"] = "http://127.0.0.1:0",
@@ -55,6 +55,7 @@ internal sealed class TestServer : IAsyncDisposable
             // Servers sharing one database must sign with one key, as a deployment would.
             settings["Jwt:SigningKey"] = Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes("test-signing-key-shared-by-all-test-servers-0123456789"));
         }
+        foreach (var (key, value) in extraSettings ?? new Dictionary<string, string?>()) settings[key] = value;
         clock ??= new ManualClock();
         var logs = new RecordingLoggerProvider();
         var app = ServerApp.Build([], settings, clock, logs);
@@ -71,6 +72,16 @@ internal sealed class TestServer : IAsyncDisposable
         await using var scope = Services.CreateAsyncScope();
         var db = scope.ServiceProvider.GetRequiredService<Pallory.Server.Data.PalloryDbContext>();
         return await Microsoft.EntityFrameworkCore.EntityFrameworkQueryableExtensions.CountAsync(db.Accounts, a => a.UserId == userId);
+    }
+
+    /// <summary>Rows of a user in one of the server's own tables, read past the API.</summary>
+    public async Task<int> CountRowsAsync(string table, string userId)
+    {
+        var db = (Pallory.Server.Data.Db)Services.GetService(typeof(Pallory.Server.Data.Db))!;
+        await using var c = await db.OpenAsync();
+        await using var cmd = Pallory.Server.Data.Db.Command(c, null, $"SELECT COUNT(*) FROM \"{table}\" WHERE \"UserId\" = @u");
+        Pallory.Server.Data.Db.Add(cmd, "@u", userId);
+        return Convert.ToInt32(await cmd.ExecuteScalarAsync(), CultureInfo.InvariantCulture);
     }
 
     public async ValueTask DisposeAsync()
