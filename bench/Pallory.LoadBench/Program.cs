@@ -11,10 +11,10 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging.Abstractions;
 using Npgsql;
-using Pallory.LoadBench;
 using Pallory.Server.Data;
 using Pallory.Server.Documents;
 using Pallory.Server.Hosting;
+using Pallory.Testing;
 
 // Load benchmark of the feed query: 100 newest posts out of many, through the server over loopback HTTP
 // with concurrent clients, beside the same SQL run directly on the database with as many concurrent callers.
@@ -26,12 +26,13 @@ var results = new List<string>();
 foreach (var provider in options.Providers)
 {
     Console.WriteLine($"== {provider}: seeding {options.Posts:N0} posts");
-    LocalPostgres? pg = null;
+    PostgresCluster? pg = null;
     string? cs = options.PostgresConnectionString;
     if (provider == DatabaseProvider.Postgres && cs is null)
     {
-        pg = LocalPostgres.Start();
-        cs = pg.ConnectionString("pallory_bench");
+        // Default durability settings: the benchmark measures reads, and reads do not depend on them.
+        pg = await PostgresCluster.StartAsync(["max_connections=300", "shared_buffers=256MB"]);
+        cs = pg.ConnectionString("pallory_bench", maxPoolSize: 64);
     }
     try
     {
@@ -39,7 +40,7 @@ foreach (var provider in options.Providers)
     }
     finally
     {
-        pg?.Dispose();
+        if (pg is not null) await pg.DisposeAsync();
     }
 }
 

@@ -120,7 +120,7 @@ public sealed class AuthService
         ArgumentNullException.ThrowIfNull(email);
         ArgumentNullException.ThrowIfNull(password);
 
-        var body = JsonBody.Object(("email", email), ("password", password));
+        var body = CloudJson.Write(new CredentialsRequest(email, password), CloudJson.Default.CredentialsRequest);
         var result = await _transport.SendAsync(HttpMethod.Post, path, body, null).ConfigureAwait(false);
         if (!result.IsSuccess)
             throw CloudTransport.Failure(result);
@@ -185,7 +185,7 @@ public sealed class AuthService
     {
         try
         {
-            var body = JsonBody.Object(("refreshToken", session.RefreshToken));
+            var body = CloudJson.Write(new RefreshTokenRequest(session.RefreshToken), CloudJson.Default.RefreshTokenRequest);
             var result = await _transport.SendAsync(HttpMethod.Post, "v1/accounts/refresh", body, null).ConfigureAwait(false);
             if (!result.IsSuccess)
             {
@@ -261,7 +261,7 @@ public sealed class AuthService
     {
         if (_closed)
             return;
-        var body = JsonBody.Object(("refreshToken", refreshToken));
+        var body = CloudJson.Write(new RefreshTokenRequest(refreshToken), CloudJson.Default.RefreshTokenRequest);
         var task = Task.Run(async () =>
         {
             try

@@ -20,4 +20,20 @@ public sealed class CloudOptions
     public TimeSpan Timeout { get; init; } = TimeSpan.FromSeconds(15);
 
     public ILogger? Logger { get; init; }
+
+    /// <summary>Why the client would refuse <paramref name="address"/> as its server address, or null when it is
+    /// accepted; lets a program check its settings before it opens anything.</summary>
+    public static string? ServerAddressProblem(Uri address)
+    {
+        try
+        {
+            Internal.AddressPolicy.CheckServerAddress(address);
+            return null;
+        }
+        catch (ArgumentException e)
+        {
+            // The parameter name the exception appends is for programmers, not for the person reading the message.
+            return e.Message.Replace($" (Parameter '{e.ParamName}')", "", StringComparison.Ordinal);
+        }
+    }
 }

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Pallory.Cloud.Internal;
 
 namespace Pallory.Cloud;
@@ -20,23 +19,15 @@ public sealed class CollectionReference : Query
     public async Task<DocumentSnapshot> AddAndGetAsync(object record)
     {
         ArgumentNullException.ThrowIfNull(record);
-        var fields = FieldsOf(record);
-        var body = JsonBody.Write(w =>
-        {
-            w.WriteStartObject();
-            FieldValues.WriteFields(w, fields);
-            w.WriteEndObject();
-        });
+        var body = CloudJson.Write(new FieldsRequest(FieldsOf(record)), CloudJson.Default.FieldsRequest);
         var result = await Database.SendAsync(HttpMethod.Post, $"v1/collections/{Name}/documents", body).ConfigureAwait(false);
+        var answer = CloudJson.Read(result, CloudJson.Default.AddedAnswer);
         try
         {
-            using var doc = JsonDocument.Parse(result.Body);
-            var reference = Document(doc.RootElement.GetProperty("id").GetString()!);
             // A server from before stored fields were answered sends the id alone.
-            var stored = doc.RootElement.TryGetProperty("fields", out var f) ? FieldValues.ReadFields(f) : new Dictionary<string, object?>();
-            return new DocumentSnapshot(reference, stored);
+            return new DocumentSnapshot(Document(answer.Id), answer.Fields is { } f ? FieldValues.ReadFields(f) : new Dictionary<string, object?>());
         }
-        catch (Exception ex) when (ex is JsonException or KeyNotFoundException or InvalidOperationException or ArgumentException or FormatException)
+        catch (Exception ex) when (ex is ArgumentException or FormatException)
         {
             throw CloudTransport.Malformed(result, ex);
         }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using Pallory.Cloud.Internal;
 
@@ -37,13 +36,12 @@ public sealed class DocumentDatabase
             : await _auth.SendAuthorizedAsync(HttpMethod.Get, "v1/time", null).ConfigureAwait(false);
         if (!result.IsSuccess)
             throw CloudTransport.Failure(result);
+        var text = CloudJson.Read(result, CloudJson.Default.TimeAnswer).Utc;
         try
         {
-            using var doc = JsonDocument.Parse(result.Body);
-            var text = doc.RootElement.GetProperty("utc").GetString();
-            return DateTime.Parse(text!, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal);
+            return DateTime.Parse(text, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal);
         }
-        catch (Exception ex) when (ex is JsonException or KeyNotFoundException or InvalidOperationException or FormatException or ArgumentNullException)
+        catch (FormatException ex)
         {
             throw CloudTransport.Malformed(result, ex);
         }

@@ -39,12 +39,8 @@ public sealed class DocumentReference
     /// <summary>Removes the document; removing one that is already gone succeeds.</summary>
     public Task DeleteAsync() => Parent.Database.SendAsync(HttpMethod.Delete, Path, null);
 
-    private static byte[] FieldsBody(IDictionary<string, object?> fields) => JsonBody.Write(w =>
-    {
-        w.WriteStartObject();
-        FieldValues.WriteFields(w, fields);
-        w.WriteEndObject();
-    });
+    private static byte[] FieldsBody(IDictionary<string, object?> fields) =>
+        CloudJson.Write(new FieldsRequest(fields), CloudJson.Default.FieldsRequest);
 
     public override string ToString() => $"{Parent.Name}/{Id}";
 }

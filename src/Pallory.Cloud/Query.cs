@@ -1,5 +1,4 @@
 using System.Collections.Immutable;
-using System.Text.Json;
 using Pallory.Cloud.Internal;
 
 namespace Pallory.Cloud;
@@ -63,37 +62,12 @@ public class Query
         return QuerySnapshot.Parse(collection, result);
     }
 
-    internal byte[] BuildRequestBody() => JsonBody.Write(w =>
-    {
-        w.WriteStartObject();
-        w.WriteStartArray("filters");
-        foreach (var filter in _filters)
-        {
-            w.WriteStartObject();
-            w.WriteString("field", filter.Field);
-            w.WriteString("op", filter.Op);
-            w.WritePropertyName("value");
-            FieldValues.Write(w, filter.Value, filter.Field);
-            w.WriteEndObject();
-        }
-        w.WriteEndArray();
-        if (_orderByDescending is null)
-        {
-            w.WriteNull("orderBy");
-        }
-        else
-        {
-            w.WriteStartObject("orderBy");
-            w.WriteString("field", _orderByDescending);
-            w.WriteString("direction", "desc");
-            w.WriteEndObject();
-        }
-        if (_limit is { } limit)
-            w.WriteNumber("limit", limit);
-        else
-            w.WriteNull("limit");
-        w.WriteEndObject();
-    });
+    internal byte[] BuildRequestBody() => CloudJson.Write(
+        new QueryRequest(
+            _filters.Select(f => new FilterRequest(f.Field, f.Op, f.Value)).ToList(),
+            _orderByDescending is null ? null : new OrderByRequest(_orderByDescending, "desc"),
+            _limit),
+        CloudJson.Default.QueryRequest);
 
     private Query AddFilter(string field, string op, object? value)
     {

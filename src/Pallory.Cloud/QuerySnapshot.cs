@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Text.Json;
 using Pallory.Cloud.Internal;
 
 namespace Pallory.Cloud;
@@ -21,18 +20,17 @@ public sealed class QuerySnapshot : IReadOnlyList<DocumentSnapshot>
 
     internal static QuerySnapshot Parse(CollectionReference collection, ApiResult result)
     {
+        var answer = CloudJson.Read(result, CloudJson.Default.QueryAnswer);
         try
         {
-            using var doc = JsonDocument.Parse(result.Body);
-            var list = new List<DocumentSnapshot>();
-            foreach (var item in doc.RootElement.GetProperty("documents").EnumerateArray())
+            var list = new List<DocumentSnapshot>(answer.Documents.Count);
+            foreach (var item in answer.Documents)
             {
-                var id = item.GetProperty("id").GetString()!;
-                list.Add(new DocumentSnapshot(collection.Document(id), FieldValues.ReadFields(item.GetProperty("fields"))));
+                list.Add(new DocumentSnapshot(collection.Document(item.Id), FieldValues.ReadFields(item.Fields)));
             }
             return new QuerySnapshot(list.AsReadOnly());
         }
-        catch (Exception ex) when (ex is JsonException or KeyNotFoundException or InvalidOperationException or FormatException or ArgumentException)
+        catch (Exception ex) when (ex is FormatException or ArgumentException)
         {
             throw CloudTransport.Malformed(result, ex);
         }

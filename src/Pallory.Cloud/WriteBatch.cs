@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Pallory.Cloud.Internal;
 
 namespace Pallory.Cloud;
@@ -55,40 +54,25 @@ public sealed class WriteBatch
         if (_writes.Count == 0)
             return [];
         _committed = true;
-        var body = JsonBody.Write(w =>
-        {
-            w.WriteStartObject();
-            w.WriteStartArray("writes");
-            foreach (var write in _writes)
-            {
-                w.WriteStartObject();
-                w.WriteString("op", write.Op);
-                w.WriteString("collection", write.Collection.Name);
-                if (write.Id is not null) w.WriteString("id", write.Id);
-                if (write.Fields is not null) FieldValues.WriteFields(w, write.Fields);
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
-            w.WriteEndObject();
-        });
+        var body = CloudJson.Write(
+            new BatchRequest(_writes.Select(w => new BatchWriteRequest(w.Op, w.Collection.Name, w.Id, w.Fields)).ToList()),
+            CloudJson.Default.BatchRequest);
         var result = await _database.SendAsync(HttpMethod.Post, "v1/batch", body).ConfigureAwait(false);
+        var answer = CloudJson.Read(result, CloudJson.Default.BatchAnswer);
         try
         {
-            using var doc = JsonDocument.Parse(result.Body);
-            var items = doc.RootElement.GetProperty("results");
-            if (items.GetArrayLength() != _writes.Count)
+            if (answer.Results.Count != _writes.Count)
                 throw new FormatException("The answer lists another number of results than writes were sent.");
             var list = new List<WriteResult>(_writes.Count);
-            var i = 0;
-            foreach (var item in items.EnumerateArray())
+            for (var i = 0; i < _writes.Count; i++)
             {
-                var write = _writes[i++];
-                var reference = write.Collection.Document(write.Id ?? item.GetProperty("id").GetString()!);
-                list.Add(new WriteResult(reference, item.TryGetProperty("fields", out var fields) ? FieldValues.ReadFields(fields) : null));
+                var item = answer.Results[i];
+                var reference = _writes[i].Collection.Document(_writes[i].Id ?? item.Id);
+                list.Add(new WriteResult(reference, item.Fields is { } f ? FieldValues.ReadFields(f) : null));
             }
             return list.AsReadOnly();
         }
-        catch (Exception ex) when (ex is JsonException or KeyNotFoundException or InvalidOperationException or FormatException or ArgumentException)
+        catch (Exception ex) when (ex is FormatException or ArgumentException)
         {
             throw CloudTransport.Malformed(result, ex);
         }

@@ -126,9 +126,11 @@ public sealed class DesktopHost : IDisposable
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.White);
+            _backend.BeginFrame();
             _renderer.Render(loop.DrawList, (float)running);
             ShareSheet.Draw(_backend, _fonts, size);
             Toasts.Draw(_backend, _fonts, overlayScale);
+            _backend.EndFrame();
 
             if (!firstShotDone && _options.ScreenshotPath is { } firstPath)
             {

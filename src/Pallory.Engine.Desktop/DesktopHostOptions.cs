@@ -9,8 +9,9 @@ public sealed class DesktopHostOptions
     public int MinWidth { get; init; } = 300;
     public int MinHeight { get; init; } = 480;
     public int TargetFps { get; init; } = 60;
-    /// <summary>4× multisampling for smooth edges; costly on a software OpenGL (e.g. under Xvfb).</summary>
-    public bool Antialiasing { get; init; } = true;
+    /// <summary>4× multisampling on top of the shapes' own smooth edges; doubles the cost of a frame on a software
+    /// OpenGL (e.g. under Xvfb), so off unless asked for.</summary>
+    public bool Antialiasing { get; init; }
     /// <summary>Reference size of the canvas; the host's own overlays (toasts, share sheet) scale with it too.</summary>
     public float ReferenceWidth { get; init; } = 540;
     public float ReferenceHeight { get; init; } = 960;

@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Testing;
 
 namespace Pallory.Cloud.Tests;
 
@@ -40,7 +41,7 @@ public class DocumentMapperTests
     [Fact]
     public void Missing_fields_keep_defaults_and_unknown_fields_are_skipped_with_a_warning()
     {
-        var logger = new RecordingLogger();
+        var logger = new FakeLogger();
         var fields = new Dictionary<string, object?> { ["GenderType"] = 2L, ["Reason"] = 3L, ["Colour"] = "red" };
 
         var post = DocumentMapper.FromFields<UserInfo>(fields, logger);

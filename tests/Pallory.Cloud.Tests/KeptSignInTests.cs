@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging.Testing;
 using Pallory.Cloud.Internal;
 
 namespace Pallory.Cloud.Tests;
@@ -5,7 +6,7 @@ namespace Pallory.Cloud.Tests;
 public sealed class KeptSignInTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "pallory-kept-" + Guid.NewGuid().ToString("N"));
-    private readonly RecordingLogger _logger = new();
+    private readonly FakeLogger _logger = new();
 
     public void Dispose()
     {

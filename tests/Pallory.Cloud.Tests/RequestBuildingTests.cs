@@ -7,7 +7,7 @@ namespace Pallory.Cloud.Tests;
 public class RequestBuildingTests
 {
     // A database that is never connected: building requests needs no server.
-    private static CollectionReference Users()
+    internal static CollectionReference Users()
     {
         var logger = Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
         var options = new CloudOptions { ServerAddress = new Uri("http://127.0.0.1:1"), DeviceKey = new string('k', 32), DataFolder = Path.GetTempPath() };

@@ -20,6 +20,9 @@ public sealed class AppAuth : Behaviour
     public event Action? SignedOut;
 
     [SceneField] internal AuthView _authView = null!;
+
+    /// <summary>A user is signed in: <see cref="SignedIn"/> came last, not <see cref="SignedOut"/>.</summary>
+    public bool IsSignedIn => user is not null;
     private AuthService? auth;
     private AuthUser? user;
     private AppComponents _appComponents = null!;

@@ -27,9 +27,13 @@ public static class Validator
     public static bool EmailValidation(string? value) =>
         value is not null && regex.IsMatch(value.Trim());
 
-    /// <summary>3 to 15 characters, no space; callers trim the name first.</summary>
+    /// <summary>
+    /// 3 to 15 characters, no space, nothing outside the Basic Multilingual Plane; callers trim the name first.
+    /// Snapchat names are ASCII; a character made of a surrogate pair could be cut in half by the referral code
+    /// (its first three UTF-16 units), and the server refuses a text holding half a pair.
+    /// </summary>
     public static bool SnapNameValidation(string? name) =>
-        name is not null && name.Length is >= 3 and <= 15 && !name.Contains(' ');
+        name is not null && name.Length is >= 3 and <= 15 && !name.Contains(' ') && !name.AsSpan().ContainsAnyInRange('\ud800', '\udfff');
 
     /// <summary>First three characters of the name, "-", first four characters of the device identifier.</summary>
     /// <exception cref="ArgumentOutOfRangeException">The name is shorter than 3 or the device identifier shorter than 4 characters.</exception>

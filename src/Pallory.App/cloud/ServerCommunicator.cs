@@ -94,7 +94,8 @@ public sealed class ServerCommunicator : Behaviour
 
         var profile = GameData.Get();
         profile.UserAccountInfo = userAccountInfo;
-        profile.Save();
+        // The account document is written whether or not the profile could be: it is what the account needs.
+        SaveProfile(profile, "The new account is being stored");
 
         var write = _usersDataCollection.AddAndGetAsync(userAccountInfo);
         if (userAccountInfo.UserId is { } userId)
@@ -105,7 +106,7 @@ public sealed class ServerCommunicator : Behaviour
         if (stored.Fields.GetValueOrDefault(nameof(UserAccountInfo.OutOfTimePostings)) is long granted && granted != userAccountInfo.OutOfTimePostings)
         {
             userAccountInfo.OutOfTimePostings = (int)granted;
-            profile.Save();
+            SaveProfile(profile, "The granted extra posts are kept");
         }
     }
 
@@ -204,9 +205,20 @@ public sealed class ServerCommunicator : Behaviour
         Debug.Log("No account document found for " + userId + "; storing the one kept on this device");
         try
         {
-            var restoring = _usersDataCollection.AddAsync(local);
+            // The kept code was made from the name at sign-up; after a rename it no longer matches the name, and the
+            // server takes only a code made from the current name and this device. Make it again, as sign-up did.
+            var restored = local.Copy();
+            var deviceId = Platform.Device.DeviceId;
+            if (Validator.SnapNameValidation(restored.SnapchatName))
+            {
+                restored.RegisteredDeviceId = deviceId;
+                restored.PersonalRefCode = Validator.CreateRefCode(restored.SnapchatName!, deviceId);
+            }
+            var restoring = _usersDataCollection.AddAsync(restored);
             _accountWrites[userId] = restoring;
             await restoring;
+            local.RegisteredDeviceId = restored.RegisteredDeviceId;
+            local.PersonalRefCode = restored.PersonalRefCode;
         }
         catch (Exception e)
         {
@@ -333,10 +345,24 @@ public sealed class ServerCommunicator : Behaviour
         profile.PublishedTime = stored.Fields.GetValueOrDefault(nameof(UserInfo.PubliShedTime)) is long stamped
             ? DateTime.FromFileTimeUtc(stamped)
             : DateTime.FromFileTimeUtc(post.PubliShedTime);
-        profile.Save();
+        // The card is stored: a profile that cannot be written is no failed post. The profile in memory holds the
+        // new time; the next save that works writes it.
+        SaveProfile(profile, "The card was published");
     }
 
     // ---- helpers ----
+
+    private static void SaveProfile(GameData profile, string context)
+    {
+        try
+        {
+            profile.Save();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError(context + " but the local profile could not be saved: " + e.Message);
+        }
+    }
 
     private static string SignedInUserId() =>
         AuthService.DefaultInstance.CurrentUser?.UserId

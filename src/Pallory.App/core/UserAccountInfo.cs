@@ -31,4 +31,7 @@ public sealed class UserAccountInfo
     public long BirthDate { get; set; }
 
     public GenderType GenderType { get; set; }
+
+    /// <summary>A separate record with the same values, for a write that must not change this one until it has worked.</summary>
+    internal UserAccountInfo Copy() => (UserAccountInfo)MemberwiseClone();
 }

@@ -60,6 +60,10 @@ public sealed class Feed : Behaviour, IMenu
 
     private void OnPostButtonClicked() => _postPopup.ShowPopup(false);
 
+    // The feed page sits under the screens before sign-in and beside the settings page: only while it is what the
+    // user sees do the refresh keys ask for a query (on the welcome screen there is nobody to ask for).
+    private bool IsShown => _appComponents.AppAuth.IsSignedIn && SceneObject.ActiveInHierarchy;
+
     internal void InitializeUsersViews(int amount)
     {
         for (int i = 0; i < amount; i++)
@@ -71,7 +75,7 @@ public sealed class Feed : Behaviour, IMenu
         if (!_isInitialized)
             return;
         // Desktop convention: F5 or Ctrl+R asks for the same refresh as a pull, under the same 10-second rule.
-        if (Input.GetKeyDown(Key.F5) || (Input.Ctrl && Input.GetKeyDown(Key.R)))
+        if (IsShown && (Input.GetKeyDown(Key.F5) || (Input.Ctrl && Input.GetKeyDown(Key.R))))
             _refreshKeyPressed = true;
         CheckForUpdateInfoAction();
     }
@@ -123,10 +127,19 @@ public sealed class Feed : Behaviour, IMenu
         Hint.ShowHint("Your card could not be published, please try again");
     }
 
-    // A failed query must not leave the loading overlay over the cards for good.
+    // A failed query must not leave the loading overlay over the cards for good, nor the list faded out: a list at
+    // alpha 0 takes no pointer, so the pull the notice asks for could not start (and the empty-list hint stays hidden).
     private void OnUsersFeedFailed()
     {
         _loadingFader.FadeOut(null, false);
+        if (_currentData is null)
+        {
+            // Nothing was ever shown: the pool's unfilled cards must not appear as if they were people.
+            foreach (var view in _userViews)
+                view.SceneObject.SetActive(false);
+            _itemsParent.SizeDelta = new System.Numerics.Vector2(_itemsParent.SizeDelta.X, 0);
+        }
+        _contentFader.FadeIn(null, false);
         Hint.ShowHint("The feed could not be loaded, pull down to try again");
     }
 

@@ -86,9 +86,12 @@ public sealed class PostPopup : Behaviour
 
     private void OnPostClicked()
     {
-        NewPost?.Invoke(_currentReason, GetWaitTime(_minutesToWait) > 0);
+        // Disabled before the post starts: a write that fails at once calls OnPostFailed inside this press, and
+        // what that turns back on must stay on.
+        bool isExtra = GetWaitTime(_minutesToWait) > 0;
         _postButton.Interactable = false;
         _isActive = false;
+        NewPost?.Invoke(_currentReason, isExtra);
     }
 
     public void ShowPopup(bool instant)

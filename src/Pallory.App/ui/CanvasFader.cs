@@ -25,7 +25,6 @@ public sealed class CanvasFader : Behaviour
     internal bool _handleSceneObject;
 
     private ResumableTask? _fadeTask;
-    private bool _isFadeIn;
     private Action? _callback;
     private bool _isInited;
 
@@ -70,40 +69,43 @@ public sealed class CanvasFader : Behaviour
 
     private void StartAnimation(bool isFadeIn, Action? callback = null, bool instant = false)
     {
-        // A fade that is still running ends where it is; only its callback still runs.
+        // A fade that is still running ends where it is; only its callback still runs. The new fade is installed
+        // before that callback runs: a callback that starts yet another fade then cuts this one short in turn, so
+        // the fader only ever runs one task, the newest, and every callback runs exactly once.
+        Action? cutShort = null;
         if (_fadeTask is not null && _fadeTask.IsRunning)
         {
             _fadeTask.Stop();
-            DoCallbackIfNotNull();
+            cutShort = _callback;
         }
 
-        _isFadeIn = isFadeIn;
         _callback = callback;
-        _fadeTask = new ResumableTask(FadeRoutine(instant), startAtOnce: true);
+        _fadeTask = new ResumableTask(FadeRoutine(isFadeIn, instant), startAtOnce: true);
+        cutShort?.Invoke();
     }
 
-    private IEnumerator FadeRoutine(bool instant)
+    private IEnumerator FadeRoutine(bool isFadeIn, bool instant)
     {
         // First step, one frame after the call: no alpha is written here.
-        if (_handleSceneObject && _isFadeIn)
+        if (_handleSceneObject && isFadeIn)
         {
             SceneObject.SetActive(true);
         }
 
         // A panel that is already partly faded starts part-way through, taken linearly from its alpha.
         var alpha = _canvasGroup.Alpha;
-        var timer = _isFadeIn ? _fadeTime * alpha : _fadeTime * (1 - alpha);
-        SetInteractability(_isFadeIn);
+        var timer = isFadeIn ? _fadeTime * alpha : _fadeTime * (1 - alpha);
+        SetInteractability(isFadeIn);
 
         while (timer < _fadeTime)
         {
             yield return null;
 
             timer = instant ? _fadeTime : timer + Time.deltaTime;
-            SetAlpha(timer / _fadeTime);
+            SetAlpha(isFadeIn, timer / _fadeTime);
         }
 
-        if (_handleSceneObject && !_isFadeIn)
+        if (_handleSceneObject && !isFadeIn)
         {
             SceneObject.SetActive(false);
         }
@@ -123,8 +125,8 @@ public sealed class CanvasFader : Behaviour
         callback();
     }
 
-    private void SetAlpha(float val) =>
-        _canvasGroup.Alpha = _isFadeIn ? _fadeInCurve.Evaluate(val) : _fadeOutCurve.Evaluate(val);
+    private void SetAlpha(bool isFadeIn, float val) =>
+        _canvasGroup.Alpha = isFadeIn ? _fadeInCurve.Evaluate(val) : _fadeOutCurve.Evaluate(val);
 
     private void SetInteractability(bool isInteractable)
     {

@@ -64,11 +64,16 @@ public static class Helpers
             _ => throw new FormatException("Cant parse Color"),
         };
 
-        static int ParseWhole(string part) => int.Parse(part, NumberStyles.Integer, CultureInfo.CurrentCulture);
+        static int ParseWhole(string part) => int.Parse(part, NumberStyles.Integer, CultureInfo.InvariantCulture);
     }
 
     /// <summary>"x,y" gives (x, y), "v" gives (v, v), any other count of parts gives none.</summary>
-    /// <exception cref="FormatException">A part is not a number in the current number format (so an empty text fails).</exception>
+    /// <remarks>
+    /// The numbers are read in the invariant form ("1.5"), whatever the machine's culture: a scene value must mean
+    /// the same on every machine, and a culture whose decimal separator is the comma would otherwise read "1.5" as 15.
+    /// Only white space around a number, a sign, a decimal point and an exponent are allowed; no group separators.
+    /// </remarks>
+    /// <exception cref="FormatException">A part is not such a number (so an empty text fails).</exception>
     public static Vector2? ParseVector2(string value)
     {
         ArgumentNullException.ThrowIfNull(value);
@@ -80,7 +85,7 @@ public static class Helpers
             _ => null,
         };
 
-        static float ParseFloat(string part) => float.Parse(part, CultureInfo.CurrentCulture);
+        static float ParseFloat(string part) => float.Parse(part, NumberStyles.Float, CultureInfo.InvariantCulture);
     }
 
     /// <summary>The first attribute of kind <typeparamref name="T"/> on the property, inherited ones included; null if none.</summary>

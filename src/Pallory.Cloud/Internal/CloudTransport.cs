@@ -136,20 +136,14 @@ internal sealed class CloudTransport : IDisposable
         int? index = null;
         try
         {
-            using var doc = JsonDocument.Parse(result.Body);
-            if (doc.RootElement.ValueKind == JsonValueKind.Object)
+            if (JsonSerializer.Deserialize(result.Body, CloudJson.Default.ProblemAnswer) is { } problem)
             {
-                if (doc.RootElement.TryGetProperty("code", out var c) && c.ValueKind == JsonValueKind.String)
-                    code = c.GetString();
-                if (doc.RootElement.TryGetProperty("detail", out var d) && d.ValueKind == JsonValueKind.String)
-                    detail = d.GetString();
-                else if (doc.RootElement.TryGetProperty("title", out var t) && t.ValueKind == JsonValueKind.String)
-                    detail = t.GetString();
-                if (doc.RootElement.TryGetProperty("index", out var i) && i.ValueKind == JsonValueKind.Number && i.TryGetInt32(out var n))
-                    index = n;
+                code = problem.Code;
+                detail = problem.Detail ?? problem.Title;
+                index = problem.Index;
             }
         }
-        catch (JsonException) { }
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException) { }
 
         if (string.IsNullOrEmpty(code))
         {

@@ -47,9 +47,9 @@ internal static class FieldValues
         }
     }
 
-    public static void WriteFields(Utf8JsonWriter writer, IEnumerable<KeyValuePair<string, object?>> fields)
+    public static void WriteFieldMap(Utf8JsonWriter writer, IEnumerable<KeyValuePair<string, object?>> fields)
     {
-        writer.WriteStartObject("fields");
+        writer.WriteStartObject();
         foreach (var (name, value) in fields)
         {
             if (string.IsNullOrEmpty(name))
@@ -71,12 +71,12 @@ internal static class FieldValues
         _ => throw new FormatException($"Field '{field}' holds a value of kind {element.ValueKind}, which a document cannot hold."),
     };
 
-    /// <summary>The fields object of a document in an answer.</summary>
-    public static IReadOnlyDictionary<string, object?> ReadFields(JsonElement fields)
+    /// <summary>The fields of a document in an answer.</summary>
+    public static IReadOnlyDictionary<string, object?> ReadFields(IReadOnlyDictionary<string, JsonElement> fields)
     {
-        var result = new Dictionary<string, object?>(StringComparer.Ordinal);
-        foreach (var field in fields.EnumerateObject())
-            result[field.Name] = Read(field.Value, field.Name);
+        var result = new Dictionary<string, object?>(fields.Count, StringComparer.Ordinal);
+        foreach (var (name, value) in fields)
+            result[name] = Read(value, name);
         return result;
     }
 }

@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace Pallory.Cloud.Internal;
 
 /// <summary>
@@ -24,25 +22,10 @@ internal sealed record SessionAnswer(AuthUser User, string AccessToken, string R
 
     public static SessionAnswer Parse(ApiResult result)
     {
-        try
-        {
-            using var doc = JsonDocument.Parse(result.Body);
-            var root = doc.RootElement;
-            var user = root.GetProperty("user");
-            var userId = user.GetProperty("userId").GetString();
-            var email = user.GetProperty("email").GetString() ?? "";
-            var displayName = user.TryGetProperty("displayName", out var dn) && dn.ValueKind == JsonValueKind.String ? dn.GetString()! : "";
-            var access = root.GetProperty("accessToken").GetString();
-            var refresh = root.GetProperty("refreshToken").GetString();
-            // Without a lifetime the token is trusted for a minute; a 401 renews it earlier if need be.
-            var expiresIn = root.TryGetProperty("expiresIn", out var e) && e.TryGetInt64(out var seconds) && seconds > 0 ? seconds : 60;
-            if (string.IsNullOrEmpty(userId) || string.IsNullOrEmpty(access) || string.IsNullOrEmpty(refresh))
-                throw CloudTransport.Malformed(result);
-            return new SessionAnswer(new AuthUser(userId, email, displayName), access, refresh, expiresIn);
-        }
-        catch (Exception ex) when (ex is JsonException or KeyNotFoundException or InvalidOperationException)
-        {
-            throw CloudTransport.Malformed(result, ex);
-        }
+        var body = CloudJson.Read(result, CloudJson.Default.SessionBodyAnswer);
+        if (body.User.UserId.Length == 0 || body.AccessToken.Length == 0 || body.RefreshToken.Length == 0)
+            throw CloudTransport.Malformed(result);
+        return new SessionAnswer(new AuthUser(body.User.UserId, body.User.Email, body.User.DisplayName), body.AccessToken, body.RefreshToken,
+            body.ExpiresIn > 0 ? body.ExpiresIn : 60);
     }
 }

@@ -14,17 +14,41 @@ public sealed class RaylibDrawBackend : IDrawBackend, IDisposable
     private readonly FontSet _fonts;
     private readonly ILogger _logger;
     private readonly Dictionary<EngineTexture, Texture2D?> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly SmoothShapes? _smooth;
     private bool _clipped;
 
     public RaylibDrawBackend(FontSet fonts, ILogger logger)
     {
         _fonts = fonts;
         _logger = logger;
+        _smooth = SmoothShapes.TryLoad();
+        if (_smooth is null) _logger.LogWarning("The edge-smoothing shader did not compile; shapes are drawn without it");
     }
+
+    /// <summary>Whether shapes get their own smooth edges (else only multisampling smooths them).</summary>
+    public bool SmoothEdges => _smooth is not null;
+
+    /// <summary>Call after BeginDrawing and before the first primitive of a frame.</summary>
+    public void BeginFrame() => _smooth?.Begin();
+
+    /// <summary>Call before EndDrawing, after the last primitive of a frame.</summary>
+    public void EndFrame()
+    {
+        SetClip(null);
+        _smooth?.End();
+    }
+
+    private static readonly Vector2 AlongX = new(1, 0);
 
     public void FillRect(Rectangle rect, float cornerRadius, Color color)
     {
         if (rect.Width <= 0 || rect.Height <= 0) return;
+        if (_smooth is not null && cornerRadius >= 0.5f)
+        {
+            var half = new Vector2(rect.Width / 2, rect.Height / 2);
+            _smooth.Box(new Vector2(rect.X, rect.Y) + half, AlongX, half, cornerRadius, 0, color);
+            return;
+        }
         float roundness = Roundness(rect, cornerRadius);
         if (roundness <= 0) Raylib.DrawRectangleRec(rect, color);
         else Raylib.DrawRectangleRounded(rect, roundness, Segments(cornerRadius), color);
@@ -33,6 +57,12 @@ public sealed class RaylibDrawBackend : IDrawBackend, IDisposable
     public void StrokeRect(Rectangle rect, float cornerRadius, float thickness, Color color)
     {
         if (rect.Width <= 0 || rect.Height <= 0 || thickness <= 0) return;
+        if (_smooth is not null)
+        {
+            var half = new Vector2(rect.Width / 2, rect.Height / 2);
+            _smooth.Box(new Vector2(rect.X, rect.Y) + half, AlongX, half, cornerRadius, Math.Min(thickness, Math.Min(half.X, half.Y)), color);
+            return;
+        }
         // raylib strokes outside the rectangle; the outline of a widget belongs inside its rect.
         var inner = new Rectangle(rect.X + thickness, rect.Y + thickness, rect.Width - 2 * thickness, rect.Height - 2 * thickness);
         if (inner.Width <= 0 || inner.Height <= 0) { FillRect(rect, cornerRadius, color); return; }
@@ -53,18 +83,34 @@ public sealed class RaylibDrawBackend : IDrawBackend, IDisposable
     public void FillCircle(Vector2 centre, float radius, Color color)
     {
         if (radius <= 0) return;
+        if (_smooth is not null) { _smooth.Box(centre, AlongX, new Vector2(radius, radius), radius, 0, color); return; }
         Raylib.DrawCircleSector(centre, radius, 0, 360, Segments(radius * 2), color);
     }
 
     public void FillRing(Vector2 centre, float innerRadius, float outerRadius, Color color)
     {
         if (outerRadius <= 0 || outerRadius <= innerRadius) return;
+        if (_smooth is not null)
+        {
+            float width = outerRadius - Math.Max(0, innerRadius);
+            _smooth.Box(centre, AlongX, new Vector2(outerRadius, outerRadius), outerRadius, width >= outerRadius ? 0 : width, color);
+            return;
+        }
         Raylib.DrawRing(centre, Math.Max(0, innerRadius), outerRadius, 0, 360, Segments(outerRadius * 2), color);
     }
 
     public void Line(Vector2 from, Vector2 to, float thickness, Color color)
     {
         if (thickness <= 0) return;
+        var direction = to - from;
+        float length = direction.Length();
+        if (_smooth is not null && length > 1e-3f)
+        {
+            // Thick strokes of icons (ticks, crosses) get round caps; thin ones end flat at their points.
+            float cap = thickness >= 3 ? thickness / 2 : 0;
+            _smooth.Box((from + to) / 2, direction / length, new Vector2(length / 2 + cap, thickness / 2), cap, 0, color);
+            return;
+        }
         Raylib.DrawLineEx(from, to, thickness, color);
         // Round caps: thick strokes of icons (ticks, crosses) look cut off without them.
         if (thickness >= 3)
@@ -170,6 +216,7 @@ public sealed class RaylibDrawBackend : IDrawBackend, IDisposable
 
     public void Dispose()
     {
+        _smooth?.Dispose();
         foreach (var texture in _textures.Values)
             if (texture is { } t) Raylib.UnloadTexture(t);
         _textures.Clear();

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Pallory.Engine.Platform;
 using Pallory.Engine.Rendering;
@@ -37,6 +38,8 @@ public sealed class HeadlessHost : IDisposable
     public double FrameSeconds { get; set; }
     /// <summary>Virtual seconds run so far.</summary>
     public double VirtualTime { get; private set; }
+    /// <summary>Frames run so far.</summary>
+    public long Frames { get; private set; }
     public RecordingLoggerProvider? Log => Services.LogRecorder;
 
     /// <summary>Where the simulated pointer rests between gestures.</summary>
@@ -47,6 +50,7 @@ public sealed class HeadlessHost : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         Loop.Frame(FrameSeconds, _input);
         VirtualTime += FrameSeconds;
+        Frames++;
         _input.Clear();
     }
 
@@ -81,6 +85,31 @@ public sealed class HeadlessHost : IDisposable
             if (clock.Elapsed > limit) return condition();
             await Task.Delay(1).ConfigureAwait(false);
         }
+    }
+
+    /// <summary>
+    /// As <see cref="RunUntil(Func{bool}, TimeSpan?)"/>, for a wait that must succeed: on time-out it throws a
+    /// <see cref="TimeoutException"/> that says what was awaited and how things stood after the last frame
+    /// (<paramref name="lastState"/>, asked once then), so a failing test tells why instead of "Expected True".
+    /// </summary>
+    /// <param name="description">What is awaited, as the failure message's subject ("the first feed").</param>
+    /// <param name="lastState">The state the condition looks at, described for the failure message.</param>
+    public async Task RunUntil(Func<bool> condition, string description, Func<string>? lastState = null, TimeSpan? timeout = null)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(description);
+        var limit = timeout ?? TimeSpan.FromSeconds(60);
+        if (await RunUntil(condition, limit).ConfigureAwait(false)) return;
+        string state;
+        try
+        {
+            state = lastState?.Invoke() ?? "not described";
+        }
+        catch (Exception e)
+        {
+            state = "could not be described (" + e.GetType().Name + ": " + e.Message + ")";
+        }
+        throw new TimeoutException(string.Create(CultureInfo.InvariantCulture,
+            $"Timed out after {limit.TotalSeconds:0.###} s waiting for {description}, at frame {Frames} ({VirtualTime:0.###} s of virtual time). Last state: {state}"));
     }
 
     /// <summary>Runs <paramref name="action"/> on the main thread in step 6 of the next frame.</summary>

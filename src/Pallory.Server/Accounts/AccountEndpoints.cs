@@ -1,6 +1,7 @@
 using System.ComponentModel.DataAnnotations;
 using Microsoft.AspNetCore.Identity;
 using Microsoft.EntityFrameworkCore;
+using Microsoft.EntityFrameworkCore.Storage;
 using Pallory.Server.Api;
 using Pallory.Server.Data;
 using Pallory.Server.Documents;
@@ -99,9 +100,8 @@ internal static class AccountEndpoints
             {
                 await using var tx = await db.Database.BeginTransactionAsync(ct);
                 // Locked first, so that a document write of this user either commits before the documents are taken
-                // or finds the user gone (document writes share-lock the same row).
-                if (db.Database.IsNpgsql())
-                    await db.Database.ExecuteSqlAsync($"SELECT 1 FROM \"AspNetUsers\" WHERE \"Id\" = {userId} FOR UPDATE", ct);
+                // or finds the user gone (document writes hold the same row).
+                await UserRows.LockAsync(db.Database.GetDbConnection(), db.Database.CurrentTransaction!.GetDbTransaction(), userId, UserRowLock.Delete, ct);
                 await db.RefreshTokens.Where(t => t.UserId == userId).ExecuteDeleteAsync(ct);
                 // The account documents go with the user; the posts stay in the feed.
                 await db.Accounts.Where(a => a.UserId == userId).ExecuteDeleteAsync(ct);
@@ -121,32 +121,19 @@ internal static class AccountEndpoints
 
     private static async Task<(string Email, string Password)> ReadCredentialsAsync(HttpContext http)
     {
-        using var doc = await JsonBody.ReadObjectAsync(http);
-        var m = JsonBody.Members(doc.RootElement, "the body", "email", "password");
-        return (JsonBody.RequiredString(m, "email").Trim(), JsonBody.RequiredString(m, "password"));
+        var body = await JsonBody.ReadAsync(http, WireJson.Default.CredentialsBody);
+        return (body.Email.Trim(), body.Password);
     }
 
     private static async Task<string> ReadRefreshTokenAsync(HttpContext http)
     {
-        using var doc = await JsonBody.ReadObjectAsync(http);
-        var m = JsonBody.Members(doc.RootElement, "the body", "refreshToken");
-        var token = JsonBody.RequiredString(m, "refreshToken");
+        var token = (await JsonBody.ReadAsync(http, WireJson.Default.RefreshTokenBody)).RefreshToken;
         if (token.Length is 0 or > 512) throw ApiException.Unauthenticated("The refresh token is not valid.");
         return token;
     }
 
     private static Task WriteSessionAsync(HttpContext http, Session s) =>
-        JsonResponse.WriteAsync(http, 200, w =>
-        {
-            w.WriteStartObject();
-            w.WriteStartObject("user");
-            w.WriteString("userId", s.User.Id);
-            w.WriteString("email", s.User.Email);
-            w.WriteString("displayName", "");
-            w.WriteEndObject();
-            w.WriteString("accessToken", s.AccessToken);
-            w.WriteString("refreshToken", s.RefreshToken);
-            w.WriteNumber("expiresIn", s.ExpiresIn);
-            w.WriteEndObject();
-        });
+        JsonResponse.WriteAsync(http, 200,
+            new SessionBody(new SessionUserBody(s.User.Id, s.User.Email ?? "", ""), s.AccessToken, s.RefreshToken, s.ExpiresIn),
+            WireJson.Default.SessionBody);
 }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Microsoft.AspNetCore.Mvc;
 
 namespace Pallory.Server.Api;
 
@@ -39,6 +40,10 @@ internal sealed class ApiException(int status, string code, string detail) : Exc
 
 internal static class Problem
 {
+    public const string TypePrefix = "urn:pallory:problem:";
+    public const string CodeMember = "code";
+    public const string IndexMember = "index";
+
     public static string Title(int status) => status switch
     {
         400 => "Bad request",
@@ -64,6 +69,7 @@ internal static class Problem
         _ => status >= 500 ? ErrorCodes.Internal : ErrorCodes.InvalidRequest,
     };
 
+    /// <summary>Ends the request with a refusal, through the framework's problem-details service.</summary>
     public static async Task WriteAsync(HttpContext context, int status, string code, string detail, int? retryAfterSeconds = null, int? index = null)
     {
         var response = context.Response;
@@ -71,21 +77,36 @@ internal static class Problem
         response.Clear();
         if (retryAfterSeconds is { } retry) response.Headers.RetryAfter = retry.ToString(System.Globalization.CultureInfo.InvariantCulture);
         response.StatusCode = status;
+        var problem = new ProblemDetails { Type = TypePrefix + code, Title = Title(status), Status = status, Detail = detail };
+        problem.Extensions[CodeMember] = code;
+        if (index is { } i) problem.Extensions[IndexMember] = i;
+        await context.RequestServices.GetRequiredService<IProblemDetailsService>()
+            .WriteAsync(new ProblemDetailsContext { HttpContext = context, ProblemDetails = problem });
+    }
+}
+
+/// <summary>
+/// Writes every problem in the one shape of the wire format (type, title, status, detail, code), whatever the
+/// client accepts, so that refusals look the same from every part of the pipeline.
+/// </summary>
+internal sealed class WireProblemWriter : IProblemDetailsWriter
+{
+    public bool CanWrite(ProblemDetailsContext context) => true;
+
+    public async ValueTask WriteAsync(ProblemDetailsContext context)
+    {
+        var http = context.HttpContext;
+        var p = context.ProblemDetails;
+        var status = p.Status ?? http.Response.StatusCode;
+        var code = p.Extensions.TryGetValue(Problem.CodeMember, out var c) && c is string s ? s : Problem.CodeFor(status);
+        var index = p.Extensions.TryGetValue(Problem.IndexMember, out var i) && i is int n ? n : (int?)null;
+        var body = new ProblemBody(p.Type ?? Problem.TypePrefix + code, p.Title ?? Problem.Title(status), status, p.Detail ?? Problem.Title(status), code, index);
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(body, WireJson.Default.ProblemBody);
+        var response = http.Response;
+        response.StatusCode = status;
         response.ContentType = "application/problem+json";
         response.Headers.CacheControl = "no-store";
-        using var buffer = new MemoryStream();
-        await using (var w = new Utf8JsonWriter(buffer))
-        {
-            w.WriteStartObject();
-            w.WriteString("type", "urn:pallory:problem:" + code);
-            w.WriteString("title", Title(status));
-            w.WriteNumber("status", status);
-            w.WriteString("detail", detail);
-            w.WriteString("code", code);
-            if (index is { } i) w.WriteNumber("index", i);
-            w.WriteEndObject();
-        }
-        response.ContentLength = buffer.Length;
-        await response.Body.WriteAsync(buffer.GetBuffer().AsMemory(0, (int)buffer.Length), context.RequestAborted);
+        response.ContentLength = bytes.Length;
+        await response.Body.WriteAsync(bytes, http.RequestAborted);
     }
 }

@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Text.Json;
 using Pallory.Server.Accounts;
 using Pallory.Server.Documents;
 using Pallory.Server.Rules;
@@ -16,22 +18,16 @@ internal static class DocumentEndpoints
         docs.MapPut("/documents/{id}", SetAsync);
         docs.MapDelete("/documents/{id}", DeleteAsync);
         v1.MapPost("/batch", BatchAsync).RequireAuthorization();
-        v1.MapGet("/time", (HttpContext http, TimeProvider clock) =>
-            JsonResponse.WriteAsync(http, 200, w =>
-            {
-                w.WriteStartObject();
-                w.WriteString("utc", clock.GetUtcNow().UtcDateTime.ToString("O", System.Globalization.CultureInfo.InvariantCulture));
-                w.WriteEndObject();
-            })); // the time is no secret: also asked before anyone signs in
+        // The time is no secret: also asked before anyone signs in.
+        v1.MapGet("/time", (HttpContext http, TimeProvider clock) => JsonResponse.WriteAsync(http, 200,
+            new TimeBody(clock.GetUtcNow().UtcDateTime.ToString("O", System.Globalization.CultureInfo.InvariantCulture)), WireJson.Default.TimeBody));
     }
 
     private static async Task QueryAsync(HttpContext http, string collection, DocumentStore store)
     {
         var schema = Collection(collection);
         var caller = CallerOf(http);
-        DocumentQuery query;
-        using (var body = await JsonBody.ReadObjectAsync(http))
-            query = DocumentParsing.ParseQuery(body.RootElement, schema);
+        var query = DocumentParsing.ParseQuery(await JsonBody.ReadAsync(http, WireJson.Default.QueryBody), schema);
         var decision = DocumentStore.RulesOf(schema).Query(caller, query);
         if (!decision.Allowed) throw ApiException.Denied(decision.Reason!);
         var json = await store.QueryJsonAsync(schema, query, http.RequestAborted);
@@ -42,33 +38,37 @@ internal static class DocumentEndpoints
     {
         var schema = Collection(collection);
         var caller = CallerOf(http);
-        Dictionary<string, object?> fields;
-        using (var body = await JsonBody.ReadObjectAsync(http))
-            fields = DocumentParsing.ParseNewDocument(body.RootElement, schema);
+        var fields = DocumentParsing.ParseNewDocument(await JsonBody.ReadAsync(http, WireJson.Default.FieldsBody), schema);
         var stored = await store.AddAsync(schema, caller, fields, http.RequestAborted);
         http.Response.Headers.Location = $"/v1/collections/{schema.Name}/documents/{stored.Id}";
         // The stored fields tell the client what the server decided: the post's time, the extra posts granted.
-        await JsonResponse.WriteAsync(http, 201, w => WriteResult(w, schema, new WriteResult(stored.Id, stored)));
+        await JsonResponse.WriteRawAsync(http, 201, Answer(w => WriteResult(w, schema, new WriteResult(stored.Id, stored))));
     }
 
     private static async Task BatchAsync(HttpContext http, DocumentStore store)
     {
         var caller = CallerOf(http);
-        List<WriteStep> steps;
-        using (var body = await JsonBody.ReadObjectAsync(http))
-            steps = DocumentParsing.ParseBatch(body.RootElement);
+        var steps = DocumentParsing.ParseBatch(await JsonBody.ReadAsync(http, WireJson.Default.BatchBody));
         var results = await store.WriteAsync(caller, steps, batch: true, http.RequestAborted);
-        await JsonResponse.WriteAsync(http, 200, w =>
+        await JsonResponse.WriteRawAsync(http, 200, Answer(w =>
         {
             w.WriteStartObject();
             w.WriteStartArray("results");
             for (var i = 0; i < results.Count; i++) WriteResult(w, steps[i].Schema, results[i]);
             w.WriteEndArray();
             w.WriteEndObject();
-        });
+        }));
     }
 
-    private static void WriteResult(System.Text.Json.Utf8JsonWriter w, CollectionSchema schema, WriteResult result)
+    // Hand-written like the query answer: the fields of a document follow its collection's schema.
+    private static ReadOnlyMemory<byte> Answer(Action<Utf8JsonWriter> write)
+    {
+        var buffer = new ArrayBufferWriter<byte>(512);
+        using (var w = new Utf8JsonWriter(buffer)) write(w);
+        return buffer.WrittenMemory;
+    }
+
+    private static void WriteResult(Utf8JsonWriter w, CollectionSchema schema, WriteResult result)
     {
         w.WriteStartObject();
         w.WriteString("id", result.Id);
@@ -94,9 +94,7 @@ internal static class DocumentEndpoints
     {
         var schema = Collection(collection);
         var caller = CallerOf(http);
-        List<FieldChange> changes;
-        using (var body = await JsonBody.ReadObjectAsync(http))
-            changes = DocumentParsing.ParseChanges(body.RootElement, schema);
+        var changes = DocumentParsing.ParseChanges(await JsonBody.ReadAsync(http, WireJson.Default.FieldsBody), schema);
         await store.UpdateAsync(schema, caller, CheckId(id), changes, http.RequestAborted);
         await JsonResponse.NoContent(http);
     }
@@ -108,9 +106,7 @@ internal static class DocumentEndpoints
         // Only merging sets exist: a set that replaces the whole document would need every field.
         if (!string.Equals(http.Request.Query["merge"], "true", StringComparison.OrdinalIgnoreCase))
             throw ApiException.BadRequest("Only ?merge=true is supported for PUT.");
-        List<FieldChange> changes;
-        using (var body = await JsonBody.ReadObjectAsync(http))
-            changes = DocumentParsing.ParseChanges(body.RootElement, schema);
+        var changes = DocumentParsing.ParseChanges(await JsonBody.ReadAsync(http, WireJson.Default.FieldsBody), schema);
         await store.UpdateAsync(schema, caller, CheckId(id), changes, http.RequestAborted);
         await JsonResponse.NoContent(http);
     }
@@ -118,7 +114,8 @@ internal static class DocumentEndpoints
     private static async Task DeleteAsync(HttpContext http, string collection, string id, DocumentStore store)
     {
         var schema = Collection(collection);
-        await store.DeleteAsync(schema, CallerOf(http), id, http.RequestAborted);
+        // An id no document can have is already gone.
+        if (Ids.IsWellFormed(id)) await store.DeleteAsync(schema, CallerOf(http), id, http.RequestAborted);
         await JsonResponse.NoContent(http);
     }
 

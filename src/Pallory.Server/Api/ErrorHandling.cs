@@ -1,41 +1,36 @@
+using Microsoft.AspNetCore.Diagnostics;
 
 namespace Pallory.Server.Api;
 
 /// <summary>
-/// Turns every failure into a problem-details answer. Refusals carry their own code; a broken request
-/// (Kestrel's 400/413) keeps its status; anything else is logged on the server and answered without detail.
+/// Maps every failure to a problem answer. Refusals carry their own code; a broken request (Kestrel's 400/413)
+/// keeps its status; anything else is logged on the server and answered without detail.
 /// </summary>
-internal sealed class ErrorHandlingMiddleware(RequestDelegate next, ILogger<ErrorHandlingMiddleware> logger)
+internal sealed class ApiExceptionHandler(ILogger<ApiExceptionHandler> logger) : IExceptionHandler
 {
-    public async Task InvokeAsync(HttpContext context)
+    public async ValueTask<bool> TryHandleAsync(HttpContext context, Exception exception, CancellationToken cancellationToken)
     {
-        try
+        switch (exception)
         {
-            await next(context);
-        }
-        catch (ApiException e)
-        {
-            await Problem.WriteAsync(context, e.Status, e.Code, e.Message, index: e.Index);
-        }
-        catch (BadHttpRequestException e)
-        {
-            var status = e.StatusCode == 413 ? 413 : 400;
-            await Problem.WriteAsync(context, status, Problem.CodeFor(status),
-                status == 413 ? "The request body is too large." : "The request could not be read.");
-        }
-        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
-        {
-            // The client went away; nothing to answer.
-        }
-        catch (Exception e)
-        {
-            logger.LogError(e, "Unhandled error in {Method} {Path}", context.Request.Method, context.Request.Path.Value);
-            await Problem.WriteAsync(context, 500, ErrorCodes.Internal, "The server could not complete the request.");
+            case ApiException e:
+                await Problem.WriteAsync(context, e.Status, e.Code, e.Message, index: e.Index);
+                return true;
+            case BadHttpRequestException e:
+                var status = e.StatusCode == 413 ? 413 : 400;
+                await Problem.WriteAsync(context, status, Problem.CodeFor(status),
+                    status == 413 ? "The request body is too large." : "The request could not be read.");
+                return true;
+            case OperationCanceledException when context.RequestAborted.IsCancellationRequested:
+                return true; // the client went away; nothing to answer
+            default:
+                logger.LogError(exception, "Unhandled error in {Method} {Path}", context.Request.Method, context.Request.Path.Value);
+                await Problem.WriteAsync(context, 500, ErrorCodes.Internal, "The server could not complete the request.");
+                return true;
         }
     }
 
     /// <summary>Gives bodiless error answers of the framework (unknown route, wrong method, challenge) a problem body.</summary>
-    public static async Task StatusCodePage(Microsoft.AspNetCore.Diagnostics.StatusCodeContext ctx)
+    public static async Task StatusCodePage(StatusCodeContext ctx)
     {
         var http = ctx.HttpContext;
         var status = http.Response.StatusCode;

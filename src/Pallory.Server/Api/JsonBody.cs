@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using Microsoft.AspNetCore.Http.Features;
 
 namespace Pallory.Server.Api;
@@ -7,9 +8,26 @@ namespace Pallory.Server.Api;
 /// <summary>Reads a request body as one JSON object, strictly: bounded size, no duplicate or unknown members.</summary>
 internal static class JsonBody
 {
-    private static readonly JsonDocumentOptions Options = new() { MaxDepth = 16, CommentHandling = JsonCommentHandling.Disallow, AllowTrailingCommas = false };
+    private static readonly JsonReaderOptions ReaderOptions = new() { MaxDepth = 16, CommentHandling = JsonCommentHandling.Disallow, AllowTrailingCommas = false };
 
-    public static async Task<JsonDocument> ReadObjectAsync(HttpContext context)
+    /// <summary>Reads the body into <typeparamref name="T"/>; anything that does not fit is 400 invalid-request.</summary>
+    public static async Task<T> ReadAsync<T>(HttpContext context, JsonTypeInfo<T> type) where T : class
+    {
+        var bytes = await ReadBytesAsync(context);
+        CheckText(bytes.Span);
+        try
+        {
+            return JsonSerializer.Deserialize(bytes.Span, type) ?? throw ApiException.BadRequest("The body must be a JSON object.");
+        }
+        catch (JsonException e)
+        {
+            throw ApiException.BadRequest(e.Path is { Length: > 1 } path
+                ? $"The body does not fit this call at '{Clip(path)}'."
+                : "The body does not fit this call.");
+        }
+    }
+
+    private static async Task<ReadOnlyMemory<byte>> ReadBytesAsync(HttpContext context)
     {
         var request = context.Request;
         var limit = context.Features.Get<IHttpMaxRequestBodySizeFeature>()?.MaxRequestBodySize ?? 64 * 1024;
@@ -32,23 +50,42 @@ internal static class JsonBody
         {
             ArrayPool<byte>.Shared.Return(buffer);
         }
-
         if (writer.WrittenCount == 0) throw ApiException.BadRequest("A JSON body is required.");
-        JsonDocument doc;
+        return writer.WrittenMemory;
+    }
+
+    /// <summary>
+    /// One pass over every member name and string of the body before anything reads it: the JSON must be well
+    /// formed, one object, and its text must be valid Unicode without NUL. A lone surrogate (escaped or as broken
+    /// UTF-8) cannot be stored or compared, and PostgreSQL refuses NUL in text, so neither gets past this point.
+    /// </summary>
+    public static void CheckText(ReadOnlySpan<byte> json)
+    {
+        var reader = new Utf8JsonReader(json, ReaderOptions);
         try
         {
-            doc = JsonDocument.Parse(writer.WrittenMemory, Options);
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+                throw ApiException.BadRequest("The body must be a JSON object.");
+            while (reader.Read())
+            {
+                if (reader.TokenType is not (JsonTokenType.String or JsonTokenType.PropertyName)) continue;
+                string text;
+                try
+                {
+                    text = reader.GetString()!;
+                }
+                catch (InvalidOperationException)
+                {
+                    throw ApiException.BadRequest("The body holds text that is not valid Unicode (a lone surrogate or broken UTF-8).");
+                }
+                if (text.Contains('\0'))
+                    throw ApiException.BadRequest("The body holds text with a NUL character.");
+            }
         }
         catch (JsonException)
         {
             throw ApiException.BadRequest("The body is not valid JSON.");
         }
-        if (doc.RootElement.ValueKind != JsonValueKind.Object)
-        {
-            doc.Dispose();
-            throw ApiException.BadRequest("The body must be a JSON object.");
-        }
-        return doc;
     }
 
     /// <summary>Members of an object, refusing duplicates and names outside <paramref name="allowed"/>.</summary>
@@ -64,13 +101,6 @@ internal static class JsonBody
                 throw ApiException.BadRequest($"Member '{Clip(p.Name)}' appears twice in {what}.");
         }
         return result;
-    }
-
-    public static string RequiredString(Dictionary<string, JsonElement> members, string name)
-    {
-        if (!members.TryGetValue(name, out var v) || v.ValueKind != JsonValueKind.String)
-            throw ApiException.BadRequest($"'{name}' must be a string.");
-        return v.GetString()!;
     }
 
     /// <summary>Names echoed in errors are shortened so a hostile body cannot blow up the answer.</summary>

@@ -1,19 +1,12 @@
-using System.Buffers;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Pallory.Server.Api;
 
 internal static class JsonResponse
 {
-    public static async Task WriteAsync(HttpContext context, int status, Action<Utf8JsonWriter> write)
-    {
-        var buffer = new ArrayBufferWriter<byte>(512);
-        await using (var w = new Utf8JsonWriter(buffer))
-        {
-            write(w);
-        }
-        await WriteRawAsync(context, status, buffer.WrittenMemory);
-    }
+    public static Task WriteAsync<T>(HttpContext context, int status, T body, JsonTypeInfo<T> type) =>
+        WriteRawAsync(context, status, JsonSerializer.SerializeToUtf8Bytes(body, type));
 
     public static async Task WriteRawAsync(HttpContext context, int status, ReadOnlyMemory<byte> body)
     {

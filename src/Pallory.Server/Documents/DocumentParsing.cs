@@ -11,36 +11,28 @@ internal static class DocumentParsing
 
     public const int MaxBatchWrites = 20;
 
-    public static Dictionary<string, object?> ParseNewDocument(JsonElement root, CollectionSchema schema) =>
-        NewDocument(FieldsOf(JsonBody.Members(root, "the body", "fields")), schema);
+    public static Dictionary<string, object?> ParseNewDocument(FieldsBody body, CollectionSchema schema) => NewDocument(body.Fields, schema);
 
-    public static List<FieldChange> ParseChanges(JsonElement root, CollectionSchema schema) =>
-        Changes(FieldsOf(JsonBody.Members(root, "the body", "fields")), schema);
+    public static List<FieldChange> ParseChanges(FieldsBody body, CollectionSchema schema) => Changes(body.Fields, schema);
 
     /// <summary>
     /// The steps of a batch: <c>{"writes":[{"op","collection","id"?,"fields"?}]}</c>. A step that cannot be read is
     /// refused with its index, as a refusal by the rules is.
     /// </summary>
-    public static List<WriteStep> ParseBatch(JsonElement root)
+    public static List<WriteStep> ParseBatch(BatchBody body)
     {
-        var top = JsonBody.Members(root, "the body", "writes");
-        if (!top.TryGetValue("writes", out var writes) || writes.ValueKind != JsonValueKind.Array)
-            throw ApiException.BadRequest("'writes' must be an array.");
-        var count = writes.GetArrayLength();
-        if (count is 0 or > MaxBatchWrites) throw ApiException.BadRequest($"A batch has 1 to {MaxBatchWrites} writes.");
-        var steps = new List<WriteStep>(count);
-        var index = 0;
-        foreach (var w in writes.EnumerateArray())
+        if (body.Writes.Count is 0 or > MaxBatchWrites) throw ApiException.BadRequest($"A batch has 1 to {MaxBatchWrites} writes.");
+        var steps = new List<WriteStep>(body.Writes.Count);
+        for (var i = 0; i < body.Writes.Count; i++)
         {
             try
             {
-                steps.Add(ParseStep(w));
+                steps.Add(ParseStep(body.Writes[i]));
             }
             catch (ApiException e)
             {
-                throw e.At(index);
+                throw e.At(i);
             }
-            index++;
         }
         return steps;
     }
@@ -48,8 +40,8 @@ internal static class DocumentParsing
     private static WriteStep ParseStep(JsonElement w)
     {
         var m = JsonBody.Members(w, "a write", "op", "collection", "id", "fields");
-        var op = JsonBody.RequiredString(m, "op");
-        var name = JsonBody.RequiredString(m, "collection");
+        var op = RequiredString(m, "op");
+        var name = RequiredString(m, "collection");
         var schema = CollectionSchema.ByName(name) ?? throw ApiException.NotFound($"No collection '{JsonBody.Clip(name)}'.");
         switch (op)
         {
@@ -57,25 +49,30 @@ internal static class DocumentParsing
                 if (m.ContainsKey("id")) throw ApiException.BadRequest("An add takes no 'id'; the server chooses it.");
                 return WriteStep.Add(schema, NewDocument(FieldsOf(m), schema));
             case "update":
-                return WriteStep.Update(schema, DocumentId(JsonBody.RequiredString(m, "id")), Changes(FieldsOf(m), schema));
+                return WriteStep.Update(schema, DocumentId(RequiredString(m, "id")), Changes(FieldsOf(m), schema));
             case "delete":
                 if (m.ContainsKey("fields")) throw ApiException.BadRequest("A delete takes no 'fields'.");
-                return WriteStep.Delete(schema, DocumentId(JsonBody.RequiredString(m, "id")));
+                return WriteStep.Delete(schema, RequiredString(m, "id"));
             default:
                 throw ApiException.BadRequest($"Unknown op '{JsonBody.Clip(op)}' (use \"add\", \"update\" or \"delete\").");
         }
     }
 
-    /// <summary>A document id of a path or a batch step; one that cannot exist names no document.</summary>
+    /// <summary>A document id to change; one that no document can have names none.</summary>
     public static string DocumentId(string id) =>
-        id.Length is > 0 and <= 64 ? id : throw ApiException.NotFound("No such document.");
+        Ids.IsWellFormed(id) ? id : throw ApiException.NotFound("No such document.");
+
+    private static string RequiredString(Dictionary<string, JsonElement> members, string name) =>
+        members.TryGetValue(name, out var v) && v.ValueKind == JsonValueKind.String
+            ? v.GetString()!
+            : throw ApiException.BadRequest($"'{name}' must be a string.");
 
     private static JsonElement FieldsOf(Dictionary<string, JsonElement> members) =>
         members.TryGetValue("fields", out var fields) ? fields : throw ApiException.BadRequest("'fields' is required.");
 
-    private static Dictionary<string, object?> NewDocument(JsonElement fieldsElement, CollectionSchema schema)
+    private static Dictionary<string, object?> NewDocument(JsonElement fields, CollectionSchema schema)
     {
-        var given = JsonBody.Members(fieldsElement, "fields");
+        var given = JsonBody.Members(fields, "fields");
         var doc = new Dictionary<string, object?>(StringComparer.Ordinal);
         foreach (var f in schema.Fields) doc[f.Name] = f.Default;
         foreach (var (name, value) in given)
@@ -86,9 +83,9 @@ internal static class DocumentParsing
         return doc;
     }
 
-    private static List<FieldChange> Changes(JsonElement fieldsElement, CollectionSchema schema)
+    private static List<FieldChange> Changes(JsonElement fields, CollectionSchema schema)
     {
-        var given = JsonBody.Members(fieldsElement, "fields");
+        var given = JsonBody.Members(fields, "fields");
         if (given.Count == 0) throw ApiException.BadRequest("'fields' must name at least one field.");
         var changes = new List<FieldChange>(given.Count);
         foreach (var (name, value) in given)
@@ -109,54 +106,42 @@ internal static class DocumentParsing
         return changes;
     }
 
-    public static DocumentQuery ParseQuery(JsonElement root, CollectionSchema schema)
+    public static DocumentQuery ParseQuery(QueryBody body, CollectionSchema schema)
     {
-        var top = JsonBody.Members(root, "the body", "filters", "orderBy", "limit");
         var filters = new List<Filter>();
-        if (top.TryGetValue("filters", out var fs) && fs.ValueKind != JsonValueKind.Null)
+        if (body.Filters is { } given)
         {
-            if (fs.ValueKind != JsonValueKind.Array) throw ApiException.BadRequest("'filters' must be an array.");
-            if (fs.GetArrayLength() > MaxFilters) throw ApiException.BadRequest($"At most {MaxFilters} filters are allowed.");
-            foreach (var f in fs.EnumerateArray())
+            if (given.Count > MaxFilters) throw ApiException.BadRequest($"At most {MaxFilters} filters are allowed.");
+            foreach (var f in given)
             {
-                var m = JsonBody.Members(f, "a filter", "field", "op", "value");
-                var field = JsonBody.RequiredString(m, "field");
-                var def = schema.Find(field) ?? throw UnknownField(field, schema);
-                var opText = JsonBody.RequiredString(m, "op");
-                var op = opText switch
+                var def = schema.Find(f.Field) ?? throw UnknownField(f.Field, schema);
+                var op = f.Op switch
                 {
                     "==" => FilterOp.Equal,
                     ">=" => FilterOp.GreaterOrEqual,
-                    _ => throw ApiException.BadRequest($"Unknown filter op '{JsonBody.Clip(opText)}' (use \"==\" or \">=\")."),
+                    _ => throw ApiException.BadRequest($"Unknown filter op '{JsonBody.Clip(f.Op)}' (use \"==\" or \">=\")."),
                 };
-                if (!m.TryGetValue("value", out var v)) throw ApiException.BadRequest("A filter needs a 'value'.");
                 if (op == FilterOp.GreaterOrEqual && !def.IsInteger)
-                    throw ApiException.BadRequest($"'>=' works on integer fields only, not on '{field}'.");
-                var value = ParseValue(def, v);
+                    throw ApiException.BadRequest($"'>=' works on integer fields only, not on '{f.Field}'.");
+                var value = ParseValue(def, f.Value);
                 if (op == FilterOp.GreaterOrEqual && value is null) throw ApiException.BadRequest("'>=' needs a value.");
-                filters.Add(new Filter(field, op, value));
+                filters.Add(new Filter(f.Field, op, value));
             }
         }
 
         string? orderBy = null;
-        if (top.TryGetValue("orderBy", out var ob) && ob.ValueKind != JsonValueKind.Null)
+        if (body.OrderBy is { } ob)
         {
-            var m = JsonBody.Members(ob, "'orderBy'", "field", "direction");
-            orderBy = JsonBody.RequiredString(m, "field");
+            orderBy = ob.Field;
             var def = schema.Find(orderBy) ?? throw UnknownField(orderBy, schema);
             if (!def.IsInteger) throw ApiException.BadRequest($"Results can be ordered by integer fields only, not by '{orderBy}'.");
-            if (m.TryGetValue("direction", out var dir) && !(dir.ValueKind == JsonValueKind.String && dir.GetString() == "desc"))
+            if (ob.Direction.ValueKind != JsonValueKind.Undefined && !(ob.Direction.ValueKind == JsonValueKind.String && ob.Direction.GetString() == "desc"))
                 throw ApiException.BadRequest("'direction' must be \"desc\".");
         }
 
-        int? limit = null;
-        if (top.TryGetValue("limit", out var l) && l.ValueKind != JsonValueKind.Null)
-        {
-            if (l.ValueKind != JsonValueKind.Number || !l.TryGetInt32(out var n) || n < 1 || n > MaxLimit)
-                throw ApiException.BadRequest($"'limit' must be an integer from 1 to {MaxLimit}.");
-            limit = n;
-        }
-        return new DocumentQuery(filters, orderBy, limit);
+        if (body.Limit is { } limit && (limit < 1 || limit > MaxLimit))
+            throw ApiException.BadRequest($"'limit' must be an integer from 1 to {MaxLimit}.");
+        return new DocumentQuery(filters, orderBy, body.Limit);
     }
 
     /// <summary>A value about to be stored: also within its field's length, so no write can park a huge text.</summary>

@@ -144,15 +144,13 @@ internal sealed class DocumentStore(Db db, FeedCache feedCache, TimeProvider clo
         });
 
     /// <summary>
-    /// A write of a user whose account is being deleted must either finish before the deletion takes its documents
-    /// or see the user gone: the user row is share-locked on PostgreSQL (the deletion locks it for update first),
-    /// and SQLite's write lock already orders the two.
+    /// A write of a user whose account is being deleted either finishes before the deletion takes its documents or
+    /// finds the user gone: the user's row stays held until commit (see <see cref="UserRows"/>).
     /// </summary>
-    private async Task CheckCallerExistsAsync(DbConnection c, DbTransaction tx, Caller caller, CancellationToken ct)
+    private static async Task CheckCallerExistsAsync(DbConnection c, DbTransaction tx, Caller caller, CancellationToken ct)
     {
-        await using var cmd = Db.Command(c, tx, "SELECT 1 FROM \"AspNetUsers\" WHERE \"Id\" = @u" + (db.IsPostgres ? " FOR SHARE" : ""));
-        Db.Add(cmd, "@u", caller.UserId);
-        if (await cmd.ExecuteScalarAsync(ct) is null) throw ApiException.Unauthenticated("The account no longer exists.");
+        if (!await UserRows.LockAsync(c, tx, caller.UserId, UserRowLock.Exists, ct))
+            throw ApiException.Unauthenticated("The account no longer exists.");
     }
 
     /// <summary>The steps of one writing transaction and what they share.</summary>

@@ -1,7 +1,9 @@
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Authentication.JwtBearer;
 using Microsoft.AspNetCore.DataProtection;
+using Microsoft.AspNetCore.Diagnostics.HealthChecks;
 using Microsoft.AspNetCore.Identity;
+using Microsoft.AspNetCore.Routing;
 using Microsoft.EntityFrameworkCore;
 using Pallory.Server.Accounts;
 using Pallory.Server.Api;
@@ -14,9 +16,10 @@ namespace Pallory.Server.Hosting;
 internal static class ServerApp
 {
     public static WebApplication Build(string[] args, IDictionary<string, string?>? overrides = null,
-        TimeProvider? clock = null, ILoggerProvider? loggerProvider = null)
+        TimeProvider? clock = null, ILoggerProvider? loggerProvider = null, Action<IWebHostBuilder>? configureHost = null)
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
+        configureHost?.Invoke(builder.WebHost);
         if (overrides is not null) builder.Configuration.AddInMemoryCollection(overrides);
         var settings = ServerSettings.FromConfiguration(builder.Configuration);
 
@@ -49,6 +52,13 @@ internal static class ServerApp
         services.AddSingleton<SigningKey>();
         services.AddSingleton<TokenService>();
         services.AddSingleton<DocumentStore>();
+
+        // Every refusal, from the endpoints, the framework's status pages, the token challenge and the rate limiter,
+        // is written by the problem-details service in the wire format's one shape.
+        services.AddSingleton<IProblemDetailsWriter, WireProblemWriter>();
+        services.AddProblemDetails();
+        services.AddExceptionHandler<ApiExceptionHandler>();
+        services.AddHealthChecks().AddCheck<DatabaseHealthCheck>("database");
 
         // The framework's data protection keys stay with the server's other secrets.
         services.AddDataProtection().PersistKeysToFileSystem(new DirectoryInfo(Path.Combine(settings.DataFolder, "keys")));
@@ -124,20 +134,16 @@ internal static class ServerApp
         var app = builder.Build();
         app.Lifetime.ApplicationStarted.Register(() => app.Logger.LogInformation(
             "Pallory server started: {Provider} database, data folder {Folder}", settings.Provider, settings.DataFolder));
-        app.UseMiddleware<ErrorHandlingMiddleware>();
-        app.UseStatusCodePages(ErrorHandlingMiddleware.StatusCodePage);
+        app.UseExceptionHandler();
+        app.UseStatusCodePages(ApiExceptionHandler.StatusCodePage);
         app.UseMiddleware<DeviceKeyMiddleware>();
         app.UseRouting();
         app.UseRateLimiter();
         app.UseAuthentication();
         app.UseAuthorization();
 
-        app.MapGet("/healthz", (HttpContext http) => JsonResponse.WriteAsync(http, 200, w =>
-        {
-            w.WriteStartObject();
-            w.WriteString("status", "ok");
-            w.WriteEndObject();
-        }));
+        app.MapHealthChecks("/healthz", new HealthCheckOptions { ResponseWriter = DatabaseHealthCheck.WriteAsync })
+            .WithMetadata(new HttpMethodMetadata(["GET"]));
         var v1 = app.MapGroup("/v1");
         AccountEndpoints.Map(v1);
         DocumentEndpoints.Map(v1);

@@ -62,6 +62,20 @@ public sealed class SignUpViewTests : IDisposable
         Assert.Equal("secret1", Form._password);
     }
 
+    // Its referral code would hold half of the emoji's surrogate pair, which the server refuses: no account record ever.
+    [Fact]
+    public void A_name_with_a_character_outside_the_basic_plane_is_refused_with_the_name_notice()
+    {
+        _screens.Type(Form._emailInputField, "ann@example.com");
+        _screens.Type(Form._passwordInputField, "secret1");
+        Form._snapNameInputField.OnEndEdit.Invoke("ab\ud83d\ude00cd");
+        _screens.Type(Form._ageInputField, "25");
+
+        _screens.Click(Form._registerButton);
+
+        Assert.Equal([SignUpView.WrongSnapNameNotice], _screens.Notices);
+    }
+
     [Fact]
     public void The_e_mail_is_kept_as_typed_while_names_and_codes_are_trimmed()
     {

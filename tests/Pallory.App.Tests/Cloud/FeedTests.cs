@@ -1,6 +1,6 @@
 using Pallory.App.Tests.Cloud.Support;
 using Pallory.Engine;
-using static Pallory.App.Tests.TestSupport.TransportFaults;
+using static Pallory.Testing.TransportFaults;
 
 namespace Pallory.App.Tests.Cloud;
 

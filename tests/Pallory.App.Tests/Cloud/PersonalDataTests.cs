@@ -1,7 +1,7 @@
 using Pallory.App.Auth;
 using Pallory.App.Core;
 using Pallory.App.Tests.Cloud.Support;
-using static Pallory.App.Tests.TestSupport.TransportFaults;
+using static Pallory.Testing.TransportFaults;
 
 namespace Pallory.App.Tests.Cloud;
 
@@ -197,5 +197,37 @@ public sealed class PersonalDataTests : CloudTestBase
         Assert.Equal((long)GenderType.Male, row["GenderType"]);
         Assert.Equal(3L, row["OutOfTimePostings"]); // "abc-1234" is no account's code
         Assert.Equal("pat-" + phone.DeviceId[..4], row["PersonalRefCode"]);
+    }
+
+    [Fact]
+    public async Task After_a_rename_a_lost_account_document_is_restored_with_a_code_made_from_the_new_name()
+    {
+        var phone = Server.Device("phone");
+        string userId;
+        using (var app = Server.OpenApp(phone))
+        {
+            await app.Started();
+            userId = (await app.SignUpAsync("ren@example.com", "oldname")).UserId!;
+            app.OnMain(() =>
+            {
+                GameData.Get().UserAccountInfo.SnapchatName = "newname";
+                GameData.Get().Save();
+                app.RaiseAccountChanged();
+            });
+            await app.UntilIdle();
+        }
+        await Server.ExecuteAsync("DELETE FROM doc_accountsdata WHERE UserId = $user", ("$user", userId));
+
+        using (var app = Server.OpenApp(phone))
+        {
+            await app.Started();
+            await app.UntilIdle();
+            Assert.Empty(app.Errors);
+            Assert.Equal("new-" + phone.DeviceId[..4], GameData.Get().UserAccountInfo.PersonalRefCode);
+        }
+        var row = Assert.Single(await Server.AccountRowsAsync(userId));
+        Assert.Equal("newname", row["SnapchatName"]);
+        Assert.Equal("new-" + phone.DeviceId[..4], row["PersonalRefCode"]);
+        Assert.Contains("\"PersonalRefCode\":\"new-", phone.OpenPreferences().GetString("version00002"));
     }
 }

@@ -1,7 +1,7 @@
 using Pallory.App.Core;
 using Pallory.App.Tests.Cloud.Support;
 using Pallory.Engine;
-using static Pallory.App.Tests.TestSupport.TransportFaults;
+using static Pallory.Testing.TransportFaults;
 
 namespace Pallory.App.Tests.Cloud;
 
@@ -125,5 +125,29 @@ public sealed class PostingTests : CloudTestBase
         Assert.Contains(app.Errors, e => e.Contains("TaskCanceledException", StringComparison.Ordinal));
         // The record loaded before the failure stays in memory.
         Assert.Equal(user.UserId, GameData.Get().UserAccountInfo.UserId);
+    }
+
+    // The preference file cannot be replaced (a folder stands where it goes): the card is stored all the same.
+    [Fact]
+    public async Task A_profile_that_cannot_be_saved_after_the_card_is_stored_is_logged_not_reported_as_a_failed_post()
+    {
+        var user = await Server.SeedUserAsync(Server.Device("old-phone"), "zed@example.com", "zedsnap");
+        var phone = Server.Device("phone");
+        using var app = Server.OpenApp(phone);
+        await app.Started();
+        await app.SignInAsync(user.Email);
+        var file = Path.Combine(phone.Folder, "preferences.json");
+        File.Delete(file);
+        Directory.CreateDirectory(file);
+
+        var called = 0;
+        var failed = 0;
+        app.OnMain(() => app.Communicator.AddNewPost(Reason.Friends, false, () => called++, () => failed++));
+        await app.UntilIdle(() => called + failed > 0);
+
+        Assert.Equal((1, 0), (called, failed));
+        var post = Assert.Single(await Server.PostRowsAsync(user.UserId));
+        Assert.Equal(DateTime.FromFileTimeUtc((long)post["PubliShedTime"]!), GameData.Get().PublishedTime);
+        Assert.Contains(app.Errors, e => e.Contains("The card was published but the local profile could not be saved", StringComparison.Ordinal));
     }
 }

@@ -1,5 +1,5 @@
 using Pallory.App.Tests.Cloud.Support;
-using static Pallory.App.Tests.TestSupport.TransportFaults;
+using static Pallory.Testing.TransportFaults;
 
 namespace Pallory.App.Tests.Cloud;
 

@@ -1,6 +1,6 @@
 using Pallory.App.Core;
 using Pallory.App.Tests.Cloud.Support;
-using static Pallory.App.Tests.TestSupport.TransportFaults;
+using static Pallory.Testing.TransportFaults;
 
 namespace Pallory.App.Tests.Cloud;
 

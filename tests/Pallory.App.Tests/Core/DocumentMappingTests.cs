@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Testing;
 using Pallory.App.Core;
 using Pallory.App.Tests.TestSupport;
 using Pallory.Cloud;
@@ -53,7 +54,7 @@ public sealed class DocumentMappingTests
     [Fact]
     public void A_post_document_reads_back_with_its_enums_and_missing_fields_keep_defaults()
     {
-        var logger = new ListLogger();
+        var logger = new FakeLogger();
         var document = new Dictionary<string, object?>
         {
             ["UserId"] = "uid-2",
@@ -71,13 +72,13 @@ public sealed class DocumentMappingTests
         Assert.Equal(134_100_000_000_000_000L, post.PubliShedTime);
         Assert.False(post.IsPro); // no IsPro field
         Assert.Equal(0L, post.BirthDate); // no BirthDate field
-        Assert.Empty(logger.Lines);
+        Assert.Empty(logger.Entries);
     }
 
     [Fact]
     public void An_unknown_field_is_skipped_with_a_warning()
     {
-        var logger = new ListLogger();
+        var logger = new FakeLogger();
         var document = new Dictionary<string, object?>
         {
             ["UserId"] = "uid-3",
@@ -89,7 +90,7 @@ public sealed class DocumentMappingTests
 
         Assert.Equal("uid-3", account.UserId);
         Assert.Equal(4, account.TotalReferrals);
-        var warning = Assert.Single(logger.Lines);
+        var warning = Assert.Single(logger.Entries);
         Assert.Equal(LogLevel.Warning, warning.Level);
         Assert.Contains("'Nickname'", warning.Message);
         Assert.Contains(nameof(UserAccountInfo), warning.Message);

@@ -26,7 +26,7 @@ public sealed class TestCloudTests : IAsyncLifetime
         AuthService.DefaultInstance.StateChanged += (_, _) =>
             deliveries.Add((MainThread.IsMainThread, AuthService.DefaultInstance.CurrentUser is not null));
 
-        Assert.True(await _app.Host.RunUntil(() => deliveries.Count > 0));
+        await _app.Host.RunUntil(() => deliveries.Count > 0, "the first state notification");
 
         Assert.Equal([(true, false)], deliveries);
     }
@@ -39,7 +39,7 @@ public sealed class TestCloudTests : IAsyncLifetime
         _cloud.RestartClient();
         var signedIn = false;
         AuthService.DefaultInstance.StateChanged += (_, _) => signedIn = AuthService.DefaultInstance.CurrentUser?.UserId == user.UserId;
-        Assert.True(await _app.Host.RunUntil(() => signedIn));
+        await _app.Host.RunUntil(() => signedIn, "the kept sign-in", () => "current user " + AuthService.DefaultInstance.CurrentUser?.UserId);
 
         var found = await DocumentDatabase.DefaultInstance.Collection("accountsdata").WhereEqualTo("UserId", user.UserId).GetSnapshotAsync();
         Assert.Empty(found.Documents); // an authorised query of the user's own (not yet written) account

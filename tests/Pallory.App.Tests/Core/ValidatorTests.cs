@@ -78,8 +78,18 @@ public sealed class ValidatorTests
     [InlineData(" abc", false)]
     [InlineData("abc\t", true)]
     [InlineData(null, false)]
+    [InlineData("ab\ud83d\ude00cd", false)] // an emoji: its pair would be split by the referral code
+    [InlineData("ab\u00e9cd", true)]         // inside the Basic Multilingual Plane
     public void SnapNameValidation(string? name, bool expected) =>
         Assert.Equal(expected, Validator.SnapNameValidation(name));
+
+    // Not in the table: an attribute cannot hold a lone half of a surrogate pair.
+    [Fact]
+    public void SnapNameValidation_refuses_a_lone_half_of_a_pair()
+    {
+        Assert.False(Validator.SnapNameValidation("abc\ud800"));
+        Assert.False(Validator.SnapNameValidation("\udc00abc"));
+    }
 
     [Theory]
     [InlineData("snapper", "9f3aC01b", "sna-9f3a")]

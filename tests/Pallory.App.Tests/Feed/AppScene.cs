@@ -1,3 +1,6 @@
+using Pallory.App.Auth;
+using Pallory.App.Core;
+using Pallory.App.FeedScreen;
 using Pallory.App.Scenes;
 using Pallory.App.Tests.TestSupport;
 using Pallory.Engine.UI;
@@ -25,14 +28,46 @@ internal sealed class AppScene : IAsyncDisposable
         return new AppScene(app, cloud);
     }
 
+    /// <summary>The scene with a new user signed up (as the sign-up form does it), the first feed shown and the account stored.</summary>
+    public static async Task<AppScene> SignedUpAsync(TransportFaults faults, double frameSeconds = 1.0 / 60)
+    {
+        var s = await StartAsync(frameSeconds, faults);
+        s.SignUp("poster@example.com", "poster");
+        var feed = s.One<Feed>();
+        await s.WaitFor(() => feed.CurrentData != null && GameData.Get().UserAccountInfo.RegisteredDeviceId != null, "the first feed after sign-up");
+        await s.WaitFor(() => faults.Requests.Any(r => r == "POST /v1/collections/accountsdata/documents"), "the account document");
+        s.App.Host.AdvanceTime(2);
+        return s;
+    }
+
+    /// <summary>Starts a sign-up in the next frame, as the sign-up form's register button does with a valid record.</summary>
+    public UserAccountInfo SignUp(string email, string snapName, GenderType gender = GenderType.Female, string? referralCode = null)
+    {
+        var record = new UserAccountInfo
+        {
+            Email = email,
+            SnapchatName = snapName,
+            GenderType = gender,
+            AffiliateRefCode = referralCode,
+            BirthDate = new DateTime(DateTime.UtcNow.Year - 25, 1, 1, 0, 0, 0, DateTimeKind.Utc).ToFileTimeUtc(),
+        };
+        OnMain(() => One<AppAuth>().CreateNewUser(email, "secret1", record));
+        return record;
+    }
+
     public T One<T>()
         where T : class => App.Scene.FindObjectsOfType<T>(includeInactive: true).Single();
 
-    /// <summary>Runs frames until the condition holds, failing the test with <paramref name="what"/> otherwise.</summary>
-    public async Task WaitFor(Func<bool> condition, string what)
+    /// <summary>Runs <paramref name="action"/> on the main thread inside the next frame, as the app's own code runs.</summary>
+    public void OnMain(Action action)
     {
-        Assert.True(await App.Host.RunUntil(condition, TimeSpan.FromSeconds(20)), "Timed out waiting for " + what);
+        App.Host.Post(action);
+        App.Frame();
     }
+
+    /// <summary>Runs frames until the condition holds, failing the test with <paramref name="what"/> and the latest notices otherwise.</summary>
+    public Task WaitFor(Func<bool> condition, string what) =>
+        App.Host.RunUntil(condition, what, () => "notices: " + string.Join(" | ", App.Toasts.Shown), TimeSpan.FromSeconds(20));
 
     public void Click(Selectable widget)
     {

@@ -1,6 +1,7 @@
 using Helpers.Effects;
 using Pallory.App.Auth;
 using Pallory.App.Core;
+using Pallory.App.Scenes;
 using Pallory.App.FeedScreen;
 using Pallory.App.Tests.TestSupport;
 using Pallory.Engine;
@@ -15,20 +16,7 @@ public sealed class FeedFailureTests
     private static async Task<(AppScene Scene, TransportFaults Faults)> SignedUp()
     {
         var faults = new TransportFaults();
-        var s = await AppScene.StartAsync(faults: faults);
-        var record = new UserAccountInfo
-        {
-            Email = "poster@example.com",
-            SnapchatName = "poster",
-            GenderType = GenderType.Female,
-            BirthDate = new DateTime(DateTime.UtcNow.Year - 25, 1, 1, 0, 0, 0, DateTimeKind.Utc).ToFileTimeUtc(),
-        };
-        s.One<AppAuth>().CreateNewUser(record.Email, "secret1", record);
-        var feed = s.One<Feed>();
-        await s.WaitFor(() => feed.CurrentData != null && GameData.Get().UserAccountInfo.RegisteredDeviceId != null, "the first feed after sign-up");
-        await s.WaitFor(() => faults.Requests.Any(r => r == "POST /v1/collections/accountsdata/documents"), "the account document");
-        s.App.Host.AdvanceTime(2);
-        return (s, faults);
+        return (await AppScene.SignedUpAsync(faults), faults);
     }
 
     private static float Alpha(CanvasFader fader) => fader.SceneObject.GetComponent<CanvasGroup>()!.Alpha;
@@ -42,9 +30,9 @@ public sealed class FeedFailureTests
         var popup = s.One<PostPopup>();
         faults.DropConnection(c => c.Method == "POST" && c.Path.EndsWith("/collections/users/documents", StringComparison.Ordinal));
 
-        popup.ShowPopup(false);
+        s.OnMain(() => popup.ShowPopup(false));
         s.App.RunFrames(3);
-        popup._postButton.OnClick.Invoke();
+        s.OnMain(popup._postButton.OnClick.Invoke);
         Assert.False(feed._postButton.Interactable);
         await s.WaitFor(() => s.App.Toasts.Shown.Contains("Your card could not be published, please try again"), "the failure notice");
         s.App.Host.AdvanceTime(1.5);
@@ -57,7 +45,7 @@ public sealed class FeedFailureTests
 
         // With the connection back, the same dialog publishes the card.
         faults.ClearFaults();
-        popup._postButton.OnClick.Invoke();
+        s.OnMain(popup._postButton.OnClick.Invoke);
         await s.WaitFor(() => feed.CurrentData?.Any(p => p.SnapchatName == "poster") == true, "the published card");
         Assert.Contains("postAdded", s.App.Analytics.Events);
     }
@@ -78,5 +66,62 @@ public sealed class FeedFailureTests
         Assert.Equal(0f, Alpha(feed._loadingFader));
         Assert.Same(shown, feed.CurrentData);
         Assert.Equal(1f, Alpha(feed._contentFader));
+    }
+
+    [Fact]
+    public async Task A_failed_first_feed_query_shows_the_empty_list_so_the_pull_it_asks_for_works()
+    {
+        var faults = new TransportFaults();
+        faults.DropConnection(TransportFaults.FeedQuery, times: 1);
+        await using var s = await AppScene.StartAsync(faults: faults);
+        var feed = s.One<Feed>();
+        s.SignUp("first@example.com", "firstone", GenderType.Male);
+        await s.WaitFor(() => s.App.Toasts.Shown.Contains("The feed could not be loaded, pull down to try again"), "the failure notice");
+        s.App.Host.AdvanceTime(1);
+
+        Assert.Null(feed.CurrentData);
+        Assert.Equal(1f, Alpha(feed._contentFader));
+        Assert.True(feed._scrollRect.SceneObject.GetComponent<ListHints>()!._empty!.Enabled);
+
+        var listRect = feed._scrollRect.SceneObject.RectTransform!;
+        s.App.Host.Drag(listRect, new System.Numerics.Vector2(0, 700));
+        await s.WaitFor(() => feed.CurrentData is not null, "the feed after the pull");
+        Assert.Equal(2, faults.Count(TransportFaults.FeedQuery));
+    }
+
+    [Fact]
+    public async Task The_refresh_keys_ask_for_nothing_on_the_welcome_screen()
+    {
+        var faults = new TransportFaults();
+        await using var s = await AppScene.StartAsync(faults: faults);
+        var welcome = s.One<WelcomeScreen>();
+        await s.WaitFor(() => welcome.SceneObject.ActiveInHierarchy, "the welcome screen");
+        s.App.Host.AdvanceTime(11);
+
+        s.App.Host.PressKey(Key.F5);
+        s.App.Host.PressKey(Key.R, ctrl: true);
+        s.App.Host.AdvanceTime(2);
+
+        Assert.Equal(0, faults.Count(TransportFaults.FeedQuery));
+        Assert.Empty(s.App.Toasts.Shown);
+    }
+
+    // Nobody is signed in, so the post's first query fails inside the press itself, before the press has returned.
+    [Fact]
+    public async Task A_post_that_fails_at_once_leaves_the_dialog_usable()
+    {
+        await using var s = await AppScene.StartAsync();
+        var feed = s.One<Feed>();
+        var popup = s.One<PostPopup>();
+        s.OnMain(() => popup.ShowPopup(true));
+        s.App.RunFrames(3);
+
+        s.OnMain(popup._postButton.OnClick.Invoke);
+        s.App.Host.AdvanceTime(1.5);
+
+        Assert.Contains("Your card could not be published, please try again", s.App.Toasts.Shown);
+        Assert.True(popup._postButton.Interactable);
+        Assert.True(popup.IsActive);
+        Assert.True(feed._postButton.Interactable);
     }
 }

@@ -39,8 +39,11 @@ public sealed class FeedTests
         var genders = Enumerable.Range(0, total).Select(i => i % 2 == 1 && i / 2 < female ? GenderType.Female : GenderType.Male).ToArray();
         var data = Posts(genders);
 
-        feed.SetCurrentTab(tab);
-        feed.UpdateView(data);
+        s.OnMain(() =>
+        {
+            feed.SetCurrentTab(tab);
+            feed.UpdateView(data);
+        });
         s.App.Host.AdvanceTime(0.2);
 
         Assert.Equal(20, feed.UserViews.Count);
@@ -52,21 +55,50 @@ public sealed class FeedTests
         Assert.Same(data, feed.CurrentData);
     }
 
+    // The result waits 50 ms before it fills the cards (the list is faded out meanwhile), and the list fades in
+    // 50 ms after the loading overlay starts to go; virtual time, so the frames are exact.
+    [Fact]
+    public async Task A_result_fills_the_cards_50_ms_after_it_arrives_and_the_list_fades_in_50_ms_later()
+    {
+        await using var s = await AppScene.StartAsync(frameSeconds: 0.01);
+        var feed = s.One<Feed>();
+        var list = feed._contentFader.SceneObject.GetComponent<CanvasGroup>()!;
+        var data = Posts(GenderType.Female, GenderType.Male);
+
+        s.OnMain(() => feed.UpdateView(data));
+        double called = s.App.Host.VirtualTime;
+        double? filled = null, fadingIn = null;
+        for (int i = 0; i < 40 && fadingIn is null; i++)
+        {
+            s.App.Frame();
+            if (filled is null && feed.CurrentData is not null) filled = s.App.Host.VirtualTime;
+            if (fadingIn is null && list.Alpha > 0) fadingIn = s.App.Host.VirtualTime;
+            if (filled is null) Assert.Equal(0f, list.Alpha);
+        }
+
+        Assert.NotNull(filled);
+        Assert.NotNull(fadingIn);
+        Assert.InRange(filled.Value - called, 0.05 - 1e-6, 0.07);
+        // The fade-in is started 50 ms after the cards are filled; its first alpha comes two frames after the start.
+        Assert.InRange(fadingIn.Value - filled.Value, 0.05 - 1e-6, 0.05 + 0.04);
+        Assert.Equal(["user0", "user1"], ShownNames(feed));
+    }
+
     [Fact]
     public async Task A_tab_change_refilters_the_stored_result_and_a_change_before_any_result_only_stores_it()
     {
         await using var s = await AppScene.StartAsync();
         var feed = s.One<Feed>();
-        feed.SetCurrentTab(GenderType.Female);
+        s.OnMain(() => feed.SetCurrentTab(GenderType.Female));
         s.App.Host.AdvanceTime(0.2);
         Assert.Null(feed.CurrentData);
         Assert.Equal(0f, feed._contentFader.SceneObject.GetComponent<CanvasGroup>()!.Alpha);
 
-        feed.UpdateView(Posts(GenderType.Male, GenderType.Female, GenderType.Male, GenderType.Female));
+        s.OnMain(() => feed.UpdateView(Posts(GenderType.Male, GenderType.Female, GenderType.Male, GenderType.Female)));
         s.App.Host.AdvanceTime(0.2);
         Assert.Equal(["user1", "user3"], ShownNames(feed));
 
-        feed.SetCurrentTab(GenderType.Male);
+        s.OnMain(() => feed.SetCurrentTab(GenderType.Male));
         s.App.Host.AdvanceTime(0.2);
         Assert.Equal(["user0", "user2"], ShownNames(feed));
     }
@@ -76,7 +108,7 @@ public sealed class FeedTests
     {
         await using var s = await AppScene.StartAsync();
         var feed = s.One<Feed>();
-        feed.UpdateView(Posts(GenderType.Female, GenderType.Male));
+        s.OnMain(() => feed.UpdateView(Posts(GenderType.Female, GenderType.Male)));
         s.App.Host.AdvanceTime(0.2);
 
         var pro = feed.UserViews[0];
@@ -93,7 +125,7 @@ public sealed class FeedTests
         Assert.Null(plain.GetComponent<Image>()!.Material);
 
         // The same card refilled with an ordinary post drops the highlight.
-        feed.UpdateView(Posts(GenderType.Male, GenderType.Male).Skip(1).ToList());
+        s.OnMain(() => feed.UpdateView(Posts(GenderType.Male, GenderType.Male).Skip(1).ToList()));
         s.App.Host.AdvanceTime(0.2);
         Assert.Null(feed.UserViews[0].GetComponent<Image>()!.Material);
     }
@@ -108,7 +140,7 @@ public sealed class FeedTests
         feed.UserViews[3].AddButtonCLicked();
         Assert.Equal(UserView.PLACEHOLDER_NAME, s.App.Clipboard.GetText());
 
-        feed.UpdateView(Posts(GenderType.Female, GenderType.Male));
+        s.OnMain(() => feed.UpdateView(Posts(GenderType.Female, GenderType.Male)));
         s.App.Host.AdvanceTime(0.2);
         feed.UserViews[1].AddButtonCLicked();
         s.App.Host.AdvanceTime(1.2);
@@ -129,11 +161,14 @@ public sealed class FeedTests
         var feed = s.One<Feed>();
         var post = s.One<PostPopup>();
         var add = s.One<AddPopup>();
-        post.ShowPopup(true);
-        add.Show("someone");
+        s.OnMain(() =>
+        {
+            post.ShowPopup(true);
+            add.Show("someone");
+        });
         s.App.Host.AdvanceTime(1.2);
 
-        feed.ShowMenu();
+        s.OnMain(feed.ShowMenu);
         s.App.RunFrames(2);
 
         Assert.Equal(0f, post.SceneObject.GetComponent<CanvasGroup>()!.Alpha);
@@ -194,10 +229,11 @@ public sealed class FeedTests
     [Fact]
     public async Task F5_asks_for_the_same_refresh_under_the_same_ten_second_rule()
     {
-        await using var s = await AppScene.StartAsync(frameSeconds: 0.5);
+        await using var s = await AppScene.SignedUpAsync(new TransportFaults(), frameSeconds: 0.5);
         var feed = s.One<Feed>();
         int requests = 0;
         feed.UpdateInfoRequested += () => requests++;
+        s.App.Host.AdvanceTime(10);
 
         s.App.Host.PressKey(Key.F5);
         s.App.Frame();

@@ -51,7 +51,8 @@ public sealed class PostPopupTests
     [Fact]
     public async Task A_new_device_can_post_at_once_and_the_post_is_not_extra()
     {
-        await using var s = await AppScene.StartAsync();
+        // Signed in, so the post is still on its way when the press returns (with nobody signed in it fails at once).
+        await using var s = await AppScene.SignedUpAsync(new TransportFaults());
         var popup = s.One<PostPopup>();
         var posts = new List<(Reason, bool)>();
         popup.NewPost += (r, e) => posts.Add((r, e));
@@ -59,7 +60,7 @@ public sealed class PostPopupTests
         popup.ShowPopup(true);
         s.App.RunFrames(3); // the fader shows the dialog's object in its first step
         Assert.Equal("post", popup._postButtonText.Value);
-        popup._postButton.OnClick.Invoke();
+        s.OnMain(popup._postButton.OnClick.Invoke);
 
         // Streaks is the reason until a toggle says otherwise.
         Assert.Contains((Reason.Streaks, false), posts);

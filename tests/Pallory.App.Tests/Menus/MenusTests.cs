@@ -87,6 +87,7 @@ public sealed class MenusTests
     [InlineData("ab")]
     [InlineData("  a  ")]
     [InlineData("ab cd")]
+    [InlineData("ab\ud83d\ude00cd")]
     public async Task An_invalid_name_keeps_the_menu_open_and_stores_nothing(string typed)
     {
         var (s, settings) = await OpenSettings();

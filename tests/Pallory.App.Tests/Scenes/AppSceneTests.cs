@@ -70,7 +70,7 @@ public sealed class AppSceneTests : IAsyncLifetime
     [Fact]
     public async Task Nobody_signed_in_shows_the_welcome_panel()
     {
-        Assert.True(await _app.Host.RunUntil(() => Auth._authView.ActiveSelf));
+        await _app.Host.RunUntil(() => Auth._authView.ActiveSelf, "the welcome panel");
 
         Assert.False(Auth._signInView.ActiveSelf);
         Assert.False(Auth._signUpView.ActiveSelf);
@@ -95,7 +95,7 @@ public sealed class AppSceneTests : IAsyncLifetime
     [Fact]
     public async Task Signing_up_through_the_forms_lands_on_the_feed()
     {
-        Assert.True(await _app.Host.RunUntil(() => Auth._authView.ActiveSelf));
+        await _app.Host.RunUntil(() => Auth._authView.ActiveSelf, "the welcome panel");
         var host = _app.Host;
         host.Click(Auth._authView.GetComponent<WelcomeScreen>()!._signUpButton);
         var form = Auth._signUpView.GetComponent<SignUpView>()!;
@@ -106,13 +106,13 @@ public sealed class AppSceneTests : IAsyncLifetime
         host.Click(form._femaleToggle);
         host.Click(form._registerButton);
 
-        Assert.True(await host.RunUntil(() => !Auth._signUpView.ActiveSelf));
+        await host.RunUntil(() => !Auth._signUpView.ActiveSelf, "the sign-up form to close", () => string.Join(" | ", _app.Toasts.Shown));
         Assert.False(Auth._authView.ActiveSelf);
         Assert.False(Auth._signInView.ActiveSelf);
         var feedPage = One<Feed>().SceneObject;
         Assert.True(feedPage.ActiveInHierarchy);
         Assert.False(One<Settings>().SceneObject.ActiveSelf);
-        Assert.True(await host.RunUntil(() => GameData.Get().UserAccountInfo.SnapchatName == "ann_snaps"));
+        await host.RunUntil(() => GameData.Get().UserAccountInfo.SnapchatName == "ann_snaps", "the account record in the profile", () => "name " + GameData.Get().UserAccountInfo.SnapchatName);
         Assert.Equal(GenderType.Female, GameData.Get().UserAccountInfo.GenderType);
         Assert.Empty(_app.Errors);
     }
@@ -121,7 +121,7 @@ public sealed class AppSceneTests : IAsyncLifetime
     public async Task The_delete_row_opens_the_confirmation_and_cancel_closes_it()
     {
         // The screens before sign-in lie over the app; take them away as a sign-in would.
-        Assert.True(await _app.Host.RunUntil(() => Auth._authView.ActiveSelf));
+        await _app.Host.RunUntil(() => Auth._authView.ActiveSelf, "the welcome panel");
         Auth.OnSignedIn();
         var settings = One<Settings>();
         One<BottomMenu>()._items[1].Toggle.IsOn = true;

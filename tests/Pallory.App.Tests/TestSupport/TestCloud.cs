@@ -1,6 +1,6 @@
 using Pallory.Cloud;
 using Pallory.Engine;
-using Pallory.Server;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Pallory.App.Tests.TestSupport;
 
@@ -23,7 +23,7 @@ public sealed class TestCloud : IAsyncDisposable
         _timeout = timeout;
     }
 
-    public EmbeddedServer Server => _server.Server;
+    public TempServer Server => _server;
 
     /// <summary>The temp folder holding the server's database ("server") and the client's kept sign-in ("client").</summary>
     public string Folder => _server.Folder;
@@ -36,7 +36,7 @@ public sealed class TestCloud : IAsyncDisposable
     /// </summary>
     public static async Task<TestCloud> StartAsync(
         AppTestHost app,
-        TimeProvider? clock = null,
+        FakeTimeProvider? clock = null,
         TransportFaults? faults = null,
         int accountRequestsPerMinute = 100_000,
         TimeSpan? timeout = null)

@@ -301,4 +301,39 @@ public sealed class CanvasFaderTests : IDisposable
         Assert.Equal(["in", "out"], events);
         Assert.Equal(0f, _group.Alpha);
     }
+
+    // A fade cut short whose callback starts a further fade: that fade must be the one the fader runs, not a
+    // second task beside the newest that loses its callback and writes alpha after the fader is gone.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_cut_short_callback_that_starts_a_fade_leaves_one_task_and_loses_no_callback(bool destroyMidWay)
+    {
+        _group.Alpha = 0;
+        var events = new List<string>();
+        _probe.InNextUpdate(() => _fader.FadeIn(() =>
+        {
+            events.Add("first");
+            _fader.FadeOut(() => events.Add("from the first"));
+        }));
+        _app.RunFrames(3);
+        _probe.InNextUpdate(() => _fader.FadeIn(() => events.Add("second")));
+        _app.RunFrames(2);
+
+        if (destroyMidWay)
+        {
+            _probe.InNextUpdate(() => Scene.Destroy(_fader));
+            _app.Frame();
+            var left = _group.Alpha;
+            _app.RunFrames(8);
+            Assert.Equal(left, _group.Alpha);
+            Assert.Equal(["first", "second"], events);
+            return;
+        }
+
+        _app.RunFrames(8);
+        // The newest fade is the one the first callback started; the one it cut short still reported.
+        Assert.Equal(["first", "second", "from the first"], events);
+        Assert.Equal(0f, _group.Alpha);
+    }
 }

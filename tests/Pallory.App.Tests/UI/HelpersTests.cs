@@ -78,6 +78,31 @@ public sealed class HelpersTests
         Assert.Throws<FormatException>(() => ParseVector2("1,x"));
     }
 
+    // The machine's culture must not change what a scene value means: "1.5" gave (15, 15) in de-DE and failed in fr-FR.
+    [Theory]
+    [InlineData("de-DE")]
+    [InlineData("fr-FR")]
+    [InlineData("tr-TR")]
+    [InlineData("")]
+    public void ParseVector2_and_ParseColor_read_the_same_in_every_culture(string culture)
+    {
+        var previous = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo(culture);
+        try
+        {
+            Assert.Equal(new Vector2(1.5f, 1.5f), ParseVector2("1.5"));
+            Assert.Equal(new Vector2(-0.25f, 2e3f), ParseVector2("\t-0.25 , 2e3 "));
+            Assert.Equal(new Color(1, 2, 3, 1), ParseColor(" 1,2 ,3"));
+            // Only white space around the number: no group separators, no currency, no parentheses.
+            foreach (var refused in new[] { "1.000.5", "1\u00a0000", "1 000", "(1)", "1,5€", "1_5" })
+                Assert.Throws<FormatException>(() => ParseVector2(refused));
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = previous;
+        }
+    }
+
     [Theory]
     [InlineData(5.0f, 0.0, 3.0, 3.0f)]
     [InlineData(-1f, 0.0, null, 0f)]

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Microsoft.Extensions.Logging.Testing;
 
 namespace Pallory.Cloud.Tests.Support;
 
@@ -32,8 +33,8 @@ public sealed class CloudHarness : IDisposable
     public TimeSpan Timeout { get; private set; }
     public string AuthFile => Path.Combine(DataFolder, "auth.json");
 
-    public FaultHandler Handler { get; private set; } = null!;
-    public RecordingLogger Logger { get; private set; } = null!;
+    public TransportFaults Handler { get; private set; } = null!;
+    public FakeLogger Logger { get; private set; } = null!;
     public QueueSynchronizationContext MainThread { get; private set; } = null!;
 
     /// <summary>Who was signed in at each delivered StateChanged.</summary>
@@ -47,10 +48,10 @@ public sealed class CloudHarness : IDisposable
 
     public static string NewEmail() => $"user-{Guid.NewGuid():N}@example.com";
 
-    public void Start(FaultHandler? handler = null)
+    public void Start(TransportFaults? handler = null)
     {
-        Handler = handler ?? new FaultHandler();
-        Logger = new RecordingLogger();
+        Handler = handler ?? new TransportFaults();
+        Logger = new FakeLogger();
         MainThread = new QueueSynchronizationContext();
         Notifications.Clear();
         MainThread.RunAsCurrent(() =>

@@ -61,7 +61,7 @@ public class FrameOrderTests
         using var host = new HeadlessHost(scene);
         host.Frame(); // frame 1: Start begins the flow at time 1/60
 
-        Assert.True(await host.RunUntil(() => flow.Done));
+        await host.RunUntil(() => flow.Done, "the flow to end", () => string.Join(", ", flow.Steps));
         Assert.Null(flow.Failure);
         Assert.Equal(new[] { "begin@1", "after-50ms@4", "after-worker", "after-zero-wait", "end" }, flow.Steps);
         Assert.True(flow.AllOnMainThread);

@@ -46,6 +46,27 @@ public class HeadlessHostTests
     }
 
     [Fact]
+    public async Task RunUntil_with_a_description_names_the_wait_and_the_last_state_when_it_times_out()
+    {
+        using var host = new HeadlessHost(new Scene());
+        int seen = 0;
+        var error = await Assert.ThrowsAsync<TimeoutException>(() =>
+            host.RunUntil(() => ++seen < 0, "the answer", () => "asked " + seen + " times", TimeSpan.FromMilliseconds(30)));
+
+        Assert.Contains("waiting for the answer", error.Message, StringComparison.Ordinal);
+        Assert.Contains("Last state: asked " + seen + " times", error.Message, StringComparison.Ordinal);
+        Assert.Contains("at frame " + host.Frames, error.Message, StringComparison.Ordinal);
+
+        // A state that cannot be described still leaves the time-out to say what was awaited.
+        error = await Assert.ThrowsAsync<TimeoutException>(() =>
+            host.RunUntil(() => false, "nothing", () => throw new InvalidOperationException("gone"), TimeSpan.FromMilliseconds(10)));
+        Assert.Contains("could not be described (InvalidOperationException: gone)", error.Message, StringComparison.Ordinal);
+
+        int frameAtStart = Time.frameCount;
+        await host.RunUntil(() => Time.frameCount >= frameAtStart + 3, "three frames");
+    }
+
+    [Fact]
     public void Post_runs_on_the_main_thread_in_the_next_frame()
     {
         using var host = new HeadlessHost(new Scene());

@@ -44,6 +44,27 @@ public abstract class AccountsTests(Provider provider) : ServerTestBase(provider
         Assert.Equal(code, r.Code);
     }
 
+    [Theory]
+    [InlineData("v1/accounts/signup", "{\"email\":\"a@example.com\",\"password\":\"secret12\",\"admin\":true}")]
+    [InlineData("v1/accounts/signup", "{\"email\":\"a@example.com\",\"email\":\"b@example.com\",\"password\":\"secret12\"}")]
+    [InlineData("v1/accounts/signup", "{\"Email\":\"a@example.com\",\"password\":\"secret12\"}")]
+    [InlineData("v1/accounts/signup", "{\"email\":\"a@example.com\"}")]
+    [InlineData("v1/accounts/signin", "{\"email\":\"a@example.com\",\"password\":null}")]
+    [InlineData("v1/accounts/signin", "{\"email\":7,\"password\":\"secret12\"}")]
+    [InlineData("v1/accounts/signin", "[\"a@example.com\",\"secret12\"]")]
+    [InlineData("v1/accounts/refresh", "{\"refreshToken\":\"abc\",\"refreshToken\":\"def\"}")]
+    [InlineData("v1/accounts/refresh", "{}")]
+    [InlineData("v1/accounts/signout", "{\"refreshToken\":[\"abc\"]}")]
+    [InlineData("v1/accounts/signout", "null")]
+    public async Task Account_bodies_that_do_not_fit_the_call_are_invalid_requests(string path, string body)
+    {
+        var r = await Server.NewDevice().SendAsync(HttpMethod.Post, path, body);
+        Assert.True(r.Status == HttpStatusCode.BadRequest, r.Raw);
+        Assert.Equal("invalid-request", r.Code);
+        Assert.Equal("application/problem+json", r.ContentType);
+        Assert.Equal(["type", "title", "status", "detail", "code"], r.Body.EnumerateObject().Select(p => p.Name));
+    }
+
     [Fact]
     public async Task Sign_in_works_with_the_address_in_any_case_and_refuses_wrong_credentials()
     {

@@ -8,12 +8,12 @@ namespace Pallory.Server.Tests.Server;
 /// <summary>The document API's own behaviour: types, filters, order, limits, updates, deletes, time.</summary>
 public abstract class DocumentsTests(Provider provider) : ServerTestBase(provider)
 {
-    /// <summary>Posts, then moves the server clock past the posting interval; returns the id and the stamped time.</summary>
-    private async Task<(string Id, long Time)> AddPostAsync(ApiClient a)
+    /// <summary>Posts, then (unless told not to) moves the server clock past the posting interval; returns the id and the stamped time.</summary>
+    private async Task<(string Id, long Time)> AddPostAsync(ApiClient a, bool thenAdvance = true)
     {
         var r = await a.AddAsync("users", a.Post());
         Assert.True(r.Status == HttpStatusCode.Created, r.Raw);
-        Server.Clock.Advance(TimeSpan.FromSeconds(55));
+        if (thenAdvance) Server.Clock.Advance(TimeSpan.FromSeconds(55));
         return (r.Body.GetProperty("id").GetString()!, r.Body.GetProperty("fields").GetProperty("PubliShedTime").GetInt64());
     }
 
@@ -46,8 +46,7 @@ public abstract class DocumentsTests(Provider provider) : ServerTestBase(provide
         var b = await NewPosterAsync();
         // Posts are dated by the server clock: a at t0; b and a at t1 (a tie, b first); b at t2.
         var a0 = await AddPostAsync(a);
-        var b1 = await AddPostAsync(b);
-        Server.Clock.Advance(TimeSpan.FromSeconds(-55));
+        var b1 = await AddPostAsync(b, thenAdvance: false);
         var a1 = await AddPostAsync(a);
         var b2 = await AddPostAsync(b);
         Assert.Equal(b1.Time, a1.Time);
@@ -134,6 +133,13 @@ public abstract class DocumentsTests(Provider provider) : ServerTestBase(provide
     [InlineData("{\"limit\":\"5\"}")]
     [InlineData("{\"filters\":{}}")]
     [InlineData("{\"where\":[]}")]
+    [InlineData("{\"orderBy\":{\"field\":\"PubliShedTime\",\"direction\":null},\"limit\":5}")]
+    [InlineData("{\"orderBy\":{\"field\":\"PubliShedTime\",\"field\":\"BirthDate\"},\"limit\":5}")]
+    [InlineData("{\"filters\":[{\"field\":\"UserId\",\"op\":\"==\"}],\"limit\":5}")]
+    [InlineData("{\"filters\":[{\"field\":null,\"op\":\"==\",\"value\":1}],\"limit\":5}")]
+    [InlineData("{\"filters\":[{\"field\":\"UserId\",\"op\":\"==\",\"value\":\"x\",\"Value\":\"y\"}],\"limit\":5}")]
+    [InlineData("{\"limit\":5,\"limit\":6}")]
+    [InlineData("{\"limit\":5} {}")]
     public async Task Malformed_queries_are_refused_as_invalid_requests(string body)
     {
         var a = await NewUserAsync();
@@ -171,6 +177,15 @@ public abstract class DocumentsTests(Provider provider) : ServerTestBase(provide
         var r = await a.SendAsync(HttpMethod.Post, "v1/collections/users/documents", big);
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, r.Status);
         Assert.Equal("payload-too-large", r.Code);
+    }
+
+    [Fact]
+    public async Task Health_asks_for_nothing_and_reports_a_database_that_answers()
+    {
+        using var health = await Server.Http.GetAsync("healthz");
+        Assert.Equal(HttpStatusCode.OK, health.StatusCode);
+        Assert.Equal("{\"status\":\"ok\"}", await health.Content.ReadAsStringAsync());
+        Assert.Equal("method-not-allowed", (await Server.NewDevice().SendAsync(HttpMethod.Post, "healthz", "{}")).Code);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.Json;
+using Microsoft.Extensions.Time.Testing;
 using Pallory.Server.Tests.Server.Infrastructure;
 
 namespace Pallory.Server.Tests.Server;
@@ -10,7 +11,7 @@ public sealed class EmbeddedServerTests
     public async Task Starts_on_loopback_keeps_its_data_and_key_in_the_folder_and_seeds_an_empty_feed_once()
     {
         var folder = Path.Combine(Path.GetTempPath(), "pallory-emb-" + Guid.NewGuid().ToString("N")[..12]);
-        var clock = new ManualClock();
+        var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
         try
         {
             string email;

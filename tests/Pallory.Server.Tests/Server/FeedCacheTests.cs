@@ -133,8 +133,8 @@ public sealed class FeedCacheAcrossServersTests
     [Fact]
     public async Task A_write_through_one_server_reaches_the_cached_feed_of_another()
     {
-        await using var first = await TestServer.StartAsync(Provider.Postgres);
-        await using var second = await TestServer.StartAsync(Provider.Postgres, sharedDatabase: first.Database);
+        await using var first = await TestServer.StartAsync(Provider.Postgres, onLoopback: true);
+        await using var second = await TestServer.StartAsync(Provider.Postgres, sharedDatabase: first.Database, onLoopback: true);
         var onFirst = await (await first.NewDevice().SignedUpAsync()).WithAccountAsync();
         var onSecond = new ApiClient(second.Http) { AccessToken = onFirst.AccessToken };
         var feedQuery = Query(orderBy: "PubliShedTime", limit: 100);

@@ -1,6 +1,8 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using System.Text.Json.Nodes;
+using Pallory.Server.Documents;
 using Pallory.Server.Tests.Server.Infrastructure;
 
 namespace Pallory.Server.Tests.Server;
@@ -36,6 +38,9 @@ public abstract class FuzzTests(Provider provider) : ServerTestBase(provider)
 
     private static readonly string[] Methods = ["GET", "POST", "PUT", "PATCH", "DELETE", "HEAD", "OPTIONS"];
 
+    // Broken HTTP only reaches the server through a real socket, and hostile requests go the same way the world sends them.
+    protected override bool OnLoopback => true;
+
     [Fact]
     public async Task Hostile_requests_never_cause_a_server_error()
     {
@@ -70,6 +75,107 @@ public abstract class FuzzTests(Provider provider) : ServerTestBase(provider)
         }
         Assert.Empty(failures);
         Assert.DoesNotContain(Server.Logs.Lines, l => l.StartsWith("Error", StringComparison.Ordinal) || l.StartsWith("Critical", StringComparison.Ordinal));
+    }
+
+    private const string Slot = "\"@@BAD@@\"";
+
+    /// <summary>Text no store can hold: lone surrogates (escaped and as UTF-8 bytes), broken UTF-8, NUL.</summary>
+    public static TheoryData<string, byte[]> BadStrings => new()
+    {
+        { "escaped lone high surrogate", "\"\\ud800\""u8.ToArray() },
+        { "escaped lone low surrogate", "\"ab\\udc00\""u8.ToArray() },
+        { "high surrogate before a letter", "\"\\ud800\\u0041\""u8.ToArray() },
+        { "surrogate as UTF-8 bytes", [(byte)'"', 0xED, 0xA0, 0x80, (byte)'"'] },
+        { "byte that is never UTF-8", [(byte)'"', (byte)'a', 0xFF, (byte)'"'] },
+        { "cut-short sequence", [(byte)'"', 0xC3, (byte)'"'] },
+        { "escaped NUL", "\"a\\u0000b\""u8.ToArray() },
+    };
+
+    /// <summary>Every body of the API with one string (a value or a member name) replaced by <see cref="Slot"/>.</summary>
+    private static IEnumerable<(HttpMethod Method, string Path, string Body)> StringSlots(ApiClient a, string accountId)
+    {
+        foreach (var path in new[] { "v1/accounts/signup", "v1/accounts/signin" })
+        {
+            yield return (HttpMethod.Post, path, $$$"""{"email":{{{Slot}}},"password":"secret12"}""");
+            yield return (HttpMethod.Post, path, $$$"""{"email":"{{{a.Email}}}","password":{{{Slot}}}}""");
+            yield return (HttpMethod.Post, path, $$$"""{{{{Slot}}}:"x","email":"{{{a.Email}}}","password":"secret12"}""");
+        }
+        foreach (var path in new[] { "v1/accounts/refresh", "v1/accounts/signout" })
+            yield return (HttpMethod.Post, path, $$$"""{"refreshToken":{{{Slot}}}}""");
+        foreach (var c in new[] { "users", "accountsdata" })
+        {
+            var q = $"v1/collections/{c}/query";
+            yield return (HttpMethod.Post, q, $$$"""{"filters":[{"field":{{{Slot}}},"op":"==","value":"x"}]}""");
+            yield return (HttpMethod.Post, q, $$$"""{"filters":[{"field":"UserId","op":{{{Slot}}},"value":"x"}]}""");
+            yield return (HttpMethod.Post, q, $$$"""{"filters":[{"field":"UserId","op":"==","value":{{{Slot}}}}],"limit":5}""");
+            yield return (HttpMethod.Post, q, $$$"""{"orderBy":{"field":{{{Slot}}}},"limit":5}""");
+            yield return (HttpMethod.Post, q, $$$"""{"orderBy":{"field":"BirthDate","direction":{{{Slot}}}},"limit":5}""");
+            yield return (HttpMethod.Post, $"v1/collections/{c}/documents", $$$"""{"fields":{},{{{Slot}}}:1}""");
+            yield return (HttpMethod.Post, $"v1/collections/{c}/documents", $$$"""{"fields":{{{{Slot}}}:1}}""");
+        }
+        foreach (var (schema, valid) in new[] { (CollectionSchema.Users, a.Post()), (CollectionSchema.AccountsData, a.Account()) })
+        {
+            foreach (var f in schema.Fields.Where(f => f.Type == FieldType.String))
+            {
+                var fields = valid.DeepClone().AsObject();
+                fields[f.Name] = "@@BAD@@";
+                yield return (HttpMethod.Post, $"v1/collections/{schema.Name}/documents", new JsonObject { ["fields"] = fields }.ToJsonString());
+            }
+        }
+        yield return (HttpMethod.Patch, $"v1/collections/accountsdata/documents/{accountId}", $$$"""{"fields":{"SnapchatName":{{{Slot}}}}}""");
+        yield return (HttpMethod.Put, $"v1/collections/accountsdata/documents/{accountId}?merge=true", $$$"""{"fields":{"SnapchatName":{{{Slot}}}}}""");
+    }
+
+    [Theory]
+    [MemberData(nameof(BadStrings))]
+    public async Task Text_no_store_can_hold_is_refused_in_every_string_of_every_body(string what, byte[] bad)
+    {
+        var a = await NewUserAsync();
+        var accountId = await a.AddAccountAsync();
+        var before = (await a.MyAccountAsync()).GetRawText();
+        var failures = new List<string>();
+        foreach (var (method, path, body) in StringSlots(a, accountId))
+        {
+            var bytes = Encoding.UTF8.GetBytes(body);
+            var at = bytes.AsSpan().IndexOf(Encoding.UTF8.GetBytes(Slot));
+            Assert.True(at >= 0, body);
+            byte[] sent = [.. bytes[..at], .. bad, .. bytes[(at + Slot.Length)..]];
+            using var req = new HttpRequestMessage(method, path) { Content = new ByteArrayContent(sent) };
+            req.Headers.TryAddWithoutValidation("X-Device-Key", a.DeviceKey);
+            req.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", a.AccessToken);
+            using var resp = await Server.Http.SendAsync(req);
+            var text = await resp.Content.ReadAsStringAsync();
+            if (resp.StatusCode != HttpStatusCode.BadRequest || !text.Contains("\"code\":\"invalid-request\"", StringComparison.Ordinal))
+                failures.Add($"{what}: {method} {path} {body} -> {(int)resp.StatusCode} {text[..Math.Min(text.Length, 160)]}");
+        }
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+        // Nothing of it was stored: the account document is as it was and no post exists.
+        Assert.Equal(before, (await a.MyAccountAsync()).GetRawText());
+        Assert.Empty(await a.DocumentsAsync("users", ApiClient.Query([ApiClient.Eq("UserId", a.UserId)])));
+    }
+
+    // A NUL in the path never gets this far: Kestrel refuses it as a bad request target.
+    [Theory]
+    [InlineData("%01")]
+    [InlineData("a%7Fb")]
+    [InlineData("%ED%A0%80")]
+    [InlineData("%FF")]
+    [InlineData("a%20b")]
+    public async Task A_document_id_no_store_can_hold_is_simply_not_there(string id)
+    {
+        var a = await NewUserAsync();
+        var delete = await a.SendAsync(HttpMethod.Delete, $"v1/collections/users/documents/{id}");
+        Assert.True(delete.Status == HttpStatusCode.NoContent, delete.Raw); // deleting what is not there succeeds
+        foreach (var (method, path, body) in new[]
+                 {
+                     (HttpMethod.Patch, $"v1/collections/accountsdata/documents/{id}", "{\"fields\":{\"TotalPostingsAmount\":{\"$increment\":1}}}"),
+                     (HttpMethod.Put, $"v1/collections/accountsdata/documents/{id}?merge=true", "{\"fields\":{\"SnapchatName\":\"abcdef\"}}"),
+                 })
+        {
+            var r = await a.SendAsync(method, path, body);
+            Assert.True(r.Status == HttpStatusCode.NotFound, $"{method} {path}: {r.Raw}");
+            Assert.Equal("not-found", r.Code);
+        }
     }
 
     [Fact]

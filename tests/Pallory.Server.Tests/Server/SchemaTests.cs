@@ -9,8 +9,8 @@ public sealed class SchemaTests
     public async Task Two_servers_starting_at_once_on_an_empty_postgres_database_both_come_up_on_one_schema()
     {
         var database = "t_" + Guid.NewGuid().ToString("N")[..16];
-        var servers = await Task.WhenAll(TestServer.StartAsync(Provider.Postgres, sharedDatabase: database),
-            TestServer.StartAsync(Provider.Postgres, sharedDatabase: database));
+        var servers = await Task.WhenAll(TestServer.StartAsync(Provider.Postgres, sharedDatabase: database, onLoopback: true),
+            TestServer.StartAsync(Provider.Postgres, sharedDatabase: database, onLoopback: true));
         try
         {
             var a = await servers[0].NewDevice().SignedUpAsync();

@@ -127,11 +127,9 @@ internal sealed class AppSession : IDisposable
         Host.Frame();
     }
 
-    public async Task Until(Func<bool> condition, string what, double seconds = 20)
-    {
-        if (!await Host.RunUntil(condition, TimeSpan.FromSeconds(seconds)))
-            throw new TimeoutException("Still waiting for: " + what + Environment.NewLine + string.Join(Environment.NewLine, LogLines.TakeLast(30)));
-    }
+    public Task Until(Func<bool> condition, string what, double seconds = 20) =>
+        Host.RunUntil(condition, what, () => Environment.NewLine + string.Join(Environment.NewLine, LogLines.TakeLast(30)),
+            TimeSpan.FromSeconds(seconds));
 
     /// <summary>Frames until no database operation of the app is running any more.</summary>
     public Task UntilIdle(Func<bool>? andAlso = null) =>

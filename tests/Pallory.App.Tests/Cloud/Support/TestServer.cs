@@ -3,7 +3,7 @@ using Pallory.App.Auth;
 using Pallory.App.Core;
 using Pallory.App.Tests.TestSupport;
 using Pallory.Cloud;
-using Pallory.Server;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Pallory.App.Tests.Cloud.Support;
 
@@ -19,21 +19,16 @@ internal sealed class TestServer : IAsyncDisposable
 
     private readonly TempServer _server;
 
-    private TestServer(TestClock clock, TempServer server)
-    {
-        Clock = clock;
-        _server = server;
-    }
+    private TestServer(TempServer server) => _server = server;
 
     public string Folder => _server.Folder;
-    public TestClock Clock { get; }
-    public EmbeddedServer Server => _server.Server;
+    public FakeTimeProvider Clock => _server.Clock;
+    public TempServer Server => _server;
     public Uri Address => _server.Address;
 
     public static async Task<TestServer> StartAsync()
     {
-        var clock = new TestClock();
-        return new TestServer(clock, await TempServer.StartAsync("pallory-cloud-", clock));
+        return new TestServer(await TempServer.StartAsync("pallory-cloud-"));
     }
 
     public TestDevice Device(string name) => new(name, Path.Combine(Folder, "devices", name));

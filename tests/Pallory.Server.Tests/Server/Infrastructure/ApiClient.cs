@@ -7,7 +7,7 @@ using System.Text.Json.Nodes;
 
 namespace Pallory.Server.Tests.Server.Infrastructure;
 
-internal sealed record ApiResult(HttpStatusCode Status, JsonElement Body, string Raw)
+internal sealed record ApiResult(HttpStatusCode Status, JsonElement Body, string Raw, string? ContentType = null)
 {
     public string? Code => Body.ValueKind == JsonValueKind.Object && Body.TryGetProperty("code", out var c) ? c.GetString() : null;
     public string Detail => Body.ValueKind == JsonValueKind.Object && Body.TryGetProperty("detail", out var d) ? d.GetString() ?? "" : "";
@@ -35,7 +35,7 @@ internal sealed class ApiClient(HttpClient http, string? deviceKey = null)
         using var resp = await http.SendAsync(req);
         var raw = await resp.Content.ReadAsStringAsync();
         var body = raw.Length > 0 && (raw[0] == '{' || raw[0] == '[') ? JsonDocument.Parse(raw).RootElement.Clone() : default;
-        return new ApiResult(resp.StatusCode, body, raw);
+        return new ApiResult(resp.StatusCode, body, raw, resp.Content.Headers.ContentType?.MediaType);
     }
 
     public Task<ApiResult> PostAsync(string path, object body) => SendAsync(HttpMethod.Post, path, JsonSerializer.Serialize(body));

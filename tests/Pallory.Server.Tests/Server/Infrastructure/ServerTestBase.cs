@@ -14,7 +14,10 @@ public abstract class ServerTestBase(Provider provider) : IAsyncLifetime
 
     protected virtual int AccountRequestsPerMinute => 100_000;
 
-    public async Task InitializeAsync() => _server = await TestServer.StartAsync(Provider, AccountRequestsPerMinute);
+    /// <summary>True for tests that need the real socket server (Kestrel) rather than the in-memory test host.</summary>
+    protected virtual bool OnLoopback => false;
+
+    public async Task InitializeAsync() => _server = await TestServer.StartAsync(Provider, AccountRequestsPerMinute, onLoopback: OnLoopback);
 
     public async Task DisposeAsync()
     {

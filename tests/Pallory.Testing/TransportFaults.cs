@@ -1,11 +1,11 @@
-using System.Net;
+using System.Text.Json;
 
-namespace Pallory.App.Tests.TestSupport;
+namespace Pallory.Testing;
 
 /// <summary>
-/// The app's HTTP transport as the SDK sees it: forwards every request to the real server, records it, and
-/// injects the faults a test asks for (a dropped connection, a slow answer, an answer held until released).
-/// With no fault set it passes every request on unchanged.
+/// A client's HTTP transport as the SDK sees it: forwards every request to the real server, records it, and
+/// injects the faults a test asks for (a dropped connection, a slow answer, an answer held until released, a
+/// network that is down or hangs, an answer of the test's own). With no fault set it passes every request on unchanged.
 /// </summary>
 public sealed class TransportFaults : DelegatingHandler
 {
@@ -28,7 +28,7 @@ public sealed class TransportFaults : DelegatingHandler
         /// <summary>The filters of a query call as (field, op, value text).</summary>
         public IReadOnlyList<(string Field, string Op, string Value)> Filters()
         {
-            using var json = System.Text.Json.JsonDocument.Parse(Body ?? "{}");
+            using var json = JsonDocument.Parse(Body ?? "{}");
             if (!json.RootElement.TryGetProperty("filters", out var filters))
                 return [];
             return filters.EnumerateArray()
@@ -61,10 +61,19 @@ public sealed class TransportFaults : DelegatingHandler
     /// <summary>"METHOD /path" of every request seen, in order.</summary>
     public IReadOnlyList<string> Requests => Calls.Select(c => c.Method + " " + c.Path).ToArray();
 
+    /// <summary>
+    /// Answers a request in place of the server when it returns a response, passes it on when it returns null;
+    /// may also throw or wait. Runs after the request is recorded and before any rule.
+    /// </summary>
+    public Func<HttpRequestMessage, CancellationToken, Task<HttpResponseMessage?>>? Intercept { get; set; }
+
     public int Count(Func<Call, bool> match)
     {
         lock (_lock) return _calls.Count(match);
     }
+
+    /// <summary>How many requests went out as "METHOD /path".</summary>
+    public int Count(string methodAndPath) => Requests.Count(r => r == methodAndPath);
 
     /// <summary>The matching requests never reach the server: the connection drops (the SDK reports a cancelled call).</summary>
     public void DropConnection(Func<Call, bool> match, int times = int.MaxValue) =>
@@ -82,10 +91,24 @@ public sealed class TransportFaults : DelegatingHandler
         return gate;
     }
 
+    /// <summary>Every request fails as with the network down, until <see cref="Heal"/>.</summary>
+    public void FailNetwork() => Intercept = (_, _) => throw new HttpRequestException("Connection refused (injected)");
+
+    /// <summary>Every request waits for an answer that never comes, until it is cancelled.</summary>
+    public void Hang() => Intercept = async (_, ct) =>
+    {
+        await Task.Delay(Timeout.Infinite, ct);
+        return null;
+    };
+
+    /// <summary>The network of <see cref="FailNetwork"/> or <see cref="Hang"/> is back.</summary>
+    public void Heal() => Intercept = null;
+
     /// <summary>Every fault set so far ends: from now on requests pass unchanged (the connection is back).</summary>
     public void ClearFaults()
     {
         lock (_lock) _rules.Clear();
+        Intercept = null;
     }
 
     private void Add(Rule rule)
@@ -107,6 +130,8 @@ public sealed class TransportFaults : DelegatingHandler
                 rule.Remaining--;
         }
 
+        if (Intercept is { } intercept && await intercept(request, cancellationToken).ConfigureAwait(false) is { } answer)
+            return answer;
         if (rule?.DropConnection == true)
             throw new HttpRequestException(HttpRequestError.ConnectionError, "Connection dropped by the test transport.");
         if (rule?.Before is not null)

@@ -2,16 +2,26 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
-namespace Pallory.Server.Tests.Server.Infrastructure;
+namespace Pallory.Testing;
 
 /// <summary>
 /// A throw-away PostgreSQL started from the machine's binaries: initdb into a temp folder, pg_ctl start on a
-/// free loopback port with its socket in that folder. One cluster serves the whole test run; it is stopped
-/// and deleted when the test process exits. As root the binaries run as the postgres user.
+/// free loopback port with its socket in that folder. As root the binaries run as the postgres user.
+/// Tests share one cluster per process (<see cref="GetAsync"/>), stopped and deleted when the process exits;
+/// a benchmark starts its own with the settings it measures under (<see cref="StartAsync"/>) and disposes it.
 /// </summary>
-internal sealed class PostgresCluster
+public sealed class PostgresCluster : IAsyncDisposable
 {
-    private static readonly Lazy<Task<PostgresCluster>> Shared = new(() => Task.Run(StartAsync));
+    /// <summary>Nothing a test checks depends on durability, and without it a test run is much faster.</summary>
+    public static readonly IReadOnlyList<string> TestSettings =
+        ["fsync=off", "synchronous_commit=off", "full_page_writes=off", "max_connections=600"];
+
+    private static readonly Lazy<Task<PostgresCluster>> Shared = new(() => Task.Run(async () =>
+    {
+        var cluster = await StartAsync(TestSettings);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => cluster.StopDetached();
+        return cluster;
+    }));
 
     private readonly string _bin;
     private readonly string _root;
@@ -25,12 +35,16 @@ internal sealed class PostgresCluster
 
     public int Port { get; }
 
+    private string DataFolder => Path.Combine(_root, "data");
+
+    /// <summary>The cluster of this test process, started on first use.</summary>
     public static Task<PostgresCluster> GetAsync() => Shared.Value;
 
-    public string ConnectionString(string database) =>
-        $"Host=127.0.0.1;Port={Port};Username=postgres;Database={database};Maximum Pool Size=40;Timeout=30;Command Timeout=60";
+    public string ConnectionString(string database, int maxPoolSize = 40) =>
+        $"Host=127.0.0.1;Port={Port};Username=postgres;Database={database};Maximum Pool Size={maxPoolSize};Timeout=30;Command Timeout=60";
 
-    private static async Task<PostgresCluster> StartAsync()
+    /// <summary>Starts a cluster of its own; <paramref name="settings"/> are server settings as "name=value".</summary>
+    public static async Task<PostgresCluster> StartAsync(IEnumerable<string> settings)
     {
         var bin = FindBinaries();
         SweepStaleClusters();
@@ -40,38 +54,50 @@ internal sealed class PostgresCluster
         var data = Path.Combine(root, "data");
         await RunAsync(Path.Combine(bin, "initdb"), ["-D", data, "-A", "trust", "-U", "postgres", "-E", "UTF8", "--no-sync", "--locale=C"], asPostgres: true);
 
+        var extra = string.Concat(settings.Select(s => " -c " + s));
         // The free port is only free when asked; another process may take it before PostgreSQL binds it, so try again.
-        int port = 0;
-        for (int attempt = 1; ; attempt++)
+        for (var attempt = 1; ; attempt++)
         {
-            port = FreePort();
-            var options = $"-p {port} -k {root} -c listen_addresses=127.0.0.1 -c fsync=off -c synchronous_commit=off -c full_page_writes=off -c max_connections=600";
+            var port = FreePort();
+            var options = $"-p {port} -k {root} -c listen_addresses=127.0.0.1{extra}";
             try
             {
                 await RunAsync(Path.Combine(bin, "pg_ctl"), ["-D", data, "-o", options, "-l", Path.Combine(root, "server.log"), "-w", "-t", "60", "start"], asPostgres: true);
-                break;
+                return new PostgresCluster(bin, root, port);
             }
             catch (InvalidOperationException) when (attempt < 3)
             {
             }
         }
+    }
 
-        var cluster = new PostgresCluster(bin, root, port);
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => cluster.Stop();
-        return cluster;
+    /// <summary>Stops the cluster and deletes its folder.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        try
+        {
+            await RunAsync(Path.Combine(_bin, "pg_ctl"), ["-D", DataFolder, "-m", "fast", "-w", "-t", "30", "stop"], asPostgres: true);
+        }
+        finally
+        {
+            try { Directory.Delete(_root, recursive: true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
     }
 
     /// <summary>
     /// Stops and deletes the cluster from a detached shell: the test host may be ended right after its exit
     /// handlers start, and the clean-up must finish all the same.
     /// </summary>
-    private void Stop()
+    private void StopDetached()
     {
         try
         {
             var pgCtl = Path.Combine(_bin, "pg_ctl");
-            var data = Path.Combine(_root, "data");
-            var stop = IsRoot ? $"runuser -u postgres -- '{pgCtl}' -D '{data}' -m immediate -w -t 30 stop" : $"'{pgCtl}' -D '{data}' -m immediate -w -t 30 stop";
+            var stop = IsRoot
+                ? $"runuser -u postgres -- '{pgCtl}' -D '{DataFolder}' -m immediate -w -t 30 stop"
+                : $"'{pgCtl}' -D '{DataFolder}' -m immediate -w -t 30 stop";
             var psi = new ProcessStartInfo("setsid") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             foreach (var a in (string[])["sh", "-c", $"({stop}; rm -rf '{_root}') >/dev/null 2>&1 &"]) psi.ArgumentList.Add(a);
             using var p = Process.Start(psi)!;
@@ -106,7 +132,7 @@ internal sealed class PostgresCluster
         const string preferred = "/usr/lib/postgresql/15/bin";
         if (File.Exists(Path.Combine(preferred, "initdb"))) return preferred;
         var found = Directory.Exists("/usr/lib/postgresql")
-            ? Directory.GetDirectories("/usr/lib/postgresql").Select(d => Path.Combine(d, "bin")).Where(d => File.Exists(Path.Combine(d, "initdb"))).Order().LastOrDefault()
+            ? Directory.GetDirectories("/usr/lib/postgresql").Select(d => Path.Combine(d, "bin")).Where(d => File.Exists(Path.Combine(d, "initdb"))).Order(StringComparer.Ordinal).LastOrDefault()
             : null;
         return found ?? throw new InvalidOperationException("PostgreSQL binaries (initdb, pg_ctl) are not installed under /usr/lib/postgresql.");
     }

@@ -1,0 +1,174 @@
+using System.Reflection;
+using System.Runtime.InteropServices;
+using Microsoft.Extensions.Logging;
+using Pallory.App.Scenes;
+using Pallory.Engine;
+using Pallory.Engine.Desktop;
+using Pallory.Engine.Platform;
+
+namespace Pallory.App;
+
+/// <summary>The desktop program: settings checked before anything opens, one process per profile, the log, the
+/// window, the app composed into it, the frame loop, and the orderly way down when the window closes.</summary>
+public static class PalloryDesktop
+{
+    public const int ExitOk = 0;
+    public const int ExitFailed = 1;
+    /// <summary>Unknown options, options without a value, settings that cannot be used (printed to stderr).</summary>
+    public const int ExitBadSettings = 2;
+    public const int ExitNoWindow = 3;
+    public const int ExitServerFailed = 4;
+    /// <summary>Another Pallory process holds the profile.</summary>
+    public const int ExitProfileInUse = 5;
+
+    public static string Version =>
+        typeof(PalloryDesktop).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion is { } v
+            ? v.Split('+')[0]
+            : typeof(PalloryDesktop).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+
+    /// <summary>The window title: the app's name, and the profile's when it is not the default one, so two windows
+    /// side by side can be told apart.</summary>
+    public static string WindowTitle(AppSettings settings) =>
+        settings.ProfileName == AppSettings.DefaultProfile ? "Pallory" : $"Pallory \u2014 {settings.ProfileName}";
+
+    public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
+
+    // Synchronous on purpose: the window belongs to this thread (GLFW), and an await would continue elsewhere.
+    public static int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        var decision = Prepare(args, output, error);
+        if (decision.ExitCode is { } code) return code;
+        using var profileLock = decision.Lock!;
+        return RunWindow(decision.Settings!, error);
+    }
+
+    /// <summary>Outcome of <see cref="Prepare"/>: an exit code to end with at once, or the settings and the held
+    /// profile lock to start the window with.</summary>
+    public sealed record Start(int? ExitCode, AppSettings? Settings, ProfileLock? Lock);
+
+    /// <summary>Everything that is decided before a window opens: <c>--help</c> and <c>--version</c>, the command
+    /// line, the settings, and the profile lock.</summary>
+    public static Start Prepare(string[] args, TextWriter output, TextWriter error, string? baseDirectory = null, System.Collections.IDictionary? environment = null)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        if (args.Contains(AppSettings.HelpOption) || args.Contains("-h"))
+        {
+            output.Write(AppSettings.HelpText());
+            return new Start(ExitOk, null, null);
+        }
+        if (args.Contains(AppSettings.VersionOption))
+        {
+            output.WriteLine($"Pallory {Version}");
+            return new Start(ExitOk, null, null);
+        }
+        var argumentProblems = AppSettings.CheckArguments(args);
+        if (argumentProblems.Count > 0)
+        {
+            foreach (var problem in argumentProblems) error.WriteLine("Pallory: " + problem);
+            error.WriteLine($"Pallory: {AppSettings.HelpOption} lists the options.");
+            return new Start(ExitBadSettings, null, null);
+        }
+
+        AppSettings settings;
+        try
+        {
+            settings = AppSettings.Load(args, baseDirectory, environment);
+        }
+        catch (Exception e) when (e is InvalidDataException or FormatException or InvalidOperationException)
+        {
+            error.WriteLine($"Pallory: the settings could not be read: {e.Message}");
+            return new Start(ExitBadSettings, null, null);
+        }
+        var problems = settings.Validate();
+        if (problems.Count > 0)
+        {
+            foreach (var problem in problems) error.WriteLine("Pallory: " + problem);
+            return new Start(ExitBadSettings, null, null);
+        }
+
+        ProfileLock? held;
+        try
+        {
+            held = ProfileLock.TryAcquire(settings.ProfileFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"Pallory: the profile folder {settings.ProfileFolder} cannot be used: {e.Message}");
+            return new Start(ExitBadSettings, null, null);
+        }
+        if (held is null)
+        {
+            error.WriteLine($"Pallory is already running with profile {settings.ProfileName}");
+            return new Start(ExitProfileInUse, null, null);
+        }
+        return new Start(null, settings, held);
+    }
+
+    private static int RunWindow(AppSettings settings, TextWriter error)
+    {
+        var profileFolder = settings.ProfileFolder;
+        using var logging = PlainLineLoggerProvider.CreateAppLogging(Path.Combine(profileFolder, "logs"));
+        var log = logging.CreateLogger("Pallory");
+        log.LogInformation("Pallory {Version} starting: profile {Profile} in {Folder}", Version, settings.ProfileName, profileFolder);
+
+        var urls = new ProcessUrlOpener(settings.UrlOpenCommand, logging.CreateLogger("Pallory.Urls"));
+        using var host = new DesktopHost(new DesktopHostOptions
+        {
+            Title = WindowTitle(settings),
+            DumpUiPath = FullPathOrNull(settings.DumpUi),
+            ScreenshotPath = FullPathOrNull(settings.Screenshot),
+            ScreenshotDirectory = Path.Combine(profileFolder, "screenshots"),
+            Antialiasing = settings.Antialiasing,
+            OverlayAccent = Theme.Brand,
+            OverlayAccentPressed = Theme.BrandDeep,
+            OverlayInk = Theme.Ink,
+        }, logging, urls);
+        try
+        {
+            host.Open();
+        }
+        catch (DesktopHostException e)
+        {
+            log.LogError("The window could not be opened: {Reason}", e.Message);
+            error.WriteLine($"Pallory: {e.Message}");
+            return ExitNoWindow;
+        }
+
+        // The window's close button, Ctrl+C in the terminal and a service manager's SIGTERM all end the same way.
+        using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; host.RequestClose(); });
+        using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; host.RequestClose(); });
+
+        using var serverLog = PlainLineLoggerProvider.ForFile(Path.Combine(profileFolder, "logs", "server.log"), LogLevel.Warning);
+        AppComposition app;
+        try
+        {
+            app = AppComposition.Create(settings, logging, new DesktopParts(host.Clipboard, host.ShareSheet, host.Toasts, urls), serverLog);
+        }
+        catch (ServerStartException e)
+        {
+            error.WriteLine($"Pallory: {e.Message}");
+            return ExitServerFailed;
+        }
+        using (app)
+        {
+            try
+            {
+                var loop = new EngineLoop(app.Scene, app.Services, host.Fonts, host.ScreenSize);
+                app.Connect();
+                host.Run(loop);
+            }
+            catch (Exception e)
+            {
+                // A scene that cannot load (a missing scene value) or a fault of the host itself: say what it was
+                // in the log file too, so a bug report carries it.
+                log.LogCritical(e, "Pallory stopped because of an error");
+                error.WriteLine($"Pallory stopped because of an error: {e.Message}");
+                return ExitFailed;
+            }
+        }
+        log.LogInformation("Pallory closed");
+        return ExitOk;
+    }
+
+    private static string? FullPathOrNull(string? path) => string.IsNullOrWhiteSpace(path) ? null : Path.GetFullPath(path);
+}

@@ -1,0 +1,48 @@
+namespace Pallory.App;
+
+/// <summary>
+/// Keeps a second process off a profile in use: two processes on one profile would share one device key, one kept
+/// sign-in and one preference file, and the last writer would silently win. The lock is the operating system's
+/// lock on an open file, so it goes away with the process however that ends (a kill included) and a stale lock
+/// file left on disk never blocks the next start.
+/// </summary>
+public sealed class ProfileLock : IDisposable
+{
+    public const string FileName = "pallory.lock";
+
+    private readonly FileStream _stream;
+
+    private ProfileLock(FileStream stream) => _stream = stream;
+
+    /// <summary>Takes the lock of <paramref name="profileFolder"/>, or returns null when another process holds it.</summary>
+    public static ProfileLock? TryAcquire(string profileFolder)
+    {
+        Directory.CreateDirectory(profileFolder);
+        var path = Path.Combine(profileFolder, FileName);
+        FileStream stream;
+        try
+        {
+            // On Unix, FileShare.None is an exclusive advisory lock (flock) on the open file.
+            stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            return null;
+        }
+        try
+        {
+            // The holder's process id, for a person looking at the folder; nothing reads it back.
+            stream.SetLength(0);
+            var text = System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n");
+            stream.Write(text);
+            stream.Flush();
+        }
+        catch (IOException)
+        {
+            // The lock is what matters; a full disk must not keep the app from starting.
+        }
+        return new ProfileLock(stream);
+    }
+
+    public void Dispose() => _stream.Dispose();
+}
