@@ -106,7 +106,7 @@ public abstract class BatchTests(Provider provider) : ServerTestBase(provider)
     [InlineData("{\"writes\":[{\"op\":\"add\",\"collection\":\"users\",\"fields\":{\"Nope\":1}}]}", 0)]
     [InlineData("{\"writes\":[{\"op\":\"add\",\"collection\":\"users\",\"fields\":{\"SnapchatName\":\"sixteen-letters!\"}}]}", 0)]
     [InlineData("{\"writes\":[\"delete\"]}", 0)]
-    [InlineData("{\"writes\":[{\"op\":\"delete\",\"collection\":\"users\",\"id\":\"x\",\"op\":\"add\"}]}", 0)]
+    [InlineData("{\"writes\":[{\"op\":\"delete\",\"collection\":\"users\",\"id\":\"x\",\"op\":\"add\"}]}", null)] // refused by the body reader
     public async Task Malformed_batches_are_invalid_requests_naming_the_write(string body, int? index)
     {
         var a = await NewPosterAsync();
