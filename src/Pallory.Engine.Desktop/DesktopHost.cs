@@ -1,9 +1,9 @@
 using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Pallory.Engine.Desktop.Diagnostics;
-using Pallory.Engine.Desktop.Overlays;
 using Pallory.Engine.Desktop.Platform;
 using Pallory.Engine.Desktop.Rendering;
+using Pallory.Engine.Hosting;
 using Pallory.Engine.Platform;
 using Pallory.Engine.Rendering;
 using Raylib_cs;
@@ -12,10 +12,10 @@ namespace Pallory.Engine.Desktop;
 
 using Color = Raylib_cs.Color;
 
-/// <summary>The native window: opens it, feeds raylib's input to the engine loop once per frame, draws the engine's
-/// draw list and the host's own overlays (toasts, share sheet), and writes UI dumps and screenshots when asked.
+/// <summary>The native window: opens it, feeds raylib's input to the shared frame step once per frame, draws the
+/// draw list (the scene and the host's overlays), and writes UI dumps and screenshots when asked.
 /// Everything here runs on the thread that created the window.</summary>
-public sealed class DesktopHost : IDisposable
+public sealed class DesktopHost : EngineHost
 {
     private readonly DesktopHostOptions _options;
     private readonly ILogger _logger;
@@ -32,20 +32,27 @@ public sealed class DesktopHost : IDisposable
     private bool _opened;
 
     public DesktopHost(DesktopHostOptions options, ILoggerFactory logging, IUrlOpener urls)
+        : this(options, logging.CreateLogger("Pallory.Desktop"), new RaylibClipboard(), urls)
+    {
+    }
+
+    private DesktopHost(DesktopHostOptions options, ILogger logger, RaylibClipboard clipboard, IUrlOpener urls)
+        : base(clipboard, urls, logger, new HostOverlayOptions
+        {
+            Accent = options.OverlayAccent,
+            AccentPressed = options.OverlayAccentPressed,
+            Ink = options.OverlayInk,
+            ReferenceResolution = new Vector2(options.ReferenceWidth, options.ReferenceHeight),
+        })
     {
         _options = options;
-        _logger = logging.CreateLogger("Pallory.Desktop");
+        _logger = logger;
         _screenshots = new ScreenshotWriter(_logger);
-        Clipboard = new RaylibClipboard();
-        Toasts = new HostToasts();
-        ShareSheet = new HostShareSheet(Clipboard, urls, Toasts, _logger);
-        ShareSheet.SetColours(options.OverlayAccent, options.OverlayAccentPressed, options.OverlayInk);
+        Clipboard = clipboard;
         if (options.DumpUiPath is { } dumpPath) _dump = new UiDumpWriter(dumpPath, _logger);
     }
 
     public RaylibClipboard Clipboard { get; }
-    public HostToasts Toasts { get; }
-    public HostShareSheet ShareSheet { get; }
 
     /// <summary>Text metrics of the loaded fonts; valid after <see cref="Open"/>.</summary>
     public IFontMetrics Fonts => _fonts ?? throw new InvalidOperationException("The window is not open");
@@ -54,9 +61,6 @@ public sealed class DesktopHost : IDisposable
     public Vector2 ScreenSize => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
     public float DpiScale => Math.Max(1f, Raylib.GetWindowScaleDPI().X);
-
-    /// <summary>Number of frames run so far.</summary>
-    public long FrameCount { get; private set; }
 
     /// <summary>Opens the window and loads the fonts. Throws <see cref="DesktopHostException"/> when there is no
     /// display to open a window on.</summary>
@@ -95,6 +99,7 @@ public sealed class DesktopHost : IDisposable
     public void Run(EngineLoop loop)
     {
         if (_renderer is null || _fonts is null || _backend is null) throw new InvalidOperationException("Open the window first");
+        Attach(loop);
         var size = ScreenSize;
         float dpi = DpiScale;
         loop.SetScreenSize(size, dpi);
@@ -114,22 +119,15 @@ public sealed class DesktopHost : IDisposable
                 dpi = nowDpi;
                 loop.SetScreenSize(size, dpi);
             }
-            float overlayScale = Math.Min(size.X / _options.ReferenceWidth, size.Y / _options.ReferenceHeight);
 
             _reader.Read(_input);
             bool screenshotKey = _input.KeysDown.Contains(Key.F12);
-            Toasts.Update(delta, size, overlayScale, _fonts);
-            if (ShareSheet.Update(_input, delta, size, overlayScale, _fonts)) RaylibInput.Withhold(_input);
-
-            loop.Frame(delta, _input);
-            FrameCount++;
+            StepFrame(delta, _input);
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.White);
             _backend.BeginFrame();
             _renderer.Render(loop.DrawList, (float)running);
-            ShareSheet.Draw(_backend, _fonts, size);
-            Toasts.Draw(_backend, _fonts, overlayScale);
             _backend.EndFrame();
 
             if (!firstShotDone && _options.ScreenshotPath is { } firstPath)
@@ -150,7 +148,7 @@ public sealed class DesktopHost : IDisposable
             }
 
             // The size this frame was laid out for: a resize seen while the buffers were swapped belongs to the next.
-            _dump?.Update(loop.Scene, Toasts, ShareSheet, size);
+            if (_dump is not null) _dump.Update(DumpUi());
         }
         _logger.LogInformation("Window closing after {Frames} frames", FrameCount);
     }
@@ -187,7 +185,7 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         _backend?.Dispose();
         _fonts?.Dispose();

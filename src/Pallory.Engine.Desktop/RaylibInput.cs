@@ -80,12 +80,4 @@ public sealed class RaylibInput
             else frame.TypedText.Append(char.ConvertFromUtf32(c));
         }
     }
-
-    /// <summary>Removes pointer and keyboard input (while a host overlay owns the input), keeping the pointer far off
-    /// screen so nothing in the scene shows a hover.</summary>
-    public static void Withhold(InputFrame frame)
-    {
-        frame.Clear();
-        frame.PointerPosition = new Vector2(-100000, -100000);
-    }
 }

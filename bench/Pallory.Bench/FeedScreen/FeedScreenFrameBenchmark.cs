@@ -7,16 +7,17 @@ using Pallory.App.FeedScreen;
 using Pallory.App.Scenes;
 using Pallory.Cloud;
 using Pallory.Engine;
-using Pallory.Engine.Desktop.Overlays;
 using Pallory.Engine.Desktop.Rendering;
 using Pallory.Engine.Platform;
 using Pallory.Engine.Rendering;
+using Pallory.Engine.Testing;
 
 namespace Pallory.Bench.FeedScreen;
 
 /// <summary>
-/// One frame of the app's own feed screen under the window host, without the GPU: the host's overlay step, the engine
-/// frame (input, every component's update, layout, draw list) and the walk of the draw list into primitive calls.
+/// One frame of the app's own feed screen under the window host, without the GPU: the hosts' shared frame step (the
+/// overlays, then the engine frame: input, every component's update, layout, draw list) and the walk of the draw list
+/// into primitive calls.
 /// The scene is the one the app runs, built by the scene builder, with its 20 cards filled from a result of 20 posts of
 /// both genders, highlighted ones shimmering; with the pointer still, and moving over the cards (hit testing every
 /// frame). Goal: well under 1 ms and no allocation per steady frame.
@@ -25,12 +26,10 @@ namespace Pallory.Bench.FeedScreen;
 public class FeedScreenFrameBenchmark
 {
     private static readonly Vector2 Window = new(480, 860);
-    private readonly InputFrame _input = new();
     private readonly RecordingDrawBackend _backend = new();
+    private HeadlessHost _host = null!;
     private EngineLoop _loop = null!;
     private DrawListRenderer _renderer = null!;
-    private HostToasts _toasts = null!;
-    private HostShareSheet _sheet = null!;
     private float _time;
     private int _tick;
 
@@ -43,9 +42,8 @@ public class FeedScreenFrameBenchmark
     {
         var scene = AppSceneBuilder.Build(new AppSettings());
         var services = PlatformServices.CreateRecording(platform: RuntimePlatform.Desktop);
-        _toasts = new HostToasts();
-        _sheet = new HostShareSheet(services.Clipboard, services.Urls, _toasts, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
-        _loop = new EngineLoop(scene, services, FixedFontMetrics.Instance, Window);
+        _host = new HeadlessHost(scene, services, Window);
+        _loop = _host.Loop;
         _renderer = new DrawListRenderer(_backend);
 
         // The screens need the client SDK's instances; nothing here talks to a server.
@@ -83,22 +81,17 @@ public class FeedScreenFrameBenchmark
     public void Cleanup()
     {
         CloudApp.Shutdown();
+        _host.Dispose();
         try { Directory.Delete(_folder, true); } catch (IOException) { }
     }
 
     [Benchmark]
     public void Frame()
     {
-        const float dt = 1 / 60f;
-        _time += dt;
-        _input.Clear();
-        if (PointerMoving) _input.PointerPosition = new Vector2(100 + (_tick++ & 255), 300);
-        _toasts.Update(dt, Window, 0.9f, FixedFontMetrics.Instance);
-        if (_sheet.Update(_input, dt, Window, 0.9f, FixedFontMetrics.Instance)) _input.Clear();
-        _loop.Frame(dt, _input);
+        _time += (float)_host.FrameSeconds;
+        if (PointerMoving) _host.PointerPosition = new Vector2(100 + (_tick++ & 255), 300);
+        _host.Frame();
         _backend.Clear();
         _renderer.Render(_loop.DrawList, _time);
-        _sheet.Draw(_backend, FixedFontMetrics.Instance, Window);
-        _toasts.Draw(_backend, FixedFontMetrics.Instance, 0.9f);
     }
 }

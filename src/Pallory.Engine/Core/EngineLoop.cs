@@ -46,6 +46,8 @@ public sealed class EngineLoop
         Current ?? throw new InvalidOperationException("No engine loop is running; create an EngineLoop (or a HeadlessHost) first.");
 
     public Scene Scene { get; }
+    /// <summary>The host's own widgets (toasts, share sheet), laid out, drawn and hit after the scene's; null without a host.</summary>
+    public Scene? Overlay { get; private set; }
     public PlatformServices Services { get; }
     public IFontMetrics Fonts { get; }
     public Vector2 ScreenSize { get; private set; }
@@ -58,6 +60,18 @@ public sealed class EngineLoop
     internal TaskHost Tasks { get; } = new();
     internal WaitList Waits { get; } = new();
     internal EngineSynchronizationContext Context => _context;
+
+    /// <summary>Gives the loop the host's overlay scene. Its objects wake now; it has no Update of its own, the host
+    /// steps it before each frame.</summary>
+    public void AttachOverlay(Scene overlay)
+    {
+        ArgumentNullException.ThrowIfNull(overlay);
+        if (Overlay is not null) throw new InvalidOperationException("The loop already has an overlay.");
+        if (ReferenceEquals(overlay, Scene)) throw new ArgumentException("The overlay must be a scene of its own.", nameof(overlay));
+        Overlay = overlay;
+        overlay.Loop = this;
+        overlay.Load();
+    }
 
     public void SetScreenSize(Vector2 pixels, float dpiScale = 1f)
     {

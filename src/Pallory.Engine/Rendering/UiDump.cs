@@ -12,7 +12,8 @@ namespace Pallory.Engine.Rendering;
 /// </summary>
 public static class UiDump
 {
-    public static string ToJson(Scene scene)
+    /// <param name="overlay">The host's overlay scene (toasts, share sheet); its widgets follow the scene's.</param>
+    public static string ToJson(Scene scene, Scene? overlay = null)
     {
         ArgumentNullException.ThrowIfNull(scene);
         var buffer = new MemoryStream();
@@ -27,7 +28,7 @@ public static class UiDump
             w.WriteEndObject();
             w.WriteStartArray("widgets");
             var windowClip = new Rect(0, 0, screen.X, screen.Y);
-            foreach (var root in OrderedRoots(scene))
+            foreach (var root in OrderedRoots(scene, overlay))
                 Walk(w, root.Transform, 1f, windowClip);
             w.WriteEndArray();
             w.WriteEndObject();
@@ -35,8 +36,9 @@ public static class UiDump
         return Encoding.UTF8.GetString(buffer.ToArray());
     }
 
-    private static IEnumerable<SceneObject> OrderedRoots(Scene scene) =>
-        scene.RootObjects.Where(o => !o.IsDestroyed).OrderBy(o => o.GetComponent<Canvas>()?.SortOrder ?? 0);
+    private static IEnumerable<SceneObject> OrderedRoots(Scene scene, Scene? overlay) =>
+        scene.RootObjects.Concat(overlay?.RootObjects ?? [])
+            .Where(o => !o.IsDestroyed).OrderBy(o => o.GetComponent<Canvas>()?.SortOrder ?? 0);
 
     private static void Walk(Utf8JsonWriter w, Transform t, float alpha, Rect clip)
     {

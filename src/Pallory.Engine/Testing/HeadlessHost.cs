@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Microsoft.Extensions.Logging;
+using Pallory.Engine.Hosting;
 using Pallory.Engine.Platform;
 using Pallory.Engine.Rendering;
 using Pallory.Engine.UI;
@@ -10,11 +12,13 @@ namespace Pallory.Engine.Testing;
 /// <summary>
 /// Drives an <see cref="EngineLoop"/> for tests on a virtual clock: every frame advances time by
 /// <see cref="FrameSeconds"/>. Creating a host installs a fresh set of engine statics.
-/// Simulated input feeds <see cref="InputFrame"/>s, exactly as a window host would.
+/// Simulated input feeds <see cref="InputFrame"/>s, exactly as a window host would, through the same frame step and
+/// overlays (<see cref="EngineHost.Toasts"/>, <see cref="EngineHost.ShareSheet"/>) as the window; the app's own
+/// notices and shares still go to <see cref="Services"/> (recording ones by default).
 /// Test code between frames runs outside the loop: to call app code that awaits, hand it to
 /// <see cref="Post"/> so that its continuations come back to the frame loop like the app's own.
 /// </summary>
-public sealed class HeadlessHost : IDisposable
+public sealed class HeadlessHost : EngineHost
 {
     public static readonly Vector2 DefaultScreenSize = new(540, 960);
     public const int RandomSeed = 12345;
@@ -23,23 +27,28 @@ public sealed class HeadlessHost : IDisposable
     private bool _disposed;
 
     public HeadlessHost(Scene scene, PlatformServices? services = null, Vector2? screenSize = null, double frameSeconds = 1.0 / 60)
+        : this(services ?? PlatformServices.CreateRecording(), scene, screenSize, frameSeconds)
+    {
+    }
+
+    private HeadlessHost(PlatformServices services, Scene scene, Vector2? screenSize, double frameSeconds)
+        : base(services.Clipboard, services.Urls, services.Logging.CreateLogger("Pallory.Host"))
     {
         ArgumentNullException.ThrowIfNull(scene);
         if (!(frameSeconds > 0)) throw new ArgumentOutOfRangeException(nameof(frameSeconds));
-        Services = services ?? PlatformServices.CreateRecording();
+        Services = services;
         FrameSeconds = frameSeconds;
         EngineRandom.Seed(RandomSeed);
-        Loop = new EngineLoop(scene, Services, FixedFontMetrics.Instance, screenSize ?? DefaultScreenSize);
+        Attach(new EngineLoop(scene, Services, FixedFontMetrics.Instance, screenSize ?? DefaultScreenSize));
     }
 
-    public EngineLoop Loop { get; }
     public PlatformServices Services { get; }
     public Scene Scene => Loop.Scene;
     public double FrameSeconds { get; set; }
     /// <summary>Virtual seconds run so far.</summary>
     public double VirtualTime { get; private set; }
     /// <summary>Frames run so far.</summary>
-    public long Frames { get; private set; }
+    public long Frames => FrameCount;
     public RecordingLoggerProvider? Log => Services.LogRecorder;
 
     /// <summary>Where the simulated pointer rests between gestures.</summary>
@@ -48,9 +57,8 @@ public sealed class HeadlessHost : IDisposable
     public void Frame()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        Loop.Frame(FrameSeconds, _input);
+        StepFrame(FrameSeconds, _input);
         VirtualTime += FrameSeconds;
-        Frames++;
         _input.Clear();
     }
 
@@ -219,7 +227,7 @@ public sealed class HeadlessHost : IDisposable
         return new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         if (_disposed) return;
         _disposed = true;

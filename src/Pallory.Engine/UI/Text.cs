@@ -17,6 +17,9 @@ public sealed class Text : Graphic
     public bool Bold;
     public TextAlignment Alignment;
     public bool WordWrap = true;
+    /// <summary>Plain text only (no rich text): at most this many lines; a longer text is cut at the end of the last
+    /// one, which then ends in "…". 0 is no limit.</summary>
+    public int MaxLines;
 
     private readonly TextInfo _info = new();
     private readonly RichTextResult _parsed = new();
@@ -37,6 +40,9 @@ public sealed class Text : Graphic
     private bool _geometryValid;
     private float _lastFontSize, _lastRectW, _lastRectH;
     private bool _lastBold, _lastWrap;
+    private int _lastMaxLines;
+    // The parse holds a shortened copy of the value (MaxLines cut it), not the value itself.
+    private bool _cut;
     private TextAlignment _lastAlignment;
     private IFontMetrics? _lastFonts;
     private bool _screenValid;
@@ -104,6 +110,28 @@ public sealed class Text : Graphic
         }
     }
 
+    /// <summary>Size the text takes when wrapped at <paramref name="maxWidth"/> canvas units: its widest line (at
+    /// most <paramref name="maxWidth"/>) and the height of its lines, at most <see cref="MaxLines"/> of them.</summary>
+    public Vector2 Measure(float maxWidth)
+    {
+        Refresh();
+        var fonts = UiLayout.Fonts;
+        if (_cut) Uncut();
+        ComputeAdvances(fonts);
+        float width = WordWrap && maxWidth > 0 ? maxWidth : float.PositiveInfinity;
+        BreakLines(fonts, width, out int lines);
+        if (MaxLines > 0 && !RichText) lines = Math.Min(lines, MaxLines);
+        float widest = 0, height = 0;
+        for (int l = 0; l < lines; l++)
+        {
+            widest = MathF.Max(widest, _lineWidth[l]);
+            height += _lineHeight[l];
+        }
+        _geometryValid = false;
+        Refresh();
+        return new Vector2(MathF.Min(widest, width), height);
+    }
+
     /// <summary>Colour of the first vertex of a visible character as the renderer has it.</summary>
     internal Color32 UploadedColor(int vertexIndex) =>
         (uint)vertexIndex < (uint)_uploaded.Length ? _uploaded[vertexIndex] : default;
@@ -129,9 +157,12 @@ public sealed class Text : Graphic
         Vector2 size = rt is null ? Vector2.Zero : rt._local.Size;
         if (rt is not null && !rt._laidOut) size = rt.GetLocalRect().Size;
         if (reparsed || !_geometryValid || _lastFontSize != FontSize || _lastBold != Bold || _lastWrap != WordWrap
-            || _lastAlignment != Alignment || _lastRectW != size.X || _lastRectH != size.Y || !ReferenceEquals(_lastFonts, fonts))
+            || _lastAlignment != Alignment || _lastRectW != size.X || _lastRectH != size.Y || !ReferenceEquals(_lastFonts, fonts)
+            || _lastMaxLines != MaxLines)
         {
+            if (_cut) Uncut();
             LayoutGeometry(fonts, size);
+            if (MaxLines > 0 && !RichText && _info.LineCount > MaxLines) CutToMaxLines(fonts, size);
             _screenValid = false;
         }
 
@@ -144,9 +175,40 @@ public sealed class Text : Graphic
 
     private static bool SameColor(Color a, Color b) => a.r == b.r && a.g == b.g && a.b == b.b && a.a == b.a;
 
+    private void Uncut()
+    {
+        Parse();
+        BuildColors();
+    }
+
+    // Shortens the value until it fits MaxLines with an ellipsis after the last kept character; the same line
+    // breaking decides, so the cut text lays out exactly as measured. Runs only when text, width or font change.
+    private void CutToMaxLines(IFontMetrics fonts, Vector2 rectSize)
+    {
+        float maxWidth = WordWrap && rectSize.X > 0 ? rectSize.X : float.PositiveInfinity;
+        int keep = Math.Min(_lineEnd[MaxLines - 1], _value.Length);
+        for (int n = keep; n >= 0; n--)
+        {
+            if (n > 0 && char.IsHighSurrogate(_value[n - 1])) continue;
+            Parse(_value.AsSpan(0, n).TrimEnd().ToString() + "…");
+            ComputeAdvances(fonts);
+            BreakLines(fonts, maxWidth, out int lines);
+            if (lines <= MaxLines) break;
+        }
+        _cut = true;
+        BuildColors();
+        LayoutGeometry(fonts, rectSize);
+    }
+
     private void Parse()
     {
-        RichTextParser.Parse(_value, RichText, _parsed);
+        Parse(_value);
+        _cut = false;
+    }
+
+    private void Parse(string source)
+    {
+        RichTextParser.Parse(source, RichText, _parsed);
         _lastRich = RichText;
         _parseDirty = false;
         int n = _parsed.Count;
@@ -328,7 +390,7 @@ public sealed class Text : Graphic
 
         _geometryValid = true;
         _lastFonts = fonts;
-        _lastFontSize = FontSize; _lastBold = Bold; _lastWrap = WordWrap; _lastAlignment = Alignment;
+        _lastFontSize = FontSize; _lastBold = Bold; _lastWrap = WordWrap; _lastAlignment = Alignment; _lastMaxLines = MaxLines;
         _lastRectW = rectSize.X; _lastRectH = rectSize.Y;
     }
 

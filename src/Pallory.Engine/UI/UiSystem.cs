@@ -71,11 +71,21 @@ internal sealed class UiSystem : IUiSystem
         }
     }
 
+    // The host's overlay roots come after the scene's: on a sort-order tie they are drawn over it.
     private void SortRoots()
     {
         var roots = _scene.RootObjects;
-        if (_roots.Length < roots.Count) _roots = new SceneObject[Math.Max(roots.Count, _roots.Length * 2)];
+        var overlay = _loop.Overlay?.RootObjects;
+        int total = roots.Count + (overlay?.Count ?? 0);
+        if (_roots.Length < total) _roots = new SceneObject[Math.Max(total, _roots.Length * 2)];
         _rootCount = 0;
+        AddRoots(roots);
+        if (overlay is not null) AddRoots(overlay);
+        for (int i = _rootCount; i < _roots.Length && _roots[i] is not null; i++) _roots[i] = null!;
+    }
+
+    private void AddRoots(IReadOnlyList<SceneObject> roots)
+    {
         for (int i = 0; i < roots.Count; i++)
         {
             var o = roots[i];
@@ -85,7 +95,6 @@ internal sealed class UiSystem : IUiSystem
             while (k > 0 && SortOrderOf(_roots[k - 1]) > order) { _roots[k] = _roots[k - 1]; k--; }
             _roots[k] = o;
         }
-        for (int i = _rootCount; i < _roots.Length && _roots[i] is not null; i++) _roots[i] = null!;
     }
 
     private static int SortOrderOf(SceneObject o) => o.GetComponent<Canvas>() is { } c ? c.SortOrder : 0;

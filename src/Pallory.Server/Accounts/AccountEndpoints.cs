@@ -5,6 +5,7 @@ using Microsoft.EntityFrameworkCore.Storage;
 using Pallory.Server.Api;
 using Pallory.Server.Data;
 using Pallory.Server.Documents;
+using Pallory.Server.Moderation;
 
 namespace Pallory.Server.Accounts;
 
@@ -25,9 +26,11 @@ internal static class AccountEndpoints
         accounts.MapDelete("/me", DeleteMeAsync).RequireAuthorization();
     }
 
-    private static async Task SignUpAsync(HttpContext http, UserManager<IdentityUser> users, PalloryDbContext db, TokenService tokens)
+    private static async Task SignUpAsync(HttpContext http, UserManager<IdentityUser> users, PalloryDbContext db, TokenService tokens,
+        ModerationStore moderation, TimeProvider clock)
     {
         var (email, password) = await ReadCredentialsAsync(http);
+        await AccountModeration.ThrowIfBannedAsync(moderation, null, DeviceKeyMiddleware.DeviceId(http), http.RequestAborted);
         if (email.Length == 0 || email.Length > MaxEmailLength || !new EmailAddressAttribute().IsValid(email))
             throw new ApiException(400, ErrorCodes.InvalidEmail, "The e-mail address is not valid.");
         if (password.Length > MaxPasswordLength)
@@ -54,10 +57,12 @@ internal static class AccountEndpoints
                 throw new ApiException(400, ErrorCodes.InvalidEmail, "The e-mail address is not valid.");
             throw ApiException.BadRequest(string.Join(" ", result.Errors.Select(e => e.Description)));
         }
+        await AccountModeration.RecordCreatedAsync(db, user.Id, clock, http.RequestAborted);
         await WriteSessionAsync(http, await tokens.IssueAsync(db, user, http.RequestAborted));
     }
 
-    private static async Task SignInAsync(HttpContext http, UserManager<IdentityUser> users, PalloryDbContext db, TokenService tokens)
+    private static async Task SignInAsync(HttpContext http, UserManager<IdentityUser> users, PalloryDbContext db, TokenService tokens,
+        ModerationStore moderation)
     {
         var (email, password) = await ReadCredentialsAsync(http);
         var user = email.Length is > 0 and <= MaxEmailLength ? await users.FindByEmailAsync(email) : null;
@@ -70,15 +75,19 @@ internal static class AccountEndpoints
             throw InvalidCredentials();
         }
         if (await users.GetAccessFailedCountAsync(user) > 0) await users.ResetAccessFailedCountAsync(user);
+        // Only after the password: a ban is nobody's business but the account holder's.
+        await AccountModeration.ThrowIfBannedAsync(moderation, user.Id, DeviceKeyMiddleware.DeviceId(http), http.RequestAborted);
         await WriteSessionAsync(http, await tokens.IssueAsync(db, user, http.RequestAborted));
     }
 
-    private static async Task RefreshAsync(HttpContext http, UserManager<IdentityUser> users, PalloryDbContext db, TokenService tokens)
+    private static async Task RefreshAsync(HttpContext http, UserManager<IdentityUser> users, PalloryDbContext db, TokenService tokens,
+        ModerationStore moderation)
     {
         var refreshToken = await ReadRefreshTokenAsync(http);
         var userId = await tokens.ConsumeAsync(db, refreshToken, http.RequestAborted);
         var user = userId is null ? null : await users.FindByIdAsync(userId);
         if (user is null) throw ApiException.Unauthenticated("The refresh token is not valid any more; sign in again.");
+        await AccountModeration.ThrowIfBannedAsync(moderation, user.Id, DeviceKeyMiddleware.DeviceId(http), http.RequestAborted);
         await WriteSessionAsync(http, await tokens.IssueAsync(db, user, http.RequestAborted));
     }
 
@@ -89,11 +98,13 @@ internal static class AccountEndpoints
         await JsonResponse.NoContent(http);
     }
 
-    private static async Task DeleteMeAsync(HttpContext http, UserManager<IdentityUser> users, PalloryDbContext db, KnownUsers known)
+    private static async Task DeleteMeAsync(HttpContext http, UserManager<IdentityUser> users, PalloryDbContext db, KnownUsers known,
+        FeedCache feed, ViewerFilters viewers)
     {
         var userId = http.User.FindFirst(TokenService.SubjectClaim)?.Value ?? throw ApiException.Unauthenticated("No user.");
         var ct = http.RequestAborted;
         var user = await users.FindByIdAsync(userId);
+        IReadOnlyList<string> changed = [];
         if (user is not null)
         {
             await db.Database.CreateExecutionStrategy().ExecuteAsync(async () =>
@@ -103,8 +114,9 @@ internal static class AccountEndpoints
                 // or finds the user gone (document writes hold the same row).
                 await UserRows.LockAsync(db.Database.GetDbConnection(), db.Database.CurrentTransaction!.GetDbTransaction(), userId, UserRowLock.Delete, ct);
                 await db.RefreshTokens.Where(t => t.UserId == userId).ExecuteDeleteAsync(ct);
-                // The account documents go with the user; the posts stay in the feed.
+                // Everything of the user goes with it: account documents, posts, reports it made, blocks either way.
                 await db.Accounts.Where(a => a.UserId == userId).ExecuteDeleteAsync(ct);
+                changed = await AccountModeration.DeleteUserDataAsync(db, userId, ct);
                 await db.PostQuotas.Where(q => q.UserId == userId).ExecuteDeleteAsync(ct);
                 var result = await users.DeleteAsync(user);
                 if (!result.Succeeded) throw new InvalidOperationException("The user could not be deleted.");
@@ -114,6 +126,7 @@ internal static class AccountEndpoints
             });
         }
         known.Forget(userId);
+        if (changed.Count > 0) await AccountModeration.AfterDeletionAsync(feed, viewers, changed);
         await JsonResponse.NoContent(http);
     }
 

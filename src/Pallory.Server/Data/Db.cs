@@ -38,10 +38,19 @@ internal sealed class Db : IAsyncDisposable
     public bool IsPostgres => Provider == DatabaseProvider.Postgres;
 
     /// <summary>Row lock for read-check-write steps; SQLite's immediate transaction already serialises writers.</summary>
-    public static string ForUpdate(DbConnection c) => c is NpgsqlConnection ? " FOR UPDATE" : "";
+    public string ForUpdate => IsPostgres ? " FOR UPDATE" : "";
+
+    /// <summary>The same for code that holds only the connection.</summary>
+    public static string ForUpdateOn(DbConnection c) => c is NpgsqlConnection ? " FOR UPDATE" : "";
+
+    private long _opened;
+
+    /// <summary>Connections opened for plain SQL so far; tests read it to prove that an answer came from memory.</summary>
+    public long ConnectionsOpened => Interlocked.Read(ref _opened);
 
     public async Task<DbConnection> OpenAsync(CancellationToken ct = default)
     {
+        Interlocked.Increment(ref _opened);
         if (_npgsql is not null)
             return await _npgsql.OpenConnectionAsync(ct);
         var c = new SqliteConnection(_sqliteConnectionString);

@@ -5,6 +5,7 @@ using System.Text.Json;
 using Pallory.Server.Api;
 using Pallory.Server.Data;
 using Pallory.Server.Hosting;
+using Pallory.Server.Moderation;
 using Pallory.Server.Rules;
 
 namespace Pallory.Server.Documents;
@@ -14,7 +15,7 @@ namespace Pallory.Server.Documents;
 /// against the row as it is inside the writing transaction (locked on PostgreSQL, under SQLite's write lock),
 /// so a check and the write it allows see the same stored values.
 /// </summary>
-internal sealed class DocumentStore(Db db, FeedCache feedCache, TimeProvider clock, ServerSettings settings)
+internal sealed class DocumentStore(Db db, FeedCache feedCache, ViewerFilters viewers, TimeProvider clock, ServerSettings settings)
 {
     public const string ChangeChannel = "pallory_changes";
     public const string UsersChangedPayload = "users";
@@ -34,15 +35,23 @@ internal sealed class DocumentStore(Db db, FeedCache feedCache, TimeProvider clo
 
     // ---- query -------------------------------------------------------------------------------------------
 
-    /// <summary>The SQL of a query; also used by the load benchmark to run the same statement directly.</summary>
-    public static string BuildQuerySql(CollectionSchema schema, DocumentQuery query, out List<(string Name, object? Value)> parameters)
+    /// <summary>
+    /// The SQL of a query; also used by the load benchmark to run the same statement directly. Posts leave out
+    /// hidden ones, except in a query of the viewer's own posts; with a viewer, also the posts of people blocked
+    /// either way and the posts the viewer reported.
+    /// </summary>
+    public static string BuildQuerySql(CollectionSchema schema, DocumentQuery query, out List<(string Name, object? Value)> parameters,
+        string? viewerUserId = null)
     {
         parameters = [];
-        var sql = new StringBuilder("SELECT ").Append(SelectLists[schema]).Append(" FROM ").Append(Quote(schema.Table));
+        var table = Quote(schema.Table);
+        var sql = new StringBuilder("SELECT ").Append(SelectLists[schema]).Append(" FROM ").Append(table);
+        var conditions = 0;
+        StringBuilder Next() => sql.Append(conditions++ == 0 ? " WHERE " : " AND ");
         for (var i = 0; i < query.Filters.Count; i++)
         {
             var f = query.Filters[i];
-            sql.Append(i == 0 ? " WHERE " : " AND ").Append(Quote(f.Field));
+            Next().Append(Quote(f.Field));
             if (f.Op == FilterOp.Equal && f.Value is null)
             {
                 sql.Append(" IS NULL");
@@ -52,22 +61,83 @@ internal sealed class DocumentStore(Db db, FeedCache feedCache, TimeProvider clo
             sql.Append(f.Op == FilterOp.Equal ? " = " : " >= ").Append(name);
             parameters.Add((name, ToDb(schema.Find(f.Field)!, f.Value)));
         }
+        if (ReferenceEquals(schema, CollectionSchema.Users))
+        {
+            var own = viewerUserId is not null && query.HasEqual("UserId", viewerUserId);
+            if (!own)
+                Next().Append($"NOT EXISTS (SELECT 1 FROM \"{PalloryDbContext.HiddenPostsTable}\" h WHERE h.\"PostId\" = {table}.\"Id\")");
+            if (viewerUserId is not null)
+            {
+                parameters.Add(("@viewer", viewerUserId));
+                var blocks = Quote(PalloryDbContext.BlocksTable);
+                Next().Append($"NOT EXISTS (SELECT 1 FROM {blocks} b WHERE b.\"BlockerUserId\" = @viewer AND " +
+                              $"(b.\"BlockedUserId\" = {table}.\"UserId\" OR b.\"BlockedDeviceId\" = {table}.\"DeviceId\"))");
+                Next().Append($"NOT EXISTS (SELECT 1 FROM {blocks} b WHERE b.\"BlockedUserId\" = @viewer AND " +
+                              $"(b.\"BlockerUserId\" = {table}.\"UserId\" OR b.\"BlockerDeviceId\" = {table}.\"DeviceId\"))");
+                Next().Append($"NOT EXISTS (SELECT 1 FROM \"{PalloryDbContext.ReportsTable}\" r WHERE r.\"ReporterUserId\" = @viewer AND r.\"PostId\" = {table}.\"Id\")");
+            }
+        }
         // Ties on the ordered field keep insertion order, so the same query always gives the same list.
         sql.Append(query.OrderBy is null ? " ORDER BY \"Seq\"" : $" ORDER BY {Quote(query.OrderBy)} DESC, \"Seq\"");
         if (query.Limit is { } limit) sql.Append(" LIMIT ").Append(limit);
         return sql.ToString();
     }
 
-    /// <summary>Runs a query and returns the wire answer <c>{"documents":[...]}</c> as UTF-8 JSON.</summary>
-    public Task<byte[]> QueryJsonAsync(CollectionSchema schema, DocumentQuery query, CancellationToken ct) =>
-        FeedCache.IsCacheable(schema, query)
-            // A shared load must not end because the one reader that started it went away.
-            ? feedCache.GetOrLoadAsync(query, () => RunQueryAsync(schema, query, CancellationToken.None))
-            : RunQueryAsync(schema, query, ct);
-
-    private async Task<byte[]> RunQueryAsync(CollectionSchema schema, DocumentQuery query, CancellationToken ct)
+    /// <summary>
+    /// Runs a query for a caller and returns the wire answer <c>{"documents":[...]}</c> as UTF-8 JSON. The shared
+    /// feed comes from the cache; for a caller with blocks or reports it is filtered in memory, and only when the
+    /// cached depth cannot fill a page does the caller's own query run.
+    /// </summary>
+    public async Task<byte[]> QueryJsonAsync(CollectionSchema schema, DocumentQuery query, Caller caller, CancellationToken ct)
     {
-        var sql = BuildQuerySql(schema, query, out var ps);
+        // A reader told of a change this server has not applied yet reads the database, which has it.
+        if (!FeedCache.IsCacheable(schema, query) || feedCache.AppliedChange < (FeedChanges.Current?.Seen ?? 0))
+            return await RunQueryAsync(schema, query, caller.UserId, ct);
+        // A shared load must not end because the one reader that started it went away.
+        var page = await feedCache.GetOrLoadAsync(query, () => LoadFeedPageAsync(schema, query, CancellationToken.None));
+        return page.For(viewers.For(caller.UserId)) ?? await RunQueryAsync(schema, query, caller.UserId, ct);
+    }
+
+    private async Task<FeedPage> LoadFeedPageAsync(CollectionSchema schema, DocumentQuery query, CancellationToken ct)
+    {
+        var limit = query.Limit!.Value;
+        var depth = limit * FeedCache.Depth;
+        var sql = BuildQuerySql(schema, query with { Limit = depth }, out var ps);
+        await using var c = await db.OpenAsync(ct);
+        await using var cmd = Db.Command(c, null, sql);
+        foreach (var (n, v) in ps) Db.Add(cmd, n, v);
+
+        var userColumn = IndexOf(schema, "UserId") + 1;
+        var deviceColumn = IndexOf(schema, "DeviceId") + 1;
+        var buffer = new ArrayBufferWriter<byte>(16 * 1024);
+        var posts = new List<FeedPost>(depth);
+        await using (var w = new Utf8JsonWriter(buffer))
+        {
+            await using var r = await cmd.ExecuteReaderAsync(ct);
+            while (await r.ReadAsync(ct))
+            {
+                w.Flush();
+                w.Reset();
+                var start = buffer.WrittenCount;
+                WriteDocument(w, schema, r);
+                w.Flush();
+                posts.Add(new FeedPost(r.GetString(0), r.IsDBNull(userColumn) ? null : r.GetString(userColumn),
+                    r.IsDBNull(deviceColumn) ? null : r.GetString(deviceColumn), start, buffer.WrittenCount - start));
+            }
+        }
+        return new FeedPage(buffer.WrittenSpan.ToArray(), [.. posts], limit, complete: posts.Count < depth);
+    }
+
+    private static int IndexOf(CollectionSchema schema, string field)
+    {
+        for (var i = 0; i < schema.Fields.Count; i++)
+            if (schema.Fields[i].Name == field) return i;
+        throw new InvalidOperationException($"{schema.Name} has no field {field}.");
+    }
+
+    private async Task<byte[]> RunQueryAsync(CollectionSchema schema, DocumentQuery query, string? viewerUserId, CancellationToken ct)
+    {
+        var sql = BuildQuerySql(schema, query, out var ps, viewerUserId);
         await using var c = await db.OpenAsync(ct);
         await using var cmd = Db.Command(c, null, sql);
         foreach (var (n, v) in ps) Db.Add(cmd, n, v);
@@ -78,30 +148,32 @@ internal sealed class DocumentStore(Db db, FeedCache feedCache, TimeProvider clo
             w.WriteStartObject();
             w.WriteStartArray("documents");
             await using var r = await cmd.ExecuteReaderAsync(ct);
-            while (await r.ReadAsync(ct))
-            {
-                w.WriteStartObject();
-                w.WriteString("id", r.GetString(0));
-                w.WriteStartObject("fields");
-                for (var i = 0; i < schema.Fields.Count; i++)
-                {
-                    var f = schema.Fields[i];
-                    var col = i + 1;
-                    if (r.IsDBNull(col)) { w.WriteNull(f.Name); continue; }
-                    switch (f.Type)
-                    {
-                        case FieldType.String: w.WriteString(f.Name, r.GetString(col)); break;
-                        case FieldType.Bool: w.WriteBoolean(f.Name, r.GetBoolean(col)); break;
-                        default: w.WriteNumber(f.Name, Convert.ToInt64(r.GetValue(col))); break;
-                    }
-                }
-                w.WriteEndObject();
-                w.WriteEndObject();
-            }
+            while (await r.ReadAsync(ct)) WriteDocument(w, schema, r);
             w.WriteEndArray();
             w.WriteEndObject();
         }
         return buffer.WrittenSpan.ToArray();
+    }
+
+    private static void WriteDocument(Utf8JsonWriter w, CollectionSchema schema, DbDataReader r)
+    {
+        w.WriteStartObject();
+        w.WriteString("id", r.GetString(0));
+        w.WriteStartObject("fields");
+        for (var i = 0; i < schema.Fields.Count; i++)
+        {
+            var f = schema.Fields[i];
+            var col = i + 1;
+            if (r.IsDBNull(col)) { w.WriteNull(f.Name); continue; }
+            switch (f.Type)
+            {
+                case FieldType.String: w.WriteString(f.Name, r.GetString(col)); break;
+                case FieldType.Bool: w.WriteBoolean(f.Name, r.GetBoolean(col)); break;
+                default: w.WriteNumber(f.Name, Convert.ToInt64(r.GetValue(col))); break;
+            }
+        }
+        w.WriteEndObject();
+        w.WriteEndObject();
     }
 
     // ---- writes ------------------------------------------------------------------------------------------
@@ -178,6 +250,8 @@ internal sealed class DocumentStore(Db db, FeedCache feedCache, TimeProvider clo
 
             if (users)
             {
+                if (await ModerationStore.IsBannedAsync(c, tx, caller.UserId, caller.DeviceId, ct))
+                    throw new ApiException(403, ModerationCodes.Banned, "This account has been suspended.");
                 if (!await ClaimPostSlotAsync())
                     throw new ApiException(429, ErrorCodes.RateLimited,
                         $"one post per {UsersRules.MinimumAddInterval.TotalSeconds:0} seconds; try again later");
@@ -246,7 +320,7 @@ internal sealed class DocumentStore(Db db, FeedCache feedCache, TimeProvider clo
             await using var cmd = Db.Command(c, tx,
                 $"SELECT \"Id\", \"UserId\" FROM {Quote(CollectionSchema.AccountsData.Table)} " +
                 "WHERE \"PersonalRefCode\" = @code AND \"UserId\" IS NOT NULL AND \"UserId\" <> @u " +
-                "AND (\"RegisteredDeviceId\" IS NULL OR \"RegisteredDeviceId\" <> @device) ORDER BY \"Seq\"" + Db.ForUpdate(c));
+                "AND (\"RegisteredDeviceId\" IS NULL OR \"RegisteredDeviceId\" <> @device) ORDER BY \"Seq\"" + Db.ForUpdateOn(c));
             Db.Add(cmd, "@code", code);
             Db.Add(cmd, "@u", caller.UserId);
             Db.Add(cmd, "@device", caller.DeviceId);
@@ -398,20 +472,29 @@ internal sealed class DocumentStore(Db db, FeedCache feedCache, TimeProvider clo
     /// </summary>
     private async Task CommitAsync(DbTransaction tx, bool feedChanged)
     {
+        bool committed = false;
         try
         {
             await tx.CommitAsync(CancellationToken.None);
+            committed = true;
         }
         finally
         {
-            if (feedChanged) feedCache.Invalidate();
+            if (feedChanged)
+            {
+                // Every change up to this one has committed (numbers follow commit order), and the cache is dropped
+                // now, so this server has applied them all.
+                long change = FeedChanges.Current?.Made ?? 0;
+                if (committed && change > 0) feedCache.Invalidate(change);
+                else feedCache.Invalidate();
+            }
         }
     }
 
     /// <summary>The first document whose key field has the value, locked for the rest of the transaction.</summary>
     private static async Task<Document?> LoadAsync(DbConnection c, DbTransaction tx, CollectionSchema schema, string keyField, string value, CancellationToken ct)
     {
-        await using var cmd = Db.Command(c, tx, $"SELECT {SelectLists[schema]} FROM {Quote(schema.Table)} WHERE {Quote(keyField)} = @v ORDER BY \"Seq\" LIMIT 1{Db.ForUpdate(c)}");
+        await using var cmd = Db.Command(c, tx, $"SELECT {SelectLists[schema]} FROM {Quote(schema.Table)} WHERE {Quote(keyField)} = @v ORDER BY \"Seq\" LIMIT 1{Db.ForUpdateOn(c)}");
         Db.Add(cmd, "@v", value);
         await using var r = await cmd.ExecuteReaderAsync(ct);
         if (!await r.ReadAsync(ct)) return null;
@@ -430,12 +513,32 @@ internal sealed class DocumentStore(Db db, FeedCache feedCache, TimeProvider clo
         return new Document(r.GetString(0), fields);
     }
 
-    /// <summary>Tells other servers on the same PostgreSQL database to drop their feed; delivered at commit.</summary>
+    /// <summary>Tells other servers on the same PostgreSQL database to drop their feed; delivered at commit. The change
+    /// gets the next number while a transaction lock is held until commit, so numbers follow commit order.</summary>
     private async Task NotifyUsersChangedAsync(DbConnection c, DbTransaction tx, CancellationToken ct)
     {
         if (!db.IsPostgres) return;
-        await using var cmd = Db.Command(c, tx, $"SELECT pg_notify('{ChangeChannel}', '{UsersChangedPayload}')");
-        await cmd.ExecuteNonQueryAsync(ct);
+        await using var cmd = Db.Command(c, tx,
+            $"WITH l AS (SELECT pg_advisory_xact_lock({FeedChangeLockKey})), n AS (SELECT nextval('{FeedChangeSequence}') AS v FROM l) " +
+            $"SELECT v, pg_notify('{ChangeChannel}', '{UsersChangedPayload}' || ':' || v) FROM n");
+        var change = Convert.ToInt64(await cmd.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture);
+        FeedChanges.Record(change);
+    }
+
+    /// <summary>The sequence that numbers changes of the feed (PostgreSQL only).</summary>
+    public const string FeedChangeSequence = "pallory_feed_changes";
+
+    // Key of the transaction lock that orders feed changes ("feed").
+    private const long FeedChangeLockKey = 0x66656564;
+
+    /// <summary>The change number in a notification's payload ("users:42"), or 0 for a plain "users".</summary>
+    public static bool IsUsersChange(string payload, out long change)
+    {
+        change = 0;
+        if (payload == UsersChangedPayload) return true;
+        if (!payload.StartsWith(UsersChangedPayload + ":", StringComparison.Ordinal)) return false;
+        change = FeedChanges.Parse(payload[(UsersChangedPayload.Length + 1)..]);
+        return true;
     }
 
     private static object? ToDb(FieldDef def, object? value) => value switch

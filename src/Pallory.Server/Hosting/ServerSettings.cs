@@ -6,6 +6,7 @@ public enum DatabaseProvider { Sqlite, Postgres }
 internal sealed class ServerSettings
 {
     public const string DefaultUrl = "http://127.0.0.1:5080";
+    public const int MinAdminKeyLength = 16;
 
     public required string DataFolder { get; init; }
     public required DatabaseProvider Provider { get; init; }
@@ -18,6 +19,12 @@ internal sealed class ServerSettings
     public long MaxBodyBytes { get; init; } = 64 * 1024;
     /// <summary>Referral credits one referrer can earn per day of server time; fresh device keys cost a cheat nothing.</summary>
     public int MaxReferralCreditsPerDay { get; init; } = 20;
+    /// <summary>Distinct reporters after whom a post leaves every feed until a moderator decides.</summary>
+    public int HideAfterReports { get; init; } = 3;
+    /// <summary>Age an account must have before its reports count, so fresh accounts cannot gang up on a card.</summary>
+    public TimeSpan MinAccountAge { get; init; } = TimeSpan.FromMinutes(10);
+    /// <summary>The key of the admin endpoints; none means the endpoints do not exist.</summary>
+    public string? AdminKey { get; init; }
 
     public static string DefaultDataFolder() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
@@ -44,6 +51,10 @@ internal sealed class ServerSettings
             cs = $"Data Source={Path.Combine(folder, "pallory.db")}";
         }
 
+        var adminKey = NullIfBlank(config["Admin:Key"]);
+        if (adminKey is not null && adminKey.Trim().Length < MinAdminKeyLength)
+            throw new InvalidOperationException($"Admin:Key must have at least {MinAdminKeyLength} characters.");
+
         return new ServerSettings
         {
             DataFolder = folder,
@@ -56,6 +67,9 @@ internal sealed class ServerSettings
             LockoutDuration = TimeSpan.FromMinutes(config.GetValue("Lockout:Minutes", 5.0)),
             MaxBodyBytes = Math.Max(1024, config.GetValue("Limits:MaxBodyBytes", 64L * 1024)),
             MaxReferralCreditsPerDay = Math.Max(0, config.GetValue("Referrals:MaxCreditsPerDay", 20)),
+            HideAfterReports = Math.Max(1, config.GetValue("Moderation:HideAfterReports", 3)),
+            MinAccountAge = TimeSpan.FromMinutes(Math.Max(0, config.GetValue("Moderation:MinAccountAgeMinutes", 10.0))),
+            AdminKey = adminKey?.Trim(),
         };
     }
 

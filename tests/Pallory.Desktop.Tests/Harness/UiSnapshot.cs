@@ -43,6 +43,9 @@ public sealed class UiSnapshot
     /// <summary>Visible widgets whose path ends with <paramref name="suffix"/>.</summary>
     public IEnumerable<DumpWidget> Shown(string suffix) => ByPathSuffix(suffix).Where(w => w.Visible && w.Active);
 
+    public const string ToastTextPath = "Host/Toast/Text";
+    public const string ShareSheetPath = "Host/ShareSheet";
+
     public static UiSnapshot Parse(string json)
     {
         using var document = JsonDocument.Parse(json);
@@ -55,16 +58,14 @@ public sealed class UiSnapshot
             width = window.GetProperty("width").GetInt32();
             height = window.GetProperty("height").GetInt32();
         }
-        string? toast = null;
+        // The host's overlays are widgets like the scene's: the notice on screen is the toast's text, the sheet is
+        // open while its widgets are there; only the list of notices shown so far is kept apart.
+        string? toast = widgets.FirstOrDefault(w => w.Path == ToastTextPath)?.Text;
+        bool sheet = widgets.Any(w => w.Path.StartsWith(ShareSheetPath + "/", StringComparison.Ordinal));
         var shown = new List<string>();
-        bool sheet = false;
-        if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("host", out var host))
-        {
-            if (host.TryGetProperty("toast", out var t) && t.ValueKind == JsonValueKind.Object) toast = t.GetProperty("text").GetString();
-            if (host.TryGetProperty("toastsShown", out var s))
-                foreach (var item in s.EnumerateArray()) shown.Add(item.GetString() ?? "");
-            sheet = host.TryGetProperty("shareSheet", out var sh) && sh.ValueKind == JsonValueKind.Object;
-        }
+        if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("host", out var host)
+            && host.TryGetProperty("toastsShown", out var s))
+            foreach (var item in s.EnumerateArray()) shown.Add(item.GetString() ?? "");
         return new UiSnapshot
         {
             Widgets = widgets, WindowWidth = width, WindowHeight = height, CurrentToast = toast, ToastsShown = shown,

@@ -46,6 +46,43 @@ public class TextTests
         Assert.Equal(new Color32(0, 0, 255, 255), colors[0]);
     }
 
+    // Fixed metrics: an advance is half the font size, so at size 20 a 100-unit line holds 10 characters.
+    [Theory]
+    [InlineData("aaaa bbbb cccc dddd eeee", 2, "aaaa bbbb cccc dddd…", 2)]
+    [InlineData("aaaa bbbb cccc", 2, "aaaa bbbb cccc", 2)]
+    [InlineData("aaaaaaaaaaaaaaaaaaaaaaaaa", 1, "aaaaaaaaa…", 1)]
+    [InlineData("short", 3, "short", 1)]
+    public void A_plain_text_with_a_line_limit_is_cut_with_an_ellipsis_that_still_fits(string value, int maxLines, string shown, int lines)
+    {
+        using var ui = new UiFixture();
+        var text = ui.Text("Label", value, 0, 0, 100, 200);
+        text.RichText = false;
+        text.MaxLines = maxLines;
+        ui.Start();
+        var info = text.TextInfo;
+        Assert.Equal(shown, new string(info.Characters.Take(info.CharacterCount).Select(c => c.Character).ToArray()));
+        Assert.Equal(lines, info.LineCount);
+        Assert.Equal(value, text.Value);
+        Assert.Equal(lines * 24, text.Measure(100).Y, 3);
+
+        // Without the limit the whole value is laid out again.
+        text.MaxLines = 0;
+        ui.Host.Frame();
+        Assert.Equal(value.Length, text.TextInfo.CharacterCount);
+    }
+
+    [Fact]
+    public void Measure_gives_the_widest_wrapped_line_and_the_height_of_the_lines()
+    {
+        using var ui = new UiFixture();
+        var text = ui.Text("Label", "aaaa bbbb cc", 0, 0, 540, 50);
+        ui.Start();
+        Assert.Equal(new Vector2(120, 24), text.Measure(1000));
+        Assert.Equal(new Vector2(90, 48), text.Measure(100));
+        Assert.Equal(new Vector2(40, 72), text.Measure(45));
+        Assert.Equal(12, text.TextInfo.CharacterCount); // measuring leaves the text's own layout alone
+    }
+
     [Fact]
     public void Without_rich_text_tags_are_plain_characters()
     {

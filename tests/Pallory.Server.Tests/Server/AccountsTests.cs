@@ -141,7 +141,7 @@ public abstract class AccountsTests(Provider provider) : ServerTestBase(provider
     }
 
     [Fact]
-    public async Task Deleting_the_account_revokes_every_token_removes_its_account_document_and_keeps_its_posts()
+    public async Task Deleting_the_account_revokes_every_token_removes_its_account_document_and_its_posts()
     {
         var a = await NewUserAsync();
         var secondDevice = a.OnAnotherDevice();
@@ -159,7 +159,7 @@ public abstract class AccountsTests(Provider provider) : ServerTestBase(provider
         Assert.Equal("invalid-credentials", (await Server.NewDevice().SignInAsync(a.Email, "secret12")).Code);
 
         var posts = await watcher.DocumentsAsync("users", ApiClient.Query(limit: 100));
-        Assert.Contains(posts, p => p.GetProperty("fields").GetProperty("UserId").GetString() == a.UserId);
+        Assert.DoesNotContain(posts, p => p.GetProperty("fields").GetProperty("UserId").GetString() == a.UserId);
 
         Assert.Equal(0, await Server.CountAccountDocumentsAsync(a.UserId));
         // The address is free again for a new account.

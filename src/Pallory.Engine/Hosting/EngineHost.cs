@@ -1,0 +1,113 @@
+using System.Buffers;
+using System.Numerics;
+using System.Text;
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+using Pallory.Engine.Platform;
+using Pallory.Engine.Rendering;
+using Pallory.Engine.UI;
+
+namespace Pallory.Engine.Hosting;
+
+/// <summary>
+/// What every host of an engine loop does, with a window or without: it owns the overlays (toasts and the share
+/// sheet, engine widgets on a canvas of their own drawn over the scene through the same draw list), steps a frame
+/// (overlays first, then the loop with the input the overlays left to the scene) and writes the UI dump.
+/// A window host adds reading real input and drawing the draw list; the headless host adds a virtual clock.
+/// </summary>
+public abstract class EngineHost : IDisposable
+{
+    private static readonly Vector2 Nowhere = new(-100000, -100000);
+
+    private readonly InputFrame _withheld = new() { PointerPosition = Nowhere };
+    private readonly ArrayBufferWriter<byte> _dumpBuffer = new(4096);
+    private EngineLoop? _loop;
+
+    protected EngineHost(IClipboard clipboard, IUrlOpener urls, ILogger logger, HostOverlayOptions? overlays = null)
+    {
+        ArgumentNullException.ThrowIfNull(clipboard);
+        ArgumentNullException.ThrowIfNull(urls);
+        ArgumentNullException.ThrowIfNull(logger);
+        OverlayOptions = overlays ?? new HostOverlayOptions();
+        Overlay = new Scene("Host");
+        var canvas = HostOverlays.CreateCanvas(Overlay, OverlayOptions.ReferenceResolution);
+        Toasts = new HostToasts(canvas);
+        ShareSheet = new HostShareSheet(canvas, clipboard, urls, Toasts, logger, OverlayOptions);
+        // Children are drawn in order: the share sheet over its backdrop, a notice over both.
+        Toasts.BringToFront();
+    }
+
+    public HostToasts Toasts { get; }
+    public HostShareSheet ShareSheet { get; }
+    /// <summary>The scene that holds the overlays' widgets (canvas <c>Host</c>).</summary>
+    public Scene Overlay { get; }
+    public HostOverlayOptions OverlayOptions { get; }
+
+    /// <summary>The loop this host drives.</summary>
+    public EngineLoop Loop => _loop ?? throw new InvalidOperationException("No engine loop is attached to this host yet.");
+
+    /// <summary>Number of frames run so far.</summary>
+    public long FrameCount { get; private set; }
+
+    /// <summary>Makes <paramref name="loop"/> the loop of this host and hands it the overlays.</summary>
+    protected void Attach(EngineLoop loop)
+    {
+        ArgumentNullException.ThrowIfNull(loop);
+        if (ReferenceEquals(_loop, loop)) return;
+        if (_loop is not null) throw new InvalidOperationException("This host already drives another loop.");
+        _loop = loop;
+        loop.AttachOverlay(Overlay);
+    }
+
+    /// <summary>One frame: the overlays take their requests and this frame's input for themselves, then the loop runs
+    /// with what is left. While the share sheet is open the scene gets no keyboard, and its backdrop takes the
+    /// pointer.</summary>
+    protected void StepFrame(double deltaSeconds, InputFrame input)
+    {
+        var loop = Loop;
+        float scale = UiSystem.Scale(loop.ScreenSize, OverlayOptions.ReferenceResolution, loop.DpiScale);
+        var canvas = loop.ScreenSize / scale;
+        Toasts.Step((float)deltaSeconds, canvas);
+        var forScene = input;
+        if (ShareSheet.Step(input, (float)deltaSeconds, canvas, scale)) forScene = _withheld;
+        else if (ShareSheet.IsOpen)
+        {
+            input.KeysDown.Clear();
+            input.KeysHeld.Clear();
+            input.TypedText.Clear();
+        }
+        loop.Frame(deltaSeconds, forScene);
+        FrameCount++;
+    }
+
+    /// <summary>
+    /// What the window shows, as JSON: <c>{ "window": {width, height}, "scene": &lt;UiDump of the scene and the
+    /// overlays&gt;, "host": { "toastsShown": [text…] } }</c>. The overlays' widgets are in the scene part like any
+    /// other (<c>Host/Toast/Text</c>, <c>Host/ShareSheet/CopyButton</c>…); the host part keeps what no widget shows.
+    /// </summary>
+    public string DumpUi()
+    {
+        var loop = Loop;
+        string scene = UiDump.ToJson(loop.Scene, Overlay);
+        _dumpBuffer.Clear();
+        using (var w = new Utf8JsonWriter(_dumpBuffer, new JsonWriterOptions { Indented = false }))
+        {
+            w.WriteStartObject();
+            w.WriteStartObject("window");
+            w.WriteNumber("width", (int)loop.ScreenSize.X);
+            w.WriteNumber("height", (int)loop.ScreenSize.Y);
+            w.WriteEndObject();
+            w.WritePropertyName("scene");
+            w.WriteRawValue(scene, skipInputValidation: true);
+            w.WriteStartObject("host");
+            w.WriteStartArray("toastsShown");
+            foreach (var shown in Toasts.History) w.WriteStringValue(shown);
+            w.WriteEndArray();
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(_dumpBuffer.WrittenSpan);
+    }
+
+    public abstract void Dispose();
+}
