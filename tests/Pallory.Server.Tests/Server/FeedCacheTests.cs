@@ -177,7 +177,7 @@ public sealed class FeedCacheAcrossServersTests
     {
         await using var first = await TestServer.StartAsync(Provider.Postgres, onLoopback: true);
         await using var second = await TestServer.StartAsync(Provider.Postgres, sharedDatabase: first.Database, onLoopback: true);
-        var writer = await first.NewDevice().SignedUpAsync();
+        var writer = await (await first.NewDevice().SignedUpAsync()).WithAccountAsync();
         var onSecond = new ApiClient(second.Http) { AccessToken = writer.AccessToken };
         var feedQuery = Query(orderBy: "PubliShedTime", limit: 100);
         var cache = (FeedCache)second.Services.GetService(typeof(FeedCache))!;

@@ -37,11 +37,12 @@ public sealed class SchemaUpgradeTests
         first.KeepFolder = true;
         var a = await first.NewDevice().SignedUpAsync();
         await a.AddAccountAsync();
-        // Back to the first schema version: no moderation tables.
+        // Back to the first schema version: no moderation tables, no remembered grants.
         await using (var scope = first.Services.CreateAsyncScope())
         {
             var db = scope.ServiceProvider.GetRequiredService<Pallory.Server.Data.PalloryDbContext>();
-            foreach (var drop in new[] { "DROP TABLE \"reports\"", "DROP TABLE \"blocks\"", "DROP TABLE \"bans\"", "DROP TABLE \"hidden_posts\"", "DROP TABLE \"user_created\"" })
+            foreach (var drop in new[] { "DROP TABLE \"reports\"", "DROP TABLE \"blocks\"", "DROP TABLE \"bans\"", "DROP TABLE \"hidden_posts\"", "DROP TABLE \"user_created\"",
+                         "DROP TABLE \"account_grants\"", "DROP TABLE \"referral_credits\"" })
                 await db.Database.ExecuteSqlRawAsync(drop);
             await db.Database.ExecuteSqlRawAsync("UPDATE \"schema_info\" SET \"Version\" = 1");
         }
@@ -50,7 +51,9 @@ public sealed class SchemaUpgradeTests
         await using var again = await TestServer.StartAsync(provider, sharedDatabase: first.Database, clock: first.Clock, folder: first.Folder);
         var back = new ApiClient(again.Http, a.DeviceKey) { AccessToken = a.AccessToken };
         Assert.Single(await back.DocumentsAsync("accountsdata", ApiClient.Query([ApiClient.Eq("UserId", a.UserId)])));
-        var b = await again.NewDevice().SignedUpAsync();
+        // The account that had its document before the upgrade counts as granted: a re-add gets no fresh extra posts.
+        Assert.Equal(1, await again.CountRowsAsync(Pallory.Server.Data.PalloryDbContext.AccountGrantsTable, a.UserId));
+        var b = await (await again.NewDevice().SignedUpAsync()).WithAccountAsync();
         var post = await b.AddAsync("users", b.Post());
         var blocked = await back.PostAsync("v1/blocks", new { postId = post.Body.GetProperty("id").GetString() });
         Assert.True(blocked.Status == HttpStatusCode.OK, blocked.Raw);
