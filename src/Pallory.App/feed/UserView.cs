@@ -27,8 +27,16 @@ public sealed class UserView : Behaviour
     [SceneField] internal Button _addButton = null!;
     [SceneField] internal Button _moreButton = null!;
 
+    /// <summary>Seconds between two recomputations of a shown card's "N minutes ago".</summary>
+    internal const float TimeRefreshSeconds = 60;
+
+    /// <summary>The wall clock the card's age is told by; tests move it.</summary>
+    internal static TimeProvider Clock = TimeProvider.System;
+
     private Image _image = null!;
     private string _snapChatName = PLACEHOLDER_NAME;
+    private long _publishedTime;
+    private float _timeShownAt;
 
     private UserInfo? _post;
 
@@ -53,7 +61,8 @@ public sealed class UserView : Behaviour
         _reasonView.Sprite = Constants.Instance.GetSpriteByReason(userInfo.Reason);
         _genderView.Sprite = Constants.Instance.GetSpriteByGender(userInfo.GenderType);
         _snapChatNameText.Value = _snapChatName;
-        _publishedTimeText.Value = PublishedTimeToString(userInfo.PubliShedTime);
+        _publishedTime = userInfo.PubliShedTime;
+        ShowPublishedTime();
         _ageText.Value = AgeText(userInfo.BirthDate, DateTime.UtcNow);
         if (userInfo.IsPro)
         {
@@ -79,6 +88,19 @@ public sealed class UserView : Behaviour
     {
         var me = Pallory.Cloud.AuthService.DefaultInstance.CurrentUser?.UserId;
         return !(me is not null && post.UserId == me) && post.DeviceId != Pallory.Engine.Platform.Platform.Device.DeviceId;
+    }
+
+    // A card left on screen would otherwise say "just now" for hours: its age is told again once a minute.
+    protected override void Update()
+    {
+        if (Time.unscaledTime - _timeShownAt >= TimeRefreshSeconds) ShowPublishedTime();
+    }
+
+    private void ShowPublishedTime()
+    {
+        _timeShownAt = Time.unscaledTime;
+        var text = PublishedTimeToString(_publishedTime, Clock.GetUtcNow().UtcDateTime);
+        if (!string.Equals(_publishedTimeText.Value, text, StringComparison.Ordinal)) _publishedTimeText.Value = text;
     }
 
     public static string PublishedTimeToString(long time) => PublishedTimeToString(time, DateTime.UtcNow);
@@ -119,5 +141,6 @@ public sealed class UserView : Behaviour
     {
         AddUser = null;
         MoreRequested = null;
+        Clock = TimeProvider.System;
     }
 }

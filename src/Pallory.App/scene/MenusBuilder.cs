@@ -82,12 +82,14 @@ internal static class MenusBuilder
         var snap = Ui.Field(menu, "SnapName", "Your Snapchat username", ContentType.Standard, 15);
         snap.SceneObject.Col(64, top + 292, 412, Theme.FieldHeight);
         var save = Ui.Button(menu, "Save", "Save", ButtonStyle.Brand);
+        save.SceneObject.AddComponent<KeepClearOfNotices>();
         save.SceneObject.Col(64, top + 386, 412, Theme.ButtonHeight);
 
         component._ageText = age;
         component._emailText = email;
         component._snapInputField = snap;
         component._saveButton = save;
+        BusyLook.Attach(save, () => component.IsSaving);
         component._genderImage = gender;
         menu.SetActive(false);
         return component;
@@ -127,7 +129,8 @@ internal static class MenusBuilder
 
     /// <summary>
     /// The confirmation of account deletion, above the bottom menu. The settings page's delete row opens it; cancel and
-    /// the dim background close it; confirming closes it too, so it is not left open for the next signed-in user.
+    /// the dim background close it; a confirmed deletion closes it when it ends, so it is not left open for the next
+    /// signed-in user.
     /// </summary>
     public static void BuildDeletePopup(SceneObject canvas, Settings settingsPage, Button deleteRow)
     {
@@ -144,9 +147,12 @@ internal static class MenusBuilder
         Ui.Label(root, "Text", "Your account and your card will be removed for good. This cannot be undone.", Theme.LabelSize, Theme.InkSoft,
             TextAlignment.Center, wrap: true).SceneObject.Centre(380, 56, 0, top + 208);
         var confirm = Ui.Button(root, "Delete", "Delete", ButtonStyle.Danger);
+        confirm.SceneObject.AddComponent<KeepClearOfNotices>();
         confirm.SceneObject.Centre(360, 60, 0, top + 280);
-        confirm.OnClick.AddListener(() => root.SetActive(false));
+        // The popup stays open with the button busy while the deletion runs; the settings page closes it when it ends.
+        BusyLook.Attach(confirm, () => settingsPage.IsDeleting);
         var cancel = Ui.Button(root, "Cancel", "Cancel", ButtonStyle.Light);
+        cancel.SceneObject.AddComponent<KeepClearOfNotices>();
         cancel.SceneObject.Centre(360, 56, 0, top + 350);
         cancel.OnClick.AddListener(() => root.SetActive(false));
 
@@ -161,6 +167,7 @@ internal static class MenusBuilder
     public static BottomMenu BuildBottomMenu(SceneObject canvas, SceneObject feedPage, SceneObject settingsPage)
     {
         var bar = Ui.Node(canvas, "BottomMenu").BottomBand(0, Theme.BottomBarHeight);
+        bar.AddComponent<KeepClearOfNotices>();
         Ui.AddImage(bar, Theme.Surface);
         Ui.Panel(bar, "Line", Theme.Hairline).SceneObject.TopBand(0, 1.5f);
         var group = bar.AddComponent<ToggleGroup>();

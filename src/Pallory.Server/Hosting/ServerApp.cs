@@ -53,6 +53,9 @@ internal static class ServerApp
         services.AddSingleton<SigningKey>();
         services.AddSingleton<TokenService>();
         services.AddSingleton<DocumentStore>();
+        services.AddSingleton<KeyedGate>(); // sign-ins at one address, one at a time
+        services.AddSingleton<DummyPasswordHash>();
+        services.AddScoped<AccountStore>();
         services.AddSingleton<ViewerFilters>();
         services.AddSingleton<ModerationStore>();
 
@@ -88,6 +91,7 @@ internal static class ServerApp
                 o.Lockout.MaxFailedAccessAttempts = 5;
                 o.Lockout.DefaultLockoutTimeSpan = settings.LockoutDuration;
             })
+            .AddSignInManager()
             .AddEntityFrameworkStores<PalloryDbContext>();
 
         services.AddAuthentication(JwtBearerDefaults.AuthenticationScheme).AddJwtBearer();
