@@ -110,10 +110,17 @@ public sealed class ServerCommunicator : Behaviour
         // The account document is written whether or not the profile could be: it is what the account needs.
         SaveProfile(profile, "The new account is being stored");
 
-        var write = _usersDataCollection.AddAsync(userAccountInfo);
+        var write = _usersDataCollection.AddAndGetAsync(userAccountInfo);
         if (userAccountInfo.UserId is { } userId)
             _accountWrites[userId] = write;
-        await write;
+        var stored = await write;
+
+        // The server decides what a referral code earns (6 only for a real code of someone else): keep what it granted.
+        if (stored.Fields.GetValueOrDefault(nameof(UserAccountInfo.OutOfTimePostings)) is long granted && granted != userAccountInfo.OutOfTimePostings)
+        {
+            userAccountInfo.OutOfTimePostings = (int)granted;
+            SaveProfile(profile, "The granted extra posts are kept");
+        }
     }
 
     public void RemoveUserData(string userId)
@@ -330,7 +337,12 @@ public sealed class ServerCommunicator : Behaviour
         try
         {
             // OrderByDescending is stable: posts of equal time keep the order of the query result.
-            posts = result.Select(static d => d.ConvertTo<UserInfo>()).OrderByDescending(static p => p.PubliShedTime).ToList();
+            posts = result.Select(static d =>
+            {
+                var post = d.ConvertTo<UserInfo>();
+                PostIds.AddOrUpdate(post, d.Id);
+                return post;
+            }).OrderByDescending(static p => p.PubliShedTime).ToList();
         }
         catch
         {
@@ -386,7 +398,6 @@ public sealed class ServerCommunicator : Behaviour
             await first.Reference.UpdateAsync(update);
         }
 
-        var postingMoment = DateTime.UtcNow;
         var profileAccount = GameData.Get().UserAccountInfo;
         var post = new UserInfo
         {
@@ -394,19 +405,74 @@ public sealed class ServerCommunicator : Behaviour
             SnapchatName = profileAccount.SnapchatName,
             GenderType = profileAccount.GenderType,
             Reason = reason,
-            PubliShedTime = postingMoment.ToFileTimeUtc(),
+            PubliShedTime = DateTime.UtcNow.ToFileTimeUtc(),
             BirthDate = profileAccount.BirthDate,
             DeviceId = Platform.Device.DeviceId,
             IsPro = true,
         };
-        await _usersCollection.AddAsync(post);
+        var stored = await _usersCollection.AddAndGetAsync(post);
 
+        // The server dates the post with its own clock; the own post's time is the one it stored.
         var profile = GameData.Get();
-        profile.PublishedTime = postingMoment;
+        profile.PublishedTime = stored.Fields.GetValueOrDefault(nameof(UserInfo.PubliShedTime)) is long stamped
+            ? DateTime.FromFileTimeUtc(stamped)
+            : DateTime.FromFileTimeUtc(post.PubliShedTime);
         // The card is stored: a profile that cannot be written is no failed post. The profile in memory holds the
         // new time; the next save that works writes it.
         SaveProfile(profile, "The card was published");
     }
+
+    // ---- reports and blocks ----
+
+    // The document id of each post the feed received; the post record itself has no id field to keep it in.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<UserInfo, string> PostIds = new();
+
+    /// <summary>The id of a post that came with a feed result, or null.</summary>
+    internal static string? PostIdOf(UserInfo post) => PostIds.TryGetValue(post, out var id) ? id : null;
+
+    /// <summary>Reports a feed post; exactly one of the callbacks runs, on the main thread.</summary>
+    public void ReportPost(UserInfo post, ReportReason reason, Action onDone, Action<Exception> onFailed) =>
+        Run(() => Settle(() => ModerationService.DefaultInstance.ReportAsync(RequirePostId(post), reason), onDone, onFailed));
+
+    /// <summary>Blocks the poster of a feed post; exactly one of the callbacks runs, on the main thread.</summary>
+    public void BlockPoster(UserInfo post, Action onDone, Action<Exception> onFailed) =>
+        Run(() => Settle(() => ModerationService.DefaultInstance.BlockAsync(RequirePostId(post)), onDone, onFailed));
+
+    public void LoadBlocks(Action<IReadOnlyList<BlockedPerson>> onDone, Action<Exception> onFailed) =>
+        Run(async () =>
+        {
+            IReadOnlyList<BlockedPerson> list;
+            try
+            {
+                list = await ModerationService.DefaultInstance.GetBlocksAsync();
+            }
+            catch (Exception e)
+            {
+                onFailed(e);
+                throw;
+            }
+            onDone(list);
+        });
+
+    public void Unblock(string blockId, Action onDone, Action<Exception> onFailed) =>
+        Run(() => Settle(() => ModerationService.DefaultInstance.UnblockAsync(blockId), onDone, onFailed));
+
+    private static async Task Settle(Func<Task> call, Action onDone, Action<Exception> onFailed)
+    {
+        try
+        {
+            await call();
+        }
+        catch (Exception e)
+        {
+            onFailed(e);
+            throw;
+        }
+        onDone();
+    }
+
+    private static string RequirePostId(UserInfo post) =>
+        PostIdOf(post) ?? throw new InvalidOperationException("The card shows no stored post.");
 
     // ---- helpers ----
 

@@ -48,6 +48,19 @@ public abstract class AccountsTests(Provider provider) : ServerTestBase(provider
     }
 
     [Theory]
+    [InlineData(256, 256, null)]
+    [InlineData(257, 8, "invalid-email")]
+    [InlineData(60, 257, "weak-password")]
+    public async Task Sign_up_takes_addresses_and_passwords_up_to_256_characters(int emailLength, int passwordLength, string? code)
+    {
+        var email = "u" + Guid.NewGuid().ToString("N") + new string('a', emailLength - 45) + "@example.com";
+        Assert.Equal(emailLength, email.Length);
+        var r = await Server.NewDevice().SignUpAsync(email, new string('p', passwordLength));
+        Assert.True(code is null ? r.Status == HttpStatusCode.OK : r.Status == HttpStatusCode.BadRequest, r.Raw);
+        Assert.Equal(code, r.Code);
+    }
+
+    [Theory]
     [InlineData("v1/accounts/signup", "{\"email\":\"a@example.com\",\"password\":\"secret12\",\"admin\":true}")]
     [InlineData("v1/accounts/signup", "{\"email\":\"a@example.com\",\"email\":\"b@example.com\",\"password\":\"secret12\"}")]
     [InlineData("v1/accounts/signup", "{\"Email\":\"a@example.com\",\"password\":\"secret12\"}")]
@@ -215,6 +228,32 @@ public abstract class AccountsTests(Provider provider) : ServerTestBase(provider
         Assert.Equal(0, await Server.CountAccountDocumentsAsync(a.UserId));
         // The address is free again for a new account.
         await NewUserAsync(a.Email);
+    }
+
+    [Fact]
+    public async Task Writes_racing_the_account_deletion_leave_nothing_of_the_user_behind()
+    {
+        for (var race = 0; race < 8; race++)
+        {
+            var a = await NewUserAsync();
+            await a.QueryAsync("users", ApiClient.Query(limit: 1)); // the user is known to the token check from here on
+            var writes = Enumerable.Range(0, 4).Select(i => i % 2 == 0
+                ? a.AddAsync("accountsdata", a.Account())
+                : a.SendAsync(HttpMethod.Post, "v1/batch", new System.Text.Json.Nodes.JsonObject
+                {
+                    ["writes"] = new System.Text.Json.Nodes.JsonArray(new System.Text.Json.Nodes.JsonObject
+                    {
+                        ["op"] = "add", ["collection"] = "accountsdata", ["fields"] = a.Account(),
+                    }),
+                }.ToJsonString())).ToList();
+            var deletion = a.SendAsync(HttpMethod.Delete, "v1/accounts/me");
+            var results = await Task.WhenAll(writes.Append(deletion));
+
+            Assert.Equal(HttpStatusCode.NoContent, results[^1].Status);
+            Assert.All(results[..^1], r => Assert.True(r.StatusCode is 200 or 201 or 401 or 403, r.Raw));
+            Assert.Equal(0, await Server.CountAccountDocumentsAsync(a.UserId));
+            Assert.Equal(0, await Server.CountRowsAsync(Pallory.Server.Data.PalloryDbContext.AccountGrantsTable, a.UserId));
+        }
     }
 
     [Fact]
