@@ -16,8 +16,13 @@ public sealed class ProfileMenu : Behaviour
     [SceneField] internal InputField _snapInputField = null!;
     [SceneField] internal Button _saveButton = null!;
     [SceneField] internal Image _genderImage = null!;
+    [SceneField] internal Button _backButton = null!;
 
-    protected override void Awake() => _saveButton.OnClick.AddListener(OnSaveClicked);
+    protected override void Awake()
+    {
+        _saveButton.OnClick.AddListener(OnSaveClicked);
+        _backButton.OnClick.AddListener(() => SceneObject.SetActive(false));
+    }
 
     public void ShowAccountInfo()
     {

@@ -13,10 +13,12 @@ public sealed class ReferralsMenu : Behaviour
     [SceneField] internal Text _referralCodeText = null!;
     [SceneField] internal Button _copyButton = null!;
     [SceneField] internal Button _shareButton = null!;
+    [SceneField] internal Button _backButton = null!;
     [SceneField] internal string _storeHost = null!;
 
     protected override void Awake()
     {
+        _backButton.OnClick.AddListener(() => SceneObject.SetActive(false));
         _copyButton.OnClick.AddListener(OnCopyClicked);
         _shareButton.OnClick.AddListener(OnShareClicked);
     }

@@ -17,6 +17,7 @@ public sealed class Settings : Behaviour, IMenu
     [SceneField] internal Button _referralsButton = null!;
     [SceneField] internal Button _rateButton = null!;
     [SceneField] internal Button _logoutButton = null!;
+    [SceneField] internal Button _deleteButton = null!;
     [SceneField] internal Button _deleteAccountPopupButton = null!;
     [SceneField] internal SceneObject _deletePopup = null!;
     [SceneField] internal ProfileMenu _profileMenu = null!;
@@ -27,6 +28,7 @@ public sealed class Settings : Behaviour, IMenu
     {
         _rateButton.OnClick.AddListener(() => Platform.Urls.Open(StorePageUrl(_storeHost)));
         _logoutButton.OnClick.AddListener(() => Logout?.Invoke());
+        _deleteButton.OnClick.AddListener(() => _deletePopup.SetActive(true));
         _deleteAccountPopupButton.OnClick.AddListener(() => DeleteAccount?.Invoke());
         _profileButton.OnClick.AddListener(() =>
         {

@@ -47,12 +47,12 @@ internal static class FeedScreenBuilder
         cardsRect.AnchorMin = cardsRect.AnchorMax = new Vector2(0.5f, 1);
         cardsRect.Pivot = new Vector2(0.5f, 1);
         cardsRect.AnchoredPosition = Vector2.Zero;
-        cardsRect.SizeDelta = new Vector2(Ui.ColumnWidth, 0);
+        cardsRect.SizeDelta = new Vector2(Theme.ColumnWidth, 0);
         var grid = cards.AddComponent<GridLayoutGroup>();
         grid.CellSize = new Vector2(Theme.CardCellWidth, Theme.CardCellHeight);
         grid.Spacing = Vector2.Zero; // the feed sizes the list as cells × count, so the gaps live inside the cells
         grid.ConstraintCount = 1;
-        grid.PaddingLeft = (Ui.ColumnWidth - Theme.CardCellWidth) / 2;
+        grid.PaddingLeft = (Theme.ColumnWidth - Theme.CardCellWidth) / 2;
         var hints = list.AddComponent<ListHints>();
         hints._content = cardsRect;
         hints._pullHint = pullHint;
@@ -90,6 +90,7 @@ internal static class FeedScreenBuilder
     {
         var bar = Ui.Node(page, "Tabs").Col(24, 84, 492, 52);
         Ui.AddImage(bar, Theme.Ink, 26);
+        Ui.EvenRow(bar);
         var tabs = bar.AddComponent<GenderTabs>();
         (string Name, string Label, GenderType Gender)[] entries =
         [
@@ -101,12 +102,6 @@ internal static class FeedScreenBuilder
         for (int i = 0; i < entries.Length; i++)
         {
             var o = Ui.Node(bar, entries[i].Name);
-            var rt = o.Rect();
-            rt.AnchorMin = new Vector2(i / (float)entries.Length, 0);
-            rt.AnchorMax = new Vector2((i + 1) / (float)entries.Length, 1);
-            rt.Pivot = new Vector2(0.5f, 0.5f);
-            rt.AnchoredPosition = Vector2.Zero;
-            rt.SizeDelta = Vector2.Zero;
             Ui.AddImage(o, Color.clear, 26);
             var button = o.AddComponent<Button>();
             Ui.Label(o, "Label", entries[i].Label, 22, Color.white, TextAlignment.Center, bold: true).SceneObject.Fill();
@@ -276,25 +271,28 @@ internal static class FeedScreenBuilder
 
     private static AddPopup BuildAddPopup(SceneObject canvas, AppSettings settings)
     {
+        const float height = 430, badge = 104, title = 40, text = 60, open = 64, close = 48;
+        const float content = badge + 18 + title + 4 + text + 14 + open + 14 + close;
+        const float padTop = 36;
         var root = Ui.Node(canvas, "AddPopup").Fill();
         var popup = root.AddComponent<AddPopup>();
+        Ui.Column(root, top: padTop, bottom: height - padTop - content, alignment: TextAnchor.MiddleCenter);
         var background = Ui.Scrim(root);
+        background.SceneObject.Free();
 
-        const float height = 430;
-        Ui.Panel(root, "Dialog", Theme.Surface, 32).SceneObject.Centre(440, height);
-        float top = -height / 2; // offsets below are from the dialog's top edge
-        Ui.Panel(root, "Badge", Theme.Brand, 52, Theme.BrandDeep).SceneObject.Centre(104, 104, 0, top + 36 + 52);
-        Ui.Icon(root, "Logo", Icons.Logo).SceneObject.Centre(72, 72, 0, top + 36 + 52);
-        Ui.Label(root, "Title", "Add on Snapchat", 32, Theme.Ink, TextAlignment.Center, bold: true).SceneObject.Centre(400, 40, 0, top + 178);
+        Ui.Panel(root, "Dialog", Theme.Surface, Theme.DialogRadius).SceneObject.Centre(Theme.DialogWidth, height).Free();
+        Ui.Panel(root, "Badge", Theme.Brand, badge / 2, Theme.BrandDeep).SceneObject.Sized(badge, badge);
+        Ui.Icon(root, "Logo", Icons.Logo).SceneObject.Sized(72, 72).OnPrevious();
+        Ui.Label(root, "Title", "Add on Snapchat", 32, Theme.Ink, TextAlignment.Center, bold: true).SceneObject.Sized(400, title).After(18);
         Ui.Label(root, "Text", "The name is on your clipboard.\nOpen Snapchat to send a friend request.", Theme.LabelSize, Theme.InkSoft,
-            TextAlignment.Center, wrap: true).SceneObject.Centre(390, 60, 0, top + 232);
-        var open = Ui.Button(root, "Open", "Open Snapchat", ButtonStyle.Brand, icon: Icons.Logo);
-        open.SceneObject.Centre(360, 64, 0, top + 308);
-        var close = Ui.Button(root, "Close", "Not now", ButtonStyle.Text, Theme.LabelSize + 1);
-        close.SceneObject.Centre(360, 48, 0, top + 378);
-        close.OnClick.AddListener(() => popup.Hide(false));
+            TextAlignment.Center, wrap: true).SceneObject.Sized(390, text).After(4);
+        var openButton = Ui.Button(root, "Open", "Open Snapchat", ButtonStyle.Brand, icon: Icons.Logo);
+        openButton.SceneObject.Sized(Theme.DialogButtonWidth, open).After(14);
+        var closeButton = Ui.Button(root, "Close", "Not now", ButtonStyle.Text, Theme.LabelSize + 1);
+        closeButton.SceneObject.Sized(Theme.DialogButtonWidth, close).After(14);
 
-        popup._openChapChatButton = open;
+        popup._openChapChatButton = openButton;
+        popup._closeButton = closeButton;
         popup._backgroundButton = background;
         popup._canvasFader = HiddenOverlay(root, Theme.FadeSeconds);
         popup._addFriendUrlPrefix = settings.AddFriendUrlPrefix;

@@ -29,6 +29,11 @@ public struct RectOffset
 /// What a layout group or a size fitter should make of this object, where its own content (a text, a group) does not
 /// say: sizes of −1 are unset. <see cref="SpaceBefore"/> is room the group leaves before this child on top of its
 /// spacing, for the one gap of a column that differs; <see cref="IgnoreLayout"/> keeps the object where it was placed.
+/// In a vertical group, <see cref="BesidePrevious"/> puts the child on the previous child's row, right of it with
+/// <see cref="SpaceBefore"/> between them (a label beside a label, a toggle beside a field), the row aligned as one;
+/// <see cref="CentredOnPrevious"/> centres the child over the previous one and takes no room of its own (an icon on
+/// its badge, a text on its box). <see cref="HoldsPlaceWhenHidden"/> keeps an inactive child's room (a message that
+/// comes and goes must not move what follows).
 /// </summary>
 public sealed class LayoutElement : Behaviour
 {
@@ -37,15 +42,18 @@ public sealed class LayoutElement : Behaviour
     public float PreferredWidth = -1, PreferredHeight = -1;
     public float FlexibleWidth = -1, FlexibleHeight = -1;
     public float SpaceBefore;
+    public bool BesidePrevious;
+    public bool CentredOnPrevious;
+    public bool HoldsPlaceWhenHidden;
 }
 
 /// <summary>
 /// Places the active children one after another, down (<see cref="VerticalLayoutGroup"/>) or across
 /// (<see cref="HorizontalLayoutGroup"/>), inside <see cref="Padding"/> with <see cref="Spacing"/> between them. A child's
 /// size along an axis is its own (size delta) unless the group controls that axis; then it is the child's preferred
-/// size (its <see cref="LayoutElement"/>, its text, its own group), grown by the space left over in proportion to its
-/// flexible size (1 for every child when the group forces expansion). Across the stacking direction a controlled
-/// child fills the group when it is flexible or forced, else takes its preferred size. What does not fill the group
+/// size (its <see cref="LayoutElement"/>, its text, its own group). Along the stacking direction the space left over
+/// goes to the children in proportion to their flexible sizes (a layout element's, or 1 for every child where the
+/// group controls and forces expansion); across it a flexible or forced child fills the group. What does not fill the group
 /// sits by <see cref="ChildAlignment"/>. Children get top-left anchors and pivot; the group's own size is left alone
 /// (a <see cref="ContentSizeFitter"/> fits it to its children).
 /// </summary>
@@ -76,50 +84,65 @@ public abstract class HorizontalOrVerticalLayoutGroup : Behaviour
     {
         bool along = Vertical ? axis == 1 : axis == 0;
         float innerWidth = MathF.Max(0, width - Padding.Horizontal);
-        float total = 0;
+        float total = 0, row = 0;
         int count = 0;
         var t = Transform;
         for (int i = 0; i < t.ChildCount; i++)
         {
             if (!InLayout(t.GetChild(i), out var child, out var element)) continue;
+            if (count > 0 && element is { CentredOnPrevious: true }) continue;
             float childWidth = axis == 1 ? ChildWidthFor(child, element, innerWidth) : 0;
             float size = SizeOf(child, element, axis, childWidth);
-            if (along)
+            float before = element?.SpaceBefore ?? 0;
+            if (count > 0 && Beside(element))
             {
-                total += size + (element?.SpaceBefore ?? 0);
-                if (count > 0) total += Spacing;
+                // Same row: across it grows, along it is as high as its highest child.
+                if (along) { total += MathF.Max(0, size - row); row = MathF.Max(row, size); }
+                else { row += before + size; total = MathF.Max(total, row); }
             }
-            else total = MathF.Max(total, size);
+            else if (along)
+            {
+                total += size + before + (count > 0 ? Spacing : 0);
+                row = size;
+            }
+            else
+            {
+                row = size;
+                total = MathF.Max(total, size);
+            }
             count++;
         }
         return total + PaddingOn(axis);
     }
 
+    private bool Beside(LayoutElement? element) => Vertical && element is { BesidePrevious: true };
+
     // The width a child takes in this group before the heights are known.
     private float ChildWidthFor(RectTransform child, LayoutElement? element, float innerWidth)
     {
-        if (!ChildControlWidth) return child.SizeDelta.X;
-        if (Vertical) return Flexible(element, 0) > 0 || ChildForceExpandWidth ? innerWidth : LayoutSizes.Preferred(child, element, 0, 0);
-        return LayoutSizes.Preferred(child, element, 0, 0);
+        if (Vertical && Flexible(element, 0) > 0) return innerWidth;
+        return ChildControlWidth ? LayoutSizes.Preferred(child, element, 0, 0) : child.SizeDelta.X;
     }
 
     private float SizeOf(RectTransform child, LayoutElement? element, int axis, float width) =>
         Controls(axis) ? LayoutSizes.Preferred(child, element, axis, width) : child.SizeDelta[axis];
 
+    // A flexible size a child asks for always counts; forced expansion only where the group controls sizes.
     private float Flexible(LayoutElement? element, int axis)
     {
         float own = element is null ? -1 : axis == 0 ? element.FlexibleWidth : element.FlexibleHeight;
         if (own >= 0) return own;
-        return Expands(axis) ? 1 : 0;
+        return Controls(axis) && Expands(axis) ? 1 : 0;
     }
 
     private static bool InLayout(Transform t, out RectTransform child, out LayoutElement? element)
     {
         child = (t as RectTransform)!;
         element = null;
-        if (child is null || !t.SceneObject.ActiveSelf || t.SceneObject.IsDestroyed) return false;
+        if (child is null || t.SceneObject.IsDestroyed) return false;
         element = t.SceneObject.GetComponent<LayoutElement>();
         if (element is { Enabled: false }) element = null;
+        if (!t.SceneObject.ActiveSelf && element is not { HoldsPlaceWhenHidden: true }) return false;
         return element is not { IgnoreLayout: true };
     }
 
@@ -138,48 +161,104 @@ public abstract class HorizontalOrVerticalLayoutGroup : Behaviour
         float start = axis == 0 ? Padding.Left : Padding.Top;
         var t = Transform;
 
-        // Along the stacking direction: the sum of the sizes and of the flexible shares.
-        float used = 0, flexible = 0;
+        // Along the stacking direction: the sum of the sizes (a row counts once, as high as its highest child) and
+        // of the flexible shares.
+        float used = 0, flexible = 0, row = 0;
         int count = 0;
         if (along)
         {
             for (int i = 0; i < t.ChildCount; i++)
             {
                 if (!InLayout(t.GetChild(i), out var child, out var element)) continue;
-                used += SizeOf(child, element, axis, child.SizeDelta.X) + (element?.SpaceBefore ?? 0);
-                if (count > 0) used += Spacing;
-                if (Controls(axis)) flexible += Flexible(element, axis);
+                if (count > 0 && element is { CentredOnPrevious: true }) continue;
+                float childSize = SizeOf(child, element, axis, child.SizeDelta.X);
+                if (count > 0 && Beside(element))
+                {
+                    used += MathF.Max(0, childSize - row);
+                    row = MathF.Max(row, childSize);
+                }
+                else
+                {
+                    used += childSize + (element?.SpaceBefore ?? 0) + (count > 0 ? Spacing : 0);
+                    row = childSize;
+                    flexible += Flexible(element, axis);
+                }
                 count++;
             }
         }
         float extra = along && flexible > 0 ? MathF.Max(0, available - used) : 0;
         float position = start + (along && flexible <= 0 ? (available - used) * AlignmentOn(axis) : 0);
+        float rowStart = position, rowEnd = position;
+        float previousOffset = start, previousSize = 0;
 
         count = 0;
         for (int i = 0; i < t.ChildCount; i++)
         {
             if (!InLayout(t.GetChild(i), out var child, out var element)) continue;
+            if (count > 0 && element is { CentredOnPrevious: true })
+            {
+                float own = SizeOf(child, element, axis, child.SizeDelta.X);
+                Set(child, axis, previousOffset + (previousSize - own) / 2, own);
+                continue;
+            }
+            bool beside = count > 0 && Beside(element);
             float childSize;
             float offset;
             if (along)
             {
                 childSize = SizeOf(child, element, axis, child.SizeDelta.X);
-                if (Controls(axis) && flexible > 0) childSize += extra * Flexible(element, axis) / flexible;
-                if (count > 0) position += Spacing;
-                position += element?.SpaceBefore ?? 0;
-                offset = position;
-                position += childSize;
+                if (beside) offset = rowStart;
+                else
+                {
+                    if (flexible > 0) childSize += extra * Flexible(element, axis) / flexible;
+                    rowStart = rowEnd + (count > 0 ? Spacing : 0) + (element?.SpaceBefore ?? 0);
+                    if (count == 0) rowStart = position + (element?.SpaceBefore ?? 0);
+                    offset = rowStart;
+                }
+                rowEnd = MathF.Max(beside ? rowEnd : 0, offset + childSize);
+            }
+            else if (beside)
+            {
+                childSize = SizeOf(child, element, axis, child.SizeDelta.X);
+                offset = rowEnd + (element?.SpaceBefore ?? 0);
+                rowEnd = offset + childSize;
+            }
+            else if (Vertical && RowWidthFrom(i, out float rowWidth))
+            {
+                // The first child of a row of several: the row is aligned as one.
+                childSize = SizeOf(child, element, axis, child.SizeDelta.X);
+                offset = start + (available - rowWidth) * AlignmentOn(axis);
+                rowEnd = offset + childSize;
             }
             else
             {
-                childSize = Controls(axis) && (Flexible(element, axis) > 0 || Expands(axis))
+                childSize = Flexible(element, axis) > 0 || (Controls(axis) && Expands(axis))
                     ? available
                     : SizeOf(child, element, axis, child.SizeDelta.X);
                 offset = start + (available - childSize) * AlignmentOn(axis);
+                rowEnd = offset + childSize;
             }
             Set(child, axis, offset, childSize);
+            (previousOffset, previousSize) = (offset, childSize);
             count++;
         }
+    }
+
+    // Width of the row that starts with child <paramref name="first"/>, when children beside it follow.
+    private bool RowWidthFrom(int first, out float width)
+    {
+        var t = Transform;
+        width = 0;
+        int members = 0;
+        for (int i = first; i < t.ChildCount; i++)
+        {
+            if (!InLayout(t.GetChild(i), out var child, out var element)) continue;
+            if (members > 0 && element is { CentredOnPrevious: true }) continue;
+            if (members > 0 && !Beside(element)) break;
+            width += SizeOf(child, element, 0, 0) + (members > 0 ? element?.SpaceBefore ?? 0 : 0);
+            members++;
+        }
+        return members > 1;
     }
 
     private static void Set(RectTransform child, int axis, float offset, float size)

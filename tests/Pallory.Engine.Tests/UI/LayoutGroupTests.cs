@@ -120,4 +120,44 @@ public class LayoutGroupTests
         ui.Host.Frame();
         Assert.Equal(new Rect(270 - 37, 480 - 18, 74, 36), pill.RectTransform.GetScreenRect());
     }
+
+    [Fact]
+    public void Rows_overlays_and_held_places_keep_a_column_in_the_shape_it_was_drawn()
+    {
+        using var ui = new UiFixture();
+        var column = ui.Box("Column", 0, 0, 540, 10);
+        var group = column.AddComponent<VerticalLayoutGroup>();
+        group.Padding = new RectOffset(0, 0, 20, 0);
+        group.Spacing = 8;
+        group.ChildAlignment = TextAnchor.UpperCenter;
+        column.AddComponent<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        SceneObject Item(string name, float w, float h, float before = 0, bool beside = false)
+        {
+            var o = Child(ui, column, name, w, h);
+            var e = o.AddComponent<LayoutElement>();
+            e.SpaceBefore = before;
+            e.BesidePrevious = beside;
+            return o;
+        }
+        var age = Item("Age", 150, 56);
+        var male = Item("Male", 146, 60, before: 24, beside: true);
+        var female = Item("Female", 146, 56, before: 10, beside: true);
+        var next = Item("Next", 476, 30, before: 4);
+        var icon = Item("Icon", 20, 10);
+        icon.GetComponent<LayoutElement>()!.CentredOnPrevious = true;
+        var message = Item("Message", 300, 26, before: 6);
+        message.GetComponent<LayoutElement>()!.HoldsPlaceWhenHidden = true;
+        message.SetActive(false);
+        var last = Item("Last", 100, 10);
+        ui.Start();
+
+        Assert.Equal(new Rect(32, 20, 150, 56), age.RectTransform!.GetScreenRect());
+        Assert.Equal(new Rect(206, 20, 146, 60), male.RectTransform!.GetScreenRect());
+        Assert.Equal(new Rect(362, 20, 146, 56), female.RectTransform!.GetScreenRect());
+        Assert.Equal(new Rect(32, 20 + 60 + 8 + 4, 476, 30), next.RectTransform!.GetScreenRect());
+        Assert.Equal(new Rect(260, 92 + 10, 20, 10), icon.RectTransform!.GetScreenRect());
+        float lastTop = 92 + 30 + 8 + 6 + 26 + 8;
+        Assert.Equal(new Rect(220, lastTop, 100, 10), last.RectTransform!.GetScreenRect());
+        Assert.Equal(lastTop + 10, column.RectTransform!.GetScreenRect().Height);
+    }
 }
