@@ -14,16 +14,23 @@ using Npgsql;
 using Pallory.Server.Data;
 using Pallory.Server.Documents;
 using Pallory.Server.Hosting;
+using Pallory.LoadBench;
 using Pallory.Testing;
 
 // Load benchmark of the feed query: 100 newest posts out of many, through the server over loopback HTTP
 // with concurrent clients, beside the same SQL run directly on the database with as many concurrent callers.
 // Usage: dotnet run -c Release --project bench/Pallory.LoadBench -- [--provider sqlite|postgres|both] [--posts N]
 //        [--clients N] [--seconds S] [--rounds R] [--pg CONNECTION-STRING]
+//        [--workload read|mixed|both] [--servers N] [--writes-per-second W]
+// The mixed workload runs N server processes (this program with "serve") on one PostgreSQL database, readers and
+// posters at once; see MixedLoad.
+
+if (args is ["serve", var serveCs, var serveKey, var serveFolder]) return await MixedLoad.ServeAsync(serveCs, serveKey, serveFolder);
 
 var options = BenchOptions.Parse(args);
 var results = new List<string>();
-foreach (var provider in options.Providers)
+if (options.Workload is "mixed" or "both") results.AddRange(await MixedLoad.RunAsync(options, SeedAsync));
+foreach (var provider in options.Workload is "mixed" ? [] : options.Providers)
 {
     Console.WriteLine($"== {provider}: seeding {options.Posts:N0} posts");
     PostgresCluster? pg = null;
@@ -45,6 +52,11 @@ foreach (var provider in options.Providers)
 }
 
 Console.WriteLine();
+if (options.Workload is "mixed")
+{
+    foreach (var line in results) Console.WriteLine(line);
+    return 0;
+}
 Console.WriteLine($"Feed query (100 newest of {options.Posts:N0} posts), {options.Clients} concurrent clients, {options.Seconds:0} s per run, median of {options.Rounds} rounds, {Environment.ProcessorCount} cores");
 Console.WriteLine("| provider | path | requests/s | p50 ms | p99 ms | ratio to direct SQL |");
 Console.WriteLine("|---|---|---:|---:|---:|---:|");
@@ -271,6 +283,9 @@ internal sealed class BenchOptions
     public double Seconds { get; private set; } = 10;
     public int Rounds { get; private set; } = 3;
     public string? PostgresConnectionString { get; private set; }
+    public string Workload { get; private set; } = "read";
+    public int Servers { get; private set; } = 3;
+    public double WritesPerSecond { get; private set; } = 50;
 
     public static BenchOptions Parse(string[] args)
     {
@@ -293,6 +308,9 @@ internal sealed class BenchOptions
                 case "--rounds": o.Rounds = Math.Max(1, int.Parse(v, CultureInfo.InvariantCulture)); break;
                 case "--seconds": o.Seconds = double.Parse(v, CultureInfo.InvariantCulture); break;
                 case "--pg": o.PostgresConnectionString = v; break;
+                case "--workload": o.Workload = v is "read" or "mixed" or "both" ? v : throw new ArgumentException("--workload read|mixed|both"); break;
+                case "--servers": o.Servers = Math.Max(2, int.Parse(v, CultureInfo.InvariantCulture)); break;
+                case "--writes-per-second": o.WritesPerSecond = double.Parse(v, CultureInfo.InvariantCulture); break;
                 default: throw new ArgumentException($"Unknown option {args[i]}");
             }
         }

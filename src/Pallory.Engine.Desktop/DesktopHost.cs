@@ -6,6 +6,7 @@ using Pallory.Engine.Desktop.Rendering;
 using Pallory.Engine.Hosting;
 using Pallory.Engine.Platform;
 using Pallory.Engine.Rendering;
+using Pallory.Engine.UI;
 using Raylib_cs;
 
 namespace Pallory.Engine.Desktop;
@@ -123,6 +124,7 @@ public sealed class DesktopHost : EngineHost
             _reader.Read(_input);
             bool screenshotKey = _input.KeysDown.Contains(Key.F12);
             StepFrame(delta, _input);
+            ShowPointerShape(loop.Events.PointerShape);
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.White);
@@ -151,6 +153,20 @@ public sealed class DesktopHost : EngineHost
             if (_dump is not null) _dump.Update(DumpUi());
         }
         _logger.LogInformation("Window closing after {Frames} frames", FrameCount);
+    }
+
+    private PointerShape _pointerShape;
+
+    private void ShowPointerShape(PointerShape shape)
+    {
+        if (shape == _pointerShape) return;
+        _pointerShape = shape;
+        Raylib.SetMouseCursor(shape switch
+        {
+            PointerShape.Hand => MouseCursor.PointingHand,
+            PointerShape.Text => MouseCursor.IBeam,
+            _ => MouseCursor.Default,
+        });
     }
 
     private void TakeNumberedScreenshot()

@@ -17,7 +17,7 @@ public sealed class RaylibInput
     [
         (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
         (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
-        (KeyboardKey.F5, Key.F5), (KeyboardKey.F12, Key.F12),
+        (KeyboardKey.F5, Key.F5), (KeyboardKey.F12, Key.F12), (KeyboardKey.Space, Key.Space),
     ];
 
     // Letters only count as key presses together with Ctrl (shortcuts); on their own they are typed text.

@@ -1,4 +1,9 @@
 using Pallory.Server.Hosting;
+using Pallory.Server.Moderation;
+
+if (args.Length > 0 && args[0] == ModerateCommand.Name)
+    return await ModerateCommand.RunAsync(args[1..], Console.Out, Console.Error);
 
 var app = ServerApp.Build(args);
 await app.RunAsync();
+return 0;

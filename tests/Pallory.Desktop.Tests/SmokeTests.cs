@@ -56,7 +56,11 @@ public sealed class SmokeTests(XvfbDisplay display) : IDisposable
         using var app = AppInstance.Start(display, new AppLaunch { DataDir = _data.Path, Profile = "click" }, output);
         app.Click("Welcome/SignUp");
         app.WaitForWidget("SignUp/Register", interactable: true);
-        app.Key("Escape");
+        app.Key("Escape"); // back to the welcome screen, and the window stays
+        app.WaitFor(s => s.Shown("Welcome/SignUp").Any() && !s.Shown("SignUp/Register").Any(), "the welcome screen after Escape");
+        Assert.False(app.HasExited);
+        app.Click("Welcome/SignUp");
+        app.WaitForWidget("SignUp/Register", interactable: true);
         app.Click("SignUp/Register"); // nothing typed: the first check's notice
         var shown = app.WaitFor(s => s.CurrentToast == "Wrong email address", "the notice as a toast");
         Assert.False(app.HasExited);

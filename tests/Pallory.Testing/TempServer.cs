@@ -35,6 +35,15 @@ public sealed class TempServerOptions
 
     /// <summary>The start of the temp folder's name, so a folder left behind tells whose it was.</summary>
     public string FolderPrefix { get; init; } = "pallory-srv-";
+
+    /// <summary>The folder of a server that stopped, to start again on its data; null makes a new folder.</summary>
+    public string? Folder { get; init; }
+
+    /// <summary>Settings on top of the test defaults, as the command line or environment would give them.</summary>
+    public IReadOnlyDictionary<string, string?>? Settings { get; init; }
+
+    /// <summary>Extra services, e.g. an EF interceptor that injects a failure.</summary>
+    public Action<IServiceCollection>? ConfigureServices { get; init; }
 }
 
 /// <summary>
@@ -84,7 +93,7 @@ public sealed class TempServer : IAsyncDisposable
     public static async Task<TempServer> StartAsync(TempServerOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        var folder = Directory.CreateTempSubdirectory(options.FolderPrefix).FullName;
+        var folder = options.Folder ?? Directory.CreateTempSubdirectory(options.FolderPrefix).FullName;
         var settings = new Dictionary<string, string?>
         {
             ["urls"] = "http://127.0.0.1:0",
@@ -103,11 +112,15 @@ public sealed class TempServer : IAsyncDisposable
             settings["ConnectionStrings:Pallory"] = cluster.ConnectionString(database);
             settings["Jwt:SigningKey"] = SharedSigningKey;
         }
+        foreach (var (key, value) in options.Settings ?? new Dictionary<string, string?>()) settings[key] = value;
 
         var clock = options.Clock ?? new FakeTimeProvider(DateTimeOffset.UtcNow);
         var logs = new FakeLogCollector();
-        var app = ServerApp.Build([], settings, clock, new FakeLoggerProvider(logs),
-            options.OnLoopback ? null : host => host.UseTestServer());
+        var app = ServerApp.Build([], settings, clock, new FakeLoggerProvider(logs), host =>
+        {
+            if (!options.OnLoopback) host.UseTestServer();
+            if (options.ConfigureServices is { } configure) host.ConfigureServices(configure);
+        });
         try
         {
             await app.StartAsync();
@@ -136,12 +149,20 @@ public sealed class TempServer : IAsyncDisposable
         return new TempServer(app, folder, address, http, clock, logs, database);
     }
 
+    /// <summary>Leave the folder behind when stopping, for a server started again on it.</summary>
+    public bool KeepFolder { get; set; }
+
+    private bool _disposed;
+
     public async ValueTask DisposeAsync()
     {
+        if (_disposed) return; // a test that restarts its server stops the first one itself
+        _disposed = true;
         Http.Dispose();
         try { await _app.StopAsync(); }
         finally { await _app.DisposeAsync(); }
         SqliteConnection.ClearAllPools();
+        if (KeepFolder) return;
         try
         {
             Directory.Delete(Folder, recursive: true);

@@ -41,6 +41,14 @@ public sealed class AuthView : Behaviour
         _authView.SetActive(false);
     }
 
+    /// <summary>Back from either form to the welcome panel (the back key).</summary>
+    public void ShowWelcome()
+    {
+        _signInView.SetActive(false);
+        _signUpView.SetActive(false);
+        _authView.SetActive(true);
+    }
+
     public void LogIn(string email, string password) => _appAuth?.Login(email, password);
 
     public void RegisterNewUser(string password, UserAccountInfo userAccountInfo) =>

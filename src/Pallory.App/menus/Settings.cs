@@ -48,6 +48,12 @@ public sealed class Settings : Behaviour, IMenu
 
     protected override void Update()
     {
+        // The delete popup is on top of everything else here: Escape cancels it and nothing under it.
+        if (Input.GetKeyDown(Key.Escape) && _deletePopup.ActiveSelf)
+        {
+            _deletePopup.SetActive(false);
+            return;
+        }
         if (Input.GetKeyDown(Key.Escape) && _profileMenu.SceneObject.ActiveSelf)
             _profileMenu.SceneObject.SetActive(false);
         if (Input.GetKeyDown(Key.Escape) && _referralsMenu.SceneObject.ActiveSelf)

@@ -194,6 +194,8 @@ internal static class FeedScreenBuilder
         var add = Ui.IconButton(card, "Add", Icons.Add, 60, Theme.Brand, 0.5f, Theme.BrandDeep);
         add.SceneObject.At(Theme.CardCellWidth - g - 18 - 60, (Theme.CardCellHeight - 60) / 2, 60, 60);
 
+        // Hover and press light the whole card, not only its button.
+        card.AddComponent<Selectable>();
         var view = card.AddComponent<UserView>();
         view._normalColor = Theme.Surface;
         view._proColor = Theme.ProCard;

@@ -17,6 +17,10 @@ internal readonly record struct ApiResult(int Status, byte[] Body)
 internal sealed class CloudTransport : IDisposable
 {
     private const string DeviceKeyHeader = "X-Device-Key";
+    // The server numbers each change of the feed; sent back, it makes any server of a group answer reads with every
+    // change this client was told of (its own posts never missing from the next feed).
+    private const string ChangeHeader = "X-Pallory-Change";
+    private long _lastChange;
     private static readonly MediaTypeHeaderValue JsonType = new("application/json") { CharSet = "utf-8" };
 
     private readonly HttpClient _client;
@@ -70,6 +74,8 @@ internal sealed class CloudTransport : IDisposable
         using var request = new HttpRequestMessage(method, new Uri(_base, relativePath));
         request.Headers.TryAddWithoutValidation(DeviceKeyHeader, _deviceKey);
         request.Headers.Accept.ParseAdd("application/json");
+        long change = Interlocked.Read(ref _lastChange);
+        if (change > 0) request.Headers.TryAddWithoutValidation(ChangeHeader, change.ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (accessToken is not null)
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", accessToken);
         if (jsonBody is not null)
@@ -87,6 +93,7 @@ internal sealed class CloudTransport : IDisposable
             using var response = await SendWithoutContext(request, timeout.Token).ConfigureAwait(false);
             var body = await response.Content.ReadAsByteArrayAsync(timeout.Token).ConfigureAwait(false);
             var status = (int)response.StatusCode;
+            RememberChange(response);
             _logger.LogDebug("{Method} {Path} answered {Status}", method.Method, relativePath, status);
             return new ApiResult(status, body);
         }
@@ -103,6 +110,17 @@ internal sealed class CloudTransport : IDisposable
         {
             _logger.LogWarning("{Method} {Path} could not reach the server: {Reason}", method.Method, relativePath, ex.Message);
             throw new TaskCanceledException("The server could not be reached.", ex);
+        }
+    }
+
+    private void RememberChange(HttpResponseMessage response)
+    {
+        if (!response.Headers.TryGetValues(ChangeHeader, out var values)) return;
+        foreach (var value in values)
+        {
+            if (!long.TryParse(value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n)) continue;
+            long seen;
+            while ((seen = Interlocked.Read(ref _lastChange)) < n && Interlocked.CompareExchange(ref _lastChange, n, seen) != seen) { }
         }
     }
 

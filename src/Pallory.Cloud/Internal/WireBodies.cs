@@ -33,6 +33,16 @@ internal sealed record QueryAnswer(IReadOnlyList<DocumentAnswer> Documents);
 
 internal sealed record TimeAnswer(string Utc);
 
+internal sealed record ReportRequest(string PostId, string Reason);
+
+internal sealed record BlockRequest(string PostId);
+
+internal sealed record ReportAnswer(string PostId, bool Hidden);
+
+internal sealed record BlockAnswer(string Id, string Name, string CreatedAt);
+
+internal sealed record BlockListAnswer(IReadOnlyList<BlockAnswer> Blocks);
+
 /// <summary>A refusal. Problem details may carry members of their own, so unknown ones are passed over here.</summary>
 [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Skip)]
 internal sealed record ProblemAnswer(string? Type = null, string? Title = null, int? Status = null, string? Detail = null, string? Code = null);
@@ -58,6 +68,11 @@ internal sealed record ProblemAnswer(string? Type = null, string? Title = null, 
 [JsonSerializable(typeof(QueryAnswer))]
 [JsonSerializable(typeof(TimeAnswer))]
 [JsonSerializable(typeof(ProblemAnswer))]
+[JsonSerializable(typeof(ReportRequest))]
+[JsonSerializable(typeof(BlockRequest))]
+[JsonSerializable(typeof(ReportAnswer))]
+[JsonSerializable(typeof(BlockAnswer))]
+[JsonSerializable(typeof(BlockListAnswer))]
 internal sealed partial class CloudJson : JsonSerializerContext
 {
     public static byte[] Write<T>(T body, JsonTypeInfo<T> type) => JsonSerializer.SerializeToUtf8Bytes(body, type);

@@ -150,13 +150,14 @@ public sealed class HeadlessHost : EngineHost
     }
 
     /// <summary>
-    /// Focuses the field by clicking it, types <paramref name="text"/> at the end of its text in one frame and, with
+    /// Focuses the field by clicking it (unless it is being edited already), types <paramref name="text"/> at the end of its text in one frame and, with
     /// <paramref name="endEdit"/>, presses Enter in the next.
     /// </summary>
     public void TypeInto(InputField field, string text, bool endEdit = true)
     {
         ArgumentNullException.ThrowIfNull(field);
-        Click(field);
+        // A second click on the field being edited could make a double click (which selects a word).
+        if (!field.IsFocused) Click(field);
         // The click puts the caret where it landed; typing goes to the end, as after pressing End.
         if (field.IsFocused) field.CaretPosition = field.Text.Length;
         _input.TypedText.Append(text);

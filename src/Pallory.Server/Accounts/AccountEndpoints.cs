@@ -4,6 +4,7 @@ using Microsoft.EntityFrameworkCore;
 using Pallory.Server.Api;
 using Pallory.Server.Data;
 using Pallory.Server.Documents;
+using Pallory.Server.Moderation;
 
 namespace Pallory.Server.Accounts;
 
@@ -11,8 +12,8 @@ namespace Pallory.Server.Accounts;
 internal static class AccountEndpoints
 {
     public const string RateLimitPolicy = "accounts";
-    private const int MaxEmailLength = 256;
-    private const int MaxPasswordLength = 256;
+    private const int MaxEmailLength = AccountStore.MaxEmailLength;
+    private const int MaxPasswordLength = AccountStore.MaxPasswordLength;
 
     public static void Map(RouteGroupBuilder v1)
     {
@@ -24,9 +25,11 @@ internal static class AccountEndpoints
         accounts.MapDelete("/me", DeleteMeAsync).RequireAuthorization();
     }
 
-    private static async Task SignUpAsync(HttpContext http, UserManager<IdentityUser> users, PalloryDbContext db, TokenService tokens)
+    private static async Task SignUpAsync(HttpContext http, UserManager<IdentityUser> users, PalloryDbContext db, TokenService tokens,
+        ModerationStore moderation, TimeProvider clock)
     {
         var (email, password) = await ReadCredentialsAsync(http);
+        await AccountModeration.ThrowIfBannedAsync(moderation, null, DeviceKeyMiddleware.DeviceId(http), http.RequestAborted);
         if (email.Length == 0 || email.Length > MaxEmailLength || !new EmailAddressAttribute().IsValid(email))
             throw new ApiException(400, ErrorCodes.InvalidEmail, "The e-mail address is not valid.");
         if (password.Length > MaxPasswordLength)
@@ -53,31 +56,28 @@ internal static class AccountEndpoints
                 throw new ApiException(400, ErrorCodes.InvalidEmail, "The e-mail address is not valid.");
             throw ApiException.BadRequest(string.Join(" ", result.Errors.Select(e => e.Description)));
         }
+        await AccountModeration.RecordCreatedAsync(db, user.Id, clock, http.RequestAborted);
         await WriteSessionAsync(http, await tokens.IssueAsync(db, user, http.RequestAborted));
     }
 
-    private static async Task SignInAsync(HttpContext http, UserManager<IdentityUser> users, PalloryDbContext db, TokenService tokens)
+    private static async Task SignInAsync(HttpContext http, AccountStore accounts, PalloryDbContext db, TokenService tokens,
+        ModerationStore moderation)
     {
         var (email, password) = await ReadCredentialsAsync(http);
-        var user = email.Length is > 0 and <= MaxEmailLength ? await users.FindByEmailAsync(email) : null;
-        if (user is null) throw InvalidCredentials();
-        if (await users.IsLockedOutAsync(user))
-            throw new ApiException(423, ErrorCodes.LockedOut, "Too many failed sign-ins; try again later.");
-        if (password.Length > MaxPasswordLength || !await users.CheckPasswordAsync(user, password))
-        {
-            await users.AccessFailedAsync(user);
-            throw InvalidCredentials();
-        }
-        if (await users.GetAccessFailedCountAsync(user) > 0) await users.ResetAccessFailedCountAsync(user);
+        var user = await accounts.CheckPasswordAsync(email, password, http.RequestAborted);
+        // Only after the password: a ban is nobody's business but the account holder's.
+        await AccountModeration.ThrowIfBannedAsync(moderation, user.Id, DeviceKeyMiddleware.DeviceId(http), http.RequestAborted);
         await WriteSessionAsync(http, await tokens.IssueAsync(db, user, http.RequestAborted));
     }
 
-    private static async Task RefreshAsync(HttpContext http, UserManager<IdentityUser> users, PalloryDbContext db, TokenService tokens)
+    private static async Task RefreshAsync(HttpContext http, UserManager<IdentityUser> users, PalloryDbContext db, TokenService tokens,
+        ModerationStore moderation)
     {
         var refreshToken = await ReadRefreshTokenAsync(http);
         var userId = await tokens.ConsumeAsync(db, refreshToken, http.RequestAborted);
         var user = userId is null ? null : await users.FindByIdAsync(userId);
         if (user is null) throw ApiException.Unauthenticated("The refresh token is not valid any more; sign in again.");
+        await AccountModeration.ThrowIfBannedAsync(moderation, user.Id, DeviceKeyMiddleware.DeviceId(http), http.RequestAborted);
         await WriteSessionAsync(http, await tokens.IssueAsync(db, user, http.RequestAborted));
     }
 
@@ -88,32 +88,12 @@ internal static class AccountEndpoints
         await JsonResponse.NoContent(http);
     }
 
-    private static async Task DeleteMeAsync(HttpContext http, UserManager<IdentityUser> users, PalloryDbContext db, KnownUsers known)
+    private static async Task DeleteMeAsync(HttpContext http, AccountStore accounts)
     {
         var userId = http.User.FindFirst(TokenService.SubjectClaim)?.Value ?? throw ApiException.Unauthenticated("No user.");
-        var ct = http.RequestAborted;
-        var user = await users.FindByIdAsync(userId);
-        if (user is not null)
-        {
-            await db.Database.CreateExecutionStrategy().ExecuteAsync(async () =>
-            {
-                await using var tx = await db.Database.BeginTransactionAsync(ct);
-                await db.RefreshTokens.Where(t => t.UserId == userId).ExecuteDeleteAsync(ct);
-                // The account documents go with the user; the posts stay in the feed.
-                await db.Accounts.Where(a => a.UserId == userId).ExecuteDeleteAsync(ct);
-                await db.PostQuotas.Where(q => q.UserId == userId).ExecuteDeleteAsync(ct);
-                var result = await users.DeleteAsync(user);
-                if (!result.Succeeded) throw new InvalidOperationException("The user could not be deleted.");
-                if (db.Database.IsNpgsql())
-                    await db.Database.ExecuteSqlAsync($"SELECT pg_notify({DocumentStore.ChangeChannel}, {KnownUsers.DeletedPayloadPrefix + userId})", ct);
-                await tx.CommitAsync(ct);
-            });
-        }
-        known.Forget(userId);
+        await accounts.DeleteAsync(userId, http.RequestAborted);
         await JsonResponse.NoContent(http);
     }
-
-    private static ApiException InvalidCredentials() => new(401, ErrorCodes.InvalidCredentials, "The e-mail address or the password is wrong.");
 
     private static async Task<(string Email, string Password)> ReadCredentialsAsync(HttpContext http)
     {

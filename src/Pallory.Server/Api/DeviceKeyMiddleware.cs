@@ -14,7 +14,8 @@ internal sealed class DeviceKeyMiddleware(RequestDelegate next)
 
     public Task InvokeAsync(HttpContext context)
     {
-        if (!context.Request.Path.StartsWithSegments("/v1")) return next(context);
+        // The moderator's endpoints carry the admin key instead; they act for no device.
+        if (!context.Request.Path.StartsWithSegments("/v1") || context.Request.Path.StartsWithSegments("/v1/admin")) return next(context);
         var values = context.Request.Headers[HeaderName];
         if (values.Count != 1 || !IsWellFormed(values[0]))
             throw ApiException.BadRequest($"The {HeaderName} header must hold 32 to 128 characters of A-Z, a-z, 0-9, '_' and '-'.");

@@ -27,7 +27,7 @@ internal static class DocumentEndpoints
         var query = DocumentParsing.ParseQuery(await JsonBody.ReadAsync(http, WireJson.Default.QueryBody), schema);
         var decision = DocumentStore.RulesOf(schema).Query(caller, query);
         if (!decision.Allowed) throw ApiException.Denied(decision.Reason!);
-        var json = await store.QueryJsonAsync(schema, query, http.RequestAborted);
+        var json = await store.QueryJsonAsync(schema, query, caller, http.RequestAborted);
         await JsonResponse.WriteRawAsync(http, 200, json);
     }
 
@@ -76,7 +76,7 @@ internal static class DocumentEndpoints
     private static string CheckId(string id) =>
         Ids.IsWellFormed(id) ? id : throw ApiException.NotFound("No such document.");
 
-    private static Caller CallerOf(HttpContext http) => new(
+    internal static Caller CallerOf(HttpContext http) => new(
         http.User.FindFirst(TokenService.SubjectClaim)?.Value ?? throw ApiException.Unauthenticated("A valid access token is required."),
         http.User.FindFirst(TokenService.EmailClaim)?.Value ?? "",
         DeviceKeyMiddleware.DeviceId(http));

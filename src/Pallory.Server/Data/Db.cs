@@ -40,8 +40,14 @@ internal sealed class Db : IAsyncDisposable
     /// <summary>Row lock for read-check-write steps; SQLite's immediate transaction already serialises writers.</summary>
     public string ForUpdate => IsPostgres ? " FOR UPDATE" : "";
 
+    private long _opened;
+
+    /// <summary>Connections opened for plain SQL so far; tests read it to prove that an answer came from memory.</summary>
+    public long ConnectionsOpened => Interlocked.Read(ref _opened);
+
     public async Task<DbConnection> OpenAsync(CancellationToken ct = default)
     {
+        Interlocked.Increment(ref _opened);
         if (_npgsql is not null)
             return await _npgsql.OpenConnectionAsync(ct);
         var c = new SqliteConnection(_sqliteConnectionString);

@@ -11,12 +11,22 @@ internal sealed class PalloryDbContext(DbContextOptions<PalloryDbContext> option
     public const string RefreshTokensTable = "refresh_tokens";
     public const string PostQuotaTable = "post_quota";
     public const string SchemaInfoTable = "schema_info";
+    public const string ReportsTable = "reports";
+    public const string BlocksTable = "blocks";
+    public const string BansTable = "bans";
+    public const string HiddenPostsTable = "hidden_posts";
+    public const string UserCreatedTable = "user_created";
 
     public DbSet<PostRow> Posts => Set<PostRow>();
     public DbSet<AccountRow> Accounts => Set<AccountRow>();
     public DbSet<RefreshTokenRow> RefreshTokens => Set<RefreshTokenRow>();
     public DbSet<PostQuotaRow> PostQuotas => Set<PostQuotaRow>();
     public DbSet<SchemaInfoRow> SchemaInfo => Set<SchemaInfoRow>();
+    public DbSet<ReportRow> Reports => Set<ReportRow>();
+    public DbSet<BlockRow> Blocks => Set<BlockRow>();
+    public DbSet<BanRow> Bans => Set<BanRow>();
+    public DbSet<HiddenPostRow> HiddenPosts => Set<HiddenPostRow>();
+    public DbSet<UserCreatedRow> UserCreated => Set<UserCreatedRow>();
 
     protected override void OnModelCreating(ModelBuilder builder)
     {
@@ -70,6 +80,47 @@ internal sealed class PalloryDbContext(DbContextOptions<PalloryDbContext> option
             e.ToTable(SchemaInfoTable);
             e.HasKey(s => s.Id);
             e.Property(s => s.Id).ValueGeneratedNever();
+        });
+    
+        // The moderation tables. SchemaSetup's upgrade step creates the same tables and indexes on older databases.
+        builder.Entity<ReportRow>(e =>
+        {
+            e.ToTable(ReportsTable);
+            e.HasKey(r => r.Seq);
+            e.Property(r => r.Seq).ValueGeneratedOnAdd();
+            e.HasIndex(r => new { r.ReporterUserId, r.PostId }).IsUnique();
+            e.HasIndex(r => r.PostId);
+        });
+
+        builder.Entity<BlockRow>(e =>
+        {
+            e.ToTable(BlocksTable);
+            e.HasKey(b => b.Seq);
+            e.Property(b => b.Seq).ValueGeneratedOnAdd();
+            e.HasIndex(b => b.Id).IsUnique();
+            e.HasIndex(b => new { b.BlockerUserId, b.BlockedUserId }).IsUnique();
+            e.HasIndex(b => b.BlockedUserId);
+        });
+
+        builder.Entity<BanRow>(e =>
+        {
+            e.ToTable(BansTable);
+            e.HasKey(b => b.Seq);
+            e.Property(b => b.Seq).ValueGeneratedOnAdd();
+            e.HasIndex(b => new { b.Kind, b.Value }).IsUnique();
+            e.HasIndex(b => b.BannedUserId);
+        });
+
+        builder.Entity<HiddenPostRow>(e =>
+        {
+            e.ToTable(HiddenPostsTable);
+            e.HasKey(h => h.PostId);
+        });
+
+        builder.Entity<UserCreatedRow>(e =>
+        {
+            e.ToTable(UserCreatedTable);
+            e.HasKey(u => u.UserId);
         });
     }
 }

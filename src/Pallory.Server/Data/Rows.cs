@@ -57,3 +57,56 @@ internal sealed class SchemaInfoRow
     public int Id { get; set; }
     public int Version { get; set; }
 }
+
+/// <summary>One user's report of one post. Closed when a moderator restores the post.</summary>
+internal sealed class ReportRow
+{
+    public long Seq { get; set; }
+    public string PostId { get; set; } = "";
+    public string ReporterUserId { get; set; } = "";
+    public string ReporterDeviceId { get; set; } = "";
+    public string? ReportedUserId { get; set; }
+    public string? ReportedDeviceId { get; set; }
+    public string Reason { get; set; } = "";
+    public long CreatedUnixMs { get; set; }
+    public long? ClosedUnixMs { get; set; }
+}
+
+/// <summary>A block made from a card: the blocker and the card's user and device, with the name as it was on the card.</summary>
+internal sealed class BlockRow
+{
+    public long Seq { get; set; }
+    public string Id { get; set; } = "";
+    public string BlockerUserId { get; set; } = "";
+    public string BlockerDeviceId { get; set; } = "";
+    public string BlockedUserId { get; set; } = "";
+    public string? BlockedDeviceId { get; set; }
+    public string BlockedName { get; set; } = "";
+    public long CreatedUnixMs { get; set; }
+}
+
+/// <summary>A banned user ("user") or device ("device"); <see cref="BannedUserId"/> is the user whose ban it belongs to.</summary>
+internal sealed class BanRow
+{
+    public long Seq { get; set; }
+    public string Kind { get; set; } = "";
+    public string Value { get; set; } = "";
+    public string BannedUserId { get; set; } = "";
+    public long CreatedUnixMs { get; set; }
+}
+
+/// <summary>A post no feed shows: hidden by reports, by a moderator, or by a ban.</summary>
+internal sealed class HiddenPostRow
+{
+    public string PostId { get; set; } = "";
+    public string Cause { get; set; } = "";
+    public string? BannedUserId { get; set; }
+    public long HiddenUnixMs { get; set; }
+}
+
+/// <summary>When an account was made; accounts from before this table count as old.</summary>
+internal sealed class UserCreatedRow
+{
+    public string UserId { get; set; } = "";
+    public long CreatedUnixMs { get; set; }
+}

@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using Pallory.Server.Api;
 using Pallory.Server.Data;
+using Pallory.Server.Moderation;
 using Pallory.Server.Rules;
 
 namespace Pallory.Server.Documents;
@@ -13,7 +14,7 @@ namespace Pallory.Server.Documents;
 /// against the row as it is inside the writing transaction (locked on PostgreSQL, under SQLite's write lock),
 /// so a check and the write it allows see the same stored values.
 /// </summary>
-internal sealed class DocumentStore(Db db, FeedCache feedCache, TimeProvider clock)
+internal sealed class DocumentStore(Db db, FeedCache feedCache, ViewerFilters viewers, TimeProvider clock)
 {
     public const string ChangeChannel = "pallory_changes";
     public const string UsersChangedPayload = "users";
@@ -33,15 +34,23 @@ internal sealed class DocumentStore(Db db, FeedCache feedCache, TimeProvider clo
 
     // ---- query -------------------------------------------------------------------------------------------
 
-    /// <summary>The SQL of a query; also used by the load benchmark to run the same statement directly.</summary>
-    public static string BuildQuerySql(CollectionSchema schema, DocumentQuery query, out List<(string Name, object? Value)> parameters)
+    /// <summary>
+    /// The SQL of a query; also used by the load benchmark to run the same statement directly. Posts leave out
+    /// hidden ones, except in a query of the viewer's own posts; with a viewer, also the posts of people blocked
+    /// either way and the posts the viewer reported.
+    /// </summary>
+    public static string BuildQuerySql(CollectionSchema schema, DocumentQuery query, out List<(string Name, object? Value)> parameters,
+        string? viewerUserId = null)
     {
         parameters = [];
-        var sql = new StringBuilder("SELECT ").Append(SelectLists[schema]).Append(" FROM ").Append(Quote(schema.Table));
+        var table = Quote(schema.Table);
+        var sql = new StringBuilder("SELECT ").Append(SelectLists[schema]).Append(" FROM ").Append(table);
+        var conditions = 0;
+        StringBuilder Next() => sql.Append(conditions++ == 0 ? " WHERE " : " AND ");
         for (var i = 0; i < query.Filters.Count; i++)
         {
             var f = query.Filters[i];
-            sql.Append(i == 0 ? " WHERE " : " AND ").Append(Quote(f.Field));
+            Next().Append(Quote(f.Field));
             if (f.Op == FilterOp.Equal && f.Value is null)
             {
                 sql.Append(" IS NULL");
@@ -51,22 +60,83 @@ internal sealed class DocumentStore(Db db, FeedCache feedCache, TimeProvider clo
             sql.Append(f.Op == FilterOp.Equal ? " = " : " >= ").Append(name);
             parameters.Add((name, ToDb(schema.Find(f.Field)!, f.Value)));
         }
+        if (ReferenceEquals(schema, CollectionSchema.Users))
+        {
+            var own = viewerUserId is not null && query.HasEqual("UserId", viewerUserId);
+            if (!own)
+                Next().Append($"NOT EXISTS (SELECT 1 FROM \"{PalloryDbContext.HiddenPostsTable}\" h WHERE h.\"PostId\" = {table}.\"Id\")");
+            if (viewerUserId is not null)
+            {
+                parameters.Add(("@viewer", viewerUserId));
+                var blocks = Quote(PalloryDbContext.BlocksTable);
+                Next().Append($"NOT EXISTS (SELECT 1 FROM {blocks} b WHERE b.\"BlockerUserId\" = @viewer AND " +
+                              $"(b.\"BlockedUserId\" = {table}.\"UserId\" OR b.\"BlockedDeviceId\" = {table}.\"DeviceId\"))");
+                Next().Append($"NOT EXISTS (SELECT 1 FROM {blocks} b WHERE b.\"BlockedUserId\" = @viewer AND " +
+                              $"(b.\"BlockerUserId\" = {table}.\"UserId\" OR b.\"BlockerDeviceId\" = {table}.\"DeviceId\"))");
+                Next().Append($"NOT EXISTS (SELECT 1 FROM \"{PalloryDbContext.ReportsTable}\" r WHERE r.\"ReporterUserId\" = @viewer AND r.\"PostId\" = {table}.\"Id\")");
+            }
+        }
         // Ties on the ordered field keep insertion order, so the same query always gives the same list.
         sql.Append(query.OrderBy is null ? " ORDER BY \"Seq\"" : $" ORDER BY {Quote(query.OrderBy)} DESC, \"Seq\"");
         if (query.Limit is { } limit) sql.Append(" LIMIT ").Append(limit);
         return sql.ToString();
     }
 
-    /// <summary>Runs a query and returns the wire answer <c>{"documents":[...]}</c> as UTF-8 JSON.</summary>
-    public Task<byte[]> QueryJsonAsync(CollectionSchema schema, DocumentQuery query, CancellationToken ct) =>
-        FeedCache.IsCacheable(schema, query)
-            // A shared load must not end because the one reader that started it went away.
-            ? feedCache.GetOrLoadAsync(query, () => RunQueryAsync(schema, query, CancellationToken.None))
-            : RunQueryAsync(schema, query, ct);
-
-    private async Task<byte[]> RunQueryAsync(CollectionSchema schema, DocumentQuery query, CancellationToken ct)
+    /// <summary>
+    /// Runs a query for a caller and returns the wire answer <c>{"documents":[...]}</c> as UTF-8 JSON. The shared
+    /// feed comes from the cache; for a caller with blocks or reports it is filtered in memory, and only when the
+    /// cached depth cannot fill a page does the caller's own query run.
+    /// </summary>
+    public async Task<byte[]> QueryJsonAsync(CollectionSchema schema, DocumentQuery query, Caller caller, CancellationToken ct)
     {
-        var sql = BuildQuerySql(schema, query, out var ps);
+        // A reader told of a change this server has not applied yet reads the database, which has it.
+        if (!FeedCache.IsCacheable(schema, query) || feedCache.AppliedChange < (FeedChanges.Current?.Seen ?? 0))
+            return await RunQueryAsync(schema, query, caller.UserId, ct);
+        // A shared load must not end because the one reader that started it went away.
+        var page = await feedCache.GetOrLoadAsync(query, () => LoadFeedPageAsync(schema, query, CancellationToken.None));
+        return page.For(viewers.For(caller.UserId)) ?? await RunQueryAsync(schema, query, caller.UserId, ct);
+    }
+
+    private async Task<FeedPage> LoadFeedPageAsync(CollectionSchema schema, DocumentQuery query, CancellationToken ct)
+    {
+        var limit = query.Limit!.Value;
+        var depth = limit * FeedCache.Depth;
+        var sql = BuildQuerySql(schema, query with { Limit = depth }, out var ps);
+        await using var c = await db.OpenAsync(ct);
+        await using var cmd = Db.Command(c, null, sql);
+        foreach (var (n, v) in ps) Db.Add(cmd, n, v);
+
+        var userColumn = IndexOf(schema, "UserId") + 1;
+        var deviceColumn = IndexOf(schema, "DeviceId") + 1;
+        var buffer = new ArrayBufferWriter<byte>(16 * 1024);
+        var posts = new List<FeedPost>(depth);
+        await using (var w = new Utf8JsonWriter(buffer))
+        {
+            await using var r = await cmd.ExecuteReaderAsync(ct);
+            while (await r.ReadAsync(ct))
+            {
+                w.Flush();
+                w.Reset();
+                var start = buffer.WrittenCount;
+                WriteDocument(w, schema, r);
+                w.Flush();
+                posts.Add(new FeedPost(r.GetString(0), r.IsDBNull(userColumn) ? null : r.GetString(userColumn),
+                    r.IsDBNull(deviceColumn) ? null : r.GetString(deviceColumn), start, buffer.WrittenCount - start));
+            }
+        }
+        return new FeedPage(buffer.WrittenSpan.ToArray(), [.. posts], limit, complete: posts.Count < depth);
+    }
+
+    private static int IndexOf(CollectionSchema schema, string field)
+    {
+        for (var i = 0; i < schema.Fields.Count; i++)
+            if (schema.Fields[i].Name == field) return i;
+        throw new InvalidOperationException($"{schema.Name} has no field {field}.");
+    }
+
+    private async Task<byte[]> RunQueryAsync(CollectionSchema schema, DocumentQuery query, string? viewerUserId, CancellationToken ct)
+    {
+        var sql = BuildQuerySql(schema, query, out var ps, viewerUserId);
         await using var c = await db.OpenAsync(ct);
         await using var cmd = Db.Command(c, null, sql);
         foreach (var (n, v) in ps) Db.Add(cmd, n, v);
@@ -77,30 +147,32 @@ internal sealed class DocumentStore(Db db, FeedCache feedCache, TimeProvider clo
             w.WriteStartObject();
             w.WriteStartArray("documents");
             await using var r = await cmd.ExecuteReaderAsync(ct);
-            while (await r.ReadAsync(ct))
-            {
-                w.WriteStartObject();
-                w.WriteString("id", r.GetString(0));
-                w.WriteStartObject("fields");
-                for (var i = 0; i < schema.Fields.Count; i++)
-                {
-                    var f = schema.Fields[i];
-                    var col = i + 1;
-                    if (r.IsDBNull(col)) { w.WriteNull(f.Name); continue; }
-                    switch (f.Type)
-                    {
-                        case FieldType.String: w.WriteString(f.Name, r.GetString(col)); break;
-                        case FieldType.Bool: w.WriteBoolean(f.Name, r.GetBoolean(col)); break;
-                        default: w.WriteNumber(f.Name, Convert.ToInt64(r.GetValue(col))); break;
-                    }
-                }
-                w.WriteEndObject();
-                w.WriteEndObject();
-            }
+            while (await r.ReadAsync(ct)) WriteDocument(w, schema, r);
             w.WriteEndArray();
             w.WriteEndObject();
         }
         return buffer.WrittenSpan.ToArray();
+    }
+
+    private static void WriteDocument(Utf8JsonWriter w, CollectionSchema schema, DbDataReader r)
+    {
+        w.WriteStartObject();
+        w.WriteString("id", r.GetString(0));
+        w.WriteStartObject("fields");
+        for (var i = 0; i < schema.Fields.Count; i++)
+        {
+            var f = schema.Fields[i];
+            var col = i + 1;
+            if (r.IsDBNull(col)) { w.WriteNull(f.Name); continue; }
+            switch (f.Type)
+            {
+                case FieldType.String: w.WriteString(f.Name, r.GetString(col)); break;
+                case FieldType.Bool: w.WriteBoolean(f.Name, r.GetBoolean(col)); break;
+                default: w.WriteNumber(f.Name, Convert.ToInt64(r.GetValue(col))); break;
+            }
+        }
+        w.WriteEndObject();
+        w.WriteEndObject();
     }
 
     // ---- add ---------------------------------------------------------------------------------------------
@@ -117,6 +189,9 @@ internal sealed class DocumentStore(Db db, FeedCache feedCache, TimeProvider clo
             var hasDocument = !users && await ExistsAsync(c, tx, schema, "UserId", caller.UserId, ct);
             var decision = RulesOf(schema).Add(caller, doc, new AddContext(now, hasDocument));
             if (!decision.Allowed) throw ApiException.Denied(decision.Reason!);
+
+            if (users && await ModerationStore.IsBannedAsync(c, tx, caller.UserId, caller.DeviceId, ct))
+                throw new ApiException(403, ModerationCodes.Banned, "This account has been suspended.");
 
             if (users && !await ClaimPostSlotAsync(c, tx, caller.UserId, now, ct))
                 throw new ApiException(429, ErrorCodes.RateLimited,
@@ -272,13 +347,22 @@ internal sealed class DocumentStore(Db db, FeedCache feedCache, TimeProvider clo
     /// </summary>
     private async Task CommitAsync(DbTransaction tx, bool feedChanged)
     {
+        bool committed = false;
         try
         {
             await tx.CommitAsync(CancellationToken.None);
+            committed = true;
         }
         finally
         {
-            if (feedChanged) feedCache.Invalidate();
+            if (feedChanged)
+            {
+                // Every change up to this one has committed (numbers follow commit order), and the cache is dropped
+                // now, so this server has applied them all.
+                long change = FeedChanges.Current?.Made ?? 0;
+                if (committed && change > 0) feedCache.Invalidate(change);
+                else feedCache.Invalidate();
+            }
         }
     }
 
@@ -310,12 +394,32 @@ internal sealed class DocumentStore(Db db, FeedCache feedCache, TimeProvider clo
         return await cmd.ExecuteScalarAsync(ct) is not null;
     }
 
-    /// <summary>Tells other servers on the same PostgreSQL database to drop their feed; delivered at commit.</summary>
+    /// <summary>Tells other servers on the same PostgreSQL database to drop their feed; delivered at commit. The change
+    /// gets the next number while a transaction lock is held until commit, so numbers follow commit order.</summary>
     private async Task NotifyUsersChangedAsync(DbConnection c, DbTransaction tx, CancellationToken ct)
     {
         if (!db.IsPostgres) return;
-        await using var cmd = Db.Command(c, tx, $"SELECT pg_notify('{ChangeChannel}', '{UsersChangedPayload}')");
-        await cmd.ExecuteNonQueryAsync(ct);
+        await using var cmd = Db.Command(c, tx,
+            $"WITH l AS (SELECT pg_advisory_xact_lock({FeedChangeLockKey})), n AS (SELECT nextval('{FeedChangeSequence}') AS v FROM l) " +
+            $"SELECT v, pg_notify('{ChangeChannel}', '{UsersChangedPayload}' || ':' || v) FROM n");
+        var change = Convert.ToInt64(await cmd.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture);
+        FeedChanges.Record(change);
+    }
+
+    /// <summary>The sequence that numbers changes of the feed (PostgreSQL only).</summary>
+    public const string FeedChangeSequence = "pallory_feed_changes";
+
+    // Key of the transaction lock that orders feed changes ("feed").
+    private const long FeedChangeLockKey = 0x66656564;
+
+    /// <summary>The change number in a notification's payload ("users:42"), or 0 for a plain "users".</summary>
+    public static bool IsUsersChange(string payload, out long change)
+    {
+        change = 0;
+        if (payload == UsersChangedPayload) return true;
+        if (!payload.StartsWith(UsersChangedPayload + ":", StringComparison.Ordinal)) return false;
+        change = FeedChanges.Parse(payload[(UsersChangedPayload.Length + 1)..]);
+        return true;
     }
 
     private static object? ToDb(FieldDef def, object? value) => value switch

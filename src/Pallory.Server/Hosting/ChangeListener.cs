@@ -2,6 +2,7 @@ using Npgsql;
 using Pallory.Server.Accounts;
 using Pallory.Server.Data;
 using Pallory.Server.Documents;
+using Pallory.Server.Moderation;
 
 namespace Pallory.Server.Hosting;
 
@@ -10,13 +11,18 @@ namespace Pallory.Server.Hosting;
 /// drops the cached feed, an account deletion ends that user's access tokens here too. While the listening
 /// connection is down the feed is not cached and confirmed users are forgotten, so nothing stale is served.
 /// </summary>
-internal sealed class ChangeListener(Db db, FeedCache feed, KnownUsers knownUsers, ILogger<ChangeListener> logger) : BackgroundService
+internal sealed class ChangeListener(Db db, FeedCache feed, KnownUsers knownUsers, ViewerFilters viewers, ServerSettings settings,
+    ILogger<ChangeListener> logger) : BackgroundService
 {
     public static readonly TimeSpan RetryDelay = TimeSpan.FromSeconds(1);
 
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
-        if (db.NpgsqlDataSource is not { } source) return;
+        if (db.NpgsqlDataSource is not { } source)
+        {
+            await WatchChangeSignalAsync(stoppingToken);
+            return;
+        }
         while (!stoppingToken.IsCancellationRequested)
         {
             try
@@ -26,6 +32,8 @@ internal sealed class ChangeListener(Db db, FeedCache feed, KnownUsers knownUser
                 await using (var cmd = new NpgsqlCommand($"LISTEN {DocumentStore.ChangeChannel}", conn))
                     await cmd.ExecuteNonQueryAsync(stoppingToken);
                 knownUsers.ForgetAll();
+                // Changes announced while nobody listened are unknown: read every filter again.
+                await viewers.LoadAllAsync(stoppingToken);
                 feed.Enable();
                 while (!stoppingToken.IsCancellationRequested)
                     await conn.WaitAsync(stoppingToken);
@@ -47,8 +55,38 @@ internal sealed class ChangeListener(Db db, FeedCache feed, KnownUsers knownUser
 
     private void OnNotification(object sender, NpgsqlNotificationEventArgs e)
     {
-        if (e.Payload == DocumentStore.UsersChangedPayload) feed.Invalidate();
+        if (DocumentStore.IsUsersChange(e.Payload, out var change))
+        {
+            if (change > 0) feed.Invalidate(change);
+            else feed.Invalidate();
+        }
+        else if (e.Payload.StartsWith(ViewerFilters.ChangedPayloadPrefix, StringComparison.Ordinal))
+            _ = viewers.ReloadQuietlyAsync(e.Payload[ViewerFilters.ChangedPayloadPrefix.Length..]);
         else if (e.Payload.StartsWith(KnownUsers.DeletedPayloadPrefix, StringComparison.Ordinal))
             knownUsers.Forget(e.Payload[KnownUsers.DeletedPayloadPrefix.Length..]);
+    }
+
+    /// <summary>SQLite: a moderation command in another process announces its changes through a file.</summary>
+    private async Task WatchChangeSignalAsync(CancellationToken stoppingToken)
+    {
+        FileSystemWatcher watcher;
+        try
+        {
+            watcher = new FileSystemWatcher(settings.DataFolder, ChangeSignal.FileName)
+            {
+                NotifyFilter = NotifyFilters.LastWrite | NotifyFilters.FileName | NotifyFilters.Size,
+            };
+            watcher.Changed += (_, _) => feed.Invalidate();
+            watcher.Created += (_, _) => feed.Invalidate();
+            watcher.EnableRaisingEvents = true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            logger.LogWarning("Cannot watch the data folder for moderation changes ({Error}); they show after the next write.", e.Message);
+            return;
+        }
+        using var _ = watcher;
+        try { await Task.Delay(Timeout.Infinite, stoppingToken); }
+        catch (OperationCanceledException) { }
     }
 }

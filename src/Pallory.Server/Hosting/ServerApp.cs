@@ -9,6 +9,7 @@ using Pallory.Server.Accounts;
 using Pallory.Server.Api;
 using Pallory.Server.Data;
 using Pallory.Server.Documents;
+using Pallory.Server.Moderation;
 
 namespace Pallory.Server.Hosting;
 
@@ -52,6 +53,11 @@ internal static class ServerApp
         services.AddSingleton<SigningKey>();
         services.AddSingleton<TokenService>();
         services.AddSingleton<DocumentStore>();
+        services.AddSingleton<KeyedGate>(); // sign-ins at one address, one at a time
+        services.AddSingleton<DummyPasswordHash>();
+        services.AddScoped<AccountStore>();
+        services.AddSingleton<ViewerFilters>();
+        services.AddSingleton<ModerationStore>();
 
         // Every refusal, from the endpoints, the framework's status pages, the token challenge and the rate limiter,
         // is written by the problem-details service in the wire format's one shape.
@@ -68,6 +74,7 @@ internal static class ServerApp
             var db = sp.GetRequiredService<Db>();
             if (db.IsPostgres) o.UseNpgsql(db.NpgsqlDataSource!);
             else o.UseSqlite(db.ConnectionString);
+            o.AddInterceptors(sp.GetServices<Microsoft.EntityFrameworkCore.Diagnostics.IInterceptor>());
         });
 
         services.AddIdentityCore<IdentityUser>(o =>
@@ -84,6 +91,7 @@ internal static class ServerApp
                 o.Lockout.MaxFailedAccessAttempts = 5;
                 o.Lockout.DefaultLockoutTimeSpan = settings.LockoutDuration;
             })
+            .AddSignInManager()
             .AddEntityFrameworkStores<PalloryDbContext>();
 
         services.AddAuthentication(JwtBearerDefaults.AuthenticationScheme).AddJwtBearer();
@@ -137,6 +145,7 @@ internal static class ServerApp
         app.UseExceptionHandler();
         app.UseStatusCodePages(ApiExceptionHandler.StatusCodePage);
         app.UseMiddleware<DeviceKeyMiddleware>();
+        app.UseMiddleware<FeedChanges.Middleware>();
         app.UseRouting();
         app.UseRateLimiter();
         app.UseAuthentication();
@@ -147,6 +156,7 @@ internal static class ServerApp
         var v1 = app.MapGroup("/v1");
         AccountEndpoints.Map(v1);
         DocumentEndpoints.Map(v1);
+        ModerationEndpoints.Map(v1, settings);
         return app;
     }
 

@@ -6,6 +6,7 @@ public enum DatabaseProvider { Sqlite, Postgres }
 internal sealed class ServerSettings
 {
     public const string DefaultUrl = "http://127.0.0.1:5080";
+    public const int MinAdminKeyLength = 16;
 
     public required string DataFolder { get; init; }
     public required DatabaseProvider Provider { get; init; }
@@ -16,6 +17,12 @@ internal sealed class ServerSettings
     public int AccountRequestsPerMinute { get; init; } = 60;
     public TimeSpan LockoutDuration { get; init; } = TimeSpan.FromMinutes(5);
     public long MaxBodyBytes { get; init; } = 64 * 1024;
+    /// <summary>Distinct reporters after whom a post leaves every feed until a moderator decides.</summary>
+    public int HideAfterReports { get; init; } = 3;
+    /// <summary>Age an account must have before its reports count, so fresh accounts cannot gang up on a card.</summary>
+    public TimeSpan MinAccountAge { get; init; } = TimeSpan.FromMinutes(10);
+    /// <summary>The key of the admin endpoints; none means the endpoints do not exist.</summary>
+    public string? AdminKey { get; init; }
 
     public static string DefaultDataFolder() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
@@ -42,6 +49,10 @@ internal sealed class ServerSettings
             cs = $"Data Source={Path.Combine(folder, "pallory.db")}";
         }
 
+        var adminKey = NullIfBlank(config["Admin:Key"]);
+        if (adminKey is not null && adminKey.Trim().Length < MinAdminKeyLength)
+            throw new InvalidOperationException($"Admin:Key must have at least {MinAdminKeyLength} characters.");
+
         return new ServerSettings
         {
             DataFolder = folder,
@@ -53,6 +64,9 @@ internal sealed class ServerSettings
             AccountRequestsPerMinute = Math.Max(1, config.GetValue("RateLimits:AccountRequestsPerMinute", 60)),
             LockoutDuration = TimeSpan.FromMinutes(config.GetValue("Lockout:Minutes", 5.0)),
             MaxBodyBytes = Math.Max(1024, config.GetValue("Limits:MaxBodyBytes", 64L * 1024)),
+            HideAfterReports = Math.Max(1, config.GetValue("Moderation:HideAfterReports", 3)),
+            MinAccountAge = TimeSpan.FromMinutes(Math.Max(0, config.GetValue("Moderation:MinAccountAgeMinutes", 10.0))),
+            AdminKey = adminKey?.Trim(),
         };
     }
 

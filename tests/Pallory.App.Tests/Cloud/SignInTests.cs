@@ -109,7 +109,7 @@ public sealed class SignInTests : CloudTestBase
     }
 
     [Fact]
-    public async Task Deleting_the_account_removes_its_record_first_and_keeps_its_posts()
+    public async Task Deleting_the_account_removes_its_record_first_and_its_posts_with_it()
     {
         var phone = Server.Device("phone");
         using var app = Server.OpenApp(phone);
@@ -128,7 +128,7 @@ public sealed class SignInTests : CloudTestBase
         Assert.True(lastAccountsQuery >= 0 && lastAccountsQuery < routes.IndexOf("DELETE accounts/me"), string.Join(", ", routes));
         Assert.Contains("Signed out " + record.UserId, app.LogLines);
         Assert.Empty(await Server.AccountRowsAsync(record.UserId!));
-        Assert.Single(await Server.PostRowsAsync(record.UserId!));
+        Assert.Empty(await Server.PostRowsAsync(record.UserId!));
 
         // Signed out, there is nothing to delete.
         var calls = app.Transport.Calls.Count;

@@ -1,5 +1,8 @@
+using System.Collections.Concurrent;
 using System.Net;
 using System.Text.Json;
+using Microsoft.AspNetCore.Identity;
+using Microsoft.Extensions.DependencyInjection;
 using Pallory.Server.Tests.Server.Infrastructure;
 
 namespace Pallory.Server.Tests.Server;
@@ -92,6 +95,19 @@ public abstract class AccountsTests(Provider provider) : ServerTestBase(provider
     }
 
     [Fact]
+    public async Task Forty_wrong_passwords_at_once_are_checked_at_most_five_times_and_lock_the_account()
+    {
+        await NewUserAsync("burst@example.com");
+        var answers = await Task.WhenAll(Enumerable.Range(0, 40).Select(i =>
+            Server.NewDevice().SendAsync(HttpMethod.Post, "v1/accounts/signin", JsonSerializer.Serialize(new { email = "burst@example.com", password = "wrong-" + i }))));
+
+        Assert.All(answers, a => Assert.True(a.Code is "invalid-credentials" or "locked-out", a.Raw));
+        // Every checked guess counts, so exactly the allowed five were checked and the rest met the lock.
+        Assert.Equal(5, answers.Count(a => a.Code == "invalid-credentials"));
+        Assert.Equal("locked-out", (await Server.NewDevice().SignInAsync("burst@example.com", "secret12")).Code);
+    }
+
+    [Fact]
     public async Task A_successful_sign_in_resets_the_failure_count()
     {
         await NewUserAsync("reset@example.com");
@@ -141,7 +157,7 @@ public abstract class AccountsTests(Provider provider) : ServerTestBase(provider
     }
 
     [Fact]
-    public async Task Deleting_the_account_revokes_every_token_removes_its_account_document_and_keeps_its_posts()
+    public async Task Deleting_the_account_revokes_every_token_removes_its_account_document_and_its_posts()
     {
         var a = await NewUserAsync();
         var secondDevice = a.OnAnotherDevice();
@@ -159,7 +175,7 @@ public abstract class AccountsTests(Provider provider) : ServerTestBase(provider
         Assert.Equal("invalid-credentials", (await Server.NewDevice().SignInAsync(a.Email, "secret12")).Code);
 
         var posts = await watcher.DocumentsAsync("users", ApiClient.Query(limit: 100));
-        Assert.Contains(posts, p => p.GetProperty("fields").GetProperty("UserId").GetString() == a.UserId);
+        Assert.DoesNotContain(posts, p => p.GetProperty("fields").GetProperty("UserId").GetString() == a.UserId);
 
         Assert.Equal(0, await Server.CountAccountDocumentsAsync(a.UserId));
         // The address is free again for a new account.
@@ -222,3 +238,72 @@ public abstract class AccountRateLimitTests(Provider provider) : ServerTestBase(
 
 public sealed class AccountRateLimitTestsOnSqlite() : AccountRateLimitTests(Provider.Sqlite);
 public sealed class AccountRateLimitTestsOnPostgres() : AccountRateLimitTests(Provider.Postgres);
+
+/// <summary>Sign-in answers alike for known and unknown addresses: both go through the password hasher.</summary>
+public abstract class SignInHashingTests(Provider provider) : ServerTestBase(provider)
+{
+    private readonly RecordingHasher _hasher = new();
+
+    protected override void ConfigureServices(IServiceCollection services) => services.AddSingleton<IPasswordHasher<IdentityUser>>(_hasher);
+
+    public enum Address { Registered, Unknown, Overlong }
+
+    [Theory]
+    [InlineData(Address.Registered)]
+    [InlineData(Address.Unknown)]
+    [InlineData(Address.Overlong)]
+    public async Task A_wrong_sign_in_verifies_one_password_hash_whatever_the_address(Address address)
+    {
+        var known = await NewUserAsync();
+        var email = address switch
+        {
+            Address.Registered => known.Email,
+            Address.Unknown => ApiClient.NewEmail(),
+            _ => new string('x', 300) + "@example.com",
+        };
+        var before = _hasher.Verified.Count;
+
+        var r = await Server.NewDevice().SignInAsync(email, "not-the-password");
+
+        Assert.Equal("invalid-credentials", r.Code);
+        Assert.Equal(before + 1, _hasher.Verified.Count);
+        Assert.Equal("not-the-password", _hasher.Verified.Last());
+    }
+
+    private sealed class RecordingHasher : IPasswordHasher<IdentityUser>
+    {
+        private readonly PasswordHasher<IdentityUser> _real = new();
+
+        public ConcurrentQueue<string> Verified { get; } = new();
+
+        public string HashPassword(IdentityUser user, string password) => _real.HashPassword(user, password);
+
+        public PasswordVerificationResult VerifyHashedPassword(IdentityUser user, string hashedPassword, string providedPassword)
+        {
+            Verified.Enqueue(providedPassword);
+            return _real.VerifyHashedPassword(user, hashedPassword, providedPassword);
+        }
+    }
+}
+
+public sealed class SignInHashingTestsOnSqlite() : SignInHashingTests(Provider.Sqlite);
+public sealed class SignInHashingTestsOnPostgres() : SignInHashingTests(Provider.Postgres);
+
+/// <summary>Two servers on one PostgreSQL database, as a deployment runs them.</summary>
+public sealed class AccountsOnTwoServersTests
+{
+    [Fact]
+    public async Task Wrong_passwords_sent_to_two_servers_at_once_are_checked_at_most_five_times_in_all()
+    {
+        await using var first = await TestServer.StartAsync(Provider.Postgres);
+        await using var second = await TestServer.StartAsync(Provider.Postgres, sharedDatabase: first.Database);
+        var user = await first.NewDevice().SignedUpAsync();
+        var answers = await Task.WhenAll(Enumerable.Range(0, 40).Select(i =>
+            (i % 2 == 0 ? first : second).NewDevice().SendAsync(HttpMethod.Post, "v1/accounts/signin",
+                JsonSerializer.Serialize(new { email = user.Email, password = "wrong-" + i }))));
+
+        Assert.Equal(5, answers.Count(a => a.Code == "invalid-credentials"));
+        Assert.Equal(35, answers.Count(a => a.Code == "locked-out"));
+        Assert.Equal("locked-out", (await second.NewDevice().SignInAsync(user.Email, "secret12")).Code);
+    }
+}

@@ -1,3 +1,5 @@
+using Microsoft.EntityFrameworkCore;
+using Microsoft.Extensions.DependencyInjection;
 using System.Net;
 using Pallory.Server.Tests.Server.Infrastructure;
 
@@ -21,5 +23,37 @@ public sealed class SchemaTests
         {
             foreach (var s in servers) await s.DisposeAsync();
         }
+    }
+}
+
+public sealed class SchemaUpgradeTests
+{
+    [Theory]
+    [InlineData(Provider.Sqlite)]
+    [InlineData(Provider.Postgres)]
+    public async Task A_database_from_before_the_moderation_tables_gets_them_at_start_and_keeps_its_data(Provider provider)
+    {
+        var first = await TestServer.StartAsync(provider);
+        first.KeepFolder = true;
+        var a = await first.NewDevice().SignedUpAsync();
+        await a.AddAccountAsync();
+        // Back to the first schema version: no moderation tables.
+        await using (var scope = first.Services.CreateAsyncScope())
+        {
+            var db = scope.ServiceProvider.GetRequiredService<Pallory.Server.Data.PalloryDbContext>();
+            foreach (var drop in new[] { "DROP TABLE \"reports\"", "DROP TABLE \"blocks\"", "DROP TABLE \"bans\"", "DROP TABLE \"hidden_posts\"", "DROP TABLE \"user_created\"" })
+                await db.Database.ExecuteSqlRawAsync(drop);
+            await db.Database.ExecuteSqlRawAsync("UPDATE \"schema_info\" SET \"Version\" = 1");
+        }
+        await first.DisposeAsync();
+
+        await using var again = await TestServer.StartAsync(provider, sharedDatabase: first.Database, clock: first.Clock, folder: first.Folder);
+        var back = new ApiClient(again.Http, a.DeviceKey) { AccessToken = a.AccessToken };
+        Assert.Single(await back.DocumentsAsync("accountsdata", ApiClient.Query([ApiClient.Eq("UserId", a.UserId)])));
+        var b = await again.NewDevice().SignedUpAsync();
+        var post = await b.AddAsync("users", b.Post());
+        var blocked = await back.PostAsync("v1/blocks", new { postId = post.Body.GetProperty("id").GetString() });
+        Assert.True(blocked.Status == HttpStatusCode.OK, blocked.Raw);
+        again.KeepFolder = false;
     }
 }

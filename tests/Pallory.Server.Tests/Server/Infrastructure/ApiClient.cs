@@ -7,7 +7,7 @@ using System.Text.Json.Nodes;
 
 namespace Pallory.Server.Tests.Server.Infrastructure;
 
-internal sealed record ApiResult(HttpStatusCode Status, JsonElement Body, string Raw, string? ContentType = null)
+internal sealed record ApiResult(HttpStatusCode Status, JsonElement Body, string Raw, string? ContentType = null, long? Change = null)
 {
     public string? Code => Body.ValueKind == JsonValueKind.Object && Body.TryGetProperty("code", out var c) ? c.GetString() : null;
     public string Detail => Body.ValueKind == JsonValueKind.Object && Body.TryGetProperty("detail", out var d) ? d.GetString() ?? "" : "";
@@ -23,6 +23,8 @@ internal sealed class ApiClient(HttpClient http, string? deviceKey = null)
     public string? RefreshToken { get; set; }
     public string UserId { get; private set; } = "";
     public string Email { get; private set; } = "";
+    /// <summary>When set, sent as the highest feed change this client was told of.</summary>
+    public long? SeenChange { get; set; }
 
     public static string NewEmail() => $"u{Guid.NewGuid():N}@example.com";
 
@@ -31,11 +33,13 @@ internal sealed class ApiClient(HttpClient http, string? deviceKey = null)
         using var req = new HttpRequestMessage(method, path.TrimStart('/'));
         req.Headers.TryAddWithoutValidation("X-Device-Key", deviceKey ?? DeviceKey);
         if (withToken && AccessToken is not null) req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", AccessToken);
+        if (SeenChange is { } seen) req.Headers.TryAddWithoutValidation("X-Pallory-Change", seen.ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (json is not null) req.Content = new StringContent(json, Encoding.UTF8, "application/json");
         using var resp = await http.SendAsync(req);
         var raw = await resp.Content.ReadAsStringAsync();
         var body = raw.Length > 0 && (raw[0] == '{' || raw[0] == '[') ? JsonDocument.Parse(raw).RootElement.Clone() : default;
-        return new ApiResult(resp.StatusCode, body, raw, resp.Content.Headers.ContentType?.MediaType);
+        long? change = resp.Headers.TryGetValues("X-Pallory-Change", out var values) ? long.Parse(values.Single(), System.Globalization.CultureInfo.InvariantCulture) : null;
+        return new ApiResult(resp.StatusCode, body, raw, resp.Content.Headers.ContentType?.MediaType, change);
     }
 
     public Task<ApiResult> PostAsync(string path, object body) => SendAsync(HttpMethod.Post, path, JsonSerializer.Serialize(body));

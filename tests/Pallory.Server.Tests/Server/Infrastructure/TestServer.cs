@@ -23,14 +23,25 @@ internal sealed class TestServer : IAsyncDisposable
     public string? Database => _server.Database;
     public IServiceProvider Services => _server.Services;
 
+    /// <summary>Leave the folder behind at the end, for a server started again on it.</summary>
+    public bool KeepFolder { get => _server.KeepFolder; set => _server.KeepFolder = value; }
+    /// <summary>The test's folder; the server's data folder is <see cref="DataFolder"/> inside it.</summary>
+    public string Folder => _server.Folder;
+    public string DataFolder => _server.DataFolder;
+
     public static async Task<TestServer> StartAsync(Provider provider, int accountRequestsPerMinute = 100_000, string? sharedDatabase = null,
-        bool onLoopback = false) =>
+        bool onLoopback = false, FakeTimeProvider? clock = null, string? folder = null, IReadOnlyDictionary<string, string?>? extraSettings = null,
+        Action<IServiceCollection>? configureServices = null) =>
         new(await TempServer.StartAsync(new TempServerOptions
         {
             Provider = provider,
             AccountRequestsPerMinute = accountRequestsPerMinute,
             SharedDatabase = sharedDatabase,
             OnLoopback = onLoopback,
+            Clock = clock,
+            Folder = folder,
+            Settings = extraSettings,
+            ConfigureServices = configureServices,
         }));
 
     public ApiClient NewDevice() => new(Http);

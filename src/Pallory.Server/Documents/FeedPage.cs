@@ -1,0 +1,64 @@
+using System.Buffers;
+using Pallory.Server.Moderation;
+
+namespace Pallory.Server.Documents;
+
+/// <summary>One post of a cached feed: who posted it and where its serialized document lies in the page's buffer.</summary>
+internal readonly record struct FeedPost(string Id, string? UserId, string? DeviceId, int Start, int Length);
+
+/// <summary>
+/// A cached feed: more posts than a page shows, each already serialized, so that a caller with blocks is served by
+/// leaving out their posts and cutting at the page size, without asking the database again.
+/// </summary>
+internal sealed class FeedPage
+{
+    private static readonly byte[] Head = "{\"documents\":["u8.ToArray();
+    private static readonly byte[] Tail = "]}"u8.ToArray();
+
+    private readonly byte[] _documents;
+    private readonly FeedPost[] _posts;
+
+    /// <param name="documents">The serialized documents, one after another.</param>
+    /// <param name="posts">Posts in feed order, pointing into <paramref name="documents"/>.</param>
+    /// <param name="limit">Posts on one page.</param>
+    /// <param name="complete">True when <paramref name="posts"/> holds every post there is (no deeper post exists).</param>
+    public FeedPage(byte[] documents, FeedPost[] posts, int limit, bool complete)
+    {
+        _documents = documents;
+        _posts = posts;
+        Limit = limit;
+        Complete = complete;
+        Body = Compose(static (_, _) => false, null)!;
+    }
+
+    public int Limit { get; }
+    public bool Complete { get; }
+    public int Count => _posts.Length;
+
+    /// <summary>The answer for a caller nobody is hidden from.</summary>
+    public byte[] Body { get; }
+
+    /// <summary>The answer without the posts the filter hides, or null when too few posts are left in the page's depth to fill it.</summary>
+    public byte[]? For(ViewerFilter filter)
+    {
+        if (filter.IsEmpty) return Body;
+        return Compose(static (f, p) => f!.Hides(p.Id, p.UserId, p.DeviceId), filter);
+    }
+
+    private byte[]? Compose(Func<ViewerFilter?, FeedPost, bool> hides, ViewerFilter? filter)
+    {
+        var picked = 0;
+        var buffer = new ArrayBufferWriter<byte>(_documents.Length / Math.Max(1, _posts.Length) * Limit + 64);
+        buffer.Write(Head);
+        foreach (var p in _posts)
+        {
+            if (picked == Limit) break;
+            if (hides(filter, p)) continue;
+            if (picked++ > 0) buffer.Write(","u8);
+            buffer.Write(_documents.AsSpan(p.Start, p.Length));
+        }
+        if (picked < Limit && !Complete && filter is not null) return null;
+        buffer.Write(Tail);
+        return buffer.WrittenSpan.ToArray();
+    }
+}

@@ -1,0 +1,134 @@
+using Microsoft.EntityFrameworkCore;
+using Microsoft.Extensions.Logging.Abstractions;
+using Pallory.Server.Api;
+using Pallory.Server.Data;
+using Pallory.Server.Documents;
+using Pallory.Server.Hosting;
+
+namespace Pallory.Server.Moderation;
+
+/// <summary>
+/// <c>moderate reports|hide POST|restore POST|ban USER|unban USER [server options]</c>: the moderator's operations
+/// run against the data folder or PostgreSQL database a server uses, read from the same settings as the server.
+/// Exit codes: 0 done, 1 refused (unknown id, not banned), 2 wrong usage or settings.
+/// </summary>
+internal static class ModerateCommand
+{
+    public const string Name = "moderate";
+
+    public const string Usage = """
+        Usage: Pallory.Server moderate <command> [server options]
+          reports        open reports grouped by post, newest first, with reasons and counts
+          hide POST      hide a post from every feed
+          restore POST   show a hidden post again and close its reports
+          ban USER       ban a user and every device it posted from; hides their posts, revokes sign-ins
+          unban USER     lift the ban and show the posts it hid
+        Server options are those of the server, e.g. --data FOLDER, --Database:Provider postgres,
+        --ConnectionStrings:Pallory "...".
+        """;
+
+    public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error)
+    {
+        if (args.Length == 0 || args[0] is "-h" or "--help" or "help")
+        {
+            (args.Length == 0 ? error : output).WriteLine(Usage);
+            return args.Length == 0 ? 2 : 0;
+        }
+        var command = args[0];
+        var takesId = command is "hide" or "restore" or "ban" or "unban";
+        if (!takesId && command != "reports")
+        {
+            error.WriteLine($"Unknown moderate command '{command}'.");
+            error.WriteLine(Usage);
+            return 2;
+        }
+        if (takesId && (args.Length < 2 || args[1].StartsWith("--", StringComparison.Ordinal)))
+        {
+            error.WriteLine($"moderate {command} needs an id.");
+            return 2;
+        }
+        var id = takesId ? args[1] : "";
+        var serverArgs = args[(takesId ? 2 : 1)..];
+
+        ServerSettings settings;
+        try
+        {
+            var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = serverArgs, ContentRootPath = AppContext.BaseDirectory });
+            settings = ServerSettings.FromConfiguration(builder.Configuration);
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException)
+        {
+            error.WriteLine("Settings: " + e.Message);
+            return 2;
+        }
+        // A mistyped folder must not quietly become a new, empty database.
+        if (settings.Provider == DatabaseProvider.Sqlite && settings.ConnectionString == DefaultSqlite(settings) &&
+            !File.Exists(Path.Combine(settings.DataFolder, "pallory.db")))
+        {
+            error.WriteLine($"No database in {settings.DataFolder}.");
+            return 2;
+        }
+
+        await using var db = new Db(settings);
+        try
+        {
+            await PrepareSchemaAsync(db, settings);
+            var store = new ModerationStore(db, new FeedCache(enabled: false), new ViewerFilters(db, NullLogger<ViewerFilters>.Instance), settings, TimeProvider.System);
+            switch (command)
+            {
+                case "reports":
+                    var posts = await store.OpenReportsAsync(CancellationToken.None);
+                    if (posts.Count == 0) output.WriteLine("No open reports.");
+                    foreach (var p in posts)
+                    {
+                        var reasons = string.Join(", ", p.Reasons.Select(r => $"{r.Key} {r.Value}"));
+                        var state = !p.PostExists ? "deleted" : p.Hidden ? "hidden" : "visible";
+                        output.WriteLine($"post {p.PostId}  {p.Reports} report{(p.Reports == 1 ? "" : "s")}  {state}  name {p.SnapchatName ?? "-"}  user {p.UserId ?? "-"}  " +
+                                         $"device {p.DeviceId ?? "-"}  last {ModerationEndpoints.Time(p.LastReportedUnixMs)}  reasons: {reasons}");
+                    }
+                    break;
+                case "hide":
+                    output.WriteLine(await store.HideAsync(id, CancellationToken.None)
+                        ? $"Hid post {id} from every feed."
+                        : $"Post {id} was hidden already.");
+                    break;
+                case "restore":
+                    var closed = await store.RestoreAsync(id, CancellationToken.None);
+                    output.WriteLine($"Restored post {id}; closed {closed} report{(closed == 1 ? "" : "s")}.");
+                    break;
+                case "ban":
+                    var ban = await store.BanAsync(id, CancellationToken.None);
+                    output.WriteLine($"Banned user {ban.UserId} and {ban.Devices.Count} device{(ban.Devices.Count == 1 ? "" : "s")}" +
+                                     $"{(ban.Devices.Count > 0 ? " (" + string.Join(", ", ban.Devices) + ")" : "")}; hid {ban.PostsHidden} post{(ban.PostsHidden == 1 ? "" : "s")}, " +
+                                     $"revoked {ban.RefreshTokensRevoked} sign-in{(ban.RefreshTokensRevoked == 1 ? "" : "s")}.");
+                    break;
+                case "unban":
+                    var shown = await store.UnbanAsync(id, CancellationToken.None);
+                    output.WriteLine($"Lifted the ban of user {id}; {shown} post{(shown == 1 ? " is" : "s are")} shown again.");
+                    break;
+            }
+            return 0;
+        }
+        catch (ApiException e)
+        {
+            error.WriteLine($"{e.Code}: {e.Message}");
+            return 1;
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        }
+    }
+
+    private static string DefaultSqlite(ServerSettings settings) => $"Data Source={Path.Combine(settings.DataFolder, "pallory.db")}";
+
+    /// <summary>An older database gets the moderation tables, as the server would give them at its start.</summary>
+    private static async Task PrepareSchemaAsync(Db db, ServerSettings settings)
+    {
+        var options = new DbContextOptionsBuilder<PalloryDbContext>();
+        if (db.IsPostgres) options.UseNpgsql(db.NpgsqlDataSource!);
+        else options.UseSqlite(db.ConnectionString);
+        await using var context = new PalloryDbContext(options.Options);
+        await SchemaSetup.RunAsync(context);
+    }
+}

@@ -1,0 +1,97 @@
+using System.Diagnostics;
+using System.Net;
+using Pallory.Server.Tests.Server.Infrastructure;
+using static Pallory.Server.Tests.Server.Moderation.ModerationTests;
+
+namespace Pallory.Server.Tests.Server.Moderation;
+
+/// <summary>The moderate commands as a separate process against a running server's data folder.</summary>
+public sealed class ModerateCommandTests
+{
+    private static async Task<(int Code, string Out, string Err)> ModerateAsync(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Pallory.Server.dll"));
+        start.ArgumentList.Add("moderate");
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var error = p.StandardError.ReadToEndAsync();
+        await p.WaitForExitAsync();
+        return (p.ExitCode, await output, await error);
+    }
+
+    private static async Task<bool> EventuallyAsync(Func<Task<bool>> condition)
+    {
+        for (var i = 0; i < 200; i++)
+        {
+            if (await condition()) return true;
+            await Task.Delay(50);
+        }
+        return false;
+    }
+
+    [Fact]
+    public async Task Reports_hide_restore_ban_and_unban_work_on_the_data_folder_of_a_running_server()
+    {
+        await using var server = await TestServer.StartAsync(Provider.Sqlite, extraSettings: new Dictionary<string, string?> { ["Moderation:HideAfterReports"] = "2" });
+        var (a, post) = await PosterAsync(server, "alice_a");
+        var reporters = new[] { await server.NewDevice().SignedUpAsync(), await server.NewDevice().SignedUpAsync() };
+        server.Clock.Advance(TimeSpan.FromMinutes(11));
+        Assert.Equal(HttpStatusCode.OK, (await ReportAsync(reporters[0], post, "spam")).Status);
+        Assert.Equal(HttpStatusCode.OK, (await ReportAsync(reporters[1], post, "inappropriate-name")).Status);
+        var viewer = await server.NewDevice().SignedUpAsync();
+        Assert.DoesNotContain(post, await FeedAsync(viewer));
+
+        var data = new[] { "--data", server.DataFolder };
+        var reports = await ModerateAsync(["reports", .. data]);
+        Assert.True(reports.Code == 0, reports.Err);
+        Assert.Contains($"post {post}  2 reports  hidden  name alice_a", reports.Out);
+        Assert.Contains("reasons: inappropriate-name 1, spam 1", reports.Out);
+
+        var restore = await ModerateAsync(["restore", post, .. data]);
+        Assert.Equal((0, $"Restored post {post}; closed 2 reports."), (restore.Code, restore.Out.Trim()));
+        Assert.True(await EventuallyAsync(async () => (await FeedAsync(viewer)).Contains(post)), "the running server kept its old feed");
+        Assert.Equal("No open reports.", (await ModerateAsync(["reports", .. data])).Out.Trim());
+
+        var hide = await ModerateAsync(["hide", post, .. data]);
+        Assert.Equal((0, $"Hid post {post} from every feed."), (hide.Code, hide.Out.Trim()));
+        Assert.True(await EventuallyAsync(async () => !(await FeedAsync(viewer)).Contains(post)));
+        Assert.Equal(0, (await ModerateAsync(["restore", post, .. data])).Code);
+
+        var ban = await ModerateAsync(["ban", a.UserId, .. data]);
+        Assert.True(ban.Code == 0, ban.Err);
+        Assert.StartsWith($"Banned user {a.UserId} and 1 device ({a.DeviceId}); hid 1 post, revoked 1 sign-in.", ban.Out.Trim());
+        Assert.True(await EventuallyAsync(async () => !(await FeedAsync(viewer)).Contains(post)));
+        Assert.Equal("banned", (await server.NewDevice().SignInAsync(a.Email, "secret12")).Code);
+
+        var unban = await ModerateAsync(["unban", a.UserId, .. data]);
+        Assert.Equal((0, $"Lifted the ban of user {a.UserId}; 1 post is shown again."), (unban.Code, unban.Out.Trim()));
+        Assert.True(await EventuallyAsync(async () => (await FeedAsync(viewer)).Contains(post)));
+    }
+
+    [Theory]
+    [InlineData(1, "not-found", "hide", "AAAAAAAAAAAAAAAAAAAAAAAA")]
+    [InlineData(1, "not-found", "restore", "AAAAAAAAAAAAAAAAAAAAAAAA")]
+    [InlineData(1, "not-found", "ban", "nobody")]
+    [InlineData(1, "not-banned", "unban", "nobody")]
+    [InlineData(2, "needs an id", "hide")]
+    [InlineData(2, "Unknown moderate command", "delete-everything")]
+    public async Task Wrong_ids_and_wrong_usage_are_clear_errors_with_a_non_zero_exit(int code, string message, params string[] args)
+    {
+        await using var server = await TestServer.StartAsync(Provider.Sqlite);
+        var r = await ModerateAsync([.. args, "--data", server.DataFolder]);
+        Assert.Equal(code, r.Code);
+        Assert.Contains(message, r.Err);
+    }
+
+    [Fact]
+    public async Task A_folder_without_a_database_is_an_error_and_stays_empty()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "pallory-none-" + Guid.NewGuid().ToString("N")[..8]);
+        var r = await ModerateAsync("reports", "--data", folder);
+        Assert.Equal(2, r.Code);
+        Assert.Contains("No database", r.Err);
+        Assert.False(Directory.Exists(folder) && Directory.EnumerateFiles(folder).Any());
+    }
+}

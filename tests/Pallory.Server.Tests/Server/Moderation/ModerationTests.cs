@@ -1,0 +1,323 @@
+using System.Net;
+using System.Text.Json;
+using Microsoft.Extensions.DependencyInjection;
+using Pallory.Server.Data;
+using Pallory.Server.Documents;
+using Pallory.Server.Tests.Server.Infrastructure;
+using static Pallory.Server.Tests.Server.Infrastructure.ApiClient;
+using static Pallory.Server.Tests.Server.Moderation.ModerationTests;
+
+namespace Pallory.Server.Tests.Server.Moderation;
+
+/// <summary>Reports, blocks and the feed they filter, through raw HTTP on both databases.</summary>
+public abstract class ModerationTests(Provider provider) : ServerTestBase(provider)
+{
+    internal static readonly object FeedQuery = Query(orderBy: "PubliShedTime", limit: 100);
+
+    internal static async Task<List<string>> FeedAsync(ApiClient a) =>
+        (await a.DocumentsAsync("users", FeedQuery)).Select(d => d.GetProperty("id").GetString()!).ToList();
+
+    /// <summary>A user with an account document and one post in the feed, the clock moved past the posting interval.</summary>
+    internal static async Task<(ApiClient User, string PostId)> PosterAsync(TestServer server, string name = "snappy")
+    {
+        var a = await server.NewDevice().SignedUpAsync();
+        await a.AddAccountAsync(name);
+        var id = await PostAsync(server, a, name);
+        return (a, id);
+    }
+
+    internal static async Task<string> PostAsync(TestServer server, ApiClient a, string name = "snappy")
+    {
+        var r = await a.AddAsync("users", a.Post(publishedTime: server.Clock.GetUtcNow().UtcDateTime.ToFileTimeUtc(), gender: 2, name: name));
+        Assert.True(r.Status == HttpStatusCode.Created, r.Raw);
+        server.Clock.Advance(TimeSpan.FromSeconds(56));
+        return r.Body.GetProperty("id").GetString()!;
+    }
+
+    internal static Task<ApiResult> ReportAsync(ApiClient a, string postId, string reason = "spam") =>
+        a.PostAsync("v1/reports", new { postId, reason });
+
+    internal static Task<ApiResult> BlockAsync(ApiClient a, string postId) => a.PostAsync("v1/blocks", new { postId });
+
+    /// <summary>Users old enough to report (the default minimum age is ten minutes of server time).</summary>
+    private async Task<ApiClient[]> ReportersAsync(int count)
+    {
+        var users = await Task.WhenAll(Enumerable.Range(0, count).Select(_ => NewUserAsync()));
+        Server.Clock.Advance(TimeSpan.FromMinutes(11));
+        return users;
+    }
+
+    private async Task SeedAsync(int posts) =>
+        await Server.Services.GetRequiredService<DocumentStore>().SeedPostsIfEmptyAsync(DemoPosts.Create(posts, Server.Clock.GetUtcNow()));
+
+    [Fact]
+    public async Task A_report_hides_the_card_for_its_reporter_and_a_repeat_or_a_parallel_burst_stores_one_report()
+    {
+        var (_, post) = await PosterAsync(Server);
+        var (b, other) = (await ReportersAsync(2)) is var r ? (r[0], r[1]) : default;
+
+        var burst = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => ReportAsync(b, post)));
+        Assert.All(burst, x => Assert.True(x.Status == HttpStatusCode.OK, x.Raw));
+        Assert.Equal(HttpStatusCode.OK, (await ReportAsync(b, post, "harassment")).Status);
+        Assert.Equal(HttpStatusCode.OK, (await ReportAsync(b.OnAnotherDevice(), post)).Status);
+
+        await using (var scope = Server.Services.CreateAsyncScope())
+        {
+            var db = scope.ServiceProvider.GetRequiredService<PalloryDbContext>();
+            var stored = db.Reports.Where(x => x.PostId == post).ToList();
+            var report = Assert.Single(stored);
+            Assert.Equal((b.UserId, b.DeviceId, "spam"), (report.ReporterUserId, report.ReporterDeviceId, report.Reason));
+        }
+        Assert.DoesNotContain(post, await FeedAsync(b));
+        Assert.Contains(post, await FeedAsync(other));
+    }
+
+    [Fact]
+    public async Task The_third_distinct_reporter_hides_the_post_for_everyone_and_the_feed_still_shows_100()
+    {
+        await SeedAsync(104);
+        // Two accounts on one phone count as one reporter.
+        var firstPhone = Server.NewDevice();
+        var sameDevice = new ApiClient(Server.Http, firstPhone.DeviceKey);
+        await sameDevice.SignedUpAsync();
+        await firstPhone.SignedUpAsync();
+        var reporters = (await ReportersAsync(3)).Prepend(firstPhone).ToArray();
+        var viewer = reporters[3];
+        var feed = await FeedAsync(viewer);
+        Assert.Equal(100, feed.Count);
+        var target = feed[0];
+
+        foreach (var r in new[] { reporters[0], sameDevice, reporters[1] })
+        {
+            var answer = await ReportAsync(r, target);
+            Assert.False(answer.Body.GetProperty("hidden").GetBoolean(), answer.Raw);
+        }
+        Assert.Contains(target, await FeedAsync(viewer));
+
+        var third = await ReportAsync(reporters[2], target, "under-18");
+        Assert.True(third.Body.GetProperty("hidden").GetBoolean(), third.Raw);
+        var after = await FeedAsync(viewer);
+        Assert.DoesNotContain(target, after);
+        Assert.Equal(100, after.Count);
+        Assert.Equal(feed.Skip(1).Take(99), after.Take(99));
+        // Also queries that bypass the cached feed leave it out.
+        var byGender = await viewer.DocumentsAsync("users", Query([Eq("GenderType", 1)], "PubliShedTime", 100));
+        Assert.DoesNotContain(target, byGender.Select(d => d.GetProperty("id").GetString()));
+    }
+
+    public static TheoryData<string, string, HttpStatusCode, string> RefusedReports => new()
+    {
+        { "own post from another device", "spam", HttpStatusCode.Forbidden, "own-post" },
+        { "another account's post on this device", "spam", HttpStatusCode.Forbidden, "own-post" },
+        { "missing post", "spam", HttpStatusCode.NotFound, "not-found" },
+        { "odd post id", "spam", HttpStatusCode.NotFound, "not-found" },
+        { "post id with NUL", "spam", HttpStatusCode.BadRequest, "invalid-request" },
+        { "too young", "spam", HttpStatusCode.Forbidden, "account-too-young" },
+        { "unknown reason", "ＳＰＡＭ", HttpStatusCode.BadRequest, "invalid-reason" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedReports))]
+    public async Task Reports_are_refused_with_a_clear_code_and_store_nothing(string situation, string reason, HttpStatusCode status, string code)
+    {
+        var (poster, post) = await PosterAsync(Server);
+        var stranger = await NewUserAsync();
+        if (situation != "too young") Server.Clock.Advance(TimeSpan.FromMinutes(11));
+        var (reporter, target) = situation switch
+        {
+            "own post from another device" => (poster.OnAnotherDevice(), post),
+            "another account's post on this device" => (await new ApiClient(Server.Http, poster.DeviceKey).SignedUpAsync(), post),
+            "missing post" => (stranger, "AAAAAAAAAAAAAAAAAAAAAAAA"),
+            "odd post id" => (stranger, "../users/" + post),
+            "post id with NUL" => (stranger, post + "\u0000"),
+            _ => (stranger, post),
+        };
+        if (situation == "another account's post on this device") Server.Clock.Advance(TimeSpan.FromMinutes(11));
+        var r = await ReportAsync(reporter, target, reason);
+        Assert.Equal((status, code), (r.Status, r.Code));
+        await using var scope = Server.Services.CreateAsyncScope();
+        Assert.Empty(scope.ServiceProvider.GetRequiredService<PalloryDbContext>().Reports.ToList());
+    }
+
+    public static TheoryData<string> MalformedBodies =>
+    [
+        "{}", "{\"postId\":1,\"reason\":\"spam\"}", "{\"postId\":\"x\",\"reason\":\"spam\",\"extra\":1}",
+        "{\"postId\":\"x\",\"postId\":\"y\",\"reason\":\"spam\"}", "[]", "not json", "{\"postId\":null,\"reason\":\"spam\"}",
+    ];
+
+    [Theory]
+    [MemberData(nameof(MalformedBodies))]
+    public async Task Malformed_report_and_block_bodies_are_a_400(string body)
+    {
+        var a = await NewUserAsync();
+        foreach (var path in new[] { "v1/reports", "v1/blocks" })
+        {
+            var r = await a.SendAsync(HttpMethod.Post, path, body);
+            Assert.True(r.Status == HttpStatusCode.BadRequest, path + " " + r.Raw);
+            Assert.Equal("invalid-request", r.Code);
+        }
+        Assert.Equal(HttpStatusCode.Unauthorized, (await a.SendAsync(HttpMethod.Post, "v1/reports", body, withToken: false)).Status);
+    }
+
+    [Fact]
+    public async Task A_block_hides_both_people_from_each_other_by_user_and_device_and_unblocking_shows_them_again()
+    {
+        var (a, aPost) = await PosterAsync(Server, "alice_a");
+        var (b, bPost) = await PosterAsync(Server, "bob_b");
+        var (c, cPost) = await PosterAsync(Server, "carol_c");
+        // Another account on A's phone: blocked with A's card, because the device posted it.
+        var aPhone = await new ApiClient(Server.Http, a.DeviceKey).SignedUpAsync();
+        await aPhone.AddAccountAsync("phone_p");
+        var phonePost = await PostAsync(Server, aPhone, "phone_p");
+
+        var block = await BlockAsync(b, aPost);
+        Assert.True(block.Status == HttpStatusCode.OK, block.Raw);
+        Assert.Equal("alice_a", block.Body.GetProperty("name").GetString());
+        var blockId = block.Body.GetProperty("id").GetString()!;
+        // A repeat answers the same block.
+        Assert.Equal(blockId, (await BlockAsync(b, aPost)).Body.GetProperty("id").GetString());
+
+        Assert.Equal([cPost], (await FeedAsync(b)).Intersect([aPost, phonePost, cPost]));
+        Assert.Equal([cPost], (await FeedAsync(a)).Intersect([bPost, cPost]));
+        Assert.Contains(bPost, await FeedAsync(c));
+        // Own-user queries, which the app uses for its own last post, are not touched.
+        Assert.Single(await a.DocumentsAsync("users", Query([Eq("UserId", a.UserId)])));
+
+        var list = await b.SendAsync(HttpMethod.Get, "v1/blocks");
+        var entry = Assert.Single(list.Body.GetProperty("blocks").EnumerateArray());
+        Assert.Equal((blockId, "alice_a"), (entry.GetProperty("id").GetString(), entry.GetProperty("name").GetString()));
+        Assert.Empty((await a.SendAsync(HttpMethod.Get, "v1/blocks")).Body.GetProperty("blocks").EnumerateArray());
+
+        // Someone else's block id or an odd one changes nothing.
+        Assert.Equal(HttpStatusCode.NoContent, (await a.SendAsync(HttpMethod.Delete, "v1/blocks/" + blockId)).Status);
+        Assert.DoesNotContain(bPost, await FeedAsync(a));
+        Assert.Equal(HttpStatusCode.NotFound, (await b.SendAsync(HttpMethod.Delete, "v1/blocks/%2e%2e%2fx")).Status);
+
+        Assert.Equal(HttpStatusCode.NoContent, (await b.SendAsync(HttpMethod.Delete, "v1/blocks/" + blockId)).Status);
+        Assert.Equal(HttpStatusCode.NoContent, (await b.SendAsync(HttpMethod.Delete, "v1/blocks/" + blockId)).Status);
+        Assert.Contains(aPost, await FeedAsync(b));
+        Assert.Contains(bPost, await FeedAsync(a));
+        Assert.Empty((await b.SendAsync(HttpMethod.Get, "v1/blocks")).Body.GetProperty("blocks").EnumerateArray());
+    }
+
+    [Theory]
+    [InlineData("own")]
+    [InlineData("own on another device")]
+    [InlineData("missing")]
+    public async Task Blocks_of_oneself_or_of_nothing_are_refused(string what)
+    {
+        var (a, post) = await PosterAsync(Server);
+        var (caller, target, code) = what switch
+        {
+            "own" => (a, post, "own-post"),
+            "own on another device" => (a.OnAnotherDevice(), post, "own-post"),
+            _ => (a, "AAAAAAAAAAAAAAAAAAAAAAAA", "not-found"),
+        };
+        var r = await BlockAsync(caller, target);
+        Assert.Equal(code, r.Code);
+        Assert.Empty((await a.SendAsync(HttpMethod.Get, "v1/blocks")).Body.GetProperty("blocks").EnumerateArray());
+    }
+
+    [Fact]
+    public async Task A_caller_without_blocks_and_a_caller_with_blocks_are_both_served_from_memory()
+    {
+        await SeedAsync(150);
+        var (a, aPost) = await PosterAsync(Server);
+        var plain = await NewUserAsync();
+        var blocker = await NewUserAsync();
+        Assert.Equal(HttpStatusCode.OK, (await BlockAsync(blocker, aPost)).Status);
+        // Warm: the cached feed and the known users.
+        await FeedAsync(plain);
+        await FeedAsync(blocker);
+
+        var db = Server.Services.GetRequiredService<Db>();
+        var before = db.ConnectionsOpened;
+        for (var i = 0; i < 5; i++)
+        {
+            Assert.Contains(aPost, await FeedAsync(plain));
+            var filtered = await FeedAsync(blocker);
+            Assert.DoesNotContain(aPost, filtered);
+            Assert.Equal(100, filtered.Count);
+        }
+        Assert.Equal(before, db.ConnectionsOpened);
+    }
+
+    [Fact]
+    public async Task Without_an_admin_key_the_admin_endpoints_do_not_exist()
+    {
+        foreach (var key in new[] { null, "", "anything-at-all-0123456789" })
+        {
+            using var req = new HttpRequestMessage(HttpMethod.Get, "v1/admin/reports");
+            if (key is not null) req.Headers.TryAddWithoutValidation("X-Admin-Key", key);
+            using var resp = await Server.Http.SendAsync(req);
+            Assert.Equal(HttpStatusCode.NotFound, resp.StatusCode);
+        }
+    }
+
+    [Fact]
+    public async Task Blocks_and_reports_outlive_a_restart()
+    {
+        Server.KeepFolder = true;
+        var (a, aPost) = await PosterAsync(Server, "alice_a");
+        var b = await NewUserAsync();
+        Assert.Equal(HttpStatusCode.OK, (await BlockAsync(b, aPost)).Status);
+        var (_, cPost) = await PosterAsync(Server, "carol_c");
+        Server.Clock.Advance(TimeSpan.FromMinutes(11));
+        Assert.Equal(HttpStatusCode.OK, (await ReportAsync(b, cPost)).Status);
+        await Server.DisposeAsync();
+
+        await using var again = await TestServer.StartAsync(Provider, sharedDatabase: Server.Database, clock: Server.Clock, folder: Server.Folder);
+        var b2 = new ApiClient(again.Http, b.DeviceKey) { AccessToken = b.AccessToken };
+        var a2 = new ApiClient(again.Http, a.DeviceKey) { AccessToken = a.AccessToken };
+        var feedOfB = await FeedAsync(b2);
+        Assert.DoesNotContain(aPost, feedOfB);
+        Assert.DoesNotContain(cPost, feedOfB);
+        Assert.Contains(cPost, await FeedAsync(a2));
+        Assert.Single((await b2.SendAsync(HttpMethod.Get, "v1/blocks")).Body.GetProperty("blocks").EnumerateArray());
+        again.KeepFolder = false;
+    }
+}
+
+public sealed class ModerationTestsOnSqlite() : ModerationTests(Provider.Sqlite);
+public sealed class ModerationTestsOnPostgres() : ModerationTests(Provider.Postgres);
+
+/// <summary>Two servers on one PostgreSQL database: a block or report through one filters the feed the other serves.</summary>
+public sealed class ModerationAcrossServersTests
+{
+    [Fact]
+    public async Task A_block_and_a_hide_through_one_server_reach_the_feed_of_another()
+    {
+        await using var first = await TestServer.StartAsync(Provider.Postgres, onLoopback: true);
+        await using var second = await TestServer.StartAsync(Provider.Postgres, sharedDatabase: first.Database, onLoopback: true,
+            clock: first.Clock, extraSettings: new Dictionary<string, string?> { ["Moderation:HideAfterReports"] = "1" });
+        var cache = second.Services.GetRequiredService<FeedCache>();
+        for (var i = 0; i < 400 && !cache.Enabled; i++) await Task.Delay(25);
+        Assert.True(cache.Enabled);
+
+        var (a, aPost) = await PosterAsync(first, "alice_a");
+        var (_, cPost) = await PosterAsync(first, "carol_c");
+        var (b, bPost) = await PosterAsync(first, "bob_b");
+        var bOnSecond = new ApiClient(second.Http, b.DeviceKey) { AccessToken = b.AccessToken };
+        var aOnSecond = new ApiClient(second.Http, a.DeviceKey) { AccessToken = a.AccessToken };
+        Assert.Contains(aPost, await FeedAsync(bOnSecond));
+
+        Assert.Equal(HttpStatusCode.OK, (await BlockAsync(b, aPost)).Status);
+        async Task<bool> Eventually(Func<Task<bool>> condition)
+        {
+            for (var i = 0; i < 400; i++)
+            {
+                if (await condition()) return true;
+                await Task.Delay(25);
+            }
+            return false;
+        }
+        Assert.True(await Eventually(async () => !(await FeedAsync(bOnSecond)).Contains(aPost)), "the block did not reach the other server");
+        Assert.True(await Eventually(async () => !(await FeedAsync(aOnSecond)).Contains(bPost)));
+
+        // One report hides on the second server (its threshold is 1); the first server's cached feed follows.
+        first.Clock.Advance(TimeSpan.FromMinutes(11));
+        Assert.True((await ReportAsync(aOnSecond, cPost)).Body.GetProperty("hidden").GetBoolean());
+        var viewer = await first.NewDevice().SignedUpAsync();
+        Assert.True(await Eventually(async () => !(await FeedAsync(viewer)).Contains(cPost)), "the hide did not reach the other server");
+    }
+}
