@@ -45,5 +45,5 @@ public sealed class ReferralsMenu : Behaviour
 
     internal static string ShareText(string? refCode, string storeHost) =>
         "Hi! Wanna find friends on Snapchat? Use my referral code: " + refCode +
-        " and receive 3 extra postings for " + Settings.StorePageUrl(storeHost);
+        " and receive 3 extra postings for " + StorePage.Url(storeHost);
 }

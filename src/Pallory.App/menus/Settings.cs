@@ -26,7 +26,7 @@ public sealed class Settings : Behaviour, IMenu
 
     protected override void Awake()
     {
-        _rateButton.OnClick.AddListener(() => Platform.Urls.Open(StorePageUrl(_storeHost)));
+        _rateButton.OnClick.AddListener(() => Platform.Urls.Open(StorePage.Url(_storeHost)));
         _logoutButton.OnClick.AddListener(() => Logout?.Invoke());
         _deleteButton.OnClick.AddListener(() => _deletePopup.SetActive(true));
         _deleteAccountPopupButton.OnClick.AddListener(() => DeleteAccount?.Invoke());
@@ -41,10 +41,6 @@ public sealed class Settings : Behaviour, IMenu
             _referralsMenu.SceneObject.SetActive(true);
         });
     }
-
-    /// <summary>The app's page in the store, for the running app's identifier.</summary>
-    internal static string StorePageUrl(string storeHost) =>
-        "https://" + storeHost + "/store/apps/details?id=" + Uri.EscapeDataString(Platform.App.ApplicationIdentifier);
 
     protected override void Update()
     {

@@ -65,7 +65,7 @@ public static class AppSceneBuilder
         var feed = FeedScreenBuilder.BuildPage(canvasObject);
         var settingsPage = MenusBuilder.BuildSettingsPage(canvasObject, settings);
         MenusBuilder.BuildBottomMenu(canvasObject, feed.SceneObject, settingsPage.SceneObject);
-        FeedScreenBuilder.BuildDialogs(canvasObject, feed, settings);
+        FeedDialogsBuilder.Build(canvasObject, feed, settings);
         MenusBuilder.BuildDeletePopup(canvasObject, settingsPage);
         AuthScreensBuilder.Build(canvasObject, authView, settings);
 

@@ -13,10 +13,6 @@ namespace Pallory.App.Scenes;
 /// </summary>
 internal static class AuthScreensBuilder
 {
-    /// <summary>The web address of the app's page in the store.</summary>
-    internal static string StorePageUrl(AppSettings settings) =>
-        "https://" + settings.StoreHost + "/store/apps/details?id=" + Uri.EscapeDataString(settings.ApplicationIdentifier);
-
     public static void Build(SceneObject canvas, AuthView authView, AppSettings settings)
     {
         var welcome = BuildWelcome(canvas, authView, settings);
@@ -66,9 +62,8 @@ internal static class AuthScreensBuilder
         var signIn = Ui.Button(root, "SignIn", "Log in", ButtonStyle.Light);
         signIn.SceneObject.Sized(440, Theme.ButtonHeight + 4).After(Theme.SecondActionGap);
 
-        var store = Ui.Label(root, "Store",
-            $"Like Pallory? <link=\"{StorePageUrl(settings)}\"><b><color=#1F6FEB>Rate it in the store</color></b></link>",
-            Theme.CaptionSize + 1, Theme.Ink, TextAlignment.Center);
+        // The welcome screen writes the link to the store page when it wakes.
+        var store = Ui.Label(root, "Store", "", Theme.CaptionSize + 1, Theme.Ink, TextAlignment.Center);
         store.RaycastTarget = true;
         store.SceneObject.Sized(480, 34).After(Theme.ActionGap);
         // The link is blue at rest; under the pointer it turns dark, which reads clearly on the yellow.
@@ -79,6 +74,8 @@ internal static class AuthScreensBuilder
         screen._signInButton = signIn;
         screen._signUpButton = signUp;
         screen._authView = authView;
+        screen._storeText = store;
+        screen._storeHost = settings.StoreHost;
         return root;
     }
 

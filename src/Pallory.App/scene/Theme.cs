@@ -1,4 +1,5 @@
 using Pallory.Engine;
+using Pallory.Engine.Hosting;
 
 namespace Pallory.App.Scenes;
 
@@ -36,10 +37,15 @@ internal static class Theme
 
     public static readonly Color Danger = Color.FromHex("#E5484D");
 
-    public static readonly Color Link = Color.FromHex("#1F6FEB");
+    /// <summary>Links in rich text name their colour in the text itself.</summary>
+    public const string LinkHex = "#1F6FEB";
+    public static readonly Color Link = Color.FromHex(LinkHex);
 
     /// <summary>Highlighted (pro) cards: a pale gold.</summary>
     public static readonly Color ProCard = Color.FromHex("#FFF1B8");
+
+    /// <summary>The window host's toasts and share sheet in the app's colours.</summary>
+    public static HostOverlayOptions HostOverlays => new() { Accent = Brand, AccentPressed = BrandDeep, Ink = Ink };
 
     /// <summary>Dimmed backdrop behind dialogs.</summary>
     public static readonly Color Scrim = new(0.08f, 0.08f, 0.1f, 0.55f);

@@ -1,4 +1,6 @@
+using Helpers.Effects;
 using System.Numerics;
+using Pallory.App.UI;
 using Pallory.Engine;
 using Pallory.Engine.UI;
 
@@ -207,6 +209,29 @@ internal static class Ui
         element.FlexibleHeight = 1;
         element.FlexibleWidth = 1;
         return o;
+    }
+
+    // ---- fades ----
+
+    public static CanvasFader Fader(SceneObject o, float seconds, bool handleObject)
+    {
+        var fader = o.AddComponent<CanvasFader>();
+        fader._fadeTime = seconds;
+        fader._handleInteractability = handleObject;
+        fader._handleSceneObject = handleObject;
+        return fader;
+    }
+
+    /// <summary>A hidden overlay: alpha 0, no pointer hits, inactive until its fader fades it in.</summary>
+    public static CanvasFader HiddenOverlay(SceneObject o, float seconds)
+    {
+        var group = o.AddComponent<CanvasGroup>();
+        group.Alpha = 0;
+        group.BlocksRaycasts = false;
+        group.Interactable = false;
+        var fader = Fader(o, seconds, handleObject: true);
+        o.SetActive(false);
+        return fader;
     }
 
     // ---- graphics ----
