@@ -74,11 +74,11 @@ internal static class AccountEndpoints
         ModerationStore moderation)
     {
         var refreshToken = await ReadRefreshTokenAsync(http);
-        var userId = await tokens.ConsumeAsync(db, refreshToken, http.RequestAborted);
-        var user = userId is null ? null : await users.FindByIdAsync(userId);
+        var rotated = await tokens.RotateAsync(db, refreshToken, http.RequestAborted);
+        var user = rotated is { } r ? await users.FindByIdAsync(r.UserId) : null;
         if (user is null) throw ApiException.Unauthenticated("The refresh token is not valid any more; sign in again.");
         await AccountModeration.ThrowIfBannedAsync(moderation, user.Id, DeviceKeyMiddleware.DeviceId(http), http.RequestAborted);
-        await WriteSessionAsync(http, await tokens.IssueAsync(db, user, http.RequestAborted));
+        await WriteSessionAsync(http, tokens.SessionFor(user, rotated!.Value.RefreshToken));
     }
 
     private static async Task SignOutAsync(HttpContext http, PalloryDbContext db, TokenService tokens)

@@ -67,6 +67,7 @@ internal sealed class PalloryDbContext(DbContextOptions<PalloryDbContext> option
             e.Property(t => t.Seq).ValueGeneratedOnAdd();
             e.HasIndex(t => t.TokenHash).IsUnique();
             e.HasIndex(t => t.UserId);
+            e.HasIndex(t => t.FamilyId);
         });
 
         builder.Entity<PostQuotaRow>(e =>

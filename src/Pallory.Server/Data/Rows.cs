@@ -34,12 +34,17 @@ internal sealed class AccountRow
     public int GenderType { get; set; }
 }
 
-/// <summary>A refresh token, kept only as the SHA-256 of its text.</summary>
+/// <summary>
+/// A refresh token, kept only as the SHA-256 of its text. Every token that rotation makes from one sign-in
+/// shares the sign-in's <see cref="FamilyId"/>; a used token stays (revoked) until it expires, so that a
+/// second use of it is recognised and ends the whole family.
+/// </summary>
 internal sealed class RefreshTokenRow
 {
     public long Seq { get; set; }
     public string TokenHash { get; set; } = "";
     public string UserId { get; set; } = "";
+    public string FamilyId { get; set; } = "";
     public long CreatedUnixMs { get; set; }
     public long ExpiresUnixMs { get; set; }
     public long? RevokedUnixMs { get; set; }

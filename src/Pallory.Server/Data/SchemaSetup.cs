@@ -13,7 +13,7 @@ namespace Pallory.Server.Data;
 /// </summary>
 internal static class SchemaSetup
 {
-    public const int CurrentVersion = 2;
+    public const int CurrentVersion = 3;
 
     // Static fields initialise in order: the shared indexes come before the lists that spread them.
     private static readonly string[] ModerationIndexes =
@@ -48,11 +48,21 @@ internal static class SchemaSetup
         .. ModerationIndexes,
     ];
 
+    // Version 3: refresh tokens belong to the family of their sign-in. A token from before is a family of its own.
+    private static readonly string[] RefreshTokenFamilies =
+    [
+        """ALTER TABLE "refresh_tokens" ADD COLUMN "FamilyId" TEXT NOT NULL DEFAULT ''""",
+        """UPDATE "refresh_tokens" SET "FamilyId" = "TokenHash" """,
+        """CREATE INDEX "IX_refresh_tokens_FamilyId" ON "refresh_tokens" ("FamilyId")""",
+    ];
+
     // Upgrades[n] brings version n+1 to n+2. Each step must be plain SQL valid on the provider it checks for.
     private static readonly Func<PalloryDbContext, Task>[] Upgrades =
     [
         db => RunAllAsync(db, db.Database.IsNpgsql() ? ModerationTablesPostgres : ModerationTablesSqlite),
+        db => RunAllAsync(db, RefreshTokenFamilies),
     ];
+
 
     private static async Task RunAllAsync(PalloryDbContext db, string[] statements)
     {

@@ -129,10 +129,45 @@ public abstract class AccountsTests(Provider provider) : ServerTestBase(provider
         Assert.NotEqual(old, fresh);
         Assert.Equal(a.UserId, r.Body.GetProperty("user").GetProperty("userId").GetString());
 
+        Assert.Equal(HttpStatusCode.OK, (await a.PostAsync("v1/accounts/refresh", new { refreshToken = fresh })).Status);
         var again = await a.PostAsync("v1/accounts/refresh", new { refreshToken = old });
         Assert.Equal(HttpStatusCode.Unauthorized, again.Status);
         Assert.Equal("unauthenticated", again.Code);
-        Assert.Equal(HttpStatusCode.OK, (await a.PostAsync("v1/accounts/refresh", new { refreshToken = fresh })).Status);
+    }
+
+    [Theory]
+    [InlineData(0)] // the first token of the sign-in
+    [InlineData(1)] // one from the middle of its rotations
+    public async Task A_replayed_refresh_token_ends_its_whole_sign_in_and_no_other(int replayed)
+    {
+        var a = await NewUserAsync();
+        var otherSignIn = await Server.NewDevice().SignInAsync(a.Email, "secret12");
+        var chain = new List<string> { a.RefreshToken! };
+        for (var i = 0; i < 2; i++)
+        {
+            var r = await a.PostAsync("v1/accounts/refresh", new { refreshToken = chain[^1] });
+            Assert.Equal(HttpStatusCode.OK, r.Status);
+            chain.Add(r.Body.GetProperty("refreshToken").GetString()!);
+        }
+
+        Assert.Equal("unauthenticated", (await a.PostAsync("v1/accounts/refresh", new { refreshToken = chain[replayed] })).Code);
+
+        // The stolen copy lost and so did its newest successor: the sign-in it came from is over.
+        Assert.Equal("unauthenticated", (await a.PostAsync("v1/accounts/refresh", new { refreshToken = chain[^1] })).Code);
+        var other = await a.PostAsync("v1/accounts/refresh", new { refreshToken = otherSignIn.Body.GetProperty("refreshToken").GetString() });
+        Assert.Equal(HttpStatusCode.OK, other.Status);
+    }
+
+    [Fact]
+    public async Task One_refresh_token_spent_many_times_at_once_leaves_no_working_successor()
+    {
+        var a = await NewUserAsync();
+        var answers = await Task.WhenAll(Enumerable.Range(0, 10).Select(_ => a.PostAsync("v1/accounts/refresh", new { refreshToken = a.RefreshToken })));
+
+        Assert.True(answers.Count(r => r.Status == HttpStatusCode.OK) <= 1);
+        Assert.All(answers, r => Assert.True(r.Status is HttpStatusCode.OK or HttpStatusCode.Unauthorized, r.Raw));
+        foreach (var won in answers.Where(r => r.Status == HttpStatusCode.OK))
+            Assert.Equal("unauthenticated", (await a.PostAsync("v1/accounts/refresh", new { refreshToken = won.Body.GetProperty("refreshToken").GetString() })).Code);
     }
 
     [Fact]
