@@ -25,15 +25,26 @@ internal static class FeedDialogsBuilder
         var popup = root.AddComponent<PostPopup>();
         var background = Ui.Scrim(root);
 
-        // A bottom sheet; it reaches below the screen so only its top corners show.
-        const float sheet = 600;
-        Ui.Panel(root, "Dialog", Theme.Surface, Theme.SheetRadius).SceneObject.BottomBand(-40, sheet + 40);
-        Ui.Panel(root, "Grabber", Theme.Hairline, 3).SceneObject.CentredAbove(sheet - 22, 64, 6);
-        Ui.Label(root, "Title", "Post your card", 34, Theme.Ink, TextAlignment.Center, bold: true).SceneObject.CentredAbove(sheet - 82, 476, 44);
+        // A bottom sheet; it reaches below the screen so only its top corners show. Its content stands on the
+        // bottom edge, from the grabber down to the count of extra posts.
+        const float grabber = 6, title = 44, subtitle = 30, choice = 100, choiceGap = 10, action = 68, extraLine = 28;
+        const float padTop = 16, padBottom = 74, reasonsHeight = 2 * choice + choiceGap;
+        const float sheet = padTop + grabber + 16 + title + 6 + subtitle + 16 + reasonsHeight + 38 + action + 48 + extraLine + padBottom;
+        Ui.Column(root, top: 0, bottom: padBottom, alignment: TextAnchor.LowerCenter);
+        background.SceneObject.Free();
+        Ui.Panel(root, "Dialog", Theme.Surface, Theme.SheetRadius).SceneObject.BottomBand(-40, sheet + 40).Free();
+        Ui.Panel(root, "Grabber", Theme.Hairline, 3).SceneObject.Sized(64, grabber);
+        Ui.Label(root, "Title", "Post your card", 34, Theme.Ink, TextAlignment.Center, bold: true).SceneObject
+            .Sized(Theme.ContentWidth, title).After(16);
         Ui.Label(root, "Subtitle", "Why do you want new friends?", Theme.LabelSize + 1, Theme.InkSoft, TextAlignment.Center)
-            .SceneObject.CentredAbove(sheet - 118, 476, 30);
+            .SceneObject.Sized(Theme.ContentWidth, subtitle).After(6);
 
-        var reasons = Ui.Node(root, "Reasons").Fill();
+        // Two rows of two choices.
+        var reasons = Ui.Node(root, "Reasons").Sized(2 * 228 + choiceGap, reasonsHeight).After(16);
+        var grid = reasons.AddComponent<GridLayoutGroup>();
+        grid.CellSize = new Vector2(228, choice);
+        grid.Spacing = new Vector2(choiceGap, choiceGap);
+        grid.ConstraintCount = 2;
         var group = reasons.AddComponent<ToggleGroup>();
         (Reason Reason, string Name, string Label, Sprite Icon)[] entries =
         [
@@ -47,21 +58,19 @@ internal static class FeedDialogsBuilder
         {
             var e = entries[i];
             var toggle = Ui.Choice(reasons, e.Name, e.Label, e.Icon, group, isOn: e.Reason == Reason.Streaks, iconAbove: true, radius: 22);
-            float x = i % 2 == 0 ? -119 : 119;
-            float y = i < 2 ? 366 : 256;
-            toggle.SceneObject.Rect().Place(new Vector2(0.5f, 0), new Vector2(x, y), new Vector2(228, 100));
             items[i] = new PostPopup.ReasonItem { Toggle = toggle, Reason = e.Reason };
         }
 
+        // The post button and the countdown take turns in one place.
         var post = Ui.Button(root, "Post", "post", ButtonStyle.Brand);
-        post.SceneObject.CentredAbove(150, 400, 68);
+        post.SceneObject.Sized(400, action).After(38);
         var wait = Ui.Label(root, "Wait", "00:00", 44, Theme.Ink, TextAlignment.Center, bold: true);
-        wait.SceneObject.CentredAbove(150, 400, 68);
+        wait.SceneObject.Sized(400, action).After(38);
         Ui.Label(wait.SceneObject, "Caption", "until you can post again", Theme.CaptionSize, Theme.InkSoft, TextAlignment.Center)
             .SceneObject.BottomBand(-26, 24);
         wait.SceneObject.SetActive(false);
         var extra = Ui.Label(root, "Extra", "extra posts: 0", Theme.LabelSize, Theme.InkSoft, TextAlignment.Center);
-        extra.SceneObject.CentredAbove(74, 400, 28);
+        extra.SceneObject.Sized(400, extraLine).After(48);
 
         popup._canvasFader = Ui.HiddenOverlay(root, Theme.FadeSeconds);
         popup._items = items;
