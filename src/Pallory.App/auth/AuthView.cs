@@ -20,6 +20,12 @@ public sealed class AuthView : Behaviour
 
     private AppAuth? _appAuth;
 
+    /// <summary>The sign-in started by the form's Log in is on its way.</summary>
+    internal bool SignInPending => _appAuth?.SignInRequest.IsRunning == true;
+
+    /// <summary>The sign-up started by the form's Sign up is on its way.</summary>
+    internal bool SignUpPending => _appAuth?.SignUpRequest.IsRunning == true;
+
     public void Init(AppAuth appAuth)
     {
         _appAuth = appAuth;

@@ -38,6 +38,18 @@ public sealed class ServerCommunicator : Behaviour
 
     internal int RunningOperations => _runningOperations;
 
+    // Loads of the personal data started and not yet ended; main thread only.
+    private int _runningLoads;
+
+    /// <summary>
+    /// The local account record is the signed-in user's: the personal data load of this sign-in has completed, or
+    /// this device has just made the account. Until then the menus show a loading state and change nothing.
+    /// </summary>
+    public bool IsPersonalDataLoaded { get; private set; }
+
+    /// <summary>The changed name is on its way to the account document.</summary>
+    public PendingRequest ProfileUpdate { get; } = new();
+
     // Account documents this component has started writing, by user id. A load that runs while the
     // write is still on its way must not take the account for lost and write it a second time.
     private readonly Dictionary<string, Task> _accountWrites = new(StringComparer.Ordinal);
@@ -94,6 +106,7 @@ public sealed class ServerCommunicator : Behaviour
 
         var profile = GameData.Get();
         profile.UserAccountInfo = userAccountInfo;
+        IsPersonalDataLoaded = true;
         // The account document is written whether or not the profile could be: it is what the account needs.
         SaveProfile(profile, "The new account is being stored");
 
@@ -121,12 +134,47 @@ public sealed class ServerCommunicator : Behaviour
 
     // ---- personal data ----
 
-    public void LoadPersonalDataFromCloud() => Run(LoadPersonalDataFromCloudAsync);
+    public void LoadPersonalDataFromCloud()
+    {
+        IsPersonalDataLoaded = false;
+        var signedIn = AuthService.DefaultInstance.CurrentUser?.UserId;
+        var profile = GameData.Get();
+        if (signedIn is not null && profile.UserAccountInfo.UserId is { } kept && !string.Equals(kept, signedIn, StringComparison.Ordinal))
+        {
+            // Another user than the one whose record is kept: nothing of that record may be shown or written for
+            // this one (a Save would put the other user's name on this account). The load fills the record again
+            // and saves the profile as it always does.
+            Debug.Log("The kept account record is not that of " + signedIn + "; starting from an empty one");
+            profile.UserAccountInfo = new UserAccountInfo();
+        }
+        Run(async () =>
+        {
+            _runningLoads++;
+            try
+            {
+                await LoadPersonalDataFromCloudAsync();
+            }
+            finally
+            {
+                _runningLoads--;
+            }
+        });
+    }
+
+    /// <summary>Loads the personal data again when no load has completed for this sign-in and none is running (a failed one).</summary>
+    public void EnsurePersonalDataLoaded()
+    {
+        if (!IsPersonalDataLoaded && _runningLoads == 0 && AuthService.DefaultInstance.CurrentUser is not null)
+            LoadPersonalDataFromCloud();
+    }
 
     private async Task LoadPersonalDataFromCloudAsync()
     {
         var signedInUserId = SignedInUserId();
         var accounts = await _usersDataCollection.WhereEqualTo(nameof(UserAccountInfo.UserId), signedInUserId).GetSnapshotAsync();
+        // A later sign-in of another user has started its own load: this one's record must not replace that user's.
+        if (!IsStillSignedIn(signedInUserId))
+            return;
 
         if (accounts.Count > 0)
         {
@@ -178,9 +226,12 @@ public sealed class ServerCommunicator : Behaviour
                 publishedTime = Math.Max(publishedTime, post.PubliShedTime);
         }
 
+        if (!IsStillSignedIn(signedInUserId))
+            return;
         var profile = GameData.Get();
         profile.PublishedTime = DateTime.FromFileTimeUtc(publishedTime);
         profile.Save();
+        IsPersonalDataLoaded = true;
     }
 
     /// <summary>
@@ -220,7 +271,23 @@ public sealed class ServerCommunicator : Behaviour
         }
     }
 
-    private void UpdateProfileData() => Run(UpdateProfileDataAsync);
+    private void UpdateProfileData()
+    {
+        // A second save while the first is on its way waits for nothing: the profile menu's Save is busy meanwhile.
+        if (!ProfileUpdate.TryStart())
+            return;
+        Run(async () =>
+        {
+            try
+            {
+                await UpdateProfileDataAsync();
+            }
+            finally
+            {
+                ProfileUpdate.End();
+            }
+        });
+    }
 
     private async Task UpdateProfileDataAsync()
     {
@@ -354,6 +421,9 @@ public sealed class ServerCommunicator : Behaviour
             Debug.LogError(context + " but the local profile could not be saved: " + e.Message);
         }
     }
+
+    private static bool IsStillSignedIn(string userId) =>
+        string.Equals(AuthService.DefaultInstance.CurrentUser?.UserId, userId, StringComparison.Ordinal);
 
     private static string SignedInUserId() =>
         AuthService.DefaultInstance.CurrentUser?.UserId

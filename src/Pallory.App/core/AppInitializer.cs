@@ -36,6 +36,7 @@ public sealed class AppInitializer : Behaviour
         feed.Init(_appComponents);
         genderTabs.Init();
         serverCommunicator.Init(_appComponents);
+        settings.Init(_appComponents);
     }
 
     private T FindRequired<T>()

@@ -24,6 +24,20 @@ public sealed class Settings : Behaviour, IMenu
     [SceneField] internal ReferralsMenu _referralsMenu = null!;
     [SceneField] internal string _storeHost = null!;
 
+    private AppComponents? _appComponents;
+    private bool _deletionSeen;
+
+    /// <summary>The confirmed account deletion is on its way.</summary>
+    internal bool IsDeleting => _appComponents?.AppAuth.DeleteRequest.IsRunning == true;
+
+    /// <summary>Called once by start-up: the sub-menus learn where the account record comes from and goes to.</summary>
+    public void Init(AppComponents appComponents)
+    {
+        _appComponents = appComponents;
+        _profileMenu._cloud = appComponents.ServerCommunicator;
+        _referralsMenu._cloud = appComponents.ServerCommunicator;
+    }
+
     protected override void Awake()
     {
         _rateButton.OnClick.AddListener(() => Platform.Urls.Open(StorePage.Url(_storeHost)));
@@ -44,6 +58,15 @@ public sealed class Settings : Behaviour, IMenu
 
     protected override void Update()
     {
+        // The delete popup stays open while its deletion runs and closes when it has ended (signed out, or failed and
+        // ready to be confirmed again).
+        if (IsDeleting)
+            _deletionSeen = true;
+        else if (_deletionSeen)
+        {
+            _deletionSeen = false;
+            _deletePopup.SetActive(false);
+        }
         // The delete popup is on top of everything else here: Escape cancels it and nothing under it.
         if (Input.GetKeyDown(Key.Escape) && _deletePopup.ActiveSelf)
         {

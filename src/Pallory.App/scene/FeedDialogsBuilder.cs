@@ -63,6 +63,7 @@ internal static class FeedDialogsBuilder
 
         // The post button and the countdown take turns in one place.
         var post = Ui.Button(root, "Post", "post", ButtonStyle.Brand);
+        post.SceneObject.AddComponent<KeepClearOfNotices>();
         post.SceneObject.Sized(400, action).After(38);
         var wait = Ui.Label(root, "Wait", "00:00", 44, Theme.Ink, TextAlignment.Center, bold: true);
         wait.SceneObject.Sized(400, action).After(38);
@@ -100,8 +101,10 @@ internal static class FeedDialogsBuilder
         Ui.Label(root, "Text", "The name is on your clipboard.\nOpen Snapchat to send a friend request.", Theme.LabelSize, Theme.InkSoft,
             TextAlignment.Center, wrap: true).SceneObject.Sized(390, text).After(4);
         var openButton = Ui.Button(root, "Open", "Open Snapchat", ButtonStyle.Brand, icon: Icons.Logo);
+        openButton.SceneObject.AddComponent<KeepClearOfNotices>();
         openButton.SceneObject.Sized(Theme.DialogButtonWidth, open).After(14);
         var closeButton = Ui.Button(root, "Close", "Not now", ButtonStyle.Text, Theme.LabelSize + 1);
+        closeButton.SceneObject.AddComponent<KeepClearOfNotices>();
         closeButton.SceneObject.Sized(Theme.DialogButtonWidth, close).After(14);
 
         popup._openChapChatButton = openButton;

@@ -68,6 +68,7 @@ internal static class FeedScreenBuilder
         shadow.SceneObject.CentredAbove(Theme.BottomBarHeight + 16, 200, 66);
         var post = Ui.Button(page, "Post", "Post", ButtonStyle.Dark, icon: Icons.AddWhite);
         post.SceneObject.CentredAbove(Theme.BottomBarHeight + 20, 200, 66);
+        post.SceneObject.AddComponent<KeepClearOfNotices>();
 
         int cardNumber = 0;
         feed._loadingFader = loading;
@@ -76,6 +77,8 @@ internal static class FeedScreenBuilder
         feed._itemsParent = cardsRect;
         feed._scrollRect = scroll;
         feed._postButton = post;
+        // The list scrolls on past its last card far enough for that card to clear the floating Post button.
+        feed._listEndRoom = 20 + 66 + 16;
         return feed;
     }
 

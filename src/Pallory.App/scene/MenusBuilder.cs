@@ -100,12 +100,14 @@ internal static class MenusBuilder
         var snap = Ui.Field(menu, "SnapName", "Your Snapchat username", ContentType.Standard, 15);
         snap.SceneObject.Sized(FormWidth, field).After(Theme.LabelGap);
         var saveButton = Ui.Button(menu, "Save", "Save", ButtonStyle.Brand);
+        saveButton.SceneObject.AddComponent<KeepClearOfNotices>();
         saveButton.SceneObject.Sized(FormWidth, save).After(34);
 
         component._ageText = ageText;
         component._emailText = emailText;
         component._snapInputField = snap;
         component._saveButton = saveButton;
+        BusyLook.Attach(saveButton, () => component.IsSaving);
         component._genderImage = gender;
         component._backButton = back;
         menu.SetActive(false);
@@ -149,7 +151,8 @@ internal static class MenusBuilder
 
     /// <summary>
     /// The confirmation of account deletion, above the bottom menu. The settings page's delete row opens it; cancel and
-    /// the dim background close it; confirming closes it too, so it is not left open for the next signed-in user.
+    /// the dim background close it; a confirmed deletion closes it when it ends, so it is not left open for the next
+    /// signed-in user.
     /// </summary>
     public static void BuildDeletePopup(SceneObject canvas, Settings settingsPage)
     {
@@ -168,12 +171,15 @@ internal static class MenusBuilder
         Ui.Label(root, "Text", "Your account will be removed for good. This cannot be undone.", Theme.LabelSize, Theme.InkSoft,
             TextAlignment.Center, wrap: true).SceneObject.Sized(380, text).After(4);
         var confirm = Ui.Button(root, "Delete", "Delete", ButtonStyle.Danger);
+        confirm.SceneObject.AddComponent<KeepClearOfNotices>();
         confirm.SceneObject.Sized(Theme.DialogButtonWidth, delete).After(14);
+        // The popup stays open with the button busy while the deletion runs; the settings page closes it when it ends.
+        BusyLook.Attach(confirm, () => settingsPage.IsDeleting);
         var cancelButton = Ui.Button(root, "Cancel", "Cancel", ButtonStyle.Light);
+        cancelButton.SceneObject.AddComponent<KeepClearOfNotices>();
         cancelButton.SceneObject.Sized(Theme.DialogButtonWidth, cancel).After(12);
 
         popup._backgroundButton = background;
-        popup._confirmButton = confirm;
         popup._cancelButton = cancelButton;
         settingsPage._deletePopup = root;
         settingsPage._deleteAccountPopupButton = confirm;
@@ -186,6 +192,7 @@ internal static class MenusBuilder
     public static BottomMenu BuildBottomMenu(SceneObject canvas, SceneObject feedPage, SceneObject settingsPage)
     {
         var bar = Ui.Node(canvas, "BottomMenu").BottomBand(0, Theme.BottomBarHeight);
+        bar.AddComponent<KeepClearOfNotices>();
         Ui.AddImage(bar, Theme.Surface);
         Ui.EvenRow(bar);
         Ui.Panel(bar, "Line", Theme.Hairline).SceneObject.TopBand(0, 1.5f).Free();
