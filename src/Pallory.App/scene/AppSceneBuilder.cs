@@ -66,6 +66,7 @@ public static class AppSceneBuilder
         var settingsPage = MenusBuilder.BuildSettingsPage(canvasObject, settings);
         MenusBuilder.BuildBottomMenu(canvasObject, feed.SceneObject, settingsPage.SceneObject);
         FeedDialogsBuilder.Build(canvasObject, feed, settings);
+        ModerationBuilder.BuildCardActions(canvasObject);
         MenusBuilder.BuildDeletePopup(canvasObject, settingsPage);
         AuthScreensBuilder.Build(canvasObject, authView, settings);
 

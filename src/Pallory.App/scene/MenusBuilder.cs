@@ -5,7 +5,8 @@ using Pallory.Engine.UI;
 
 namespace Pallory.App.Scenes;
 
-/// <summary>The bottom menu, the settings page with its profile and referrals sub-menus, and the delete-account popup.</summary>
+/// <summary>The bottom menu, the settings page with its profile and referrals sub-menus, and the delete-account popup
+/// (the blocked-people sub-menu comes from <see cref="ModerationBuilder"/>).</summary>
 internal static class MenusBuilder
 {
     /// <summary>The settings page, hidden until its bottom-menu entry is chosen.</summary>
@@ -22,6 +23,7 @@ internal static class MenusBuilder
 
         var profile = Row(page, "Profile", "Profile", Icons.Person, 0);
         var referrals = Row(page, "Referrals", "Referrals", Icons.Gift, RowGap);
+        var blocked = Row(page, "Blocked", "Blocked people", Icons.Blocked, RowGap);
         var rate = Row(page, "Rate", "Rate the app", Icons.Star, RowGap);
         // The account's own actions stand apart from the rest.
         var logout = Row(page, "Logout", "Log out", Icons.Logout, RowGap + 24);
@@ -29,6 +31,8 @@ internal static class MenusBuilder
 
         component._profileMenu = BuildProfileMenu(page);
         component._referralsMenu = BuildReferralsMenu(page, settings);
+        component._blockedMenu = ModerationBuilder.BuildBlockedPeopleMenu(page);
+        component._blockedButton = blocked;
         component._profileButton = profile;
         component._referralsButton = referrals;
         component._rateButton = rate;
@@ -57,8 +61,8 @@ internal static class MenusBuilder
         return button;
     }
 
-    /// <summary>The yellow top of a sub-menu with a back button (which closes the sub-menu) and its title.</summary>
-    private static Button SubMenuHeader(SceneObject menu, string title)
+    /// <summary>The yellow top of a sub-menu with its title and a back button, which the sub-menu wires to close itself.</summary>
+    internal static Button SubMenuHeader(SceneObject menu, string title)
     {
         Ui.Panel(menu, "Header", Theme.Brand).SceneObject.TopBand(0, Theme.HeaderHeight).Free();
         var back = Ui.IconButton(menu, "Back", Icons.Back, 56, Theme.Surface, 0.5f, Theme.BrandDeep);
@@ -168,7 +172,7 @@ internal static class MenusBuilder
         Ui.Panel(root, "Badge", new Color(Theme.Danger.r, Theme.Danger.g, Theme.Danger.b, 0.12f), badge / 2).SceneObject.Sized(badge, badge);
         Ui.Icon(root, "Icon", Icons.Trash).SceneObject.Sized(52, 52).OnPrevious();
         Ui.Label(root, "Title", "Delete account?", 32, Theme.Ink, TextAlignment.Center, bold: true).SceneObject.Sized(400, title).After(16);
-        Ui.Label(root, "Text", "Your account will be removed for good. This cannot be undone.", Theme.LabelSize, Theme.InkSoft,
+        Ui.Label(root, "Text", "Your account and your card will be removed for good. This cannot be undone.", Theme.LabelSize, Theme.InkSoft,
             TextAlignment.Center, wrap: true).SceneObject.Sized(380, text).After(4);
         var confirm = Ui.Button(root, "Delete", "Delete", ButtonStyle.Danger);
         confirm.SceneObject.AddComponent<KeepClearOfNotices>();
