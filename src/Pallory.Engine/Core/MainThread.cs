@@ -25,6 +25,9 @@ public sealed class EngineSynchronizationContext : SynchronizationContext
 
     internal Action<Exception>? OnError { get; set; }
 
+    /// <summary>Called after each post, on the posting thread: a host sleeping between frames wakes up for it.</summary>
+    internal Action? OnPosted { get; set; }
+
     internal bool IsOwnerThread => Environment.CurrentManagedThreadId == _ownerThreadId;
     internal void SetOwnerThread() => _ownerThreadId = Environment.CurrentManagedThreadId;
     internal int PendingCount => _queue.Count;
@@ -33,6 +36,7 @@ public sealed class EngineSynchronizationContext : SynchronizationContext
     {
         ArgumentNullException.ThrowIfNull(d);
         _queue.Enqueue((d, state));
+        OnPosted?.Invoke();
     }
 
     public override void Send(SendOrPostCallback d, object? state)
