@@ -208,8 +208,6 @@ internal static class Cpu
         if (!Directory.Exists(logs)) return "";
         var line = Directory.EnumerateFiles(logs, "*.log").SelectMany(File.ReadLines)
             .LastOrDefault(l => l.Contains("Window closing after", StringComparison.Ordinal));
-        var all = Directory.EnumerateFiles(logs, "*.log").SelectMany(File.ReadLines).Order(StringComparer.Ordinal).ToList();
-        foreach (var l in all.Where(l => l.Contains(" present ", StringComparison.Ordinal)).TakeLast(6)) Console.WriteLine("    " + l);
         return line is null ? "" : "; " + line[(line.IndexOf("Window closing", StringComparison.Ordinal) + "Window closing ".Length)..];
     }
 

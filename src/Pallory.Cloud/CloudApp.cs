@@ -7,7 +7,7 @@ namespace Pallory.Cloud;
 /// <summary>Start and end of the process-wide client: one transport, one authentication service, one database.</summary>
 public static class CloudApp
 {
-    internal sealed record Instances(CloudTransport Transport, AuthService Auth, DocumentDatabase Database);
+    internal sealed record Instances(CloudTransport Transport, AuthService Auth, DocumentDatabase Database, ModerationService Moderation);
 
     private static readonly object Gate = new();
     private static volatile Instances? _current;
@@ -30,7 +30,8 @@ public static class CloudApp
             var kept = new KeptSignIn(options.DataFolder, logger);
             var transport = new CloudTransport(options, logger);
             var auth = new AuthService(transport, kept, SynchronizationContext.Current, logger);
-            _current = new Instances(transport, auth, new DocumentDatabase(auth, transport, logger));
+            var database = new DocumentDatabase(auth, transport, logger);
+            _current = new Instances(transport, auth, database, new ModerationService(database));
             auth.Start();
         }
     }

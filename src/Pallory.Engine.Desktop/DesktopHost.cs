@@ -6,6 +6,7 @@ using Pallory.Engine.Desktop.Rendering;
 using Pallory.Engine.Hosting;
 using Pallory.Engine.Platform;
 using Pallory.Engine.Rendering;
+using Pallory.Engine.UI;
 using Raylib_cs;
 
 namespace Pallory.Engine.Desktop;
@@ -154,9 +155,10 @@ public sealed class DesktopHost : EngineHost
                 bool screenshotKey = _input.KeysDown.Contains(Key.F12);
                 if (HasInput(_input)) lastInput = now;
                 StepFrame(delta, _input);
+                ShowPointerShape(loop.Events.PointerShape);
 
                 bool firstShot = !firstShotDone && _options.ScreenshotPath is not null;
-                var region = default(Pallory.Engine.UI.Rect);
+                var region = default(Rect);
                 var change = mustRedraw || firstShot || screenshotKey ? DrawChange.Everything : loop.DrawList.CompareWith(onScreen, out region);
                 bool shimmer = DrawListRenderer.ShimmerRegion(loop.DrawList, presentedTime, (float)running, out var band);
                 bool bandMoves = shimmer && (DrawListRenderer.ShimmerShows((float)running) || DrawListRenderer.ShimmerShows(presentedTime));
@@ -167,8 +169,6 @@ public sealed class DesktopHost : EngineHost
 
                 if (due)
                 {
-                    if (Environment.GetEnvironmentVariable("DEBUG_PRESENT_LOG") is not null)
-                        _logger.LogInformation("present {Change} {Region} band {Band} count {Count} calm {Calm} {Since} ptr {P} keys {K} held {H} wheel {W}", change, region, bandMoves, loop.DrawList.Count, calm, now - lastPresent, _input.PointerPosition, _input.KeysDown.Count, _input.KeysHeld.Count, _input.Wheel);
                     var damage = change switch
                     {
                         DrawChange.Everything => (Rectangle?)null,
@@ -287,13 +287,27 @@ public sealed class DesktopHost : EngineHost
                || input.PointerDown || input.PointerHeld || input.PointerUp || input.Wheel != 0;
     }
 
-    private static Rectangle ToRectangle(Pallory.Engine.UI.Rect r) => new(r.X, r.Y, r.Width, r.Height);
+    private static Rectangle ToRectangle(Rect r) => new(r.X, r.Y, r.Width, r.Height);
 
     private static Rectangle? Union(Rectangle a, Rectangle? b)
     {
         if (b is not { } o || o.Width <= 0) return a;
         float x = Math.Min(a.X, o.X), y = Math.Min(a.Y, o.Y);
         return new Rectangle(x, y, Math.Max(a.X + a.Width, o.X + o.Width) - x, Math.Max(a.Y + a.Height, o.Y + o.Height) - y);
+    }
+
+    private PointerShape _pointerShape;
+
+    private void ShowPointerShape(PointerShape shape)
+    {
+        if (shape == _pointerShape) return;
+        _pointerShape = shape;
+        Raylib.SetMouseCursor(shape switch
+        {
+            PointerShape.Hand => MouseCursor.PointingHand,
+            PointerShape.Text => MouseCursor.IBeam,
+            _ => MouseCursor.Default,
+        });
     }
 
     private void TakeNumberedScreenshot()

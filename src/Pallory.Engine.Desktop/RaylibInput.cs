@@ -17,7 +17,7 @@ public sealed class RaylibInput
     [
         (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
         (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
-        (KeyboardKey.F5, Key.F5), (KeyboardKey.F12, Key.F12),
+        (KeyboardKey.F5, Key.F5), (KeyboardKey.F12, Key.F12), (KeyboardKey.Space, Key.Space),
     ];
 
     // Letters only count as key presses together with Ctrl (shortcuts); on their own they are typed text.
@@ -42,6 +42,7 @@ public sealed class RaylibInput
         frame.PointerDown = Raylib.IsMouseButtonPressed(MouseButton.Left);
         frame.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
         frame.PointerUp = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        frame.SecondaryDown = Raylib.IsMouseButtonPressed(MouseButton.Right);
         frame.Wheel = Raylib.GetMouseWheelMove();
         frame.Ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         frame.Shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);

@@ -13,8 +13,8 @@ public sealed partial class AuthScreensDesktopTests(XvfbDisplay display) : IDisp
     public void Dispose() => _data.Dispose();
 
     internal static bool SignedInShown(UiSnapshot s) =>
-        s.Shown("Feed/Post").Any() && s.Shown("BottomMenu/Feed").Any()
-        && !s.Shown("Welcome/SignUp").Any() && !s.Shown("SignUp/Register").Any() && !s.Shown("SignIn/Login").Any();
+        s.Shown(UiPaths.Feed.Post).Any() && s.Shown(UiPaths.BottomMenu.Feed).Any()
+        && !s.Shown(UiPaths.Welcome.SignUp).Any() && !s.Shown(UiPaths.SignUp.Register).Any() && !s.Shown(UiPaths.SignIn.Login).Any();
 
     [GeneratedRegex(@"Embedded server listening on (http://\S+)")]
     private static partial Regex EmbeddedServerLine();
@@ -29,23 +29,23 @@ public sealed partial class AuthScreensDesktopTests(XvfbDisplay display) : IDisp
         var first = AppInstance.Start(display, new AppLaunch { DataDir = _data.Path, Profile = "ann" }, output, "ann");
         try
         {
-            first.WaitForWidget("Welcome/SignUp", interactable: true);
+            first.WaitForWidget(UiPaths.Welcome.SignUp, interactable: true);
             first.Screenshot("welcome");
 
-            first.Click("Welcome/SignUp");
-            first.WaitForWidget("SignUp/Register", interactable: true);
-            first.TypeInto("SignUp/Email", email);
-            first.TypeInto("SignUp/Password", password);
-            first.TypeInto("SignUp/SnapName", "ann_snaps");
-            first.TypeInto("SignUp/Age", "25");
-            first.Click("SignUp/Female");
-            first.WaitFor(s => s.Shown("SignUp/Female").Any(w => w.IsOn == true), "the female choice turned on");
-            var typed = first.WaitFor(s => s.Shown("SignUp/Email").Any(w => w.Text == email), "the typed e-mail");
-            Assert.Equal("ann_snaps", typed.Shown("SignUp/SnapName").Single().Text);
-            Assert.Equal(new string('•', password.Length), typed.Shown("SignUp/Password").Single().Text);
+            first.Click(UiPaths.Welcome.SignUp);
+            first.WaitForWidget(UiPaths.SignUp.Register, interactable: true);
+            first.TypeInto(UiPaths.SignUp.Email, email);
+            first.TypeInto(UiPaths.SignUp.Password, password);
+            first.TypeInto(UiPaths.SignUp.SnapName, "ann_snaps");
+            first.TypeInto(UiPaths.SignUp.Age, "25");
+            first.Click(UiPaths.SignUp.Female);
+            first.WaitFor(s => s.Shown(UiPaths.SignUp.Female).Any(w => w.IsOn == true), "the female choice turned on");
+            var typed = first.WaitFor(s => s.Shown(UiPaths.SignUp.Email).Any(w => w.Text == email), "the typed e-mail");
+            Assert.Equal("ann_snaps", typed.Shown(UiPaths.SignUp.SnapName).Single().Text);
+            Assert.Equal(new string('•', password.Length), typed.Shown(UiPaths.SignUp.Password).Single().Text);
             first.Screenshot("sign-up-filled");
 
-            first.Click("SignUp/Register");
+            first.Click(UiPaths.SignUp.Register);
             first.WaitFor(SignedInShown, "the signed-in screen after sign-up");
             first.Screenshot("signed-in");
 
@@ -54,10 +54,10 @@ public sealed partial class AuthScreensDesktopTests(XvfbDisplay display) : IDisp
             Assert.False(string.IsNullOrEmpty(server), "the first app did not log its embedded server's address");
             using (var second = AppInstance.Start(display, new AppLaunch { DataDir = _data.Path, Profile = "ann-laptop", ServerUrl = server }, output, "laptop"))
             {
-                second.Click("Welcome/SignIn");
-                second.TypeInto("SignIn/Email", email);
-                second.TypeInto("SignIn/Password", "wrong-password");
-                second.Click("SignIn/Login");
+                second.Click(UiPaths.Welcome.SignIn);
+                second.TypeInto(UiPaths.SignIn.Email, email);
+                second.TypeInto(UiPaths.SignIn.Password, "wrong-password");
+                second.Click(UiPaths.SignIn.Login);
                 var refused = second.WaitFor(s => s.ToastsShown.Contains("Invalid email address or password"), "the wrong-password notice");
                 Assert.False(SignedInShown(refused));
                 if (refused.CurrentToast is not null) second.Screenshot("wrong-password");
@@ -74,7 +74,7 @@ public sealed partial class AuthScreensDesktopTests(XvfbDisplay display) : IDisp
         // Started again on the same profile: signed in at once, no welcome screen on the way.
         using var again = AppInstance.Start(display, new AppLaunch { DataDir = _data.Path, Profile = "ann" }, output, "ann-again");
         var shown = again.WaitFor(SignedInShown, "the kept sign-in after a restart");
-        Assert.False(shown.Shown("Welcome/SignUp").Any());
+        Assert.False(shown.Shown(UiPaths.Welcome.SignUp).Any());
         again.Screenshot("restarted");
         Assert.Equal(0, again.Close());
     }

@@ -25,7 +25,7 @@ public sealed class SmokeTests(XvfbDisplay display) : IDisposable
         var output = TestOutput.ForCaller();
         using var app = AppInstance.Start(display, new AppLaunch { DataDir = _data.Path, Profile = "smoke" }, output);
 
-        var first = app.WaitFor(s => s.Shown("Welcome/SignUp").Any(w => w.Interactable), "the welcome screen");
+        var first = app.WaitFor(s => s.Shown(UiPaths.Welcome.SignUp).Any(w => w.Interactable), "the welcome screen");
         Assert.Equal((480, 860), (first.WindowWidth, first.WindowHeight));
         var window = app.WindowRect;
         Assert.Equal((480f, 860f), (window.Width, window.Height));
@@ -54,10 +54,14 @@ public sealed class SmokeTests(XvfbDisplay display) : IDisposable
     {
         var output = TestOutput.ForCaller();
         using var app = AppInstance.Start(display, new AppLaunch { DataDir = _data.Path, Profile = "click" }, output);
-        app.Click("Welcome/SignUp");
-        app.WaitForWidget("SignUp/Register", interactable: true);
-        app.Key("Escape");
-        app.Click("SignUp/Register"); // nothing typed: the first check's notice
+        app.Click(UiPaths.Welcome.SignUp);
+        app.WaitForWidget(UiPaths.SignUp.Register, interactable: true);
+        app.Key("Escape"); // back to the welcome screen, and the window stays
+        app.WaitFor(s => s.Shown(UiPaths.Welcome.SignUp).Any() && !s.Shown(UiPaths.SignUp.Register).Any(), "the welcome screen after Escape");
+        Assert.False(app.HasExited);
+        app.Click(UiPaths.Welcome.SignUp);
+        app.WaitForWidget(UiPaths.SignUp.Register, interactable: true);
+        app.Click(UiPaths.SignUp.Register); // nothing typed: the first check's notice
         var shown = app.WaitFor(s => s.CurrentToast == "Wrong email address", "the notice as a toast");
         Assert.False(app.HasExited);
         Assert.Equal(["Wrong email address"], shown.ToastsShown);

@@ -28,6 +28,9 @@ public sealed class TempServerOptions
     /// <summary>The server's clock; by default a <see cref="FakeTimeProvider"/> standing at the real current time.</summary>
     public FakeTimeProvider? Clock { get; init; }
 
+    /// <summary>The machine's clock instead, for clients that run in real time beside the server (a whole app).</summary>
+    public bool SystemClock { get; init; }
+
     public int AccountRequestsPerMinute { get; init; } = 100_000;
 
     /// <summary>On PostgreSQL: the database of another server, to run a second server on the same data.</summary>
@@ -58,14 +61,15 @@ public sealed class TempServer : IAsyncDisposable
         Convert.ToBase64String(Encoding.UTF8.GetBytes("test-signing-key-shared-by-all-test-servers-0123456789"));
 
     private readonly WebApplication _app;
+    private readonly FakeTimeProvider? _clock;
 
-    private TempServer(WebApplication app, string folder, Uri address, HttpClient http, FakeTimeProvider clock, FakeLogCollector logs, string? database)
+    private TempServer(WebApplication app, string folder, Uri address, HttpClient http, FakeTimeProvider? clock, FakeLogCollector logs, string? database)
     {
         _app = app;
         Folder = folder;
         Address = address;
         Http = http;
-        Clock = clock;
+        _clock = clock;
         Logs = logs;
         Database = database;
     }
@@ -78,7 +82,7 @@ public sealed class TempServer : IAsyncDisposable
     public HttpClient Http { get; }
 
     /// <summary>The server's clock; it moves only when the test moves it.</summary>
-    public FakeTimeProvider Clock { get; }
+    public FakeTimeProvider Clock => _clock ?? throw new InvalidOperationException("This server runs on the machine's clock.");
     public FakeLogCollector Logs { get; }
 
     /// <summary>The PostgreSQL database name, to start a second server on the same data.</summary>
@@ -112,11 +116,11 @@ public sealed class TempServer : IAsyncDisposable
             settings["ConnectionStrings:Pallory"] = cluster.ConnectionString(database);
             settings["Jwt:SigningKey"] = SharedSigningKey;
         }
-        foreach (var (key, value) in options.Settings ?? new Dictionary<string, string?>()) settings[key] = value;
 
-        var clock = options.Clock ?? new FakeTimeProvider(DateTimeOffset.UtcNow);
+        foreach (var (key, value) in options.Settings ?? new Dictionary<string, string?>()) settings[key] = value;
+        var clock = options.SystemClock ? null : options.Clock ?? new FakeTimeProvider(DateTimeOffset.UtcNow);
         var logs = new FakeLogCollector();
-        var app = ServerApp.Build([], settings, clock, new FakeLoggerProvider(logs), host =>
+        var app = ServerApp.Build([], settings, clock ?? TimeProvider.System, new FakeLoggerProvider(logs), host =>
         {
             if (!options.OnLoopback) host.UseTestServer();
             if (options.ConfigureServices is { } configure) host.ConfigureServices(configure);
@@ -148,6 +152,15 @@ public sealed class TempServer : IAsyncDisposable
         http.Timeout = TimeSpan.FromSeconds(60);
         return new TempServer(app, folder, address, http, clock, logs, database);
     }
+
+    /// <summary>Fills an empty feed with sample posts of strangers (each its own user and device), as the demo feed does.</summary>
+    public Task<int> SeedPostsAsync(int count) =>
+        Services.GetRequiredService<Pallory.Server.Documents.DocumentStore>()
+            .SeedPostsIfEmptyAsync(Pallory.Server.Documents.DemoPosts.Create(count, Clock.GetUtcNow()));
+
+    /// <summary>Bans a user as the moderator's command does.</summary>
+    public Task BanAsync(string userId) =>
+        Services.GetRequiredService<Pallory.Server.Moderation.ModerationStore>().BanAsync(userId, CancellationToken.None);
 
     /// <summary>Leave the folder behind when stopping, for a server started again on it.</summary>
     public bool KeepFolder { get; set; }

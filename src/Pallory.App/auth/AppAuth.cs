@@ -29,7 +29,16 @@ public sealed class AppAuth : Behaviour
     private Action? _taskToExecute;
 
     // Holds no state, so one instance serves every sign-in.
-    private static readonly Action<Task<AuthUser>> LoginCompletion = OnLoginCompleted;
+    private static readonly Action<Task<AuthUser>, object?> LoginCompletion = OnLoginCompleted;
+
+    /// <summary>A sign-in is on its way: from the press until its failure is known or the user is signed in.</summary>
+    public PendingRequest SignInRequest { get; } = new();
+
+    /// <summary>A sign-up is on its way: from the press until its failure is known or the new user is signed in.</summary>
+    public PendingRequest SignUpRequest { get; } = new();
+
+    /// <summary>An account deletion is on its way: from the confirmation until it failed or the user is signed out.</summary>
+    public PendingRequest DeleteRequest { get; } = new();
 
     /// <summary>Where the completions run; a worker thread of the pool. Tests may hold them back.</summary>
     internal TaskScheduler CompletionScheduler { get; set; } = TaskScheduler.Default;
@@ -46,26 +55,49 @@ public sealed class AppAuth : Behaviour
 
     public void CreateNewUser(string email, string password, UserAccountInfo userAccountInfo)
     {
+        if (!SignUpRequest.TryStart())
+            return;
         var context = new CreationContext(userAccountInfo, this);
-        Service.CreateUserWithEmailAndPasswordAsync(email, password)
-            .ContinueWith(context.OnCreationCompleted, CancellationToken.None, TaskContinuationOptions.None, CompletionScheduler);
+        try
+        {
+            Service.CreateUserWithEmailAndPasswordAsync(email, password)
+                .ContinueWith(context.OnCreationCompleted, CancellationToken.None, TaskContinuationOptions.None, CompletionScheduler);
+        }
+        catch
+        {
+            SignUpRequest.End();
+            throw;
+        }
     }
 
     public void Login(string email, string password)
     {
-        Service.SignInWithEmailAndPasswordAsync(email, password)
-            .ContinueWith(LoginCompletion, CancellationToken.None, TaskContinuationOptions.None, CompletionScheduler);
+        if (!SignInRequest.TryStart())
+            return;
+        try
+        {
+            Service.SignInWithEmailAndPasswordAsync(email, password)
+                .ContinueWith(LoginCompletion, SignInRequest, CancellationToken.None, TaskContinuationOptions.None, CompletionScheduler);
+        }
+        catch
+        {
+            SignInRequest.End();
+            throw;
+        }
     }
 
     public void DeleteCurrentUser()
     {
         var current = auth?.CurrentUser;
-        if (current is null)
+        if (current is null || !DeleteRequest.TryStart())
             return;
         _appComponents.ServerCommunicator.RemoveUserData(current.UserId);
-        // Not awaited: the end of the sign-in arrives through the state-change notification.
-        auth!.DeleteCurrentUserAsync().ContinueWith(static t => _ = t.Exception, CancellationToken.None,
-            TaskContinuationOptions.NotOnRanToCompletion, TaskScheduler.Default);
+        // Not awaited: the end of the sign-in arrives through the state-change notification, which ends the request.
+        auth!.DeleteCurrentUserAsync().ContinueWith(static (t, request) =>
+        {
+            _ = t.Exception;
+            ((PendingRequest)request!).End();
+        }, DeleteRequest, CancellationToken.None, TaskContinuationOptions.NotOnRanToCompletion, TaskScheduler.Default);
     }
 
     public void LogOut() => auth?.SignOut();
@@ -73,6 +105,17 @@ public sealed class AppAuth : Behaviour
     public void AuthStateChanged(object? sender, EventArgs eventArgs)
     {
         var current = auth?.CurrentUser;
+        // A signed-in user ends the sign-in or sign-up that brought it: the forms are gone from now on. Ended here, on
+        // the main thread, and not when the answer arrives on its worker, so the button never comes back for a frame.
+        if (current is not null)
+        {
+            SignInRequest.End();
+            SignUpRequest.End();
+        }
+        else
+        {
+            DeleteRequest.End();
+        }
         if (IsSameUser(current, user))
         {
             if (current is null)
@@ -118,20 +161,26 @@ public sealed class AppAuth : Behaviour
 
     private void Park(Action action) => Interlocked.Exchange(ref _taskToExecute, action);
 
+    /// <summary>The notice of a sign-in or sign-up refused because the account or the device is banned.</summary>
+    public const string SuspendedNotice = "This account has been suspended";
+
+    private static bool IsBanned(Task task) => task.Exception?.InnerException is CloudException { Code: "banned" };
+
     private static bool IsSameUser(AuthUser? a, AuthUser? b) =>
         a is null ? b is null : b is not null && a.UserId == b.UserId;
 
-    private static void OnLoginCompleted(Task<AuthUser> task)
+    private static void OnLoginCompleted(Task<AuthUser> task, object? request)
     {
         if (task.IsCanceled)
         {
             Hint.ShowHintWhenReady("Can't login, check your internet connection");
+            ((PendingRequest)request!).End();
             return;
         }
         if (task.IsFaulted)
         {
-            _ = task.Exception;
-            Hint.ShowHintWhenReady("Invalid email address or password");
+            Hint.ShowHintWhenReady(IsBanned(task) ? SuspendedNotice : "Invalid email address or password");
+            ((PendingRequest)request!).End();
             return;
         }
         Debug.Log(string.Format("User signed in successfully: {0}", task.Result.Email));
@@ -153,12 +202,13 @@ public sealed class AppAuth : Behaviour
             if (task.IsCanceled)
             {
                 Hint.ShowHintWhenReady("Can't create new user, check your internet connection");
+                appAuth.SignUpRequest.End();
                 return;
             }
             if (task.IsFaulted)
             {
-                _ = task.Exception;
-                Hint.ShowHintWhenReady("User with this email already exists");
+                Hint.ShowHintWhenReady(IsBanned(task) ? SuspendedNotice : "User with this email already exists");
+                appAuth.SignUpRequest.End();
                 return;
             }
             var created = task.Result;

@@ -20,6 +20,12 @@ public sealed class AuthView : Behaviour
 
     private AppAuth? _appAuth;
 
+    /// <summary>The sign-in started by the form's Log in is on its way.</summary>
+    internal bool SignInPending => _appAuth?.SignInRequest.IsRunning == true;
+
+    /// <summary>The sign-up started by the form's Sign up is on its way.</summary>
+    internal bool SignUpPending => _appAuth?.SignUpRequest.IsRunning == true;
+
     public void Init(AppAuth appAuth)
     {
         _appAuth = appAuth;
@@ -39,6 +45,14 @@ public sealed class AuthView : Behaviour
         _signInView.SetActive(false);
         _signUpView.SetActive(true);
         _authView.SetActive(false);
+    }
+
+    /// <summary>Back from either form to the welcome panel (the back key).</summary>
+    public void ShowWelcome()
+    {
+        _signInView.SetActive(false);
+        _signUpView.SetActive(false);
+        _authView.SetActive(true);
     }
 
     public void LogIn(string email, string password) => _appAuth?.Login(email, password);

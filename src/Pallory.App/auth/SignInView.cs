@@ -38,7 +38,14 @@ public sealed class SignInView : Behaviour
         _passwordInputField.OnEndEdit.AddListener(PasswordValidation);
         _loginButton.OnClick.AddListener(() => _authView.LogIn(_email, _password));
         _registerButton.OnClick.AddListener(_authView.ShowRegisterView);
+        // Enter in the last field logs in, once its end of edit has checked it (the button stays off while invalid).
+        _passwordInputField.OnSubmit.AddListener(_ => _loginButton.Press());
         ResetView();
+    }
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.Escape)) _authView.ShowWelcome();
     }
 
     protected override void OnDisable() => ResetView();

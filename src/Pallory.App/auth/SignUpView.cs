@@ -66,6 +66,12 @@ public sealed class SignUpView : Behaviour
         _snapNameInputField.OnEndEdit.AddListener(value => _userAccountInfo.SnapchatName = value.Trim());
         _refCodeInputField.OnEndEdit.AddListener(value => _userAccountInfo.AffiliateRefCode = value.Trim());
         _ageInputField.OnEndEdit.AddListener(OnAgeEdited);
+        _refCodeInputField.OnSubmit.AddListener(_ => _registerButton.Press());
+    }
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.Escape)) _authView.ShowWelcome();
     }
 
     protected override void OnDisable()

@@ -38,6 +38,18 @@ public sealed class ServerCommunicator : Behaviour
 
     internal int RunningOperations => _runningOperations;
 
+    // Loads of the personal data started and not yet ended; main thread only.
+    private int _runningLoads;
+
+    /// <summary>
+    /// The local account record is the signed-in user's: the personal data load of this sign-in has completed, or
+    /// this device has just made the account. Until then the menus show a loading state and change nothing.
+    /// </summary>
+    public bool IsPersonalDataLoaded { get; private set; }
+
+    /// <summary>The changed name is on its way to the account document.</summary>
+    public PendingRequest ProfileUpdate { get; } = new();
+
     // Account documents this component has started writing, by user id. A load that runs while the
     // write is still on its way must not take the account for lost and write it a second time.
     private readonly Dictionary<string, Task> _accountWrites = new(StringComparer.Ordinal);
@@ -94,13 +106,21 @@ public sealed class ServerCommunicator : Behaviour
 
         var profile = GameData.Get();
         profile.UserAccountInfo = userAccountInfo;
+        IsPersonalDataLoaded = true;
         // The account document is written whether or not the profile could be: it is what the account needs.
         SaveProfile(profile, "The new account is being stored");
 
-        var write = _usersDataCollection.AddAsync(userAccountInfo);
+        var write = _usersDataCollection.AddAndGetAsync(userAccountInfo);
         if (userAccountInfo.UserId is { } userId)
             _accountWrites[userId] = write;
-        await write;
+        var stored = await write;
+
+        // The server decides what a referral code earns (6 only for a real code of someone else): keep what it granted.
+        if (stored.Fields.GetValueOrDefault(nameof(UserAccountInfo.OutOfTimePostings)) is long granted && granted != userAccountInfo.OutOfTimePostings)
+        {
+            userAccountInfo.OutOfTimePostings = (int)granted;
+            SaveProfile(profile, "The granted extra posts are kept");
+        }
     }
 
     public void RemoveUserData(string userId)
@@ -121,12 +141,47 @@ public sealed class ServerCommunicator : Behaviour
 
     // ---- personal data ----
 
-    public void LoadPersonalDataFromCloud() => Run(LoadPersonalDataFromCloudAsync);
+    public void LoadPersonalDataFromCloud()
+    {
+        IsPersonalDataLoaded = false;
+        var signedIn = AuthService.DefaultInstance.CurrentUser?.UserId;
+        var profile = GameData.Get();
+        if (signedIn is not null && profile.UserAccountInfo.UserId is { } kept && !string.Equals(kept, signedIn, StringComparison.Ordinal))
+        {
+            // Another user than the one whose record is kept: nothing of that record may be shown or written for
+            // this one (a Save would put the other user's name on this account). The load fills the record again
+            // and saves the profile as it always does.
+            Debug.Log("The kept account record is not that of " + signedIn + "; starting from an empty one");
+            profile.UserAccountInfo = new UserAccountInfo();
+        }
+        Run(async () =>
+        {
+            _runningLoads++;
+            try
+            {
+                await LoadPersonalDataFromCloudAsync();
+            }
+            finally
+            {
+                _runningLoads--;
+            }
+        });
+    }
+
+    /// <summary>Loads the personal data again when no load has completed for this sign-in and none is running (a failed one).</summary>
+    public void EnsurePersonalDataLoaded()
+    {
+        if (!IsPersonalDataLoaded && _runningLoads == 0 && AuthService.DefaultInstance.CurrentUser is not null)
+            LoadPersonalDataFromCloud();
+    }
 
     private async Task LoadPersonalDataFromCloudAsync()
     {
         var signedInUserId = SignedInUserId();
         var accounts = await _usersDataCollection.WhereEqualTo(nameof(UserAccountInfo.UserId), signedInUserId).GetSnapshotAsync();
+        // A later sign-in of another user has started its own load: this one's record must not replace that user's.
+        if (!IsStillSignedIn(signedInUserId))
+            return;
 
         if (accounts.Count > 0)
         {
@@ -178,9 +233,12 @@ public sealed class ServerCommunicator : Behaviour
                 publishedTime = Math.Max(publishedTime, post.PubliShedTime);
         }
 
+        if (!IsStillSignedIn(signedInUserId))
+            return;
         var profile = GameData.Get();
         profile.PublishedTime = DateTime.FromFileTimeUtc(publishedTime);
         profile.Save();
+        IsPersonalDataLoaded = true;
     }
 
     /// <summary>
@@ -220,7 +278,23 @@ public sealed class ServerCommunicator : Behaviour
         }
     }
 
-    private void UpdateProfileData() => Run(UpdateProfileDataAsync);
+    private void UpdateProfileData()
+    {
+        // A second save while the first is on its way waits for nothing: the profile menu's Save is busy meanwhile.
+        if (!ProfileUpdate.TryStart())
+            return;
+        Run(async () =>
+        {
+            try
+            {
+                await UpdateProfileDataAsync();
+            }
+            finally
+            {
+                ProfileUpdate.End();
+            }
+        });
+    }
 
     private async Task UpdateProfileDataAsync()
     {
@@ -263,7 +337,12 @@ public sealed class ServerCommunicator : Behaviour
         try
         {
             // OrderByDescending is stable: posts of equal time keep the order of the query result.
-            posts = result.Select(static d => d.ConvertTo<UserInfo>()).OrderByDescending(static p => p.PubliShedTime).ToList();
+            posts = result.Select(static d =>
+            {
+                var post = d.ConvertTo<UserInfo>();
+                PostIds.AddOrUpdate(post, d.Id);
+                return post;
+            }).OrderByDescending(static p => p.PubliShedTime).ToList();
         }
         catch
         {
@@ -319,7 +398,6 @@ public sealed class ServerCommunicator : Behaviour
             await first.Reference.UpdateAsync(update);
         }
 
-        var postingMoment = DateTime.UtcNow;
         var profileAccount = GameData.Get().UserAccountInfo;
         var post = new UserInfo
         {
@@ -327,19 +405,74 @@ public sealed class ServerCommunicator : Behaviour
             SnapchatName = profileAccount.SnapchatName,
             GenderType = profileAccount.GenderType,
             Reason = reason,
-            PubliShedTime = postingMoment.ToFileTimeUtc(),
+            PubliShedTime = DateTime.UtcNow.ToFileTimeUtc(),
             BirthDate = profileAccount.BirthDate,
             DeviceId = Platform.Device.DeviceId,
             IsPro = true,
         };
-        await _usersCollection.AddAsync(post);
+        var stored = await _usersCollection.AddAndGetAsync(post);
 
+        // The server dates the post with its own clock; the own post's time is the one it stored.
         var profile = GameData.Get();
-        profile.PublishedTime = postingMoment;
+        profile.PublishedTime = stored.Fields.GetValueOrDefault(nameof(UserInfo.PubliShedTime)) is long stamped
+            ? DateTime.FromFileTimeUtc(stamped)
+            : DateTime.FromFileTimeUtc(post.PubliShedTime);
         // The card is stored: a profile that cannot be written is no failed post. The profile in memory holds the
         // new time; the next save that works writes it.
         SaveProfile(profile, "The card was published");
     }
+
+    // ---- reports and blocks ----
+
+    // The document id of each post the feed received; the post record itself has no id field to keep it in.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<UserInfo, string> PostIds = new();
+
+    /// <summary>The id of a post that came with a feed result, or null.</summary>
+    internal static string? PostIdOf(UserInfo post) => PostIds.TryGetValue(post, out var id) ? id : null;
+
+    /// <summary>Reports a feed post; exactly one of the callbacks runs, on the main thread.</summary>
+    public void ReportPost(UserInfo post, ReportReason reason, Action onDone, Action<Exception> onFailed) =>
+        Run(() => Settle(() => ModerationService.DefaultInstance.ReportAsync(RequirePostId(post), reason), onDone, onFailed));
+
+    /// <summary>Blocks the poster of a feed post; exactly one of the callbacks runs, on the main thread.</summary>
+    public void BlockPoster(UserInfo post, Action onDone, Action<Exception> onFailed) =>
+        Run(() => Settle(() => ModerationService.DefaultInstance.BlockAsync(RequirePostId(post)), onDone, onFailed));
+
+    public void LoadBlocks(Action<IReadOnlyList<BlockedPerson>> onDone, Action<Exception> onFailed) =>
+        Run(async () =>
+        {
+            IReadOnlyList<BlockedPerson> list;
+            try
+            {
+                list = await ModerationService.DefaultInstance.GetBlocksAsync();
+            }
+            catch (Exception e)
+            {
+                onFailed(e);
+                throw;
+            }
+            onDone(list);
+        });
+
+    public void Unblock(string blockId, Action onDone, Action<Exception> onFailed) =>
+        Run(() => Settle(() => ModerationService.DefaultInstance.UnblockAsync(blockId), onDone, onFailed));
+
+    private static async Task Settle(Func<Task> call, Action onDone, Action<Exception> onFailed)
+    {
+        try
+        {
+            await call();
+        }
+        catch (Exception e)
+        {
+            onFailed(e);
+            throw;
+        }
+        onDone();
+    }
+
+    private static string RequirePostId(UserInfo post) =>
+        PostIdOf(post) ?? throw new InvalidOperationException("The card shows no stored post.");
 
     // ---- helpers ----
 
@@ -354,6 +487,9 @@ public sealed class ServerCommunicator : Behaviour
             Debug.LogError(context + " but the local profile could not be saved: " + e.Message);
         }
     }
+
+    private static bool IsStillSignedIn(string userId) =>
+        string.Equals(AuthService.DefaultInstance.CurrentUser?.UserId, userId, StringComparison.Ordinal);
 
     private static string SignedInUserId() =>
         AuthService.DefaultInstance.CurrentUser?.UserId

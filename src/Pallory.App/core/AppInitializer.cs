@@ -36,6 +36,8 @@ public sealed class AppInitializer : Behaviour
         feed.Init(_appComponents);
         genderTabs.Init();
         serverCommunicator.Init(_appComponents);
+        settings.Init(_appComponents);
+        FindRequired<Moderation.CardActions>().Init(_appComponents);
     }
 
     private T FindRequired<T>()

@@ -23,6 +23,12 @@ public sealed class AddPopup : Behaviour
         _openChapChatButton.OnClick.AddListener(OpenAddFriendPage);
     }
 
+    // Escape is the back key: it closes the popup as "Not now" does.
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.Escape) && _canvasFader.IsShowing) Hide(false);
+    }
+
     private void OpenAddFriendPage() => Platform.Urls.Open(AddFriendUrl(_addFriendUrlPrefix, _snapName ?? ""));
 
     // The name is one path segment: whatever it holds must not change the address's structure.

@@ -26,6 +26,9 @@ public sealed class Feed : Behaviour, IMenu
     [SceneField] internal CanvasFader _contentFader = null!;
     [SceneField] internal Func<Transform, UserView> _cardFactory = null!;
     [SceneField] internal RectTransform _itemsParent = null!;
+
+    /// <summary>Room below the last card, so that a floating button over the list's bottom never hides it.</summary>
+    internal float _listEndRoom;
     [SceneField] internal ScrollRect _scrollRect = null!;
     [SceneField] internal Button _postButton = null!;
     [SceneField] internal PostPopup _postPopup = null!;
@@ -77,6 +80,9 @@ public sealed class Feed : Behaviour, IMenu
         // Desktop convention: F5 or Ctrl+R asks for the same refresh as a pull, under the same 10-second rule.
         if (IsShown && (Input.GetKeyDown(Key.F5) || (Input.Ctrl && Input.GetKeyDown(Key.R))))
             _refreshKeyPressed = true;
+        // A right click on a card opens its card menu, as its "more" button does.
+        if (IsShown && Input.SecondaryDown && CardUnder(Input.PointerPosition) is { } card)
+            card.RequestMore();
         CheckForUpdateInfoAction();
     }
 
@@ -93,6 +99,20 @@ public sealed class Feed : Behaviour, IMenu
             _isReadyForReload = false;
             UpdateInfoRequested?.Invoke();
         }
+    }
+
+    private static UserView? CardUnder(System.Numerics.Vector2 point) =>
+        EventSystem.Current?.RaycastTop(point)?.GetComponentInParent<UserView>();
+
+    /// <summary>
+    /// Takes posts out of the current result (a reported card, a blocked person's cards) and shows the rest, so
+    /// the list fills its cards again from the posts it already has.
+    /// </summary>
+    public void RemovePosts(Func<UserInfo, bool> leaves)
+    {
+        if (_currentData is null)
+            return;
+        UpdateView(_currentData.Where(p => !leaves(p)).ToList());
     }
 
     public void NewDataRequested() => _loadingFader.FadeIn(null, false);
@@ -179,7 +199,7 @@ public sealed class Feed : Behaviour, IMenu
         for (int i = count; i < USERS_VIEW_AMOUNT; i++)
             _userViews[i].SceneObject.SetActive(false);
         float cellHeight = _itemsParent.SceneObject.GetComponent<GridLayoutGroup>()!.CellSize.Y;
-        _itemsParent.SizeDelta = new System.Numerics.Vector2(_itemsParent.SizeDelta.X, cellHeight * count);
+        _itemsParent.SizeDelta = new System.Numerics.Vector2(_itemsParent.SizeDelta.X, cellHeight * count + (count > 0 ? _listEndRoom : 0));
         _loadingFader.FadeOut(null, false);
         await Wait.Milliseconds(50);
         _contentFader.FadeIn(null, false);

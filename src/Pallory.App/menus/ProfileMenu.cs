@@ -1,4 +1,5 @@
 using Pallory.App.Auth;
+using Pallory.App.Cloud;
 using Pallory.App.Core;
 using Pallory.App.UI;
 using Pallory.Engine;
@@ -17,10 +18,48 @@ public sealed class ProfileMenu : Behaviour
     [SceneField] internal Button _saveButton = null!;
     [SceneField] internal Image _genderImage = null!;
 
+    /// <summary>Shown in place of the e-mail until the signed-in user's account record has been loaded.</summary>
+    internal const string LoadingText = "Loading your profile...";
+
+    /// <summary>Where the account record comes from; set by the settings page at start-up.</summary>
+    internal ServerCommunicator? _cloud;
+
+    private bool _showsLoading;
+
+    /// <summary>The changed name is on its way to the account document.</summary>
+    internal bool IsSaving => _cloud?.ProfileUpdate.IsRunning == true;
+
+    /// <summary>The menu waits for the account record: nothing of it is shown, and nothing can be saved.</summary>
+    internal bool ShowsLoading => _showsLoading;
+
     protected override void Awake() => _saveButton.OnClick.AddListener(OnSaveClicked);
+
+    protected override void Update()
+    {
+        if (_showsLoading && _cloud?.IsPersonalDataLoaded != false)
+            ShowAccountInfo();
+        _saveButton.Interactable = !_showsLoading;
+    }
 
     public void ShowAccountInfo()
     {
+        // Until the load of this sign-in has completed, the kept record may be another user's, or empty.
+        if (_cloud is { IsPersonalDataLoaded: false })
+        {
+            _showsLoading = true;
+            _ageText.Value = "";
+            _emailText.Value = LoadingText;
+            _snapInputField.Text = "";
+            _snapInputField.Interactable = false;
+            _saveButton.Interactable = false;
+            _genderImage.Enabled = false;
+            _cloud.EnsurePersonalDataLoaded();
+            return;
+        }
+        _showsLoading = false;
+        _snapInputField.Interactable = true;
+        _saveButton.Interactable = true;
+        _genderImage.Enabled = true;
         UserAccountInfo r = GameData.Get().UserAccountInfo;
         int birthYear = r.BirthDate >= 0 && r.BirthDate <= DateTime.MaxValue.ToFileTimeUtc()
             ? DateTime.FromFileTimeUtc(r.BirthDate).Year
@@ -33,6 +72,8 @@ public sealed class ProfileMenu : Behaviour
 
     public void OnSaveClicked()
     {
+        if (_showsLoading || IsSaving)
+            return;
         string name = (_snapInputField.Text ?? "").Trim();
         if (!Validator.SnapNameValidation(name))
         {

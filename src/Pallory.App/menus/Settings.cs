@@ -6,7 +6,7 @@ using Pallory.Engine.UI;
 
 namespace Pallory.App.Menus;
 
-/// <summary>The settings page: profile and referrals sub-menus, the store page, log-out and account deletion.</summary>
+/// <summary>The settings page: profile, referrals and blocked-people sub-menus, the store page, log-out and account deletion.</summary>
 public sealed class Settings : Behaviour, IMenu
 {
     public event Action? AccountChanged;
@@ -21,7 +21,24 @@ public sealed class Settings : Behaviour, IMenu
     [SceneField] internal SceneObject _deletePopup = null!;
     [SceneField] internal ProfileMenu _profileMenu = null!;
     [SceneField] internal ReferralsMenu _referralsMenu = null!;
+    [SceneField] internal Button _blockedButton = null!;
+    [SceneField] internal Moderation.BlockedPeopleMenu _blockedMenu = null!;
     [SceneField] internal string _storeHost = null!;
+
+    private AppComponents? _appComponents;
+    private bool _deletionSeen;
+
+    /// <summary>The confirmed account deletion is on its way.</summary>
+    internal bool IsDeleting => _appComponents?.AppAuth.DeleteRequest.IsRunning == true;
+
+    /// <summary>Called once by start-up: the sub-menus learn where the account record comes from and goes to.</summary>
+    public void Init(AppComponents appComponents)
+    {
+        _appComponents = appComponents;
+        _profileMenu._cloud = appComponents.ServerCommunicator;
+        _referralsMenu._cloud = appComponents.ServerCommunicator;
+        _blockedMenu.Init(appComponents);
+    }
 
     protected override void Awake()
     {
@@ -33,6 +50,7 @@ public sealed class Settings : Behaviour, IMenu
             _profileMenu.ShowAccountInfo();
             _profileMenu.SceneObject.SetActive(true);
         });
+        _blockedButton.OnClick.AddListener(_blockedMenu.Open);
         _referralsButton.OnClick.AddListener(() =>
         {
             _referralsMenu.UpdateView();
@@ -46,6 +64,21 @@ public sealed class Settings : Behaviour, IMenu
 
     protected override void Update()
     {
+        // The delete popup stays open while its deletion runs and closes when it has ended (signed out, or failed and
+        // ready to be confirmed again).
+        if (IsDeleting)
+            _deletionSeen = true;
+        else if (_deletionSeen)
+        {
+            _deletionSeen = false;
+            _deletePopup.SetActive(false);
+        }
+        // The delete popup is on top of everything else here: Escape cancels it and nothing under it.
+        if (Input.GetKeyDown(Key.Escape) && _deletePopup.ActiveSelf)
+        {
+            _deletePopup.SetActive(false);
+            return;
+        }
         if (Input.GetKeyDown(Key.Escape) && _profileMenu.SceneObject.ActiveSelf)
             _profileMenu.SceneObject.SetActive(false);
         if (Input.GetKeyDown(Key.Escape) && _referralsMenu.SceneObject.ActiveSelf)
@@ -67,6 +100,7 @@ public sealed class Settings : Behaviour, IMenu
         _profileMenu.AccountSaved += OnAccountSaved;
         _profileMenu.SceneObject.SetActive(false);
         _referralsMenu.SceneObject.SetActive(false);
+        _blockedMenu.SceneObject.SetActive(false);
         _deletePopup.SetActive(false);
     }
 

@@ -42,24 +42,11 @@ internal static class FeedScreenBuilder
         pullHint.SceneObject.TopBand(24, 32, 40, 40);
         pullHint.Enabled = false;
 
-        var cards = Ui.Node(list, "Cards");
-        var cardsRect = cards.Rect();
-        cardsRect.AnchorMin = cardsRect.AnchorMax = new Vector2(0.5f, 1);
-        cardsRect.Pivot = new Vector2(0.5f, 1);
-        cardsRect.AnchoredPosition = Vector2.Zero;
-        cardsRect.SizeDelta = new Vector2(Ui.ColumnWidth, 0);
-        var grid = cards.AddComponent<GridLayoutGroup>();
-        grid.CellSize = new Vector2(Theme.CardCellWidth, Theme.CardCellHeight);
-        grid.Spacing = Vector2.Zero; // the feed sizes the list as cells × count, so the gaps live inside the cells
-        grid.ConstraintCount = 1;
-        grid.PaddingLeft = (Ui.ColumnWidth - Theme.CardCellWidth) / 2;
+        var cardsRect = Ui.ScrollColumn(scroll, "Cards", new Vector2(Theme.CardCellWidth, Theme.CardCellHeight));
         var hints = list.AddComponent<ListHints>();
         hints._content = cardsRect;
         hints._pullHint = pullHint;
         hints._empty = empty;
-        scroll.Content = cardsRect;
-        scroll.Vertical = true;
-        scroll.Horizontal = false;
 
         var loading = BuildLoadingOverlay(page);
 
@@ -68,6 +55,7 @@ internal static class FeedScreenBuilder
         shadow.SceneObject.CentredAbove(Theme.BottomBarHeight + 16, 200, 66);
         var post = Ui.Button(page, "Post", "Post", ButtonStyle.Dark, icon: Icons.AddWhite);
         post.SceneObject.CentredAbove(Theme.BottomBarHeight + 20, 200, 66);
+        post.SceneObject.AddComponent<KeepClearOfNotices>();
 
         int cardNumber = 0;
         feed._loadingFader = loading;
@@ -76,6 +64,8 @@ internal static class FeedScreenBuilder
         feed._itemsParent = cardsRect;
         feed._scrollRect = scroll;
         feed._postButton = post;
+        // The list scrolls on past its last card far enough for that card to clear the floating Post button.
+        feed._listEndRoom = 20 + 66 + 16;
         return feed;
     }
 
@@ -199,6 +189,8 @@ internal static class FeedScreenBuilder
         var add = Ui.IconButton(card, "Add", Icons.Add, 60, Theme.Brand, 0.5f, Theme.BrandDeep);
         add.SceneObject.At(Theme.CardCellWidth - g - 18 - 60, (Theme.CardCellHeight - 60) / 2, 60, 60);
 
+        // Hover and press light the whole card, not only its button.
+        card.AddComponent<Selectable>();
         var view = card.AddComponent<UserView>();
         view._normalColor = Theme.Surface;
         view._proColor = Theme.ProCard;
@@ -209,6 +201,7 @@ internal static class FeedScreenBuilder
         view._publishedTimeText = published;
         view._ageText = age;
         view._addButton = add;
+        view._moreButton = ModerationBuilder.BuildMoreButton(card);
         card.SetActive(true);
         return view;
     }
@@ -255,6 +248,7 @@ internal static class FeedScreenBuilder
         }
 
         var post = Ui.Button(root, "Post", "post", ButtonStyle.Brand);
+        post.SceneObject.AddComponent<KeepClearOfNotices>();
         post.SceneObject.CentredAbove(150, 400, 68);
         var wait = Ui.Label(root, "Wait", "00:00", 44, Theme.Ink, TextAlignment.Center, bold: true);
         wait.SceneObject.CentredAbove(150, 400, 68);
@@ -289,8 +283,10 @@ internal static class FeedScreenBuilder
         Ui.Label(root, "Text", "The name is on your clipboard.\nOpen Snapchat to send a friend request.", Theme.LabelSize, Theme.InkSoft,
             TextAlignment.Center, wrap: true).SceneObject.Centre(390, 60, 0, top + 232);
         var open = Ui.Button(root, "Open", "Open Snapchat", ButtonStyle.Brand, icon: Icons.Logo);
+        open.SceneObject.AddComponent<KeepClearOfNotices>();
         open.SceneObject.Centre(360, 64, 0, top + 308);
         var close = Ui.Button(root, "Close", "Not now", ButtonStyle.Text, Theme.LabelSize + 1);
+        close.SceneObject.AddComponent<KeepClearOfNotices>();
         close.SceneObject.Centre(360, 48, 0, top + 378);
         close.OnClick.AddListener(() => popup.Hide(false));
 

@@ -21,12 +21,15 @@ internal static class MenusBuilder
         float y = Theme.HeaderHeight + 32;
         var profile = Row(page, "Profile", "Profile", Icons.Person, y);
         var referrals = Row(page, "Referrals", "Referrals", Icons.Gift, y += 88);
+        var blocked = Row(page, "Blocked", "Blocked people", Icons.Blocked, y += 88);
         var rate = Row(page, "Rate", "Rate the app", Icons.Star, y += 88);
         var logout = Row(page, "Logout", "Log out", Icons.Logout, y += 112);
         var delete = Row(page, "Delete", "Delete account", Icons.Trash, y += 88, danger: true);
 
         component._profileMenu = BuildProfileMenu(page);
         component._referralsMenu = BuildReferralsMenu(page, settings);
+        component._blockedMenu = ModerationBuilder.BuildBlockedPeopleMenu(page);
+        component._blockedButton = blocked;
         component._profileButton = profile;
         component._referralsButton = referrals;
         component._rateButton = rate;
@@ -50,7 +53,7 @@ internal static class MenusBuilder
     }
 
     /// <summary>The yellow top of a sub-menu with a back button (which closes the sub-menu) and its title.</summary>
-    private static void SubMenuHeader(SceneObject menu, string title)
+    internal static void SubMenuHeader(SceneObject menu, string title)
     {
         Ui.Panel(menu, "Header", Theme.Brand).SceneObject.TopBand(0, Theme.HeaderHeight);
         var back = Ui.IconButton(menu, "Back", Icons.Back, 56, Theme.Surface, 0.5f, Theme.BrandDeep);
@@ -79,12 +82,14 @@ internal static class MenusBuilder
         var snap = Ui.Field(menu, "SnapName", "Your Snapchat username", ContentType.Standard, 15);
         snap.SceneObject.Col(64, top + 292, 412, Theme.FieldHeight);
         var save = Ui.Button(menu, "Save", "Save", ButtonStyle.Brand);
+        save.SceneObject.AddComponent<KeepClearOfNotices>();
         save.SceneObject.Col(64, top + 386, 412, Theme.ButtonHeight);
 
         component._ageText = age;
         component._emailText = email;
         component._snapInputField = snap;
         component._saveButton = save;
+        BusyLook.Attach(save, () => component.IsSaving);
         component._genderImage = gender;
         menu.SetActive(false);
         return component;
@@ -124,7 +129,8 @@ internal static class MenusBuilder
 
     /// <summary>
     /// The confirmation of account deletion, above the bottom menu. The settings page's delete row opens it; cancel and
-    /// the dim background close it; confirming closes it too, so it is not left open for the next signed-in user.
+    /// the dim background close it; a confirmed deletion closes it when it ends, so it is not left open for the next
+    /// signed-in user.
     /// </summary>
     public static void BuildDeletePopup(SceneObject canvas, Settings settingsPage, Button deleteRow)
     {
@@ -138,12 +144,15 @@ internal static class MenusBuilder
         Ui.Panel(root, "Badge", new Color(Theme.Danger.r, Theme.Danger.g, Theme.Danger.b, 0.12f), 44).SceneObject.Centre(88, 88, 0, top + 32 + 44);
         Ui.Icon(root, "Icon", Icons.Trash).SceneObject.Centre(52, 52, 0, top + 32 + 44);
         Ui.Label(root, "Title", "Delete account?", 32, Theme.Ink, TextAlignment.Center, bold: true).SceneObject.Centre(400, 40, 0, top + 156);
-        Ui.Label(root, "Text", "Your account will be removed for good. This cannot be undone.", Theme.LabelSize, Theme.InkSoft,
+        Ui.Label(root, "Text", "Your account and your card will be removed for good. This cannot be undone.", Theme.LabelSize, Theme.InkSoft,
             TextAlignment.Center, wrap: true).SceneObject.Centre(380, 56, 0, top + 208);
         var confirm = Ui.Button(root, "Delete", "Delete", ButtonStyle.Danger);
+        confirm.SceneObject.AddComponent<KeepClearOfNotices>();
         confirm.SceneObject.Centre(360, 60, 0, top + 280);
-        confirm.OnClick.AddListener(() => root.SetActive(false));
+        // The popup stays open with the button busy while the deletion runs; the settings page closes it when it ends.
+        BusyLook.Attach(confirm, () => settingsPage.IsDeleting);
         var cancel = Ui.Button(root, "Cancel", "Cancel", ButtonStyle.Light);
+        cancel.SceneObject.AddComponent<KeepClearOfNotices>();
         cancel.SceneObject.Centre(360, 56, 0, top + 350);
         cancel.OnClick.AddListener(() => root.SetActive(false));
 
@@ -158,6 +167,7 @@ internal static class MenusBuilder
     public static BottomMenu BuildBottomMenu(SceneObject canvas, SceneObject feedPage, SceneObject settingsPage)
     {
         var bar = Ui.Node(canvas, "BottomMenu").BottomBand(0, Theme.BottomBarHeight);
+        bar.AddComponent<KeepClearOfNotices>();
         Ui.AddImage(bar, Theme.Surface);
         Ui.Panel(bar, "Line", Theme.Hairline).SceneObject.TopBand(0, 1.5f);
         var group = bar.AddComponent<ToggleGroup>();

@@ -28,6 +28,11 @@ public sealed class CanvasFader : Behaviour
     private Action? _callback;
     private bool _isInited;
 
+    /// <summary>The last fade asked for was a fade in: the panel is shown or on its way.</summary>
+    public bool IsShowing => _isInited && _showing;
+
+    private bool _showing;
+
     public void FadeIn(Action? callback = null, bool instant = false)
     {
         if (!_isInited)
@@ -80,6 +85,7 @@ public sealed class CanvasFader : Behaviour
         }
 
         _callback = callback;
+        _showing = isFadeIn;
         _fadeTask = new ResumableTask(FadeRoutine(isFadeIn, instant), startAtOnce: true);
         cutShort?.Invoke();
     }

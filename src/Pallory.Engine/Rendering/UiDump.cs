@@ -137,6 +137,12 @@ public static class UiDump
         w.WriteNumber("alpha", Round(alpha));
         bool onScreen = rect.Width > 0 && rect.Height > 0 && clip.Overlaps(rect);
         w.WriteBoolean("visible", shown && alpha > 0 && onScreen);
+        if (b is Selectable s && ReferenceEquals(EventSystem.Current?.Focused, s))
+        {
+            w.WriteBoolean("keyboardFocus", true);
+            w.WriteBoolean("focusRing", EventSystem.Current.FocusVisible);
+        }
+        if (b is Selectable { IsHovered: true }) w.WriteBoolean("hovered", true);
     }
 
     private static double Round(float v) => Math.Round(v, 2);

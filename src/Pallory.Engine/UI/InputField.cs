@@ -6,8 +6,8 @@ public enum ContentType { Standard, IntegerNumber, EmailAddress, Password }
 
 /// <summary>
 /// A one-line text entry. The user's edits raise OnValueChanged once per inserted or removed character;
-/// editing ends (OnEndEdit) with Enter, Tab, a press elsewhere or DeactivateInputField. Setting Text from
-/// code raises OnValueChanged only.
+/// editing ends (OnEndEdit) with Enter, Tab, a press elsewhere or DeactivateInputField; Enter then raises
+/// OnSubmit, after the end of the edit has been handled. Setting Text from code raises OnValueChanged only.
 /// </summary>
 public sealed class InputField : Selectable
 {
@@ -31,6 +31,11 @@ public sealed class InputField : Selectable
 
     public UiEvent<string> OnValueChanged { get; } = new();
     public UiEvent<string> OnEndEdit { get; } = new();
+
+    /// <summary>Enter was pressed in the field: raised after OnEndEdit, so a form sees the field's final value.</summary>
+    public UiEvent<string> OnSubmit { get; } = new();
+
+    internal override bool TakesKeyboardFocus => true;
 
     public string Text
     {
@@ -111,18 +116,54 @@ public sealed class InputField : Selectable
     /// <summary>Puts the caret at the character boundary nearest to a pointer position.</summary>
     internal void PlaceCaretAt(Vector2 screenPoint)
     {
-        if (TextComponent is null) { _caret = _text.Length; return; }
+        _caret = IndexAt(screenPoint);
+        _anchor = -1;
+        RestartBlink();
+    }
+
+    /// <summary>Moves the caret to the pointer and keeps the other end of the selection where it was (Shift+press).</summary>
+    internal void ExtendSelectionTo(Vector2 screenPoint) => MoveCaret(IndexAt(screenPoint), extendSelection: true);
+
+    /// <summary>Selects from the boundary nearest to <paramref name="from"/> to the one nearest to <paramref name="to"/>
+    /// (a drag of the pointer across the text).</summary>
+    internal void SelectBetween(Vector2 from, Vector2 to)
+    {
+        _anchor = IndexAt(from);
+        _caret = IndexAt(to);
+        RestartBlink();
+    }
+
+    /// <summary>Selects the word under the pointer (a double click): letters and digits, or the run of other
+    /// characters there. A password has no words to show, so the whole of it is selected.</summary>
+    internal void SelectWordAt(Vector2 screenPoint)
+    {
+        if (_text.Length == 0) return;
+        if (ContentType == ContentType.Password) { SelectAll(); return; }
+        int at = Math.Min(IndexAt(screenPoint), _text.Length - 1);
+        // Clicking just past the end of a word picks that word rather than the space after it.
+        if (at > 0 && !IsWordChar(_text[at]) && IsWordChar(_text[at - 1])) at--;
+        bool word = IsWordChar(_text[at]);
+        int start = at, end = at + 1;
+        while (start > 0 && IsWordChar(_text[start - 1]) == word) start--;
+        while (end < _text.Length && IsWordChar(_text[end]) == word) end++;
+        _anchor = start;
+        _caret = end;
+        RestartBlink();
+    }
+
+    private static bool IsWordChar(char c) => char.IsLetterOrDigit(c) || c == '_';
+
+    private int IndexAt(Vector2 screenPoint)
+    {
+        if (TextComponent is null) return _text.Length;
         var info = TextComponent.TextInfo;
         int n = Math.Min(info.CharacterCount, _text.Length);
-        int index = n;
         for (int i = 0; i < n; i++)
         {
             var r = info.Characters[i].ScreenRect;
-            if (screenPoint.X < r.X + r.Width / 2) { index = i; break; }
+            if (screenPoint.X < r.X + r.Width / 2) return i;
         }
-        _caret = index;
-        _anchor = -1;
-        RestartBlink();
+        return n;
     }
 
     internal override void Click(EventSystem events)
@@ -184,11 +225,19 @@ public sealed class InputField : Selectable
                     // A password never leaves the field.
                     if (ContentType != ContentType.Password) Platform.Platform.Clipboard.SetText(HasSelection ? SelectedText : _text);
                     break;
+                case Key.X when input.Ctrl:
+                    if (ContentType != ContentType.Password && HasSelection)
+                    {
+                        Platform.Platform.Clipboard.SetText(SelectedText);
+                        RemoveRange(SelectionStart, SelectionEnd);
+                    }
+                    break;
                 case Key.Enter:
                     events.SetFocus(null);
+                    OnSubmit.Invoke(_text);
                     return;
                 case Key.Tab:
-                    events.FocusNextInputField(this, backwards: input.Shift);
+                    events.FocusNext(this, backwards: input.Shift);
                     return;
             }
         }

@@ -2,7 +2,8 @@ namespace Pallory.Engine.UI;
 
 /// <summary>
 /// A widget the pointer can operate. It is interactable when its own flag is set and no enabled CanvasGroup
-/// above it (or on it) switches interaction off; its TargetGraphic is tinted while pressed or disabled.
+/// above it (or on it) switches interaction off; its TargetGraphic is tinted while pressed or disabled, and veiled while hovered.
+/// A plain Selectable (a card) only shows hover and press; buttons, toggles and fields also take keyboard focus.
 /// </summary>
 public class Selectable : Behaviour
 {
@@ -13,8 +14,15 @@ public class Selectable : Behaviour
     public static readonly Color DisabledTint = new(0.78f, 0.78f, 0.78f, 0.5f);
 
     internal bool _pressed;
+    internal bool _hovered;
 
     public bool IsPressed => _pressed;
+
+    /// <summary>The pointer is over this widget (or over a child of it) and nothing above takes it.</summary>
+    public bool IsHovered => _hovered;
+
+    /// <summary>Whether Tab stops here and Enter or Space can press it.</summary>
+    internal virtual bool TakesKeyboardFocus => false;
 
     public bool IsInteractable()
     {
@@ -36,6 +44,9 @@ public class Selectable : Behaviour
     /// <summary>Colour multiplied into the target graphic as the widget is drawn.</summary>
     internal Color CurrentTint => !IsInteractable() ? DisabledTint : _pressed ? PressedTint : Color.white;
 
+    /// <summary>Hovered (or pressed) and usable: the host draws a light veil over the target graphic.</summary>
+    internal bool ShowsHover => (_hovered || _pressed) && IsInteractable();
+
     /// <summary>A completed click (press and release) on this widget.</summary>
     internal virtual void Click(EventSystem events)
     {
@@ -52,8 +63,13 @@ public sealed class Button : Selectable
 {
     public UiEvent OnClick { get; } = new();
 
-    internal override void Click(EventSystem events)
+    internal override bool TakesKeyboardFocus => true;
+
+    /// <summary>Presses the button as a click would: nothing happens while it is hidden or not interactable.</summary>
+    public void Press()
     {
         if (IsActiveAndEnabled && IsInteractable()) OnClick.Invoke();
     }
+
+    internal override void Click(EventSystem events) => Press();
 }

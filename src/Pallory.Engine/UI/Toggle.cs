@@ -45,6 +45,8 @@ public sealed class Toggle : Selectable
         if (notify) OnValueChanged.Invoke(_isOn);
     }
 
+    internal override bool TakesKeyboardFocus => true;
+
     internal override void Click(EventSystem events)
     {
         if (!IsActiveAndEnabled || !IsInteractable()) return;

@@ -69,7 +69,39 @@ internal sealed class UiSystem : IUiSystem
             var rootRect = new Rect(0, 0, _screen.X / scale, _screen.Y / scale);
             Visit(root.Transform, rootRect, Vector2.One, Vector2.Zero, scale, 1f, draw: true, active: true, isRoot: canvas is not null);
         }
+        EmitFocusRing();
     }
+
+    /// <summary>Colour of the ring around the widget that has keyboard focus.</summary>
+    public static Color32 FocusRingColor = new(31, 95, 214, 255);
+
+    // Over everything, around the focused widget, a little outside its edge so it shows on any fill.
+    private void EmitFocusRing()
+    {
+        if (!Events.FocusVisible || Events.Focused is not { Transform: RectTransform { _laidOut: true } rt } focused) return;
+        float unit = rt._pixelsPerUnit * MathF.Min(MathF.Abs(rt._toCanvasScale.X), MathF.Abs(rt._toCanvasScale.Y));
+        float width = MathF.Max(2, MathF.Round(4 * unit));
+        float gap = width;
+        var r = rt._screenRect;
+        var ring = new Rect(r.X - gap - width, r.Y - gap - width, r.Width + 2 * (gap + width), r.Height + 2 * (gap + width));
+        float radius = focused.TargetGraphic is Image image ? image.CornerRadius * unit : 0;
+        ref var c = ref _list.Add(DrawKind.Rect);
+        c.Rect = ring;
+        c.Color = default;
+        c.CornerRadius = radius > 0 ? radius + gap + width : 0;
+        c.OutlineWidth = width;
+        c.OutlineColor = FocusRingColor;
+        // A white line inside the blue one keeps the ring visible on dark fills, where blue alone is faint.
+        float inner = MathF.Max(1, MathF.Round(width / 2));
+        ref var w = ref _list.Add(DrawKind.Rect);
+        w.Rect = new Rect(ring.X + width, ring.Y + width, ring.Width - 2 * width, ring.Height - 2 * width);
+        w.Color = default;
+        w.CornerRadius = radius > 0 ? radius + gap : 0;
+        w.OutlineWidth = inner;
+        w.OutlineColor = FocusRingInner;
+    }
+
+    public static readonly Color32 FocusRingInner = new(255, 255, 255, 255);
 
     // The host's overlay roots come after the scene's: on a sort-order tie they are drawn over it.
     private void SortRoots()
@@ -224,6 +256,13 @@ internal sealed class UiSystem : IUiSystem
                     c.OutlineWidth = image.OutlineWidth * unit;
                     c.OutlineColor = outlineColor;
                 }
+                if (g._tintSource is { ShowsHover: true } hover && ReferenceEquals(hover.TargetGraphic, g) && fill.a > 0)
+                {
+                    // Inside the outline: a card's outline is the page's colour standing for the gap between cards.
+                    float inset = outlineColor.a != 0 ? image.OutlineWidth * unit : 0;
+                    var inner = new Rect(rect.X + inset, rect.Y + inset, rect.Width - 2 * inset, rect.Height - 2 * inset);
+                    EmitHoverVeil(inner, MathF.Max(0, image.CornerRadius * unit - inset), fill, hover.IsPressed, alpha);
+                }
                 break;
             }
             case RawImage raw:
@@ -241,6 +280,20 @@ internal sealed class UiSystem : IUiSystem
                 EmitText(text, tint, alpha, rt._pixelsPerUnit * MathF.Abs(rt._toCanvasScale.Y));
                 break;
         }
+    }
+
+    // Multiplying can only darken, which a dark button would never show: a dark fill is lightened with a white
+    // veil, a light one darkened with a black one; pressed light fills are darkened by their tint already.
+    private void EmitHoverVeil(Rect rect, float radius, Color32 fill, bool pressed, float alpha)
+    {
+        float luminance = (0.2126f * fill.r + 0.7152f * fill.g + 0.0722f * fill.b) / 255f;
+        bool dark = luminance < 0.35f;
+        if (pressed && !dark) return;
+        float strength = dark ? (pressed ? 0.26f : 0.16f) : 0.07f;
+        ref var c = ref _list.Add(DrawKind.Rect);
+        c.Rect = rect;
+        c.CornerRadius = radius;
+        c.Color = (Color32)new Color(dark ? 1 : 0, dark ? 1 : 0, dark ? 1 : 0, strength * alpha * fill.a / 255f);
     }
 
     public static readonly Color SelectionColor = new(0.25f, 0.5f, 1f, 0.35f);
@@ -338,13 +391,29 @@ internal sealed class UiSystem : IUiSystem
     }
 
     /// <summary>Enabled, interactable input fields the user could reach, in hierarchy order.</summary>
-    public void CollectReachableInputFields(List<InputField> into)
+    /// <summary>The widgets Tab stops at, in reading order: active, interactable, taking keyboard focus, and reachable
+    /// by the pointer at their centre right now (so nothing under an open popup or scrolled out of view).</summary>
+    public void CollectFocusable(List<Selectable> into)
     {
         SortRoots();
-        for (int r = 0; r < _rootCount; r++) CollectFields(_roots[r].Transform, into);
+        for (int r = 0; r < _rootCount; r++) CollectFocusable(_roots[r].Transform, into);
+        for (int i = into.Count - 1; i >= 0; i--)
+        {
+            var s = into[i];
+            var centre = ((RectTransform)s.Transform)._screenRect.Center;
+            if (!ReachesAt(s, HitTest(centre))) into.RemoveAt(i);
+        }
+        SortReadingOrder(into);
     }
 
-    private static void CollectFields(Transform t, List<InputField> into)
+    private static bool ReachesAt(Selectable s, SceneObject? hit)
+    {
+        for (var o = hit; o is not null; o = o.Transform.Parent?.SceneObject)
+            if (ReferenceEquals(o, s.SceneObject)) return true;
+        return false;
+    }
+
+    private static void CollectFocusable(Transform t, List<Selectable> into)
     {
         var so = t.SceneObject;
         if (!so.ActiveSelf || so.IsDestroyed) return;
@@ -353,8 +422,37 @@ internal sealed class UiSystem : IUiSystem
         {
             if (comps[i] is CanvasGroup { Enabled: true } g && (!g.BlocksRaycasts || g.Alpha <= 0 || !g.Interactable)) return;
         }
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is InputField { Enabled: true } f && f.Interactable) into.Add(f);
-        for (int i = 0; i < t.ChildCount; i++) CollectFields(t.GetChild(i), into);
+        if (t is RectTransform { _laidOut: true })
+        {
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Selectable { Enabled: true, Interactable: true, TakesKeyboardFocus: true } s) { into.Add(s); break; }
+        }
+        for (int i = 0; i < t.ChildCount; i++) CollectFocusable(t.GetChild(i), into);
+    }
+
+    // Rows first: widgets whose centres lie within half a widget's height of a row's first one share its row,
+    // and a row reads left to right.
+    private static void SortReadingOrder(List<Selectable> items)
+    {
+        static Rect RectOf(Selectable s) => ((RectTransform)s.Transform)._screenRect;
+        items.Sort((a, b) => RectOf(a).Center.Y.CompareTo(RectOf(b).Center.Y));
+        var rows = new int[items.Count];
+        int row = 0;
+        float rowY = float.NegativeInfinity, rowTolerance = 0;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var r = RectOf(items[i]);
+            if (r.Center.Y - rowY > rowTolerance)
+            {
+                row++;
+                rowY = r.Center.Y;
+                rowTolerance = r.Height / 2;
+            }
+            rows[i] = row;
+        }
+        var order = Enumerable.Range(0, items.Count).OrderBy(i => rows[i]).ThenBy(i => RectOf(items[i]).X).ToArray();
+        var sorted = order.Select(i => items[i]).ToArray();
+        items.Clear();
+        items.AddRange(sorted);
     }
 }

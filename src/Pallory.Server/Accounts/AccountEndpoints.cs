@@ -12,8 +12,8 @@ namespace Pallory.Server.Accounts;
 internal static class AccountEndpoints
 {
     public const string RateLimitPolicy = "accounts";
-    private const int MaxEmailLength = 256;
-    private const int MaxPasswordLength = 256;
+    private const int MaxEmailLength = AccountStore.MaxEmailLength;
+    private const int MaxPasswordLength = AccountStore.MaxPasswordLength;
 
     public static void Map(RouteGroupBuilder v1)
     {
@@ -60,20 +60,11 @@ internal static class AccountEndpoints
         await WriteSessionAsync(http, await tokens.IssueAsync(db, user, http.RequestAborted));
     }
 
-    private static async Task SignInAsync(HttpContext http, UserManager<IdentityUser> users, PalloryDbContext db, TokenService tokens,
+    private static async Task SignInAsync(HttpContext http, AccountStore accounts, PalloryDbContext db, TokenService tokens,
         ModerationStore moderation)
     {
         var (email, password) = await ReadCredentialsAsync(http);
-        var user = email.Length is > 0 and <= MaxEmailLength ? await users.FindByEmailAsync(email) : null;
-        if (user is null) throw InvalidCredentials();
-        if (await users.IsLockedOutAsync(user))
-            throw new ApiException(423, ErrorCodes.LockedOut, "Too many failed sign-ins; try again later.");
-        if (password.Length > MaxPasswordLength || !await users.CheckPasswordAsync(user, password))
-        {
-            await users.AccessFailedAsync(user);
-            throw InvalidCredentials();
-        }
-        if (await users.GetAccessFailedCountAsync(user) > 0) await users.ResetAccessFailedCountAsync(user);
+        var user = await accounts.CheckPasswordAsync(email, password, http.RequestAborted);
         // Only after the password: a ban is nobody's business but the account holder's.
         await AccountModeration.ThrowIfBannedAsync(moderation, user.Id, DeviceKeyMiddleware.DeviceId(http), http.RequestAborted);
         await WriteSessionAsync(http, await tokens.IssueAsync(db, user, http.RequestAborted));
@@ -83,11 +74,11 @@ internal static class AccountEndpoints
         ModerationStore moderation)
     {
         var refreshToken = await ReadRefreshTokenAsync(http);
-        var userId = await tokens.ConsumeAsync(db, refreshToken, http.RequestAborted);
-        var user = userId is null ? null : await users.FindByIdAsync(userId);
+        var rotated = await tokens.RotateAsync(db, refreshToken, http.RequestAborted);
+        var user = rotated is { } r ? await users.FindByIdAsync(r.UserId) : null;
         if (user is null) throw ApiException.Unauthenticated("The refresh token is not valid any more; sign in again.");
         await AccountModeration.ThrowIfBannedAsync(moderation, user.Id, DeviceKeyMiddleware.DeviceId(http), http.RequestAborted);
-        await WriteSessionAsync(http, await tokens.IssueAsync(db, user, http.RequestAborted));
+        await WriteSessionAsync(http, tokens.SessionFor(user, rotated!.Value.RefreshToken));
     }
 
     private static async Task SignOutAsync(HttpContext http, PalloryDbContext db, TokenService tokens)
@@ -97,36 +88,12 @@ internal static class AccountEndpoints
         await JsonResponse.NoContent(http);
     }
 
-    private static async Task DeleteMeAsync(HttpContext http, UserManager<IdentityUser> users, PalloryDbContext db, KnownUsers known,
-        FeedCache feed, ViewerFilters viewers)
+    private static async Task DeleteMeAsync(HttpContext http, AccountStore accounts)
     {
         var userId = http.User.FindFirst(TokenService.SubjectClaim)?.Value ?? throw ApiException.Unauthenticated("No user.");
-        var ct = http.RequestAborted;
-        var user = await users.FindByIdAsync(userId);
-        IReadOnlyList<string> changed = [];
-        if (user is not null)
-        {
-            await db.Database.CreateExecutionStrategy().ExecuteAsync(async () =>
-            {
-                await using var tx = await db.Database.BeginTransactionAsync(ct);
-                await db.RefreshTokens.Where(t => t.UserId == userId).ExecuteDeleteAsync(ct);
-                // Everything of the user goes with it: account documents, posts, reports it made, blocks either way.
-                await db.Accounts.Where(a => a.UserId == userId).ExecuteDeleteAsync(ct);
-                changed = await AccountModeration.DeleteUserDataAsync(db, userId, ct);
-                await db.PostQuotas.Where(q => q.UserId == userId).ExecuteDeleteAsync(ct);
-                var result = await users.DeleteAsync(user);
-                if (!result.Succeeded) throw new InvalidOperationException("The user could not be deleted.");
-                if (db.Database.IsNpgsql())
-                    await db.Database.ExecuteSqlAsync($"SELECT pg_notify({DocumentStore.ChangeChannel}, {KnownUsers.DeletedPayloadPrefix + userId})", ct);
-                await tx.CommitAsync(ct);
-            });
-        }
-        known.Forget(userId);
-        if (changed.Count > 0) await AccountModeration.AfterDeletionAsync(feed, viewers, changed);
+        await accounts.DeleteAsync(userId, http.RequestAborted);
         await JsonResponse.NoContent(http);
     }
-
-    private static ApiException InvalidCredentials() => new(401, ErrorCodes.InvalidCredentials, "The e-mail address or the password is wrong.");
 
     private static async Task<(string Email, string Password)> ReadCredentialsAsync(HttpContext http)
     {

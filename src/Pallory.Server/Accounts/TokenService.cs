@@ -14,7 +14,7 @@ namespace Pallory.Server.Accounts;
 internal sealed record Session(IdentityUser User, string AccessToken, string RefreshToken, int ExpiresIn);
 
 /// <summary>Issues access tokens and keeps refresh tokens (as SHA-256 hashes only), rotating them on use.</summary>
-internal sealed class TokenService(ServerSettings settings, SigningKey key, TimeProvider clock)
+internal sealed class TokenService(ServerSettings settings, SigningKey key, TimeProvider clock, ILogger<TokenService> logger)
 {
     public const string Issuer = "pallory";
     public const string Audience = "pallory";
@@ -40,45 +40,90 @@ internal sealed class TokenService(ServerSettings settings, SigningKey key, Time
 
     public static string Hash(string refreshToken) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(refreshToken))).ToLowerInvariant();
 
+    /// <summary>A new sign-in: a refresh token that starts a family of its own.</summary>
     public async Task<Session> IssueAsync(PalloryDbContext db, IdentityUser user, CancellationToken ct)
+    {
+        var refresh = AddToken(db, user.Id, Ids.New());
+        await db.SaveChangesAsync(ct);
+        await PruneAsync(db, user.Id, ct);
+        return SessionFor(user, refresh);
+    }
+
+    public Session SessionFor(IdentityUser user, string refreshToken) =>
+        new(user, CreateAccessToken(user), refreshToken, (int)settings.AccessTokenLifetime.TotalSeconds);
+
+    /// <summary>
+    /// Spends a live refresh token and makes its successor in the same family, in one transaction. A token that
+    /// was spent already is a copy in other hands (or a replay): the whole family, its live successor included,
+    /// is revoked, so of a stolen token and its owner neither keeps the sign-in. Null when refused.
+    /// </summary>
+    public async Task<(string UserId, string RefreshToken)?> RotateAsync(PalloryDbContext db, string refreshToken, CancellationToken ct)
+    {
+        var hash = Hash(refreshToken);
+        var nowMs = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        await using var tx = await db.Database.BeginTransactionAsync(ct);
+        var row = await FindLockedAsync(db, hash, ct);
+        if (row is null || row.ExpiresUnixMs <= nowMs) return null;
+        if (row.RevokedUnixMs is not null)
+        {
+            await db.RefreshTokens.Where(t => t.FamilyId == row.FamilyId).ExecuteDeleteAsync(ct);
+            await tx.CommitAsync(CancellationToken.None);
+            logger.LogWarning("A used refresh token of user {UserId} was presented again; that sign-in is ended", row.UserId);
+            return null;
+        }
+        await db.RefreshTokens.Where(t => t.Seq == row.Seq).ExecuteUpdateAsync(s => s.SetProperty(t => t.RevokedUnixMs, nowMs), ct);
+        var successor = AddToken(db, row.UserId, row.FamilyId);
+        await db.SaveChangesAsync(ct);
+        await PruneAsync(db, row.UserId, ct);
+        await tx.CommitAsync(CancellationToken.None);
+        return (row.UserId, successor);
+    }
+
+    /// <summary>Ends the sign-in the token belongs to: every token of its family goes.</summary>
+    public async Task RevokeAsync(PalloryDbContext db, string refreshToken, CancellationToken ct)
+    {
+        await using var tx = await db.Database.BeginTransactionAsync(ct);
+        if (await FindLockedAsync(db, Hash(refreshToken), ct) is not { } row) return;
+        await db.RefreshTokens.Where(t => t.FamilyId == row.FamilyId).ExecuteDeleteAsync(ct);
+        await tx.CommitAsync(CancellationToken.None);
+    }
+
+    private string AddToken(PalloryDbContext db, string userId, string familyId)
     {
         var refresh = Ids.Base64Url(RandomNumberGenerator.GetBytes(32));
         var now = clock.GetUtcNow();
         db.RefreshTokens.Add(new RefreshTokenRow
         {
             TokenHash = Hash(refresh),
-            UserId = user.Id,
+            UserId = userId,
+            FamilyId = familyId,
             CreatedUnixMs = now.ToUnixTimeMilliseconds(),
             ExpiresUnixMs = (now + settings.RefreshTokenLifetime).ToUnixTimeMilliseconds(),
         });
-        await db.SaveChangesAsync(ct);
-        // Used and expired tokens of the user serve no purpose any more; keep the table to live sessions.
-        var nowMs = now.ToUnixTimeMilliseconds();
-        await db.RefreshTokens.Where(t => t.UserId == user.Id && (t.RevokedUnixMs != null || t.ExpiresUnixMs <= nowMs))
-            .ExecuteDeleteAsync(ct);
-        return new Session(user, CreateAccessToken(user), refresh, (int)settings.AccessTokenLifetime.TotalSeconds);
+        return refresh;
     }
 
-    /// <summary>Revokes a live refresh token and returns its user; null when unknown, expired or already used.</summary>
-    public async Task<string?> ConsumeAsync(PalloryDbContext db, string refreshToken, CancellationToken ct)
+    /// <summary>
+    /// The token's row, read again after taking its family's lock. On SQLite the write transaction already
+    /// serialises every writer; on PostgreSQL an advisory lock per family makes rotation, reuse and sign-out of
+    /// one family take turns, so a revocation never misses a successor that was being made at the same moment.
+    /// </summary>
+    private static async Task<RefreshTokenRow?> FindLockedAsync(PalloryDbContext db, string hash, CancellationToken ct)
     {
-        var hash = Hash(refreshToken);
-        var nowMs = clock.GetUtcNow().ToUnixTimeMilliseconds();
         var row = await db.RefreshTokens.AsNoTracking().SingleOrDefaultAsync(t => t.TokenHash == hash, ct);
-        if (row is null || row.RevokedUnixMs is not null || row.ExpiresUnixMs <= nowMs) return null;
-        // The conditional update is what makes a token usable once, even by two racing refreshes.
-        var taken = await db.RefreshTokens
-            .Where(t => t.TokenHash == hash && t.RevokedUnixMs == null)
-            .ExecuteUpdateAsync(s => s.SetProperty(t => t.RevokedUnixMs, nowMs), ct);
-        return taken == 1 ? row.UserId : null;
+        if (row is null || !db.Database.IsNpgsql()) return row;
+        await db.Database.ExecuteSqlAsync($"SELECT pg_advisory_xact_lock({FamilyLockClass}, hashtext({row.FamilyId}))", ct);
+        return await db.RefreshTokens.AsNoTracking().SingleOrDefaultAsync(t => t.Seq == row.Seq, ct);
     }
 
-    public async Task RevokeAsync(PalloryDbContext db, string refreshToken, CancellationToken ct)
+    // First key of the two-part advisory locks on token families (the second is the hash of the family id).
+    private const int FamilyLockClass = 0x746F6B;
+
+    /// <summary>Expired tokens serve no purpose any more. Spent ones stay until then, to recognise a second use.</summary>
+    private async Task PruneAsync(PalloryDbContext db, string userId, CancellationToken ct)
     {
-        var hash = Hash(refreshToken);
         var nowMs = clock.GetUtcNow().ToUnixTimeMilliseconds();
-        await db.RefreshTokens.Where(t => t.TokenHash == hash && t.RevokedUnixMs == null)
-            .ExecuteUpdateAsync(s => s.SetProperty(t => t.RevokedUnixMs, nowMs), ct);
+        await db.RefreshTokens.Where(t => t.UserId == userId && t.ExpiresUnixMs <= nowMs).ExecuteDeleteAsync(ct);
     }
 
     public TokenValidationParameters ValidationParameters() => new()

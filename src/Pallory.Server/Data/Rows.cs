@@ -34,12 +34,17 @@ internal sealed class AccountRow
     public int GenderType { get; set; }
 }
 
-/// <summary>A refresh token, kept only as the SHA-256 of its text.</summary>
+/// <summary>
+/// A refresh token, kept only as the SHA-256 of its text. Every token that rotation makes from one sign-in
+/// shares the sign-in's <see cref="FamilyId"/>; a used token stays (revoked) until it expires, so that a
+/// second use of it is recognised and ends the whole family.
+/// </summary>
 internal sealed class RefreshTokenRow
 {
     public long Seq { get; set; }
     public string TokenHash { get; set; } = "";
     public string UserId { get; set; } = "";
+    public string FamilyId { get; set; } = "";
     public long CreatedUnixMs { get; set; }
     public long ExpiresUnixMs { get; set; }
     public long? RevokedUnixMs { get; set; }
@@ -50,6 +55,26 @@ internal sealed class PostQuotaRow
 {
     public string UserId { get; set; } = "";
     public long LastAddUnixMs { get; set; }
+}
+
+/// <summary>
+/// The extra posts granted to a user account, given once ever: written at the account's first account
+/// document, and the counters saved here when that document is deleted, so a re-added one continues them.
+/// </summary>
+internal sealed class AccountGrantRow
+{
+    public string UserId { get; set; } = "";
+    public int OutOfTimePostings { get; set; }
+    public int TotalReferrals { get; set; }
+    public int TotalPostingsAmount { get; set; }
+}
+
+/// <summary>How many referral credits a referrer earned on one day of server time (days since 1970-01-01 UTC).</summary>
+internal sealed class ReferralCreditRow
+{
+    public string UserId { get; set; } = "";
+    public int Day { get; set; }
+    public int Count { get; set; }
 }
 
 internal sealed class SchemaInfoRow

@@ -28,6 +28,7 @@ internal static class ServerApp
             builder.WebHost.UseUrls(ServerSettings.DefaultUrl);
 
         CreateDataFolder(settings.DataFolder);
+        if (settings.Provider == DatabaseProvider.Sqlite) DatabaseFiles.MakeOwnerOnly(settings.ConnectionString);
 
         if (loggerProvider is not null)
         {
@@ -53,6 +54,9 @@ internal static class ServerApp
         services.AddSingleton<SigningKey>();
         services.AddSingleton<TokenService>();
         services.AddSingleton<DocumentStore>();
+        services.AddSingleton<KeyedGate>(); // sign-ins at one address, one at a time
+        services.AddSingleton<DummyPasswordHash>();
+        services.AddScoped<AccountStore>();
         services.AddSingleton<ViewerFilters>();
         services.AddSingleton<ModerationStore>();
 
@@ -88,6 +92,7 @@ internal static class ServerApp
                 o.Lockout.MaxFailedAccessAttempts = 5;
                 o.Lockout.DefaultLockoutTimeSpan = settings.LockoutDuration;
             })
+            .AddSignInManager()
             .AddEntityFrameworkStores<PalloryDbContext>();
 
         services.AddAuthentication(JwtBearerDefaults.AuthenticationScheme).AddJwtBearer();

@@ -52,8 +52,12 @@ internal sealed class AuthScreens : IDisposable
         App.Frame();
     }
 
-    /// <summary>Clicks the field, types the text and presses Enter, as a user would.</summary>
-    public void Type(InputField field, string text) => App.Host.TypeInto(field, text);
+    /// <summary>Clicks the field, types the text and presses Enter (or another key that ends the edit), as a user would.</summary>
+    public void Type(InputField field, string text, Key confirm = Key.Enter)
+    {
+        App.Host.TypeInto(field, text, endEdit: false);
+        App.Host.PressKey(confirm);
+    }
 
     public void Click(Selectable widget) => App.Host.Click(widget);
 

@@ -38,6 +38,20 @@ public sealed class SignInViewTests : IDisposable
         Assert.Empty(_screens.Notices);
     }
 
+    [Theory]
+    [InlineData("secret1", 1)]
+    [InlineData("abc", 0)]
+    public void Enter_in_the_password_field_presses_Log_in_after_the_password_was_checked(string password, int presses)
+    {
+        int pressed = 0;
+        Form._loginButton.OnClick.AddListener(() => pressed++);
+        _screens.Type(Form._emailInputField, "ann@example.com");
+        Assert.Equal(0, pressed); // Enter in the first field only ends its edit
+        _screens.Type(Form._passwordInputField, password);
+        Assert.Equal(presses, pressed);
+        Assert.Equal(presses == 1, Form._validPassword);
+    }
+
     [Fact]
     public void A_short_password_shows_its_marker()
     {

@@ -1,5 +1,6 @@
 using Pallory.App.Auth;
 using Pallory.App.Core;
+using Pallory.Engine;
 using Pallory.App.Tests.TestSupport;
 
 namespace Pallory.App.Tests.Auth;
@@ -26,6 +27,37 @@ public sealed class SignUpViewTests : IDisposable
     [InlineData(4, SignUpView.WrongRefCodeNotice)]
     public void Register_shows_the_first_failing_check_only(int filled, string notice)
     {
+        FillUpTo(filled, lastKey: Key.Tab);
+        _screens.Click(Form._registerButton);
+
+        Assert.Equal([notice], _screens.Notices);
+        Assert.False(Form.ValidateUserInfo());
+    }
+
+    [Fact]
+    public void Enter_in_the_last_field_presses_Register_once_that_field_has_ended_its_edit()
+    {
+        // The 7-character code only reaches the form through the field's end of edit: Register sees it.
+        FillUpTo(4, lastKey: Key.Enter);
+        Assert.Equal([SignUpView.WrongRefCodeNotice], _screens.Notices);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Escape_goes_back_from_either_form_to_the_welcome_screen(bool signUp)
+    {
+        if (signUp) _screens.ShowSignUp();
+        else _screens.ShowSignIn();
+        _screens.Type(signUp ? Form._emailInputField : _screens.SignIn._emailInputField, "ann@", Key.Escape);
+        _screens.App.Frame();
+        Assert.True(_screens.Welcome.ActiveSelf);
+        Assert.False(_screens.SignUpObject.ActiveSelf);
+        Assert.False(_screens.SignInObject.ActiveSelf);
+    }
+
+    private void FillUpTo(int filled, Key lastKey)
+    {
         (Pallory.Engine.UI.InputField Field, string Text)[] steps =
         [
             (Form._emailInputField, "ann@example.com"),
@@ -34,12 +66,7 @@ public sealed class SignUpViewTests : IDisposable
             (Form._ageInputField, "25"),
         ];
         for (int i = 0; i < filled && i < steps.Length; i++) _screens.Type(steps[i].Field, steps[i].Text);
-        if (filled == 4) _screens.Type(Form._refCodeInputField, "abc1f3e"); // 7 characters
-
-        _screens.Click(Form._registerButton);
-
-        Assert.Equal([notice], _screens.Notices);
-        Assert.False(Form.ValidateUserInfo());
+        if (filled == 4) _screens.Type(Form._refCodeInputField, "abc1f3e", lastKey); // 7 characters
     }
 
     [Fact]

@@ -1,4 +1,7 @@
 using Pallory.App.Auth;
+using Pallory.App.Cloud;
+using Pallory.App.Menus;
+using Pallory.Cloud;
 using Pallory.App.Core;
 using Pallory.App.FeedScreen;
 using Pallory.App.Scenes;
@@ -19,25 +22,50 @@ internal sealed class AppScene : IAsyncDisposable
     public AppTestHost App { get; }
     public TestCloud Cloud { get; }
 
-    public static async Task<AppScene> StartAsync(double frameSeconds = 1.0 / 60, TransportFaults? faults = null)
+    public static async Task<AppScene> StartAsync(double frameSeconds = 1.0 / 60, TransportFaults? faults = null,
+        Microsoft.Extensions.Time.Testing.FakeTimeProvider? clock = null)
     {
         var app = new AppTestHost(scene => AppSceneBuilder.BuildInto(scene, new AppSettings()), frameSeconds, load: false);
-        var cloud = await TestCloud.StartAsync(app, faults: faults);
+        var cloud = await TestCloud.StartAsync(app, clock, faults);
         app.Load();
         app.RunFrames(2);
         return new AppScene(app, cloud);
     }
 
     /// <summary>The scene with a new user signed up (as the sign-up form does it), the first feed shown and the account stored.</summary>
-    public static async Task<AppScene> SignedUpAsync(TransportFaults faults, double frameSeconds = 1.0 / 60)
+    public static async Task<AppScene> SignedUpAsync(TransportFaults faults, double frameSeconds = 1.0 / 60,
+        Microsoft.Extensions.Time.Testing.FakeTimeProvider? clock = null)
     {
-        var s = await StartAsync(frameSeconds, faults);
+        var s = await StartAsync(frameSeconds, faults, clock);
         s.SignUp("poster@example.com", "poster");
         var feed = s.One<Feed>();
         await s.WaitFor(() => feed.CurrentData != null && GameData.Get().UserAccountInfo.RegisteredDeviceId != null, "the first feed after sign-up");
         await s.WaitFor(() => faults.Requests.Any(r => r == "POST /v1/collections/accountsdata/documents"), "the account document");
+        await s.WaitIdle();
         s.App.Host.AdvanceTime(2);
         return s;
+    }
+
+    /// <summary>Frames until no database operation of the app runs any more.</summary>
+    public Task WaitIdle() =>
+        WaitFor(() => One<ServerCommunicator>().RunningOperations == 0, "the database operations to end");
+
+    public void SignIn(string email) => OnMain(() => One<AppAuth>().Login(email, "secret1"));
+
+    /// <summary>Logs out and waits for the welcome screen.</summary>
+    public async Task LogOutAsync()
+    {
+        OnMain(One<AppAuth>().LogOut);
+        await WaitFor(() => One<WelcomeScreen>().SceneObject.ActiveInHierarchy && AuthService.DefaultInstance.CurrentUser is null, "the welcome screen after log-out");
+        await WaitIdle();
+    }
+
+    /// <summary>The settings page, selected through the bottom menu as its toggle would.</summary>
+    public Settings OpenSettings()
+    {
+        OnMain(() => One<BottomMenu>()._items[1].Toggle.IsOn = true);
+        App.RunFrames(2);
+        return One<Settings>();
     }
 
     /// <summary>Starts a sign-up in the next frame, as the sign-up form's register button does with a valid record.</summary>

@@ -9,14 +9,11 @@ namespace Pallory.App.Tests.Menus;
 [Collection(AppCollection.Name)]
 public sealed class MenusTests
 {
-    /// <summary>Signed-in state without a sign-in: the settings page selected through the bottom menu.</summary>
+    /// <summary>A user signed up on this device (so its account record is loaded), on the settings page.</summary>
     private static async Task<(AppScene Scene, Settings Settings)> OpenSettings()
     {
-        var s = await AppScene.StartAsync();
-        var menu = s.One<BottomMenu>();
-        menu._items[1].Toggle.IsOn = true;
-        s.App.RunFrames(2);
-        return (s, s.One<Settings>());
+        var s = await AppScene.SignedUpAsync(new TransportFaults());
+        return (s, s.OpenSettings());
     }
 
     [Fact]

@@ -17,9 +17,13 @@ public sealed class CloudHarness : IDisposable
 
     private readonly Uri _server;
 
-    public CloudHarness(ServerFixture server, TimeSpan? timeout = null)
+    public CloudHarness(ServerFixture server, TimeSpan? timeout = null) : this(server.Address, timeout)
     {
-        _server = server.Address;
+    }
+
+    public CloudHarness(Uri server, TimeSpan? timeout = null)
+    {
+        _server = server;
         Timeout = timeout ?? DefaultTimeout;
         DataFolder = Path.Combine(Path.GetTempPath(), "pallory-cloud-" + Guid.NewGuid().ToString("N"));
         DeviceKey = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');

@@ -16,7 +16,10 @@ public sealed record AppLaunch
 }
 
 /// <summary>The real app (dotnet Pallory.App.dll) in a window on the test's X display, with its UI dump, its screenshots,
-/// its log and the addresses it asked to open (recorded by a small script given as its URL-open command).</summary>
+/// its log and the addresses it asked to open (recorded by a small script given as its URL-open command). Every wait
+/// is bounded and fails naming the app and what it waited for, with the last UI dump and the app's output.</summary>
+/// <remarks>Widgets are named by a path or its end ("Pallory/Feed/Post" or "Feed/Post"); the paths the tests use are
+/// in <see cref="UiPaths"/>.</remarks>
 public sealed class AppInstance : IDisposable
 {
     public static readonly TimeSpan DefaultWait = TimeSpan.FromSeconds(40);
@@ -35,6 +38,9 @@ public sealed class AppInstance : IDisposable
     public int Pid => _process.Id;
     public bool HasExited => _process.HasExited;
     public int? ExitCode => _process.HasExited ? _process.ExitCode : null;
+
+    /// <summary>The name the test gave this app (its profile, as a rule); it starts every failure message.</summary>
+    public string Name => _name;
 
     private AppInstance(Process process, XDo xdo, string outputDir, string name, string dumpPath, string screenshotBase, string urlLog)
     {
@@ -126,6 +132,14 @@ public sealed class AppInstance : IDisposable
 
     public ScreenRect WindowRect => _xdo.Geometry(Window);
 
+    /// <summary>Moves the window and waits until it is there. Without a window manager new windows open on top of
+    /// each other; a click must reach the one meant.</summary>
+    public void MoveTo(int x, int y)
+    {
+        _xdo.Move(Window, x, y);
+        WaitUntil(() => WindowRect.X == x, $"the window moved to x={x}");
+    }
+
     public UiSnapshot? TryReadDump()
     {
         try
@@ -170,6 +184,59 @@ public sealed class AppInstance : IDisposable
         return snapshot.ByText(text).First();
     }
 
+    /// <summary>Waits until the widget at exactly <paramref name="path"/> is shown, usable, fully faded in and no
+    /// longer moving (the same place and alpha in two readings of the dump), so that a click lands where a person
+    /// would click.</summary>
+    public DumpWidget Settled(string path, TimeSpan? timeout = null)
+    {
+        (ScreenRect Rect, float Alpha)? previous = null;
+        var snapshot = WaitFor(s =>
+        {
+            var widget = s.ByPath(path);
+            if (widget is null || !widget.Visible || !widget.Active || !widget.Interactable)
+            {
+                previous = null;
+                return false;
+            }
+            var now = (widget.Rect, widget.Alpha);
+            bool settled = now.Item2 >= 0.999f && previous == now;
+            previous = now;
+            return settled;
+        }, $"'{path}' shown, usable and settled", timeout);
+        return snapshot.ByPath(path)!;
+    }
+
+    /// <summary>Waits until the widget at exactly <paramref name="path"/> is no longer shown: inactive, or faded out to nothing.</summary>
+    public void Gone(string path, TimeSpan? timeout = null) =>
+        WaitFor(s => s.ByPath(path) is not { Visible: true, Active: true }, $"'{path}' gone", timeout);
+
+    /// <summary>For an absence: the condition must hold and keep holding over the next readings of the dump, so a
+    /// list that is only between fading out and filling again does not pass.</summary>
+    public void HoldsFor(Func<UiSnapshot, bool> condition, string what, TimeSpan? span = null)
+    {
+        WaitFor(condition, what);
+        var until = DateTime.UtcNow + (span ?? TimeSpan.FromSeconds(1.5));
+        while (DateTime.UtcNow < until)
+        {
+            var snapshot = WaitFor(_ => true, "a dump");
+            if (!condition(snapshot)) throw Failure($"{what} held at first and then no longer", snapshot);
+            Thread.Sleep(100);
+        }
+    }
+
+    /// <summary>Waits for something outside the dump (a file the app writes, the window's place).</summary>
+    public void WaitUntil(Func<bool> condition, string what, Func<string>? seen = null, TimeSpan? timeout = null)
+    {
+        var deadline = DateTime.UtcNow + (timeout ?? DefaultWait);
+        while (!condition())
+        {
+            if (_process.HasExited) throw Failure($"the app exited (code {_process.ExitCode}) while waiting for {what}");
+            if (DateTime.UtcNow > deadline)
+                throw Failure($"timed out waiting for {what}" + (seen is null ? "" : $"; seen so far:{Environment.NewLine}{seen()}"));
+            Thread.Sleep(100);
+        }
+    }
+
     /// <summary>Screen point of a window point: window origin plus the point.</summary>
     public Vector2 ToScreen(Vector2 windowPoint)
     {
@@ -190,7 +257,14 @@ public sealed class AppInstance : IDisposable
         bool Ready(DumpWidget w) => w.Interactable && w.Alpha >= 1;
         while (true)
         {
-            var widget = WaitFor(s => s.Shown(pathSuffix).Any(Ready), $"widget '{pathSuffix}' ready for a click").Shown(pathSuffix).First(Ready);
+            var shown = WaitFor(s => s.Shown(pathSuffix).Any(Ready), $"widget '{pathSuffix}' ready for a click");
+            var widget = shown.Shown(pathSuffix).First(Ready);
+            // The feed's loading overlay takes the clicks meant for the page below it until the feed is in.
+            if (OnFeedPage(widget) && shown.Loading)
+            {
+                WaitFor(s => !s.Loading, "the feed's loading overlay gone");
+                continue;
+            }
             // Still there, in the same place, a moment later: not a screen on its way out.
             Thread.Sleep(120);
             var again = TryReadDump()?.Shown(pathSuffix).FirstOrDefault(Ready);
@@ -200,12 +274,21 @@ public sealed class AppInstance : IDisposable
         }
     }
 
+    private static bool OnFeedPage(DumpWidget w) =>
+        w.Path.StartsWith("Pallory/Feed/", StringComparison.Ordinal) && !w.Path.StartsWith(UiPaths.Feed.Loading + "/", StringComparison.Ordinal);
+
     /// <summary>Clicks into a field, waits for its caret, types as a person would, checks the text arrived and
-    /// confirms with <paramref name="confirmKey"/> (Tab ends editing and moves on).</summary>
-    public void TypeInto(string pathSuffix, string text, string confirmKey = "Tab")
+    /// confirms with <paramref name="confirmKey"/> (Tab ends editing and moves on). With <paramref name="replace"/>
+    /// the typed text takes the place of what the field held (Ctrl+A first).</summary>
+    public void TypeInto(string pathSuffix, string text, string confirmKey = "Tab", bool replace = false)
     {
         var before = Click(pathSuffix).Text ?? "";
         WaitFor(s => s.Shown(pathSuffix).Any(w => w.Focused), $"the caret in '{pathSuffix}'");
+        if (replace)
+        {
+            Key("ctrl+a");
+            before = "";
+        }
         _xdo.Type(text);
         WaitFor(s => s.Shown(pathSuffix).Any(w => w.Text is { } t
                 && (w.ContentType == "Password" ? t.Length == before.Length + text.Length : t == before + text)),
@@ -296,7 +379,7 @@ public sealed class AppInstance : IDisposable
     private Exception Failure(string message, UiSnapshot? last = null)
     {
         KeepLog();
-        var text = new StringBuilder(message);
+        var text = new StringBuilder($"{_name}: {message}");
         if (last is not null) text.AppendLine().AppendLine("Last UI dump:").AppendLine(last.ToString());
         var log = Log;
         text.AppendLine().AppendLine("App output (last 60 lines):")

@@ -8,7 +8,7 @@ public readonly record struct ScreenRect(float X, float Y, float Width, float He
     public Vector2 Centre => new(X + Width / 2, Y + Height / 2);
 }
 
-public sealed record DumpWidget(string Type, string Path, string? Text, ScreenRect Rect, bool Interactable, bool Active, bool Visible, bool? IsOn = null, float Alpha = 1, bool Focused = false, string? ContentType = null)
+public sealed record DumpWidget(string Type, string Path, string? Text, ScreenRect Rect, bool Interactable, bool Active, bool Visible, bool? IsOn = null, float Alpha = 1, bool Focused = false, string? ContentType = null, string? Color = null)
 {
     public string Name => Path[(Path.LastIndexOf('/') + 1)..];
 }
@@ -42,6 +42,25 @@ public sealed class UiSnapshot
 
     /// <summary>Visible widgets whose path ends with <paramref name="suffix"/>.</summary>
     public IEnumerable<DumpWidget> Shown(string suffix) => ByPathSuffix(suffix).Where(w => w.Visible && w.Active);
+
+    /// <summary>The text of the widget at exactly <paramref name="path"/> while it is shown, else null.</summary>
+    public string? TextOf(string path) => ByPath(path) is { Visible: true, Active: true } w ? w.Text : null;
+
+    public float AlphaOf(string path) => ByPath(path)?.Alpha ?? 0f;
+
+    /// <summary>The colour of a text (as the dump writes it), e.g. to tell the chosen tab.</summary>
+    public string? ColorOf(string path) => ByPath(path)?.Color;
+
+    /// <summary>The feed's loading overlay is up.</summary>
+    public bool Loading => Widgets.Any(w => w.Visible && w.Active && w.Path.StartsWith(UiPaths.Feed.Loading + "/", StringComparison.Ordinal));
+
+    /// <summary>The names on the feed cards shown, top first.</summary>
+    public IReadOnlyList<string> CardNames() =>
+        Widgets.Where(w => w.Visible && w.Active && w.Path.StartsWith(UiPaths.Feed.CardsPrefix, StringComparison.Ordinal)
+                           && w.Path.EndsWith("/Name", StringComparison.Ordinal))
+            .OrderBy(w => w.Rect.Y)
+            .Select(w => w.Text ?? "")
+            .ToList();
 
     public const string ToastTextPath = "Host/Toast/Text";
     public const string ShareSheetPath = "Host/ShareSheet";
@@ -101,7 +120,8 @@ public sealed class UiSnapshot
         float alpha = TryGet(e, "alpha", out var al) && al.ValueKind == JsonValueKind.Number ? al.GetSingle() : 1;
         bool focused = TryGet(e, "focused", out var f) && f.ValueKind == JsonValueKind.True;
         string? contentType = TryGet(e, "contentType", out var ct) && ct.ValueKind == JsonValueKind.String ? ct.GetString() : null;
-        return new DumpWidget(type, path.GetString()!, text, ReadRect(rect), interactable, active, visible, isOn, alpha, focused, contentType);
+        string? color = TryGet(e, "color", out var co) && co.ValueKind == JsonValueKind.String ? co.GetString() : null;
+        return new DumpWidget(type, path.GetString()!, text, ReadRect(rect), interactable, active, visible, isOn, alpha, focused, contentType, color);
     }
 
     private static ScreenRect ReadRect(JsonElement r)

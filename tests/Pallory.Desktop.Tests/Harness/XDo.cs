@@ -4,11 +4,13 @@ using System.Numerics;
 namespace Pallory.Desktop.Tests.Harness;
 
 /// <summary>Real X input through xdotool (XTEST), as a person at the keyboard and mouse would give it. Presses are held
-/// for several frames: the app reads the mouse buttons once per frame, so a click that starts and ends within one
-/// (slow) frame would be lost.</summary>
+/// for several frames: the app reads the mouse buttons and keys once per frame, and a frame stretched by a busy
+/// moment (a first feed, a sign-in) must not swallow both the press and the release.</summary>
 public sealed class XDo(string display)
 {
-    private const string Hold = "0.15";
+    // How long a button or key is held down, and the pause around it.
+    private const string Hold = "0.25";
+    private const string Gap = "0.08";
 
     private readonly Dictionary<string, string> _environment = new() { ["DISPLAY"] = display };
 
@@ -46,7 +48,7 @@ public sealed class XDo(string display)
     public void Focus(string window) => Run("windowfocus", "--sync", window);
 
     public void Click(Vector2 screenPoint) =>
-        Run("mousemove", I(screenPoint.X), I(screenPoint.Y), "sleep", Hold, "mousedown", "1", "sleep", Hold, "mouseup", "1", "sleep", Hold);
+        Run("mousemove", I(screenPoint.X), I(screenPoint.Y), "sleep", Gap, "mousedown", "1", "sleep", Hold, "mouseup", "1", "sleep", Gap);
 
     /// <summary>Presses, moves in small steps and releases: a drag as a hand does it.</summary>
     public void Drag(Vector2 from, Vector2 to, int steps = 12)
@@ -70,7 +72,7 @@ public sealed class XDo(string display)
     public void Type(string text) => Run("type", "--delay", "60", "--", text);
 
     /// <summary>One key (xdotool key name: "Tab", "Return", "Escape", "BackSpace", "ctrl+v", "F12").</summary>
-    public void Key(string key) => Run("keydown", key, "sleep", Hold, "keyup", key, "sleep", Hold);
+    public void Key(string key) => Run("keydown", key, "sleep", Hold, "keyup", key, "sleep", Gap);
 
     private static string I(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
 }

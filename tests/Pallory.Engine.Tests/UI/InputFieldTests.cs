@@ -83,6 +83,7 @@ public class InputFieldTests
         f.Host.ClickAt(new Vector2(20 + 32, 120));
         Assert.True(f.First.IsFocused);
         Assert.Equal(6, f.First.CaretPosition);
+        f.Host.AdvanceTime(1); // long enough not to be a double click
         f.Host.ClickAt(new Vector2(20 + 32, 120));
         Assert.Equal(3, f.First.CaretPosition);
         f.Host.Type("X");
@@ -156,6 +157,8 @@ public class InputFieldTests
         f.Host.PressKey(Key.Tab);
         Assert.True(f.Second.IsFocused);
         f.Host.Type("two");
+        f.Host.PressKey(Key.Tab);
+        Assert.Same(f.Elsewhere, f.Host.Loop.Events.Focused); // every control is a stop, not only fields
         f.Host.PressKey(Key.Tab);
         Assert.True(f.First.IsFocused);
         Assert.Equal(new[] { "First end one", "Second end two" }, f.Log.Where(l => l.Contains(" end ")));
@@ -284,6 +287,8 @@ public class InputFieldTests
         Assert.False(fourth.IsFocused);
 
         f.Host.TypeInto(f.Second, "x", endEdit: false);
+        f.Host.PressKey(Key.Tab);
+        Assert.Same(f.Elsewhere, f.Host.Loop.Events.Focused);
         f.Host.PressKey(Key.Tab);
         Assert.True(f.First.IsFocused); // wrapped past Third and Fourth
         Assert.False(third.IsFocused);

@@ -1,5 +1,8 @@
+using System.Collections.Concurrent;
 using System.Net;
 using System.Text.Json;
+using Microsoft.AspNetCore.Identity;
+using Microsoft.Extensions.DependencyInjection;
 using Pallory.Server.Tests.Server.Infrastructure;
 
 namespace Pallory.Server.Tests.Server;
@@ -41,6 +44,19 @@ public abstract class AccountsTests(Provider provider) : ServerTestBase(provider
     {
         var r = await Server.NewDevice().SignUpAsync(email, password);
         Assert.Equal(HttpStatusCode.BadRequest, r.Status);
+        Assert.Equal(code, r.Code);
+    }
+
+    [Theory]
+    [InlineData(256, 256, null)]
+    [InlineData(257, 8, "invalid-email")]
+    [InlineData(60, 257, "weak-password")]
+    public async Task Sign_up_takes_addresses_and_passwords_up_to_256_characters(int emailLength, int passwordLength, string? code)
+    {
+        var email = "u" + Guid.NewGuid().ToString("N") + new string('a', emailLength - 45) + "@example.com";
+        Assert.Equal(emailLength, email.Length);
+        var r = await Server.NewDevice().SignUpAsync(email, new string('p', passwordLength));
+        Assert.True(code is null ? r.Status == HttpStatusCode.OK : r.Status == HttpStatusCode.BadRequest, r.Raw);
         Assert.Equal(code, r.Code);
     }
 
@@ -92,6 +108,19 @@ public abstract class AccountsTests(Provider provider) : ServerTestBase(provider
     }
 
     [Fact]
+    public async Task Forty_wrong_passwords_at_once_are_checked_at_most_five_times_and_lock_the_account()
+    {
+        await NewUserAsync("burst@example.com");
+        var answers = await Task.WhenAll(Enumerable.Range(0, 40).Select(i =>
+            Server.NewDevice().SendAsync(HttpMethod.Post, "v1/accounts/signin", JsonSerializer.Serialize(new { email = "burst@example.com", password = "wrong-" + i }))));
+
+        Assert.All(answers, a => Assert.True(a.Code is "invalid-credentials" or "locked-out", a.Raw));
+        // Every checked guess counts, so exactly the allowed five were checked and the rest met the lock.
+        Assert.Equal(5, answers.Count(a => a.Code == "invalid-credentials"));
+        Assert.Equal("locked-out", (await Server.NewDevice().SignInAsync("burst@example.com", "secret12")).Code);
+    }
+
+    [Fact]
     public async Task A_successful_sign_in_resets_the_failure_count()
     {
         await NewUserAsync("reset@example.com");
@@ -113,10 +142,45 @@ public abstract class AccountsTests(Provider provider) : ServerTestBase(provider
         Assert.NotEqual(old, fresh);
         Assert.Equal(a.UserId, r.Body.GetProperty("user").GetProperty("userId").GetString());
 
+        Assert.Equal(HttpStatusCode.OK, (await a.PostAsync("v1/accounts/refresh", new { refreshToken = fresh })).Status);
         var again = await a.PostAsync("v1/accounts/refresh", new { refreshToken = old });
         Assert.Equal(HttpStatusCode.Unauthorized, again.Status);
         Assert.Equal("unauthenticated", again.Code);
-        Assert.Equal(HttpStatusCode.OK, (await a.PostAsync("v1/accounts/refresh", new { refreshToken = fresh })).Status);
+    }
+
+    [Theory]
+    [InlineData(0)] // the first token of the sign-in
+    [InlineData(1)] // one from the middle of its rotations
+    public async Task A_replayed_refresh_token_ends_its_whole_sign_in_and_no_other(int replayed)
+    {
+        var a = await NewUserAsync();
+        var otherSignIn = await Server.NewDevice().SignInAsync(a.Email, "secret12");
+        var chain = new List<string> { a.RefreshToken! };
+        for (var i = 0; i < 2; i++)
+        {
+            var r = await a.PostAsync("v1/accounts/refresh", new { refreshToken = chain[^1] });
+            Assert.Equal(HttpStatusCode.OK, r.Status);
+            chain.Add(r.Body.GetProperty("refreshToken").GetString()!);
+        }
+
+        Assert.Equal("unauthenticated", (await a.PostAsync("v1/accounts/refresh", new { refreshToken = chain[replayed] })).Code);
+
+        // The stolen copy lost and so did its newest successor: the sign-in it came from is over.
+        Assert.Equal("unauthenticated", (await a.PostAsync("v1/accounts/refresh", new { refreshToken = chain[^1] })).Code);
+        var other = await a.PostAsync("v1/accounts/refresh", new { refreshToken = otherSignIn.Body.GetProperty("refreshToken").GetString() });
+        Assert.Equal(HttpStatusCode.OK, other.Status);
+    }
+
+    [Fact]
+    public async Task One_refresh_token_spent_many_times_at_once_leaves_no_working_successor()
+    {
+        var a = await NewUserAsync();
+        var answers = await Task.WhenAll(Enumerable.Range(0, 10).Select(_ => a.PostAsync("v1/accounts/refresh", new { refreshToken = a.RefreshToken })));
+
+        Assert.True(answers.Count(r => r.Status == HttpStatusCode.OK) <= 1);
+        Assert.All(answers, r => Assert.True(r.Status is HttpStatusCode.OK or HttpStatusCode.Unauthorized, r.Raw));
+        foreach (var won in answers.Where(r => r.Status == HttpStatusCode.OK))
+            Assert.Equal("unauthenticated", (await a.PostAsync("v1/accounts/refresh", new { refreshToken = won.Body.GetProperty("refreshToken").GetString() })).Code);
     }
 
     [Fact]
@@ -164,6 +228,32 @@ public abstract class AccountsTests(Provider provider) : ServerTestBase(provider
         Assert.Equal(0, await Server.CountAccountDocumentsAsync(a.UserId));
         // The address is free again for a new account.
         await NewUserAsync(a.Email);
+    }
+
+    [Fact]
+    public async Task Writes_racing_the_account_deletion_leave_nothing_of_the_user_behind()
+    {
+        for (var race = 0; race < 8; race++)
+        {
+            var a = await NewUserAsync();
+            await a.QueryAsync("users", ApiClient.Query(limit: 1)); // the user is known to the token check from here on
+            var writes = Enumerable.Range(0, 4).Select(i => i % 2 == 0
+                ? a.AddAsync("accountsdata", a.Account())
+                : a.SendAsync(HttpMethod.Post, "v1/batch", new System.Text.Json.Nodes.JsonObject
+                {
+                    ["writes"] = new System.Text.Json.Nodes.JsonArray(new System.Text.Json.Nodes.JsonObject
+                    {
+                        ["op"] = "add", ["collection"] = "accountsdata", ["fields"] = a.Account(),
+                    }),
+                }.ToJsonString())).ToList();
+            var deletion = a.SendAsync(HttpMethod.Delete, "v1/accounts/me");
+            var results = await Task.WhenAll(writes.Append(deletion));
+
+            Assert.Equal(HttpStatusCode.NoContent, results[^1].Status);
+            Assert.All(results[..^1], r => Assert.True(r.StatusCode is 200 or 201 or 401 or 403, r.Raw));
+            Assert.Equal(0, await Server.CountAccountDocumentsAsync(a.UserId));
+            Assert.Equal(0, await Server.CountRowsAsync(Pallory.Server.Data.PalloryDbContext.AccountGrantsTable, a.UserId));
+        }
     }
 
     [Fact]
@@ -222,3 +312,72 @@ public abstract class AccountRateLimitTests(Provider provider) : ServerTestBase(
 
 public sealed class AccountRateLimitTestsOnSqlite() : AccountRateLimitTests(Provider.Sqlite);
 public sealed class AccountRateLimitTestsOnPostgres() : AccountRateLimitTests(Provider.Postgres);
+
+/// <summary>Sign-in answers alike for known and unknown addresses: both go through the password hasher.</summary>
+public abstract class SignInHashingTests(Provider provider) : ServerTestBase(provider)
+{
+    private readonly RecordingHasher _hasher = new();
+
+    protected override void ConfigureServices(IServiceCollection services) => services.AddSingleton<IPasswordHasher<IdentityUser>>(_hasher);
+
+    public enum Address { Registered, Unknown, Overlong }
+
+    [Theory]
+    [InlineData(Address.Registered)]
+    [InlineData(Address.Unknown)]
+    [InlineData(Address.Overlong)]
+    public async Task A_wrong_sign_in_verifies_one_password_hash_whatever_the_address(Address address)
+    {
+        var known = await NewUserAsync();
+        var email = address switch
+        {
+            Address.Registered => known.Email,
+            Address.Unknown => ApiClient.NewEmail(),
+            _ => new string('x', 300) + "@example.com",
+        };
+        var before = _hasher.Verified.Count;
+
+        var r = await Server.NewDevice().SignInAsync(email, "not-the-password");
+
+        Assert.Equal("invalid-credentials", r.Code);
+        Assert.Equal(before + 1, _hasher.Verified.Count);
+        Assert.Equal("not-the-password", _hasher.Verified.Last());
+    }
+
+    private sealed class RecordingHasher : IPasswordHasher<IdentityUser>
+    {
+        private readonly PasswordHasher<IdentityUser> _real = new();
+
+        public ConcurrentQueue<string> Verified { get; } = new();
+
+        public string HashPassword(IdentityUser user, string password) => _real.HashPassword(user, password);
+
+        public PasswordVerificationResult VerifyHashedPassword(IdentityUser user, string hashedPassword, string providedPassword)
+        {
+            Verified.Enqueue(providedPassword);
+            return _real.VerifyHashedPassword(user, hashedPassword, providedPassword);
+        }
+    }
+}
+
+public sealed class SignInHashingTestsOnSqlite() : SignInHashingTests(Provider.Sqlite);
+public sealed class SignInHashingTestsOnPostgres() : SignInHashingTests(Provider.Postgres);
+
+/// <summary>Two servers on one PostgreSQL database, as a deployment runs them.</summary>
+public sealed class AccountsOnTwoServersTests
+{
+    [Fact]
+    public async Task Wrong_passwords_sent_to_two_servers_at_once_are_checked_at_most_five_times_in_all()
+    {
+        await using var first = await TestServer.StartAsync(Provider.Postgres);
+        await using var second = await TestServer.StartAsync(Provider.Postgres, sharedDatabase: first.Database);
+        var user = await first.NewDevice().SignedUpAsync();
+        var answers = await Task.WhenAll(Enumerable.Range(0, 40).Select(i =>
+            (i % 2 == 0 ? first : second).NewDevice().SendAsync(HttpMethod.Post, "v1/accounts/signin",
+                JsonSerializer.Serialize(new { email = user.Email, password = "wrong-" + i }))));
+
+        Assert.Equal(5, answers.Count(a => a.Code == "invalid-credentials"));
+        Assert.Equal(35, answers.Count(a => a.Code == "locked-out"));
+        Assert.Equal("locked-out", (await second.NewDevice().SignInAsync(user.Email, "secret12")).Code);
+    }
+}

@@ -28,6 +28,72 @@ public sealed class SchemaTests
 
 public sealed class SchemaUpgradeTests
 {
+    /// <summary>Undoes the later schema steps, newest first, so the database looks as an older server left it.</summary>
+    private static async Task BackToVersionAsync(TestServer server, int version)
+    {
+        await using var scope = server.Services.CreateAsyncScope();
+        var db = scope.ServiceProvider.GetRequiredService<Pallory.Server.Data.PalloryDbContext>();
+        var undo = new List<string>();
+        if (version < 4) undo.AddRange(new[] { "account_grants", "referral_credits" }.Select(t => "DROP TABLE \"" + t + "\""));
+        if (version < 3) undo.AddRange(["DROP INDEX \"IX_refresh_tokens_FamilyId\"", "ALTER TABLE \"refresh_tokens\" DROP COLUMN \"FamilyId\""]);
+        if (version < 2) undo.AddRange(new[] { "reports", "blocks", "bans", "hidden_posts", "user_created" }.Select(t => "DROP TABLE \"" + t + "\""));
+        foreach (var sql in undo) await db.Database.ExecuteSqlRawAsync(sql);
+        await db.Database.ExecuteSqlAsync($"UPDATE \"schema_info\" SET \"Version\" = {version}");
+    }
+
+    [Theory]
+    [InlineData(Provider.Sqlite)]
+    [InlineData(Provider.Postgres)]
+    public async Task Refresh_tokens_from_before_token_families_keep_working_and_a_replay_still_ends_the_sign_in(Provider provider)
+    {
+        var first = await TestServer.StartAsync(provider);
+        first.KeepFolder = true;
+        var a = await first.NewDevice().SignedUpAsync();
+        var other = await first.NewDevice().SignInAsync(a.Email, "secret12");
+        await BackToVersionAsync(first, 2);
+        await first.DisposeAsync();
+
+        await using var again = await TestServer.StartAsync(provider, sharedDatabase: first.Database, clock: first.Clock, folder: first.Folder);
+        var client = new ApiClient(again.Http, a.DeviceKey);
+        var rotated = await client.PostAsync("v1/accounts/refresh", new { refreshToken = a.RefreshToken });
+        Assert.True(rotated.Status == HttpStatusCode.OK, rotated.Raw);
+        Assert.Equal("unauthenticated", (await client.PostAsync("v1/accounts/refresh", new { refreshToken = a.RefreshToken })).Code);
+        Assert.Equal("unauthenticated", (await client.PostAsync("v1/accounts/refresh", new { refreshToken = rotated.Body.GetProperty("refreshToken").GetString() })).Code);
+        // The other sign-in from before is a family of its own and goes on.
+        Assert.Equal(HttpStatusCode.OK, (await client.PostAsync("v1/accounts/refresh", new { refreshToken = other.Body.GetProperty("refreshToken").GetString() })).Status);
+        again.KeepFolder = false;
+    }
+
+    [Theory]
+    [InlineData(Provider.Sqlite)]
+    [InlineData(Provider.Postgres)]
+    public async Task Accounts_from_before_remembered_grants_count_as_granted_so_a_re_added_document_earns_nothing(Provider provider)
+    {
+        var first = await TestServer.StartAsync(provider);
+        first.KeepFolder = true;
+        var owner = await first.NewDevice().SignedUpAsync();
+        await owner.AddAccountAsync("owner");
+        var a = await first.NewDevice().SignedUpAsync();
+        var id = await a.AddAccountAsync("friend", "own-" + owner.DeviceId[..4]);
+        Assert.Equal(HttpStatusCode.NoContent, (await a.PatchAsync("accountsdata", id, new System.Text.Json.Nodes.JsonObject
+        {
+            ["OutOfTimePostings"] = new System.Text.Json.Nodes.JsonObject { ["$increment"] = -1 },
+        })).Status);
+        await BackToVersionAsync(first, 3);
+        await first.DisposeAsync();
+
+        await using var again = await TestServer.StartAsync(provider, sharedDatabase: first.Database, clock: first.Clock, folder: first.Folder);
+        var back = new ApiClient(again.Http, a.DeviceKey) { AccessToken = a.AccessToken };
+        Assert.Equal(HttpStatusCode.NoContent, (await back.DeleteAsync("accountsdata", id)).Status);
+        var readded = await back.AddAsync("accountsdata", a.Account("friend", "own-" + owner.DeviceId[..4]));
+        Assert.True(readded.Status == HttpStatusCode.Created, readded.Raw);
+        Assert.Equal(5, readded.Body.GetProperty("fields").GetProperty("OutOfTimePostings").GetInt64());
+        var ownerBack = new ApiClient(again.Http, owner.DeviceKey);
+        await ownerBack.SignInAsync(owner.Email, "secret12");
+        Assert.Equal(1, (await ownerBack.MyAccountAsync()).GetProperty("fields").GetProperty("TotalReferrals").GetInt64());
+        again.KeepFolder = false;
+    }
+
     [Theory]
     [InlineData(Provider.Sqlite)]
     [InlineData(Provider.Postgres)]
@@ -38,19 +104,13 @@ public sealed class SchemaUpgradeTests
         var a = await first.NewDevice().SignedUpAsync();
         await a.AddAccountAsync();
         // Back to the first schema version: no moderation tables.
-        await using (var scope = first.Services.CreateAsyncScope())
-        {
-            var db = scope.ServiceProvider.GetRequiredService<Pallory.Server.Data.PalloryDbContext>();
-            foreach (var drop in new[] { "DROP TABLE \"reports\"", "DROP TABLE \"blocks\"", "DROP TABLE \"bans\"", "DROP TABLE \"hidden_posts\"", "DROP TABLE \"user_created\"" })
-                await db.Database.ExecuteSqlRawAsync(drop);
-            await db.Database.ExecuteSqlRawAsync("UPDATE \"schema_info\" SET \"Version\" = 1");
-        }
+        await BackToVersionAsync(first, 1);
         await first.DisposeAsync();
 
         await using var again = await TestServer.StartAsync(provider, sharedDatabase: first.Database, clock: first.Clock, folder: first.Folder);
         var back = new ApiClient(again.Http, a.DeviceKey) { AccessToken = a.AccessToken };
         Assert.Single(await back.DocumentsAsync("accountsdata", ApiClient.Query([ApiClient.Eq("UserId", a.UserId)])));
-        var b = await again.NewDevice().SignedUpAsync();
+        var b = await (await again.NewDevice().SignedUpAsync()).WithAccountAsync();
         var post = await b.AddAsync("users", b.Post());
         var blocked = await back.PostAsync("v1/blocks", new { postId = post.Body.GetProperty("id").GetString() });
         Assert.True(blocked.Status == HttpStatusCode.OK, blocked.Raw);

@@ -17,7 +17,11 @@ public abstract class ServerTestBase(Provider provider) : IAsyncLifetime
     /// <summary>True for tests that need the real socket server (Kestrel) rather than the in-memory test host.</summary>
     protected virtual bool OnLoopback => false;
 
-    public async Task InitializeAsync() => _server = await TestServer.StartAsync(Provider, AccountRequestsPerMinute, onLoopback: OnLoopback);
+    /// <summary>Changes to the server's services for the tests of one class.</summary>
+    protected virtual void ConfigureServices(Microsoft.Extensions.DependencyInjection.IServiceCollection services) { }
+
+    public async Task InitializeAsync() =>
+        _server = await TestServer.StartAsync(Provider, AccountRequestsPerMinute, onLoopback: OnLoopback, configureServices: ConfigureServices);
 
     public async Task DisposeAsync()
     {
@@ -25,4 +29,7 @@ public abstract class ServerTestBase(Provider provider) : IAsyncLifetime
     }
 
     internal Task<ApiClient> NewUserAsync(string? email = null) => Server.NewDevice().SignedUpAsync(email);
+
+    /// <summary>A signed-up user with its account document, ready to post.</summary>
+    internal async Task<ApiClient> NewPosterAsync() => await (await NewUserAsync()).WithAccountAsync();
 }

@@ -5,6 +5,7 @@ using Pallory.Server.Data;
 using Pallory.Server.Documents;
 using Pallory.Server.Tests.Server.Infrastructure;
 using static Pallory.Server.Tests.Server.Infrastructure.ApiClient;
+using static Pallory.Server.Tests.Server.Moderation.ModerationTests;
 
 namespace Pallory.Server.Tests.Server.Moderation;
 
@@ -110,6 +111,7 @@ public abstract class ModerationTests(Provider provider) : ServerTestBase(provid
         { "another account's post on this device", "spam", HttpStatusCode.Forbidden, "own-post" },
         { "missing post", "spam", HttpStatusCode.NotFound, "not-found" },
         { "odd post id", "spam", HttpStatusCode.NotFound, "not-found" },
+        { "post id with NUL", "spam", HttpStatusCode.BadRequest, "invalid-request" },
         { "too young", "spam", HttpStatusCode.Forbidden, "account-too-young" },
         { "unknown reason", "ＳＰＡＭ", HttpStatusCode.BadRequest, "invalid-reason" },
     };
@@ -126,7 +128,8 @@ public abstract class ModerationTests(Provider provider) : ServerTestBase(provid
             "own post from another device" => (poster.OnAnotherDevice(), post),
             "another account's post on this device" => (await new ApiClient(Server.Http, poster.DeviceKey).SignedUpAsync(), post),
             "missing post" => (stranger, "AAAAAAAAAAAAAAAAAAAAAAAA"),
-            "odd post id" => (stranger, "../users/" + post + "\u0000"),
+            "odd post id" => (stranger, "../users/" + post),
+            "post id with NUL" => (stranger, post + "\u0000"),
             _ => (stranger, post),
         };
         if (situation == "another account's post on this device") Server.Clock.Advance(TimeSpan.FromMinutes(11));
@@ -223,6 +226,11 @@ public abstract class ModerationTests(Provider provider) : ServerTestBase(provid
         var plain = await NewUserAsync();
         var blocker = await NewUserAsync();
         Assert.Equal(HttpStatusCode.OK, (await BlockAsync(blocker, aPost)).Status);
+        // On PostgreSQL the feed is cached, and known users kept, only once the change listener is connected;
+        // its connecting clears both, so it must happen before the warm-up.
+        var cache = Server.Services.GetRequiredService<FeedCache>();
+        for (var i = 0; i < 400 && !cache.Enabled; i++) await Task.Delay(25);
+        Assert.True(cache.Enabled);
         // Warm: the cached feed and the known users.
         await FeedAsync(plain);
         await FeedAsync(blocker);
@@ -277,3 +285,44 @@ public abstract class ModerationTests(Provider provider) : ServerTestBase(provid
 
 public sealed class ModerationTestsOnSqlite() : ModerationTests(Provider.Sqlite);
 public sealed class ModerationTestsOnPostgres() : ModerationTests(Provider.Postgres);
+
+/// <summary>Two servers on one PostgreSQL database: a block or report through one filters the feed the other serves.</summary>
+public sealed class ModerationAcrossServersTests
+{
+    [Fact]
+    public async Task A_block_and_a_hide_through_one_server_reach_the_feed_of_another()
+    {
+        await using var first = await TestServer.StartAsync(Provider.Postgres, onLoopback: true);
+        await using var second = await TestServer.StartAsync(Provider.Postgres, sharedDatabase: first.Database, onLoopback: true,
+            clock: first.Clock, extraSettings: new Dictionary<string, string?> { ["Moderation:HideAfterReports"] = "1" });
+        var cache = second.Services.GetRequiredService<FeedCache>();
+        for (var i = 0; i < 400 && !cache.Enabled; i++) await Task.Delay(25);
+        Assert.True(cache.Enabled);
+
+        var (a, aPost) = await PosterAsync(first, "alice_a");
+        var (_, cPost) = await PosterAsync(first, "carol_c");
+        var (b, bPost) = await PosterAsync(first, "bob_b");
+        var bOnSecond = new ApiClient(second.Http, b.DeviceKey) { AccessToken = b.AccessToken };
+        var aOnSecond = new ApiClient(second.Http, a.DeviceKey) { AccessToken = a.AccessToken };
+        Assert.Contains(aPost, await FeedAsync(bOnSecond));
+
+        Assert.Equal(HttpStatusCode.OK, (await BlockAsync(b, aPost)).Status);
+        async Task<bool> Eventually(Func<Task<bool>> condition)
+        {
+            for (var i = 0; i < 400; i++)
+            {
+                if (await condition()) return true;
+                await Task.Delay(25);
+            }
+            return false;
+        }
+        Assert.True(await Eventually(async () => !(await FeedAsync(bOnSecond)).Contains(aPost)), "the block did not reach the other server");
+        Assert.True(await Eventually(async () => !(await FeedAsync(aOnSecond)).Contains(bPost)));
+
+        // One report hides on the second server (its threshold is 1); the first server's cached feed follows.
+        first.Clock.Advance(TimeSpan.FromMinutes(11));
+        Assert.True((await ReportAsync(aOnSecond, cPost)).Body.GetProperty("hidden").GetBoolean());
+        var viewer = await first.NewDevice().SignedUpAsync();
+        Assert.True(await Eventually(async () => !(await FeedAsync(viewer)).Contains(cPost)), "the hide did not reach the other server");
+    }
+}

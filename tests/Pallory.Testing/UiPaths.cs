@@ -1,8 +1,13 @@
-namespace Pallory.Desktop.Tests.Road;
+using System.Reflection;
 
-/// <summary>Object paths of the app's screens, as the UI dump names them (canvas "Pallory", then screen, then widget).
-/// Always whole paths: a bare name such as "SignUp" would also match "Pallory/Welcome/SignUp".</summary>
-internal static class Screens
+namespace Pallory.Testing;
+
+/// <summary>
+/// Object paths of the app's screens as the UI dump names them (canvas "Pallory", then screen, then widget): the
+/// ones the desktop tests drive and read. The app suite checks every one against the built scene and
+/// docs/ui-paths.md. Always whole paths: a bare name such as "SignUp" would also match "Pallory/Welcome/SignUp".
+/// </summary>
+public static class UiPaths
 {
     public static class Welcome
     {
@@ -35,7 +40,12 @@ internal static class Screens
         public const string TabFemale = "Pallory/Feed/Tabs/Female";
         public const string TabMale = "Pallory/Feed/Tabs/Male";
         public const string Post = "Pallory/Feed/Post";
+        public const string Loading = "Pallory/Feed/Loading";
+
+        /// <summary>The pooled cards are "Card00" … "Card19" below this.</summary>
         public const string CardsPrefix = "Pallory/Feed/List/Cards/Card";
+
+        public const int CardCount = 20;
 
         public static string CardName(int index) => $"{CardsPrefix}{index:D2}/Name";
         public static string CardAdd(int index) => $"{CardsPrefix}{index:D2}/Add";
@@ -85,5 +95,21 @@ internal static class Screens
     public static class DeletePopup
     {
         public const string Delete = "Pallory/DeletePopup/Delete";
+    }
+
+    /// <summary>Every whole path above, with the first and the last pooled card and the tab labels.</summary>
+    public static IReadOnlyList<string> All { get; } = Collect();
+
+    private static List<string> Collect()
+    {
+        var paths = typeof(UiPaths).GetNestedTypes()
+            .SelectMany(t => t.GetFields(BindingFlags.Public | BindingFlags.Static))
+            .Where(f => f.IsLiteral && f.FieldType == typeof(string) && !f.Name.EndsWith("Prefix", StringComparison.Ordinal))
+            .Select(f => (string)f.GetRawConstantValue()!)
+            .ToList();
+        foreach (var card in new[] { 0, Feed.CardCount - 1 })
+            paths.AddRange([Feed.CardName(card), Feed.CardAdd(card)]);
+        paths.AddRange(new[] { Feed.TabAll, Feed.TabFemale, Feed.TabMale }.Select(Feed.TabLabel));
+        return paths;
     }
 }

@@ -1,10 +1,8 @@
-using Pallory.Desktop.Tests.Harness;
-
-namespace Pallory.Desktop.Tests.Road;
+namespace Pallory.Desktop.Tests.Harness;
 
 /// <summary>Reads the X clipboard of the test's display the way another program would (xclip), so the test sees what
 /// the app really put there. Without xclip the test relies on the app's notice and popup instead.</summary>
-internal static class XClipboard
+public static class XClipboard
 {
     public static bool Available => DesktopTools.Which("xclip") is not null;
 
