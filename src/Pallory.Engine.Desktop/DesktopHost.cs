@@ -96,8 +96,10 @@ public sealed class DesktopHost : EngineHost
     /// <summary>Ends <see cref="Run"/> after the current frame; callable from any thread (e.g. on SIGTERM).</summary>
     public void RequestClose() => _closeRequested = true;
 
-    /// <summary>Frames shown on screen so far: a frame whose drawing equals the one on screen is not shown again.</summary>
-    public long PresentedFrames { get; private set; }
+    /// <summary>A frame whose drawing equals the one on screen is not shown again.</summary>
+    public override long FramesShown => _framesShown;
+
+    private long _framesShown;
 
     /// <summary>Runs frames until the window is closed or <see cref="RequestClose"/> is called.</summary>
     /// <remarks>
@@ -194,7 +196,7 @@ public sealed class DesktopHost : EngineHost
                         _raylibShotWatchFrames = 5;
                     }
                     Raylib.EndDrawing(); // swaps, keeps the frame rate, polls input
-                    PresentedFrames++;
+                    _framesShown++;
                     if (_raylibShotWatchFrames > 0)
                     {
                         _raylibShotWatchFrames--;
@@ -218,7 +220,7 @@ public sealed class DesktopHost : EngineHost
             loop.WakeUp = null;
             UnloadLayer();
         }
-        _logger.LogInformation("Window closing after {Frames} frames, {Presented} shown", FrameCount, PresentedFrames);
+        _logger.LogInformation("Window closing after {Frames} frames, {Presented} shown", FrameCount, _framesShown);
     }
 
     private RenderTexture2D? _layer;
