@@ -206,7 +206,10 @@ public sealed class ServerCommunicator : Behaviour
         }
 
         long publishedTime = 0;
-        var threshold = (await _db.GetServerTimeAsync()).AddHours(-1).ToFileTimeUtc();
+        var askedAt = DateTime.UtcNow;
+        var serverNow = await _db.GetServerTimeAsync();
+        ServerClock.Learn(serverNow, askedAt, DateTime.UtcNow);
+        var threshold = serverNow.AddHours(-1).ToFileTimeUtc();
 
         // Only posts of this user or of this device can count, so only those are asked for.
         var userId = SignedInUserId();
@@ -386,7 +389,8 @@ public sealed class ServerCommunicator : Behaviour
             await first.Reference.UpdateAsync(update);
         }
 
-        var postingMoment = DateTime.UtcNow;
+        // The server's time, so that this post and the last-post search of the next sign-in use one clock.
+        var postingMoment = ServerClock.UtcNow;
         var profileAccount = GameData.Get().UserAccountInfo;
         var post = new UserInfo
         {

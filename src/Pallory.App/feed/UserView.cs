@@ -41,7 +41,7 @@ public sealed class UserView : Behaviour
         _genderView.Sprite = Constants.Instance.GetSpriteByGender(userInfo.GenderType);
         _snapChatNameText.Value = _snapChatName;
         _publishedTimeText.Value = PublishedTimeToString(userInfo.PubliShedTime);
-        _ageText.Value = AgeText(userInfo.BirthDate, DateTime.UtcNow);
+        _ageText.Value = AgeText(userInfo.BirthDate, ServerClock.UtcNow);
         if (userInfo.IsPro)
         {
             _image.Color = _proColor;
@@ -56,7 +56,7 @@ public sealed class UserView : Behaviour
 
     public void AddButtonCLicked() => AddUser?.Invoke(_snapChatName);
 
-    public static string PublishedTimeToString(long time) => PublishedTimeToString(time, DateTime.UtcNow);
+    public static string PublishedTimeToString(long time) => PublishedTimeToString(time, ServerClock.UtcNow);
 
     internal static string PublishedTimeToString(long time, DateTime nowUtc)
     {
