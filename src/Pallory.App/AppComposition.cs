@@ -55,7 +55,7 @@ public sealed class AppComposition : IDisposable
             Preferences = new JsonFilePreferenceStore(Path.Combine(folder, PlatformServices.PreferencesFileName), logging.CreateLogger("Pallory.Preferences")),
             Device = new FileDeviceIdentity(folder, logging.CreateLogger("Pallory.Device")),
             App = new AppInfo(settings.ApplicationIdentifier, RuntimePlatform.Desktop),
-            Urls = desktop.Urls,
+            Urls = new LinkOpener(desktop.Urls, desktop.Clipboard, desktop.Toasts, logging.CreateLogger("Pallory.Urls")),
             Clipboard = desktop.Clipboard,
             Share = desktop.Share,
             Toasts = desktop.Toasts,

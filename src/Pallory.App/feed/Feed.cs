@@ -26,6 +26,9 @@ public sealed class Feed : Behaviour, IMenu
     [SceneField] internal CanvasFader _contentFader = null!;
     [SceneField] internal Func<Transform, UserView> _cardFactory = null!;
     [SceneField] internal RectTransform _itemsParent = null!;
+
+    /// <summary>Room below the last card, so that a floating button over the list's bottom never hides it.</summary>
+    internal float _listEndRoom;
     [SceneField] internal ScrollRect _scrollRect = null!;
     [SceneField] internal Button _postButton = null!;
     [SceneField] internal PostPopup _postPopup = null!;
@@ -179,7 +182,7 @@ public sealed class Feed : Behaviour, IMenu
         for (int i = count; i < USERS_VIEW_AMOUNT; i++)
             _userViews[i].SceneObject.SetActive(false);
         float cellHeight = _itemsParent.SceneObject.GetComponent<GridLayoutGroup>()!.CellSize.Y;
-        _itemsParent.SizeDelta = new System.Numerics.Vector2(_itemsParent.SizeDelta.X, cellHeight * count);
+        _itemsParent.SizeDelta = new System.Numerics.Vector2(_itemsParent.SizeDelta.X, cellHeight * count + (count > 0 ? _listEndRoom : 0));
         _loadingFader.FadeOut(null, false);
         await Wait.Milliseconds(50);
         _contentFader.FadeIn(null, false);

@@ -23,8 +23,16 @@ public sealed class UserView : Behaviour
     [SceneField] internal Text _ageText = null!;
     [SceneField] internal Button _addButton = null!;
 
+    /// <summary>Seconds between two recomputations of a shown card's "N minutes ago".</summary>
+    internal const float TimeRefreshSeconds = 60;
+
+    /// <summary>The wall clock the card's age is told by; tests move it.</summary>
+    internal static TimeProvider Clock = TimeProvider.System;
+
     private Image _image = null!;
     private string _snapChatName = PLACEHOLDER_NAME;
+    private long _publishedTime;
+    private float _timeShownAt;
 
     internal string SnapChatName => _snapChatName;
 
@@ -40,7 +48,8 @@ public sealed class UserView : Behaviour
         _reasonView.Sprite = Constants.Instance.GetSpriteByReason(userInfo.Reason);
         _genderView.Sprite = Constants.Instance.GetSpriteByGender(userInfo.GenderType);
         _snapChatNameText.Value = _snapChatName;
-        _publishedTimeText.Value = PublishedTimeToString(userInfo.PubliShedTime);
+        _publishedTime = userInfo.PubliShedTime;
+        ShowPublishedTime();
         _ageText.Value = AgeText(userInfo.BirthDate, ServerClock.UtcNow);
         if (userInfo.IsPro)
         {
@@ -55,6 +64,20 @@ public sealed class UserView : Behaviour
     }
 
     public void AddButtonCLicked() => AddUser?.Invoke(_snapChatName);
+
+    // A card left on screen would otherwise say "just now" for hours: its age is told again once a minute.
+    protected override void Update()
+    {
+        if (Time.unscaledTime - _timeShownAt >= TimeRefreshSeconds) ShowPublishedTime();
+    }
+
+    // Post times are the server's: the device clock plus the offset learned at sign-in.
+    private void ShowPublishedTime()
+    {
+        _timeShownAt = Time.unscaledTime;
+        var text = PublishedTimeToString(_publishedTime, Clock.GetUtcNow().UtcDateTime + ServerClock.Offset);
+        if (!string.Equals(_publishedTimeText.Value, text, StringComparison.Ordinal)) _publishedTimeText.Value = text;
+    }
 
     public static string PublishedTimeToString(long time) => PublishedTimeToString(time, ServerClock.UtcNow);
 
@@ -90,5 +113,9 @@ public sealed class UserView : Behaviour
         return true;
     }
 
-    internal static void ResetForTests() => AddUser = null;
+    internal static void ResetForTests()
+    {
+        AddUser = null;
+        Clock = TimeProvider.System;
+    }
 }

@@ -68,6 +68,7 @@ internal static class FeedScreenBuilder
         shadow.SceneObject.CentredAbove(Theme.BottomBarHeight + 16, 200, 66);
         var post = Ui.Button(page, "Post", "Post", ButtonStyle.Dark, icon: Icons.AddWhite);
         post.SceneObject.CentredAbove(Theme.BottomBarHeight + 20, 200, 66);
+        post.SceneObject.AddComponent<KeepClearOfNotices>();
 
         int cardNumber = 0;
         feed._loadingFader = loading;
@@ -76,6 +77,8 @@ internal static class FeedScreenBuilder
         feed._itemsParent = cardsRect;
         feed._scrollRect = scroll;
         feed._postButton = post;
+        // The list scrolls on past its last card far enough for that card to clear the floating Post button.
+        feed._listEndRoom = 20 + 66 + 16;
         return feed;
     }
 
@@ -257,6 +260,7 @@ internal static class FeedScreenBuilder
         }
 
         var post = Ui.Button(root, "Post", "post", ButtonStyle.Brand);
+        post.SceneObject.AddComponent<KeepClearOfNotices>();
         post.SceneObject.CentredAbove(150, 400, 68);
         var wait = Ui.Label(root, "Wait", "00:00", 44, Theme.Ink, TextAlignment.Center, bold: true);
         wait.SceneObject.CentredAbove(150, 400, 68);
@@ -291,8 +295,10 @@ internal static class FeedScreenBuilder
         Ui.Label(root, "Text", "The name is on your clipboard.\nOpen Snapchat to send a friend request.", Theme.LabelSize, Theme.InkSoft,
             TextAlignment.Center, wrap: true).SceneObject.Centre(390, 60, 0, top + 232);
         var open = Ui.Button(root, "Open", "Open Snapchat", ButtonStyle.Brand, icon: Icons.Logo);
+        open.SceneObject.AddComponent<KeepClearOfNotices>();
         open.SceneObject.Centre(360, 64, 0, top + 308);
         var close = Ui.Button(root, "Close", "Not now", ButtonStyle.Text, Theme.LabelSize + 1);
+        close.SceneObject.AddComponent<KeepClearOfNotices>();
         close.SceneObject.Centre(360, 48, 0, top + 378);
         close.OnClick.AddListener(() => popup.Hide(false));
 

@@ -79,6 +79,7 @@ internal static class MenusBuilder
         var snap = Ui.Field(menu, "SnapName", "Your Snapchat username", ContentType.Standard, 15);
         snap.SceneObject.Col(64, top + 292, 412, Theme.FieldHeight);
         var save = Ui.Button(menu, "Save", "Save", ButtonStyle.Brand);
+        save.SceneObject.AddComponent<KeepClearOfNotices>();
         save.SceneObject.Col(64, top + 386, 412, Theme.ButtonHeight);
 
         component._ageText = age;
@@ -143,10 +144,12 @@ internal static class MenusBuilder
         Ui.Label(root, "Text", "Your account will be removed for good. This cannot be undone.", Theme.LabelSize, Theme.InkSoft,
             TextAlignment.Center, wrap: true).SceneObject.Centre(380, 56, 0, top + 208);
         var confirm = Ui.Button(root, "Delete", "Delete", ButtonStyle.Danger);
+        confirm.SceneObject.AddComponent<KeepClearOfNotices>();
         confirm.SceneObject.Centre(360, 60, 0, top + 280);
         // The popup stays open with the button busy while the deletion runs; the settings page closes it when it ends.
         BusyLook.Attach(confirm, () => settingsPage.IsDeleting);
         var cancel = Ui.Button(root, "Cancel", "Cancel", ButtonStyle.Light);
+        cancel.SceneObject.AddComponent<KeepClearOfNotices>();
         cancel.SceneObject.Centre(360, 56, 0, top + 350);
         cancel.OnClick.AddListener(() => root.SetActive(false));
 
@@ -161,6 +164,7 @@ internal static class MenusBuilder
     public static BottomMenu BuildBottomMenu(SceneObject canvas, SceneObject feedPage, SceneObject settingsPage)
     {
         var bar = Ui.Node(canvas, "BottomMenu").BottomBand(0, Theme.BottomBarHeight);
+        bar.AddComponent<KeepClearOfNotices>();
         Ui.AddImage(bar, Theme.Surface);
         Ui.Panel(bar, "Line", Theme.Hairline).SceneObject.TopBand(0, 1.5f);
         var group = bar.AddComponent<ToggleGroup>();

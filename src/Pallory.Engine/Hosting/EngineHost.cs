@@ -67,7 +67,7 @@ public abstract class EngineHost : IDisposable
         var loop = Loop;
         float scale = UiSystem.Scale(loop.ScreenSize, OverlayOptions.ReferenceResolution, loop.DpiScale);
         var canvas = loop.ScreenSize / scale;
-        Toasts.Step((float)deltaSeconds, canvas);
+        Toasts.Step((float)deltaSeconds, canvas, scale, loop.Scene);
         var forScene = input;
         if (ShareSheet.Step(input, (float)deltaSeconds, canvas, scale)) forScene = _withheld;
         else if (ShareSheet.IsOpen)

@@ -23,6 +23,7 @@ public sealed class HostToasts : IToastService
     private readonly Text _text;
     private string? _current;
     private float _age;
+    private readonly List<Rect> _keepClear = new();
 
     internal HostToasts(SceneObject canvas)
     {
@@ -33,6 +34,27 @@ public sealed class HostToasts : IToastService
         var label = HostOverlays.Child(_pill, "Text");
         _text = HostOverlays.Label(label, FontSize, bold: false, Color.white, TextAlignment.Top, maxLines: 4);
         _pill.SetActive(false);
+    }
+
+    private const float ClearGap = 12;
+
+    // Moves the pill up past every marked widget it would overlap, lowest first, so it ends just above the
+    // stack of controls at the bottom (or above a dialog's buttons). Never above the window's top.
+    private float ClearOfMarked(Scene? scene, float scale, float x, float y, float width, float height)
+    {
+        if (scene is null || scale <= 0) return y;
+        _keepClear.Clear();
+        KeepClearOfNotices.Collect(scene, _keepClear);
+        _keepClear.Sort((a, b) => b.YMax.CompareTo(a.YMax));
+        for (int i = 0; i < _keepClear.Count; i++)
+        {
+            var r = _keepClear[i];
+            var mine = new Rect(x, y, width, height);
+            var theirs = new Rect(r.X / scale, r.Y / scale, r.Width / scale, r.Height / scale);
+            var padded = new Rect(theirs.X, theirs.Y - ClearGap, theirs.Width, theirs.Height + 2 * ClearGap);
+            if (mine.Overlaps(padded)) y = theirs.Y - ClearGap - height;
+        }
+        return MathF.Max(ClearGap, y);
     }
 
     internal void BringToFront() => _pill.Transform.SetAsLastSibling();
@@ -53,8 +75,9 @@ public sealed class HostToasts : IToastService
     public IReadOnlyList<string> History => _history;
 
     /// <summary>Advances the queue by <paramref name="deltaSeconds"/> and lays the current pill out on a canvas of
-    /// <paramref name="canvas"/> units.</summary>
-    internal void Step(float deltaSeconds, Vector2 canvas)
+    /// <paramref name="canvas"/> units (<paramref name="scale"/> window pixels each), above whatever
+    /// <paramref name="scene"/> marks with <see cref="KeepClearOfNotices"/>.</summary>
+    internal void Step(float deltaSeconds, Vector2 canvas, float scale = 1, Scene? scene = null)
     {
         if (_current is not null)
         {
@@ -79,7 +102,9 @@ public sealed class HostToasts : IToastService
         var size = _text.Measure(canvas.X * MaxWidthShare - 2 * PadX);
         float width = size.X + 2 * PadX, height = size.Y + 2 * PadY;
         var pill = _pill.RectTransform!;
-        HostOverlays.PlaceTopLeft(pill, (canvas.X - width) / 2, canvas.Y - Lift - height, width, height);
+        float x = (canvas.X - width) / 2;
+        float y = ClearOfMarked(scene, scale, x, canvas.Y - Lift - height, width, height);
+        HostOverlays.PlaceTopLeft(pill, x, y, width, height);
         _background.CornerRadius = height / 2;
         // A hair wider than measured, so that rounding can never break the measured lines differently.
         HostOverlays.PlaceTopLeft(_text.RectTransform!, PadX - 0.01f, PadY, size.X + 0.02f, size.Y);

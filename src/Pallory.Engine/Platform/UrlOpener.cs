@@ -39,6 +39,13 @@ public sealed class ProcessUrlOpener : IUrlOpener
 
     private ILogger Log => _logger ?? Debug.Logger;
 
+    /// <summary>How long a started command is watched for a failing exit; one that runs longer has done its job.</summary>
+    public static readonly TimeSpan WatchFor = TimeSpan.FromSeconds(60);
+
+    /// <summary>Raised, on a worker thread, with the link when the command started but then exited with an error
+    /// (xdg-open does when no program takes the link).</summary>
+    public event Action<string>? Failed;
+
     public bool Open(string url)
     {
         if (!UrlPolicy.TryNormalize(url, out var normalized, out var reason))
@@ -50,18 +57,39 @@ public sealed class ProcessUrlOpener : IUrlOpener
         psi.ArgumentList.Add(normalized);
         try
         {
-            using var process = Process.Start(psi);
+            var process = Process.Start(psi);
             if (process == null)
             {
                 Log.LogError("Could not open a link: {Command} did not start", _command);
                 return false;
             }
+            _ = WatchAsync(process, normalized);
             return true;
         }
         catch (Exception ex) when (ex is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
             Log.LogError("Could not open a link with {Command}: {Reason}", _command, ex.Message);
             return false;
+        }
+    }
+
+    private async Task WatchAsync(Process process, string url)
+    {
+        using (process)
+        {
+            using var limit = new CancellationTokenSource(WatchFor);
+            try
+            {
+                await process.WaitForExitAsync(limit.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+            if (process.ExitCode == 0) return;
+            Log.LogError("Could not open a link: {Command} exited with code {Code}", _command, process.ExitCode);
+            try { Failed?.Invoke(url); }
+            catch (Exception e) { Log.LogError(e, "A handler of a failed link threw"); }
         }
     }
 }

@@ -257,7 +257,12 @@ internal sealed class UiSystem : IUiSystem
                     c.OutlineColor = outlineColor;
                 }
                 if (g._tintSource is { ShowsHover: true } hover && ReferenceEquals(hover.TargetGraphic, g) && fill.a > 0)
-                    EmitHoverVeil(rect, image.CornerRadius * unit, fill, hover.IsPressed, alpha);
+                {
+                    // Inside the outline: a card's outline is the page's colour standing for the gap between cards.
+                    float inset = outlineColor.a != 0 ? image.OutlineWidth * unit : 0;
+                    var inner = new Rect(rect.X + inset, rect.Y + inset, rect.Width - 2 * inset, rect.Height - 2 * inset);
+                    EmitHoverVeil(inner, MathF.Max(0, image.CornerRadius * unit - inset), fill, hover.IsPressed, alpha);
+                }
                 break;
             }
             case RawImage raw:

@@ -51,7 +51,7 @@ public sealed class FeedTests
         Assert.Equal(shown, expected.Length);
         Assert.Equal(expected, ShownNames(feed));
         float cell = feed._itemsParent.SceneObject.GetComponent<GridLayoutGroup>()!.CellSize.Y;
-        Assert.Equal(cell * shown, feed._itemsParent.SizeDelta.Y);
+        Assert.Equal(shown == 0 ? 0 : cell * shown + feed._listEndRoom, feed._itemsParent.SizeDelta.Y);
         Assert.Same(data, feed.CurrentData);
     }
 
@@ -128,6 +128,45 @@ public sealed class FeedTests
         s.OnMain(() => feed.UpdateView(Posts(GenderType.Male, GenderType.Male).Skip(1).ToList()));
         s.App.Host.AdvanceTime(0.2);
         Assert.Null(feed.UserViews[0].GetComponent<Image>()!.Material);
+    }
+
+    [Fact]
+    public async Task Scrolled_to_its_end_the_list_shows_the_last_card_clear_of_the_floating_Post_button()
+    {
+        await using var s = await AppScene.StartAsync();
+        var feed = s.One<Feed>();
+        s.OnMain(() => feed.UpdateView(Posts(Enumerable.Repeat(GenderType.Female, 20).ToArray())));
+        s.App.Host.AdvanceTime(1);
+        var list = feed._scrollRect.SceneObject.RectTransform!;
+        s.OnMain(() => feed._scrollRect.NormalizedPosition = new System.Numerics.Vector2(0, 0)); // the bottom end
+        s.App.Host.AdvanceTime(0.5);
+        Assert.Equal(0, feed._scrollRect.NormalizedPosition.Y, 3);
+
+        var last = feed.UserViews[19].SceneObject.RectTransform!.GetScreenRect();
+        var post = feed._postButton.SceneObject.RectTransform!.GetScreenRect();
+        Assert.True(last.YMax <= post.Y, $"the last card ends at {last.YMax}, under the Post button from {post.Y}");
+        Assert.True(last.YMax <= list.GetScreenRect().YMax);
+    }
+
+    [Fact]
+    public async Task A_shown_card_tells_its_age_again_once_a_minute()
+    {
+        await using var s = await AppScene.StartAsync();
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(DateTimeOffset.UtcNow);
+        UserView.Clock = clock;
+        var feed = s.One<Feed>();
+        var post = Posts(GenderType.Female);
+        post[0].PubliShedTime = clock.GetUtcNow().UtcDateTime.AddSeconds(-30).ToFileTimeUtc();
+        s.OnMain(() => feed.UpdateView(post));
+        s.App.Host.AdvanceTime(0.2);
+        var card = feed.UserViews[0];
+        Assert.Equal("just now", card._publishedTimeText.Value);
+
+        clock.Advance(TimeSpan.FromMinutes(2));
+        s.App.Host.AdvanceTime(UserView.TimeRefreshSeconds / 2);
+        Assert.Equal("just now", card._publishedTimeText.Value); // not every frame
+        s.App.Host.AdvanceTime(UserView.TimeRefreshSeconds / 2 + 0.1);
+        Assert.Equal("2 minutes ago", card._publishedTimeText.Value);
     }
 
     [Fact]

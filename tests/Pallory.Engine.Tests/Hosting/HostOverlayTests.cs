@@ -150,4 +150,37 @@ public sealed class HostOverlayTests : IDisposable
         _host.ClickAt(pill.Center);
         Assert.Equal(1, _sceneClicks);
     }
+
+    [Fact]
+    public void A_toast_moves_above_every_marked_control_it_would_cover_and_only_while_that_is_shown()
+    {
+        var canvas = _sceneButton.SceneObject.Transform.Parent!.SceneObject;
+        SceneObject Marked(string name, float top, float height, float width)
+        {
+            var o = _host.Scene.CreateUiObject(name, canvas);
+            o.RectTransform!.Place(new Vector2(0.5f, 1), new Vector2(-width / 2, -top), new Vector2(width, height));
+            o.AddComponent<Image>();
+            o.AddComponent<KeepClearOfNotices>();
+            return o;
+        }
+        _host.Toasts.Show("Username has been added to clipboard");
+        _host.RunFrames(20);
+        var free = _host.Toasts.CurrentRect;
+
+        // A bottom bar, a floating button just above it, and a narrow side button the pill's band does not reach.
+        var bar = Marked("Bar", 960 - 120, 120, 540);
+        var floating = Marked("Floating", free.Y / (860f / 960) - 20, 66, 200);
+        Marked("Side", 300, 60, 40).RectTransform!.AnchoredPosition = new Vector2(-270, -300);
+        _host.RunFrames(2);
+        var moved = _host.Toasts.CurrentRect;
+        var floatingRect = floating.RectTransform!.GetScreenRect();
+        Assert.True(moved.YMax < floatingRect.Y, $"pill {moved} over the floating button {floatingRect}");
+        Assert.True(moved.Y > 0);
+        Assert.True(free.Overlaps(floatingRect), "the floating button was placed where the pill would be");
+
+        floating.SetActive(false);
+        bar.SetActive(false);
+        _host.RunFrames(2);
+        Assert.Equal(free.Y, _host.Toasts.CurrentRect.Y, 1);
+    }
 }
