@@ -12,4 +12,7 @@ public sealed class CloudException : Exception
 
     public string Code { get; }
     public int Status { get; }
+
+    /// <summary>For a refused batch, the position of the write the server refused; otherwise null.</summary>
+    public int? WriteIndex { get; init; }
 }

@@ -25,6 +25,9 @@ public sealed class DocumentDatabase
     public CollectionReference Collection(string name) =>
         new(this, AddressPolicy.CheckPathSegment(name, "collection name"));
 
+    /// <summary>A new, empty batch of writes that the server applies all together or not at all.</summary>
+    public WriteBatch Batch() => new(this);
+
     /// <summary>The server's clock, so that every device measures time against the same source.</summary>
     public async Task<DateTime> GetServerTimeAsync()
     {

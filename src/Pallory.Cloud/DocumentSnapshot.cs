@@ -1,6 +1,6 @@
 namespace Pallory.Cloud;
 
-/// <summary>A document as a query read it.</summary>
+/// <summary>A document as a query read it, or as an add stored it.</summary>
 public sealed class DocumentSnapshot
 {
     internal DocumentSnapshot(DocumentReference reference, IReadOnlyDictionary<string, object?> fields)
@@ -12,7 +12,7 @@ public sealed class DocumentSnapshot
     public string Id => Reference.Id;
     public DocumentReference Reference { get; }
 
-    /// <summary>Always true for documents returned by a query.</summary>
+    /// <summary>Always true: a snapshot is only made of a stored document.</summary>
     public bool Exists => true;
 
     /// <summary>Field values: string, long, bool or null.</summary>

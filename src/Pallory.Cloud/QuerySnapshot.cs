@@ -26,10 +26,7 @@ public sealed class QuerySnapshot : IReadOnlyList<DocumentSnapshot>
             var list = new List<DocumentSnapshot>(answer.Documents.Count);
             foreach (var item in answer.Documents)
             {
-                var fields = new Dictionary<string, object?>(item.Fields.Count, StringComparer.Ordinal);
-                foreach (var (name, value) in item.Fields)
-                    fields[name] = FieldValues.Read(value, name);
-                list.Add(new DocumentSnapshot(collection.Document(item.Id), fields));
+                list.Add(new DocumentSnapshot(collection.Document(item.Id), FieldValues.ReadFields(item.Fields)));
             }
             return new QuerySnapshot(list.AsReadOnly());
         }

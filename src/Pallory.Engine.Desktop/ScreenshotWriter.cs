@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using Pallory.Engine.Platform;
 using Pallory.Engine.Desktop.Diagnostics;
 using Raylib_cs;
 
@@ -43,7 +44,7 @@ public sealed class ScreenshotWriter(ILogger logger)
                     logger.LogWarning("Screenshot could not be written to {Path}", full);
                     return false;
                 }
-                AtomicFile.Replace(temp, full);
+                AtomicFile.MoveIntoPlace(temp, full);
             }
             finally
             {

@@ -7,19 +7,20 @@ public sealed class DocumentDatabaseTests(ServerFixture server)
 {
     private static long YearsAgo(int years) => new DateTime(DateTime.UtcNow.Year - years, 1, 1, 0, 0, 0, DateTimeKind.Utc).ToFileTimeUtc();
 
-    private static UserInfo PostOf(AuthUser user, CloudHarness device, Reason reason = Reason.Streaks) => new()
+    /// <summary>A post as the app makes it: name, gender and birth date of the poster's account document.</summary>
+    internal static UserInfo PostOf(AuthUser user, CloudHarness device, Reason reason = Reason.Streaks) => new()
     {
         UserId = user.UserId,
-        SnapchatName = "snappy_" + user.UserId[..4],
-        GenderType = GenderType.Female,
+        SnapchatName = "snappy",
+        GenderType = GenderType.Male,
         PubliShedTime = DateTime.UtcNow.ToFileTimeUtc(),
         Reason = reason,
-        BirthDate = YearsAgo(25),
+        BirthDate = YearsAgo(20),
         DeviceId = device.DeviceId,
         IsPro = true,
     };
 
-    private static UserAccountInfo AccountOf(AuthUser user, CloudHarness device) => new()
+    internal static UserAccountInfo AccountOf(AuthUser user, CloudHarness device) => new()
     {
         UserId = user.UserId,
         Email = user.Email,
@@ -42,14 +43,18 @@ public sealed class DocumentDatabaseTests(ServerFixture server)
         var user = await device.SignUpAsync();
         var post = PostOf(user, device, Reason.FriendsPlus);
         var users = device.Db.Collection("users");
+        await device.Db.Collection("accountsdata").AddAsync(AccountOf(user, device));
 
-        var added = await users.AddAsync(post);
+        var added = await users.AddAndGetAsync(post);
 
         Assert.True(added.Id.Length >= 20);
+        // The server dates the post itself and answers the stored fields.
+        post.PubliShedTime = Assert.IsType<long>(added.Fields["PubliShedTime"]);
+        Assert.Equivalent(post, added.ConvertTo<UserInfo>(), strict: true);
         var mine = await users.WhereEqualTo("UserId", user.UserId).GetSnapshotAsync();
         var stored = Assert.Single(mine);
         Assert.Equal(added.Id, stored.Id);
-        Assert.Equal(1L, stored.Fields["GenderType"]);
+        Assert.Equal(2L, stored.Fields["GenderType"]);
         Assert.Equal(3L, stored.Fields["Reason"]);
         Assert.Equivalent(post, stored.ConvertTo<UserInfo>(), strict: true);
 

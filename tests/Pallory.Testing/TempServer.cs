@@ -116,8 +116,8 @@ public sealed class TempServer : IAsyncDisposable
             settings["ConnectionStrings:Pallory"] = cluster.ConnectionString(database);
             settings["Jwt:SigningKey"] = SharedSigningKey;
         }
-        foreach (var (key, value) in options.Settings ?? new Dictionary<string, string?>()) settings[key] = value;
 
+        foreach (var (key, value) in options.Settings ?? new Dictionary<string, string?>()) settings[key] = value;
         var clock = options.SystemClock ? null : options.Clock ?? new FakeTimeProvider(DateTimeOffset.UtcNow);
         var logs = new FakeLogCollector();
         var app = ServerApp.Build([], settings, clock ?? TimeProvider.System, new FakeLoggerProvider(logs), host =>

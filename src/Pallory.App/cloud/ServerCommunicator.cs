@@ -110,10 +110,17 @@ public sealed class ServerCommunicator : Behaviour
         // The account document is written whether or not the profile could be: it is what the account needs.
         SaveProfile(profile, "The new account is being stored");
 
-        var write = _usersDataCollection.AddAsync(userAccountInfo);
+        var write = _usersDataCollection.AddAndGetAsync(userAccountInfo);
         if (userAccountInfo.UserId is { } userId)
             _accountWrites[userId] = write;
-        await write;
+        var stored = await write;
+
+        // The server decides what a referral code earns (6 only for a real code of someone else): keep what it granted.
+        if (stored.Fields.GetValueOrDefault(nameof(UserAccountInfo.OutOfTimePostings)) is long granted && granted != userAccountInfo.OutOfTimePostings)
+        {
+            userAccountInfo.OutOfTimePostings = (int)granted;
+            SaveProfile(profile, "The granted extra posts are kept");
+        }
     }
 
     public void RemoveUserData(string userId)
@@ -389,8 +396,6 @@ public sealed class ServerCommunicator : Behaviour
             await first.Reference.UpdateAsync(update);
         }
 
-        // The server's time, so that this post and the last-post search of the next sign-in use one clock.
-        var postingMoment = ServerClock.UtcNow;
         var profileAccount = GameData.Get().UserAccountInfo;
         var post = new UserInfo
         {
@@ -398,15 +403,20 @@ public sealed class ServerCommunicator : Behaviour
             SnapchatName = profileAccount.SnapchatName,
             GenderType = profileAccount.GenderType,
             Reason = reason,
-            PubliShedTime = postingMoment.ToFileTimeUtc(),
+            // The server dates the post itself; the device's estimate of the server's time is what a server that
+            // does not would keep, so both sides still use one clock.
+            PubliShedTime = ServerClock.UtcNow.ToFileTimeUtc(),
             BirthDate = profileAccount.BirthDate,
             DeviceId = Platform.Device.DeviceId,
             IsPro = true,
         };
-        await _usersCollection.AddAsync(post);
+        var stored = await _usersCollection.AddAndGetAsync(post);
 
+        // The server dates the post with its own clock; the own post's time is the one it stored.
         var profile = GameData.Get();
-        profile.PublishedTime = postingMoment;
+        profile.PublishedTime = stored.Fields.GetValueOrDefault(nameof(UserInfo.PubliShedTime)) is long stamped
+            ? DateTime.FromFileTimeUtc(stamped)
+            : DateTime.FromFileTimeUtc(post.PubliShedTime);
         // The card is stored: a profile that cannot be written is no failed post. The profile in memory holds the
         // new time; the next save that works writes it.
         SaveProfile(profile, "The card was published");

@@ -30,11 +30,14 @@ internal static class Theme
 
     public static readonly Color InkSoft = Color.FromHex("#5C5C66");
 
-    public static readonly Color InkFaint = Color.FromHex("#9A9AA3");
+    /// <summary>Quiet text (card times, placeholders): as light as it can be and still read at 4.5:1 on the pale
+    /// gold of a highlighted card.</summary>
+    public static readonly Color InkFaint = Color.FromHex("#6B6B75");
 
     public static readonly Color OnDark = Color.white;
 
-    public static readonly Color Danger = Color.FromHex("#E5484D");
+    /// <summary>Warnings and the delete button: 4.9:1 against white, both ways.</summary>
+    public static readonly Color Danger = Color.FromHex("#D13438");
 
     public static readonly Color Link = Color.FromHex("#1F6FEB");
 

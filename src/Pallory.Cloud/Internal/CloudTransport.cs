@@ -151,12 +151,14 @@ internal sealed class CloudTransport : IDisposable
     public static Exception Failure(ApiResult result)
     {
         string? code = null, detail = null;
+        int? index = null;
         try
         {
             if (JsonSerializer.Deserialize(result.Body, CloudJson.Default.ProblemAnswer) is { } problem)
             {
                 code = problem.Code;
                 detail = problem.Detail ?? problem.Title;
+                index = problem.Index;
             }
         }
         catch (Exception ex) when (ex is JsonException or InvalidOperationException) { }
@@ -174,7 +176,7 @@ internal sealed class CloudTransport : IDisposable
                 _ => "unexpected-response",
             };
         }
-        return new CloudException(code, result.Status, detail is null ? code : $"{code}: {detail}");
+        return new CloudException(code, result.Status, detail is null ? code : $"{code}: {detail}") { WriteIndex = index };
     }
 
     /// <summary>A success answer whose body is not what the wire format promises.</summary>

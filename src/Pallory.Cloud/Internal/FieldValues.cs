@@ -70,4 +70,13 @@ internal static class FieldValues
         JsonValueKind.Number when element.TryGetInt64(out var l) => l,
         _ => throw new FormatException($"Field '{field}' holds a value of kind {element.ValueKind}, which a document cannot hold."),
     };
+
+    /// <summary>The fields of a document in an answer.</summary>
+    public static IReadOnlyDictionary<string, object?> ReadFields(IReadOnlyDictionary<string, JsonElement> fields)
+    {
+        var result = new Dictionary<string, object?>(fields.Count, StringComparer.Ordinal);
+        foreach (var (name, value) in fields)
+            result[name] = Read(value, name);
+        return result;
+    }
 }

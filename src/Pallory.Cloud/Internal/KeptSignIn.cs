@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
+using Pallory.Engine.Platform;
 
 namespace Pallory.Cloud.Internal;
 
@@ -13,8 +14,7 @@ internal sealed record KeptSignInData(string RefreshToken, AuthUser User);
 internal sealed class KeptSignIn
 {
     public const string FileName = "auth.json";
-    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-    private const UnixFileMode OwnerOnlyFolder = OwnerOnly | UnixFileMode.UserExecute;
+    private const UnixFileMode OwnerOnlyFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
 
     private readonly string _folder;
     private readonly ILogger _logger;
@@ -93,35 +93,22 @@ internal sealed class KeptSignIn
         return buffer.ToArray();
     }
 
-    /// <summary>Writes the file through a temporary one: write, flush to disk, then rename over the old file.</summary>
+    /// <summary>Replaces the file atomically, owner-only from its first byte.</summary>
     public bool Save(KeptSignInData data)
     {
         var path = FilePath;
-        var temp = Path.Combine(_folder, $"{FileName}.{Guid.NewGuid():N}.tmp");
         try
         {
             if (OperatingSystem.IsWindows())
                 Directory.CreateDirectory(_folder);
             else
                 Directory.CreateDirectory(_folder, OwnerOnlyFolder);
-
-            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
-            if (!OperatingSystem.IsWindows())
-                options.UnixCreateMode = OwnerOnly;
-            using (var stream = new FileStream(temp, options))
-            {
-                stream.Write(Serialize(data));
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
-            if (!OperatingSystem.IsWindows())
-                File.SetUnixFileMode(path, OwnerOnly);
+            AtomicFile.WriteAllBytes(path, Serialize(data), ownerOnly: true);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             _logger.LogError("The sign-in could not be kept in {Path} ({Reason}); it lasts until the app closes", path, ex.Message);
-            TryDelete(temp);
             return false;
         }
     }
@@ -137,11 +124,5 @@ internal sealed class KeptSignIn
         {
             _logger.LogError("The kept sign-in in {Path} could not be removed ({Reason})", path, ex.Message);
         }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try { File.Delete(path); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }
 }

@@ -45,7 +45,19 @@ internal sealed record BlockListAnswer(IReadOnlyList<BlockAnswer> Blocks);
 
 /// <summary>A refusal. Problem details may carry members of their own, so unknown ones are passed over here.</summary>
 [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Skip)]
-internal sealed record ProblemAnswer(string? Type = null, string? Title = null, int? Status = null, string? Detail = null, string? Code = null);
+internal sealed record ProblemAnswer(string? Type = null, string? Title = null, int? Status = null, string? Detail = null, string? Code = null, int? Index = null);
+
+/// <summary>One write of a batch: <see cref="Id"/> for updates and deletes, <see cref="Fields"/> for adds and updates.</summary>
+internal sealed record BatchWriteRequest(
+    string Op,
+    string Collection,
+    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? Id,
+    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull), JsonConverter(typeof(FieldMapConverter))] IEnumerable<KeyValuePair<string, object?>>? Fields);
+
+internal sealed record BatchRequest(IReadOnlyList<BatchWriteRequest> Writes);
+
+/// <summary>Per write, in order: the document's id and, for an add, its stored fields (the shape of an add's answer).</summary>
+internal sealed record BatchAnswer(IReadOnlyList<AddedAnswer> Results);
 
 /// <summary>
 /// Answers are read strictly: a member the wire format does not have, a member given twice or a missing or
@@ -68,6 +80,8 @@ internal sealed record ProblemAnswer(string? Type = null, string? Title = null, 
 [JsonSerializable(typeof(QueryAnswer))]
 [JsonSerializable(typeof(TimeAnswer))]
 [JsonSerializable(typeof(ProblemAnswer))]
+[JsonSerializable(typeof(BatchRequest))]
+[JsonSerializable(typeof(BatchAnswer))]
 [JsonSerializable(typeof(ReportRequest))]
 [JsonSerializable(typeof(BlockRequest))]
 [JsonSerializable(typeof(ReportAnswer))]

@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using Pallory.Engine.Platform;
 
 namespace Pallory.Engine.Desktop.Diagnostics;
 

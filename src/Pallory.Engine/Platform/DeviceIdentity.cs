@@ -69,24 +69,14 @@ public sealed class FileDeviceIdentity : IDeviceIdentity
                 File.Move(path, aside, overwrite: true);
             }
             var key = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
-            var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
             try
             {
-                var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
-                if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-                using (var stream = new FileStream(temp, options))
-                {
-                    stream.Write(Encoding.ASCII.GetBytes(key));
-                    stream.Flush(flushToDisk: true);
-                }
-                RestrictToOwner(temp);
                 // No overwrite: if another process made a key meanwhile, that one wins and is read next round.
-                File.Move(temp, path, overwrite: false);
+                AtomicFile.WriteAllBytes(path, Encoding.ASCII.GetBytes(key), ownerOnly: true, overwrite: false);
                 return key;
             }
             catch (IOException) when (File.Exists(path))
             {
-                TryDelete(temp);
             }
         }
         throw new IOException($"Could not create the device key file {path}.");
@@ -104,10 +94,5 @@ public sealed class FileDeviceIdentity : IDeviceIdentity
     {
         if (OperatingSystem.IsWindows()) return;
         File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-    }
-
-    private static void TryDelete(string path)
-    {
-        try { File.Delete(path); } catch (IOException) { }
     }
 }

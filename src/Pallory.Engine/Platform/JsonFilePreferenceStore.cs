@@ -84,28 +84,14 @@ public sealed class JsonFilePreferenceStore : IPreferenceStore
 
     private void Write(Dictionary<string, string> values)
     {
-        var dir = Path.GetDirectoryName(FilePath)!;
-        Directory.CreateDirectory(dir);
-        var temp = Path.Combine(dir, $".{Path.GetFileName(FilePath)}.{Guid.NewGuid():N}.tmp");
-        try
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        AtomicFile.Write(FilePath, stream =>
         {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-                {
-                    writer.WriteStartObject();
-                    foreach (var kv in values) writer.WriteString(kv.Key, kv.Value);
-                    writer.WriteEndObject();
-                }
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, FilePath, overwrite: true);
-        }
-        catch
-        {
-            TryDelete(temp);
-            throw;
-        }
+            using var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+            writer.WriteStartObject();
+            foreach (var kv in values) writer.WriteString(kv.Key, kv.Value);
+            writer.WriteEndObject();
+        });
     }
 
     private void RemoveStaleTempFiles()
@@ -114,7 +100,7 @@ public sealed class JsonFilePreferenceStore : IPreferenceStore
         {
             var dir = Path.GetDirectoryName(FilePath)!;
             if (!Directory.Exists(dir)) return;
-            foreach (var f in Directory.EnumerateFiles(dir, $".{Path.GetFileName(FilePath)}.*.tmp")) TryDelete(f);
+            foreach (var f in Directory.EnumerateFiles(dir, AtomicFile.TempPattern(Path.GetFileName(FilePath)))) TryDelete(f);
         }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }

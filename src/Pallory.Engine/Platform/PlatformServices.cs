@@ -27,24 +27,14 @@ public sealed class PlatformServices
     /// <summary>The recorded log, when the services were made by <see cref="CreateRecording"/>.</summary>
     public RecordingLoggerProvider? LogRecorder { get; init; }
 
-    /// <summary>
-    /// A full set of recording and in-memory services for tests. The log is recorded (see
-    /// <see cref="LogRecorder"/>) and also sent to <paramref name="extraLogProvider"/> if given.
-    /// </summary>
+    /// <summary>A full set of recording and in-memory services for tests; the log is recorded (see <see cref="LogRecorder"/>).</summary>
     public static PlatformServices CreateRecording(
         IPreferenceStore? preferences = null,
         string deviceKey = TestDeviceKey,
         string applicationIdentifier = DefaultApplicationIdentifier,
-        RuntimePlatform platform = RuntimePlatform.Headless,
-        ILoggerProvider? extraLogProvider = null)
+        RuntimePlatform platform = RuntimePlatform.Headless)
     {
         var recorder = new RecordingLoggerProvider();
-        var factory = LoggerFactory.Create(b =>
-        {
-            b.SetMinimumLevel(LogLevel.Trace);
-            b.AddProvider(recorder);
-            if (extraLogProvider != null) b.AddProvider(extraLogProvider);
-        });
         return new PlatformServices
         {
             Preferences = preferences ?? new MemoryPreferenceStore(),
@@ -55,7 +45,7 @@ public sealed class PlatformServices
             Share = new RecordingShareSheet(),
             Toasts = new RecordingToasts(),
             Analytics = new RecordingAnalytics(),
-            Logging = factory,
+            Logging = recorder.AsFactory(),
             LogRecorder = recorder,
         };
     }

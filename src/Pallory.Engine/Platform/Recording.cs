@@ -100,7 +100,18 @@ public sealed class RecordingLoggerProvider : ILoggerProvider
     public ILogger CreateLogger(string categoryName) => new Logger(this);
     public void Dispose() { }
 
+    /// <summary>A logger factory whose every logger records here, for code that takes an <see cref="ILoggerFactory"/>.</summary>
+    public ILoggerFactory AsFactory() => new Factory(this);
+
     private void Add(LogLevel level, string message) { lock (_lines) _lines.Add((level, message)); }
+
+    // The engine has only the logging abstractions; a factory of one provider that records everything is all tests need.
+    private sealed class Factory(RecordingLoggerProvider owner) : ILoggerFactory
+    {
+        public ILogger CreateLogger(string categoryName) => owner.CreateLogger(categoryName);
+        public void AddProvider(ILoggerProvider provider) => throw new NotSupportedException("The recording log has one provider.");
+        public void Dispose() { }
+    }
 
     private sealed class Logger : ILogger
     {

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Microsoft.IdentityModel.Tokens;
+using Pallory.Engine.Platform;
 using Pallory.Server.Hosting;
 
 namespace Pallory.Server.Accounts;
@@ -36,13 +37,8 @@ internal sealed class SigningKey
             var fresh = RandomNumberGenerator.GetBytes(64);
             try
             {
-                var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-                if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-                using (var f = new FileStream(path, options))
-                {
-                    f.Write(System.Text.Encoding.ASCII.GetBytes(Convert.ToBase64String(fresh)));
-                    f.Flush(true);
-                }
+                // Whole or not at all: a key cut short by a crash would keep the server from ever starting again.
+                AtomicFile.WriteAllText(path, Convert.ToBase64String(fresh), ownerOnly: true, overwrite: false);
                 return fresh;
             }
             catch (IOException) when (File.Exists(path))

@@ -27,6 +27,11 @@ internal sealed class ApiException(int status, string code, string detail) : Exc
     public int Status { get; } = status;
     public string Code { get; } = code;
 
+    /// <summary>The position of the refused write in a batch, so the client knows which step failed.</summary>
+    public int? Index { get; private init; }
+
+    public ApiException At(int index) => new(Status, Code, Message) { Index = index };
+
     public static ApiException BadRequest(string detail) => new(400, ErrorCodes.InvalidRequest, detail);
     public static ApiException NotFound(string detail) => new(404, ErrorCodes.NotFound, detail);
     public static ApiException Denied(string reason) => new(403, ErrorCodes.RuleDenied, reason);
@@ -37,6 +42,7 @@ internal static class Problem
 {
     public const string TypePrefix = "urn:pallory:problem:";
     public const string CodeMember = "code";
+    public const string IndexMember = "index";
 
     public static string Title(int status) => status switch
     {
@@ -64,7 +70,7 @@ internal static class Problem
     };
 
     /// <summary>Ends the request with a refusal, through the framework's problem-details service.</summary>
-    public static async Task WriteAsync(HttpContext context, int status, string code, string detail, int? retryAfterSeconds = null)
+    public static async Task WriteAsync(HttpContext context, int status, string code, string detail, int? retryAfterSeconds = null, int? index = null)
     {
         var response = context.Response;
         if (response.HasStarted) return;
@@ -73,6 +79,7 @@ internal static class Problem
         response.StatusCode = status;
         var problem = new ProblemDetails { Type = TypePrefix + code, Title = Title(status), Status = status, Detail = detail };
         problem.Extensions[CodeMember] = code;
+        if (index is { } i) problem.Extensions[IndexMember] = i;
         await context.RequestServices.GetRequiredService<IProblemDetailsService>()
             .WriteAsync(new ProblemDetailsContext { HttpContext = context, ProblemDetails = problem });
     }
@@ -92,7 +99,8 @@ internal sealed class WireProblemWriter : IProblemDetailsWriter
         var p = context.ProblemDetails;
         var status = p.Status ?? http.Response.StatusCode;
         var code = p.Extensions.TryGetValue(Problem.CodeMember, out var c) && c is string s ? s : Problem.CodeFor(status);
-        var body = new ProblemBody(p.Type ?? Problem.TypePrefix + code, p.Title ?? Problem.Title(status), status, p.Detail ?? Problem.Title(status), code);
+        var index = p.Extensions.TryGetValue(Problem.IndexMember, out var i) && i is int n ? n : (int?)null;
+        var body = new ProblemBody(p.Type ?? Problem.TypePrefix + code, p.Title ?? Problem.Title(status), status, p.Detail ?? Problem.Title(status), code, index);
         var bytes = JsonSerializer.SerializeToUtf8Bytes(body, WireJson.Default.ProblemBody);
         var response = http.Response;
         response.StatusCode = status;

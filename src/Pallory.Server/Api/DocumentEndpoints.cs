@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Text.Json;
 using Pallory.Server.Accounts;
 using Pallory.Server.Documents;
 using Pallory.Server.Rules;
@@ -15,6 +17,7 @@ internal static class DocumentEndpoints
         docs.MapPatch("/documents/{id}", UpdateAsync);
         docs.MapPut("/documents/{id}", SetAsync);
         docs.MapDelete("/documents/{id}", DeleteAsync);
+        v1.MapPost("/batch", BatchAsync).RequireAuthorization();
         // The time is no secret: also asked before anyone signs in.
         v1.MapGet("/time", (HttpContext http, TimeProvider clock) => JsonResponse.WriteAsync(http, 200,
             new TimeBody(clock.GetUtcNow().UtcDateTime.ToString("O", System.Globalization.CultureInfo.InvariantCulture)), WireJson.Default.TimeBody));
@@ -36,9 +39,55 @@ internal static class DocumentEndpoints
         var schema = Collection(collection);
         var caller = CallerOf(http);
         var fields = DocumentParsing.ParseNewDocument(await JsonBody.ReadAsync(http, WireJson.Default.FieldsBody), schema);
-        var id = await store.AddAsync(schema, caller, fields, http.RequestAborted);
-        http.Response.Headers.Location = $"/v1/collections/{schema.Name}/documents/{id}";
-        await JsonResponse.WriteAsync(http, 201, new AddedBody(id), WireJson.Default.AddedBody);
+        var stored = await store.AddAsync(schema, caller, fields, http.RequestAborted);
+        http.Response.Headers.Location = $"/v1/collections/{schema.Name}/documents/{stored.Id}";
+        // The stored fields tell the client what the server decided: the post's time, the extra posts granted.
+        await JsonResponse.WriteRawAsync(http, 201, Answer(w => WriteResult(w, schema, new WriteResult(stored.Id, stored))));
+    }
+
+    private static async Task BatchAsync(HttpContext http, DocumentStore store)
+    {
+        var caller = CallerOf(http);
+        var steps = DocumentParsing.ParseBatch(await JsonBody.ReadAsync(http, WireJson.Default.BatchBody));
+        var results = await store.WriteAsync(caller, steps, batch: true, http.RequestAborted);
+        await JsonResponse.WriteRawAsync(http, 200, Answer(w =>
+        {
+            w.WriteStartObject();
+            w.WriteStartArray("results");
+            for (var i = 0; i < results.Count; i++) WriteResult(w, steps[i].Schema, results[i]);
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }));
+    }
+
+    // Hand-written like the query answer: the fields of a document follow its collection's schema.
+    private static ReadOnlyMemory<byte> Answer(Action<Utf8JsonWriter> write)
+    {
+        var buffer = new ArrayBufferWriter<byte>(512);
+        using (var w = new Utf8JsonWriter(buffer)) write(w);
+        return buffer.WrittenMemory;
+    }
+
+    private static void WriteResult(Utf8JsonWriter w, CollectionSchema schema, WriteResult result)
+    {
+        w.WriteStartObject();
+        w.WriteString("id", result.Id);
+        if (result.Stored is { } doc)
+        {
+            w.WriteStartObject("fields");
+            foreach (var f in schema.Fields)
+            {
+                switch (doc.Fields.GetValueOrDefault(f.Name))
+                {
+                    case null: w.WriteNull(f.Name); break;
+                    case string s: w.WriteString(f.Name, s); break;
+                    case bool b: w.WriteBoolean(f.Name, b); break;
+                    case long l: w.WriteNumber(f.Name, l); break;
+                }
+            }
+            w.WriteEndObject();
+        }
+        w.WriteEndObject();
     }
 
     private static async Task UpdateAsync(HttpContext http, string collection, string id, DocumentStore store)
@@ -73,8 +122,7 @@ internal static class DocumentEndpoints
     private static CollectionSchema Collection(string name) =>
         CollectionSchema.ByName(name) ?? throw ApiException.NotFound($"No collection '{JsonBody.Clip(name)}'.");
 
-    private static string CheckId(string id) =>
-        Ids.IsWellFormed(id) ? id : throw ApiException.NotFound("No such document.");
+    private static string CheckId(string id) => DocumentParsing.DocumentId(id);
 
     internal static Caller CallerOf(HttpContext http) => new(
         http.User.FindFirst(TokenService.SubjectClaim)?.Value ?? throw ApiException.Unauthenticated("A valid access token is required."),

@@ -13,7 +13,7 @@ internal sealed class ApiExceptionHandler(ILogger<ApiExceptionHandler> logger) :
         switch (exception)
         {
             case ApiException e:
-                await Problem.WriteAsync(context, e.Status, e.Code, e.Message);
+                await Problem.WriteAsync(context, e.Status, e.Code, e.Message, index: e.Index);
                 return true;
             case BadHttpRequestException e:
                 var status = e.StatusCode == 413 ? 413 : 400;

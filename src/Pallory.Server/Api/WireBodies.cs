@@ -23,13 +23,16 @@ internal sealed record OrderByBody(string Field, JsonElement Direction = default
 
 internal sealed record QueryBody(IReadOnlyList<FilterBody>? Filters = null, OrderByBody? OrderBy = null, int? Limit = null);
 
-internal sealed record AddedBody(string Id);
+/// <summary>Each write stays raw: its members depend on its op, and a write that does not fit is refused with its index.</summary>
+internal sealed record BatchBody(IReadOnlyList<JsonElement> Writes);
 
 internal sealed record TimeBody(string Utc);
 
 internal sealed record HealthBody(string Status);
 
-internal sealed record ProblemBody(string Type, string Title, int Status, string Detail, string Code);
+/// <param name="Index">For a refused batch, the position of the write that was refused.</param>
+internal sealed record ProblemBody(string Type, string Title, int Status, string Detail, string Code,
+    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] int? Index = null);
 
 /// <summary>
 /// Reads bodies strictly: a member that is not part of the body, a member given twice, a missing or null
@@ -49,7 +52,7 @@ internal sealed record ProblemBody(string Type, string Title, int Status, string
 [JsonSerializable(typeof(SessionBody))]
 [JsonSerializable(typeof(FieldsBody))]
 [JsonSerializable(typeof(QueryBody))]
-[JsonSerializable(typeof(AddedBody))]
+[JsonSerializable(typeof(BatchBody))]
 [JsonSerializable(typeof(TimeBody))]
 [JsonSerializable(typeof(HealthBody))]
 [JsonSerializable(typeof(ProblemBody))]

@@ -40,6 +40,9 @@ internal sealed class Db : IAsyncDisposable
     /// <summary>Row lock for read-check-write steps; SQLite's immediate transaction already serialises writers.</summary>
     public string ForUpdate => IsPostgres ? " FOR UPDATE" : "";
 
+    /// <summary>The same for code that holds only the connection.</summary>
+    public static string ForUpdateOn(DbConnection c) => c is NpgsqlConnection ? " FOR UPDATE" : "";
+
     private long _opened;
 
     /// <summary>Connections opened for plain SQL so far; tests read it to prove that an answer came from memory.</summary>

@@ -11,6 +11,8 @@ internal sealed class PalloryDbContext(DbContextOptions<PalloryDbContext> option
     public const string RefreshTokensTable = "refresh_tokens";
     public const string PostQuotaTable = "post_quota";
     public const string SchemaInfoTable = "schema_info";
+    public const string AccountGrantsTable = "account_grants";
+    public const string ReferralCreditsTable = "referral_credits";
     public const string ReportsTable = "reports";
     public const string BlocksTable = "blocks";
     public const string BansTable = "bans";
@@ -22,6 +24,8 @@ internal sealed class PalloryDbContext(DbContextOptions<PalloryDbContext> option
     public DbSet<RefreshTokenRow> RefreshTokens => Set<RefreshTokenRow>();
     public DbSet<PostQuotaRow> PostQuotas => Set<PostQuotaRow>();
     public DbSet<SchemaInfoRow> SchemaInfo => Set<SchemaInfoRow>();
+    public DbSet<AccountGrantRow> AccountGrants => Set<AccountGrantRow>();
+    public DbSet<ReferralCreditRow> ReferralCredits => Set<ReferralCreditRow>();
     public DbSet<ReportRow> Reports => Set<ReportRow>();
     public DbSet<BlockRow> Blocks => Set<BlockRow>();
     public DbSet<BanRow> Bans => Set<BanRow>();
@@ -74,6 +78,21 @@ internal sealed class PalloryDbContext(DbContextOptions<PalloryDbContext> option
         {
             e.ToTable(PostQuotaTable);
             e.HasKey(q => q.UserId);
+        });
+
+        // Both go with the user: deleting the Identity user deletes them in the database.
+        builder.Entity<AccountGrantRow>(e =>
+        {
+            e.ToTable(AccountGrantsTable);
+            e.HasKey(g => g.UserId);
+            e.HasOne<IdentityUser>().WithMany().HasForeignKey(g => g.UserId).OnDelete(DeleteBehavior.Cascade);
+        });
+
+        builder.Entity<ReferralCreditRow>(e =>
+        {
+            e.ToTable(ReferralCreditsTable);
+            e.HasKey(r => r.UserId);
+            e.HasOne<IdentityUser>().WithMany().HasForeignKey(r => r.UserId).OnDelete(DeleteBehavior.Cascade);
         });
 
         builder.Entity<SchemaInfoRow>(e =>

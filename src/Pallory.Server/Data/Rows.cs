@@ -57,6 +57,26 @@ internal sealed class PostQuotaRow
     public long LastAddUnixMs { get; set; }
 }
 
+/// <summary>
+/// The extra posts granted to a user account, given once ever: written at the account's first account
+/// document, and the counters saved here when that document is deleted, so a re-added one continues them.
+/// </summary>
+internal sealed class AccountGrantRow
+{
+    public string UserId { get; set; } = "";
+    public int OutOfTimePostings { get; set; }
+    public int TotalReferrals { get; set; }
+    public int TotalPostingsAmount { get; set; }
+}
+
+/// <summary>How many referral credits a referrer earned on one day of server time (days since 1970-01-01 UTC).</summary>
+internal sealed class ReferralCreditRow
+{
+    public string UserId { get; set; } = "";
+    public int Day { get; set; }
+    public int Count { get; set; }
+}
+
 internal sealed class SchemaInfoRow
 {
     public int Id { get; set; }

@@ -13,7 +13,7 @@ namespace Pallory.Server.Data;
 /// </summary>
 internal static class SchemaSetup
 {
-    public const int CurrentVersion = 3;
+    public const int CurrentVersion = 4;
 
     // Static fields initialise in order: the shared indexes come before the lists that spread them.
     private static readonly string[] ModerationIndexes =
@@ -61,12 +61,40 @@ internal static class SchemaSetup
     [
         db => RunAllAsync(db, db.Database.IsNpgsql() ? ModerationTablesPostgres : ModerationTablesSqlite),
         db => RunAllAsync(db, RefreshTokenFamilies),
+        AddGrantsAndReferralCreditsAsync,
     ];
 
 
     private static async Task RunAllAsync(PalloryDbContext db, string[] statements)
     {
         foreach (var sql in statements) await db.Database.ExecuteSqlRawAsync(sql);
+    }
+
+    /// <summary>
+    /// Version 4 remembers what each account was granted. Accounts that already have their document count as
+    /// granted with the counters they hold now, so deleting and re-adding it after the upgrade earns nothing.
+    /// </summary>
+    private static async Task AddGrantsAndReferralCreditsAsync(PalloryDbContext db)
+    {
+        // Column types and constraints written so that one text serves both SQLite and PostgreSQL.
+        await db.Database.ExecuteSqlRawAsync($"""
+            CREATE TABLE "{PalloryDbContext.AccountGrantsTable}" (
+                "UserId" text NOT NULL, "OutOfTimePostings" integer NOT NULL, "TotalReferrals" integer NOT NULL,
+                "TotalPostingsAmount" integer NOT NULL,
+                CONSTRAINT "PK_{PalloryDbContext.AccountGrantsTable}" PRIMARY KEY ("UserId"),
+                CONSTRAINT "FK_{PalloryDbContext.AccountGrantsTable}_AspNetUsers_UserId" FOREIGN KEY ("UserId") REFERENCES "AspNetUsers" ("Id") ON DELETE CASCADE)
+            """);
+        await db.Database.ExecuteSqlRawAsync($"""
+            CREATE TABLE "{PalloryDbContext.ReferralCreditsTable}" (
+                "UserId" text NOT NULL, "Day" integer NOT NULL, "Count" integer NOT NULL,
+                CONSTRAINT "PK_{PalloryDbContext.ReferralCreditsTable}" PRIMARY KEY ("UserId"),
+                CONSTRAINT "FK_{PalloryDbContext.ReferralCreditsTable}_AspNetUsers_UserId" FOREIGN KEY ("UserId") REFERENCES "AspNetUsers" ("Id") ON DELETE CASCADE)
+            """);
+        await db.Database.ExecuteSqlRawAsync($"""
+            INSERT INTO "{PalloryDbContext.AccountGrantsTable}" ("UserId", "OutOfTimePostings", "TotalReferrals", "TotalPostingsAmount")
+            SELECT "UserId", "OutOfTimePostings", "TotalReferrals", "TotalPostingsAmount" FROM "{PalloryDbContext.AccountsTable}"
+            WHERE "UserId" IN (SELECT "Id" FROM "AspNetUsers")
+            """);
     }
 
     // Key of the advisory lock that serialises schema set-up between servers sharing one PostgreSQL database.

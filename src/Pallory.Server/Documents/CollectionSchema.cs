@@ -4,7 +4,8 @@ namespace Pallory.Server.Documents;
 
 internal enum FieldType { String, Int32, Int64, Bool }
 
-internal sealed record FieldDef(string Name, FieldType Type)
+/// <param name="MaxLength">For text fields, the most UTF-16 units a write may store.</param>
+internal sealed record FieldDef(string Name, FieldType Type, int MaxLength = 0)
 {
     public bool IsInteger => Type is FieldType.Int32 or FieldType.Int64;
 
@@ -35,23 +36,30 @@ internal sealed class CollectionSchema
 
     public FieldDef? Find(string name) => _byName.GetValueOrDefault(name);
 
+    // Lengths of what is stored: user ids are 24 characters, device ids 32, referral codes 8, names at most 15.
+    public const int UserIdLength = 24;
+    public const int DeviceIdLength = 32;
+    public const int RefCodeLength = 8;
+    public const int NameLength = Rules.RuleChecks.MaxNameLength;
+    public const int EmailLength = 256;
+
     public static readonly CollectionSchema Users = new("users", PalloryDbContext.UsersTable,
-        new("UserId", FieldType.String),
-        new("SnapchatName", FieldType.String),
+        new("UserId", FieldType.String, UserIdLength),
+        new("SnapchatName", FieldType.String, NameLength),
         new("GenderType", FieldType.Int32),
         new("PubliShedTime", FieldType.Int64),
         new("Reason", FieldType.Int32),
         new("BirthDate", FieldType.Int64),
-        new("DeviceId", FieldType.String),
+        new("DeviceId", FieldType.String, DeviceIdLength),
         new("IsPro", FieldType.Bool));
 
     public static readonly CollectionSchema AccountsData = new("accountsdata", PalloryDbContext.AccountsTable,
-        new("UserId", FieldType.String),
-        new("Email", FieldType.String),
-        new("SnapchatName", FieldType.String),
-        new("PersonalRefCode", FieldType.String),
-        new("AffiliateRefCode", FieldType.String),
-        new("RegisteredDeviceId", FieldType.String),
+        new("UserId", FieldType.String, UserIdLength),
+        new("Email", FieldType.String, EmailLength),
+        new("SnapchatName", FieldType.String, NameLength),
+        new("PersonalRefCode", FieldType.String, RefCodeLength),
+        new("AffiliateRefCode", FieldType.String, RefCodeLength),
+        new("RegisteredDeviceId", FieldType.String, DeviceIdLength),
         new("OutOfTimePostings", FieldType.Int32),
         new("TotalReferrals", FieldType.Int32),
         new("TotalPostingsAmount", FieldType.Int32),

@@ -9,22 +9,83 @@ internal static class DocumentParsing
     public const int MaxFilters = 16;
     public const int MaxLimit = 10_000;
 
-    public static Dictionary<string, object?> ParseNewDocument(FieldsBody body, CollectionSchema schema)
+    public const int MaxBatchWrites = 20;
+
+    public static Dictionary<string, object?> ParseNewDocument(FieldsBody body, CollectionSchema schema) => NewDocument(body.Fields, schema);
+
+    public static List<FieldChange> ParseChanges(FieldsBody body, CollectionSchema schema) => Changes(body.Fields, schema);
+
+    /// <summary>
+    /// The steps of a batch: <c>{"writes":[{"op","collection","id"?,"fields"?}]}</c>. A step that cannot be read is
+    /// refused with its index, as a refusal by the rules is.
+    /// </summary>
+    public static List<WriteStep> ParseBatch(BatchBody body)
     {
-        var given = JsonBody.Members(body.Fields, "fields");
+        if (body.Writes.Count is 0 or > MaxBatchWrites) throw ApiException.BadRequest($"A batch has 1 to {MaxBatchWrites} writes.");
+        var steps = new List<WriteStep>(body.Writes.Count);
+        for (var i = 0; i < body.Writes.Count; i++)
+        {
+            try
+            {
+                steps.Add(ParseStep(body.Writes[i]));
+            }
+            catch (ApiException e)
+            {
+                throw e.At(i);
+            }
+        }
+        return steps;
+    }
+
+    private static WriteStep ParseStep(JsonElement w)
+    {
+        var m = JsonBody.Members(w, "a write", "op", "collection", "id", "fields");
+        var op = RequiredString(m, "op");
+        var name = RequiredString(m, "collection");
+        var schema = CollectionSchema.ByName(name) ?? throw ApiException.NotFound($"No collection '{JsonBody.Clip(name)}'.");
+        switch (op)
+        {
+            case "add":
+                if (m.ContainsKey("id")) throw ApiException.BadRequest("An add takes no 'id'; the server chooses it.");
+                return WriteStep.Add(schema, NewDocument(FieldsOf(m), schema));
+            case "update":
+                return WriteStep.Update(schema, DocumentId(RequiredString(m, "id")), Changes(FieldsOf(m), schema));
+            case "delete":
+                if (m.ContainsKey("fields")) throw ApiException.BadRequest("A delete takes no 'fields'.");
+                return WriteStep.Delete(schema, RequiredString(m, "id"));
+            default:
+                throw ApiException.BadRequest($"Unknown op '{JsonBody.Clip(op)}' (use \"add\", \"update\" or \"delete\").");
+        }
+    }
+
+    /// <summary>A document id to change; one that no document can have names none.</summary>
+    public static string DocumentId(string id) =>
+        Ids.IsWellFormed(id) ? id : throw ApiException.NotFound("No such document.");
+
+    private static string RequiredString(Dictionary<string, JsonElement> members, string name) =>
+        members.TryGetValue(name, out var v) && v.ValueKind == JsonValueKind.String
+            ? v.GetString()!
+            : throw ApiException.BadRequest($"'{name}' must be a string.");
+
+    private static JsonElement FieldsOf(Dictionary<string, JsonElement> members) =>
+        members.TryGetValue("fields", out var fields) ? fields : throw ApiException.BadRequest("'fields' is required.");
+
+    private static Dictionary<string, object?> NewDocument(JsonElement fields, CollectionSchema schema)
+    {
+        var given = JsonBody.Members(fields, "fields");
         var doc = new Dictionary<string, object?>(StringComparer.Ordinal);
         foreach (var f in schema.Fields) doc[f.Name] = f.Default;
         foreach (var (name, value) in given)
         {
             var def = schema.Find(name) ?? throw UnknownField(name, schema);
-            doc[name] = ParseValue(def, value);
+            doc[name] = ParseStoredValue(def, value);
         }
         return doc;
     }
 
-    public static List<FieldChange> ParseChanges(FieldsBody body, CollectionSchema schema)
+    private static List<FieldChange> Changes(JsonElement fields, CollectionSchema schema)
     {
-        var given = JsonBody.Members(body.Fields, "fields");
+        var given = JsonBody.Members(fields, "fields");
         if (given.Count == 0) throw ApiException.BadRequest("'fields' must name at least one field.");
         var changes = new List<FieldChange>(given.Count);
         foreach (var (name, value) in given)
@@ -39,7 +100,7 @@ internal static class DocumentParsing
             }
             else
             {
-                changes.Add(FieldChange.Set(name, ParseValue(def, value)));
+                changes.Add(FieldChange.Set(name, ParseStoredValue(def, value)));
             }
         }
         return changes;
@@ -81,6 +142,15 @@ internal static class DocumentParsing
         if (body.Limit is { } limit && (limit < 1 || limit > MaxLimit))
             throw ApiException.BadRequest($"'limit' must be an integer from 1 to {MaxLimit}.");
         return new DocumentQuery(filters, orderBy, body.Limit);
+    }
+
+    /// <summary>A value about to be stored: also within its field's length, so no write can park a huge text.</summary>
+    private static object? ParseStoredValue(FieldDef def, JsonElement v)
+    {
+        var value = ParseValue(def, v);
+        if (value is string s && def.MaxLength > 0 && s.Length > def.MaxLength)
+            throw ApiException.BadRequest($"'{def.Name}' may have at most {def.MaxLength} characters.");
+        return value;
     }
 
     private static object? ParseValue(FieldDef def, JsonElement v)

@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using Pallory.Server.Api;
 using Pallory.Server.Data;
+using Pallory.Server.Hosting;
 using Pallory.Server.Moderation;
 using Pallory.Server.Rules;
 
@@ -14,7 +15,7 @@ namespace Pallory.Server.Documents;
 /// against the row as it is inside the writing transaction (locked on PostgreSQL, under SQLite's write lock),
 /// so a check and the write it allows see the same stored values.
 /// </summary>
-internal sealed class DocumentStore(Db db, FeedCache feedCache, ViewerFilters viewers, TimeProvider clock)
+internal sealed class DocumentStore(Db db, FeedCache feedCache, ViewerFilters viewers, TimeProvider clock, ServerSettings settings)
 {
     public const string ChangeChannel = "pallory_changes";
     public const string UsersChangedPayload = "users";
@@ -175,27 +176,91 @@ internal sealed class DocumentStore(Db db, FeedCache feedCache, ViewerFilters vi
         w.WriteEndObject();
     }
 
-    // ---- add ---------------------------------------------------------------------------------------------
+    // ---- writes ------------------------------------------------------------------------------------------
 
-    public Task<string> AddAsync(CollectionSchema schema, Caller caller, Dictionary<string, object?> fields, CancellationToken ct) =>
-        db.RetryAsync(async () =>
+    public async Task<Document> AddAsync(CollectionSchema schema, Caller caller, Dictionary<string, object?> fields, CancellationToken ct) =>
+        (await WriteAsync(caller, [WriteStep.Add(schema, fields)], batch: false, ct))[0].Stored!;
+
+    public Task UpdateAsync(CollectionSchema schema, Caller caller, string id, IReadOnlyList<FieldChange> changes, CancellationToken ct) =>
+        WriteAsync(caller, [WriteStep.Update(schema, id, changes)], batch: false, ct);
+
+    public Task DeleteAsync(CollectionSchema schema, Caller caller, string id, CancellationToken ct) =>
+        WriteAsync(caller, [WriteStep.Delete(schema, id)], batch: false, ct);
+
+    /// <summary>
+    /// Runs the writes in one transaction, each through its collection's rules against what the steps before it
+    /// left: all of them take effect or none. A refused step of a batch names its index.
+    /// </summary>
+    public Task<IReadOnlyList<WriteResult>> WriteAsync(Caller caller, IReadOnlyList<WriteStep> steps, bool batch, CancellationToken ct) =>
+        db.RetryAsync<IReadOnlyList<WriteResult>>(async () =>
         {
-            var doc = new Document(Ids.New(), fields);
-            var now = clock.GetUtcNow();
-            var users = ReferenceEquals(schema, CollectionSchema.Users);
             await using var c = await db.OpenAsync(ct);
             await using var tx = await Db.BeginWriteAsync(c, ct);
+            await CheckCallerExistsAsync(c, tx, caller, ct);
+            var unit = new WriteUnit(c, tx, caller, clock.GetUtcNow(), settings.MaxReferralCreditsPerDay, ct);
+            var results = new List<WriteResult>(steps.Count);
+            for (var i = 0; i < steps.Count; i++)
+            {
+                try
+                {
+                    results.Add(await unit.ApplyAsync(steps[i]));
+                }
+                catch (ApiException e) when (batch)
+                {
+                    throw e.At(i);
+                }
+            }
+            if (unit.FeedChanged) await NotifyUsersChangedAsync(c, tx, ct);
+            await CommitAsync(tx, unit.FeedChanged);
+            return results;
+        });
 
-            var hasDocument = !users && await ExistsAsync(c, tx, schema, "UserId", caller.UserId, ct);
-            var decision = RulesOf(schema).Add(caller, doc, new AddContext(now, hasDocument));
+    /// <summary>
+    /// A write of a user whose account is being deleted either finishes before the deletion takes its documents or
+    /// finds the user gone: the user's row stays held until commit (see <see cref="UserRows"/>).
+    /// </summary>
+    private static async Task CheckCallerExistsAsync(DbConnection c, DbTransaction tx, Caller caller, CancellationToken ct)
+    {
+        if (!await UserRows.LockAsync(c, tx, caller.UserId, UserRowLock.Exists, ct))
+            throw ApiException.Unauthenticated("The account no longer exists.");
+    }
+
+    /// <summary>The steps of one writing transaction and what they share.</summary>
+    private sealed class WriteUnit(DbConnection c, DbTransaction tx, Caller caller, DateTimeOffset now, int maxCreditsPerDay, CancellationToken ct)
+    {
+        public bool FeedChanged { get; private set; }
+
+        public Task<WriteResult> ApplyAsync(WriteStep step) => step.Op switch
+        {
+            WriteOp.Add => AddAsync(step.Schema, step.Fields!),
+            WriteOp.Update => UpdateAsync(step.Schema, step.Id!, step.Changes!),
+            _ => DeleteAsync(step.Schema, step.Id!),
+        };
+
+        private async Task<WriteResult> AddAsync(CollectionSchema schema, Dictionary<string, object?> fields)
+        {
+            var users = ReferenceEquals(schema, CollectionSchema.Users);
+            var doc = new Document(Ids.New(), new Dictionary<string, object?>(fields, StringComparer.Ordinal));
+            // Posts are dated by the server, so no client can pin its card to the top of the feed.
+            if (users) doc.Fields["PubliShedTime"] = now.UtcDateTime.ToFileTimeUtc();
+
+            var account = await LoadByUserAsync(CollectionSchema.AccountsData, caller.UserId);
+            var decision = RulesOf(schema).Add(caller, doc, new AddContext(now, account is not null, account));
             if (!decision.Allowed) throw ApiException.Denied(decision.Reason!);
 
-            if (users && await ModerationStore.IsBannedAsync(c, tx, caller.UserId, caller.DeviceId, ct))
-                throw new ApiException(403, ModerationCodes.Banned, "This account has been suspended.");
-
-            if (users && !await ClaimPostSlotAsync(c, tx, caller.UserId, now, ct))
-                throw new ApiException(429, ErrorCodes.RateLimited,
-                    $"one post per {UsersRules.MinimumAddInterval.TotalSeconds:0} seconds; try again later");
+            if (users)
+            {
+                if (await ModerationStore.IsBannedAsync(c, tx, caller.UserId, caller.DeviceId, ct))
+                    throw new ApiException(403, ModerationCodes.Banned, "This account has been suspended.");
+                if (!await ClaimPostSlotAsync())
+                    throw new ApiException(429, ErrorCodes.RateLimited,
+                        $"one post per {UsersRules.MinimumAddInterval.TotalSeconds:0} seconds; try again later");
+                FeedChanged = true;
+            }
+            else
+            {
+                await GrantAsync(doc);
+            }
 
             try
             {
@@ -205,64 +270,106 @@ internal sealed class DocumentStore(Db db, FeedCache feedCache, ViewerFilters vi
             {
                 throw ApiException.Denied("you already have an account document");
             }
+            return new WriteResult(doc.Id, doc);
+        }
 
-            if (!users && RuleChecks.IsWellFormedRefCode(doc.Str("AffiliateRefCode")))
-                await CreditReferrersAsync(c, tx, doc, ct);
-            if (users) await NotifyUsersChangedAsync(c, tx, ct);
-
-            await CommitAsync(tx, users);
-            return doc.Id;
-        });
-
-    private static async Task InsertAsync(DbConnection c, DbTransaction tx, CollectionSchema schema, Document doc, CancellationToken ct)
-    {
-        var sql = new StringBuilder("INSERT INTO ").Append(Quote(schema.Table)).Append(" (").Append(SelectLists[schema]).Append(") VALUES (@id");
-        for (var i = 0; i < schema.Fields.Count; i++) sql.Append(", @f").Append(i);
-        sql.Append(')');
-        await using var cmd = Db.Command(c, tx, sql.ToString());
-        Db.Add(cmd, "@id", doc.Id);
-        for (var i = 0; i < schema.Fields.Count; i++)
-            Db.Add(cmd, "@f" + i, ToDb(schema.Fields[i], doc.Fields[schema.Fields[i].Name]));
-        await cmd.ExecuteNonQueryAsync(ct);
-    }
-
-    /// <summary>
-    /// Credits every other account that holds the new account's affiliate code and was registered on another
-    /// device, with increments done by the database so that concurrent sign-ups all count.
-    /// </summary>
-    private static async Task CreditReferrersAsync(DbConnection c, DbTransaction tx, Document added, CancellationToken ct)
-    {
-        await using var cmd = Db.Command(c, tx,
-            $"UPDATE {Quote(CollectionSchema.AccountsData.Table)} SET \"OutOfTimePostings\" = \"OutOfTimePostings\" + 3, \"TotalReferrals\" = \"TotalReferrals\" + 1 " +
-            "WHERE \"PersonalRefCode\" = @code AND \"Id\" <> @id AND (\"RegisteredDeviceId\" IS NULL OR \"RegisteredDeviceId\" <> @device)");
-        Db.Add(cmd, "@code", added.Str("AffiliateRefCode"));
-        Db.Add(cmd, "@id", added.Id);
-        Db.Add(cmd, "@device", added.Str("RegisteredDeviceId"));
-        await cmd.ExecuteNonQueryAsync(ct);
-    }
-
-    /// <summary>Takes the user's posting slot when the last accepted post is at least the minimum interval old.</summary>
-    private static async Task<bool> ClaimPostSlotAsync(DbConnection c, DbTransaction tx, string userId, DateTimeOffset now, CancellationToken ct)
-    {
-        var nowMs = now.ToUnixTimeMilliseconds();
-        await using var cmd = Db.Command(c, tx,
-            $"INSERT INTO \"{PalloryDbContext.PostQuotaTable}\" (\"UserId\", \"LastAddUnixMs\") VALUES (@u, @now) " +
-            $"ON CONFLICT (\"UserId\") DO UPDATE SET \"LastAddUnixMs\" = excluded.\"LastAddUnixMs\" " +
-            $"WHERE \"{PalloryDbContext.PostQuotaTable}\".\"LastAddUnixMs\" <= @threshold");
-        Db.Add(cmd, "@u", userId);
-        Db.Add(cmd, "@now", nowMs);
-        Db.Add(cmd, "@threshold", nowMs - (long)UsersRules.MinimumAddInterval.TotalMilliseconds);
-        return await cmd.ExecuteNonQueryAsync(ct) == 1;
-    }
-
-    // ---- update, set with merge ---------------------------------------------------------------------------
-
-    public Task UpdateAsync(CollectionSchema schema, Caller caller, string id, IReadOnlyList<FieldChange> changes, CancellationToken ct) =>
-        db.RetryAsync(async () =>
+        /// <summary>
+        /// The starting extra posts and the referrer's credit, once per user account ever: an account document added
+        /// again after a delete continues the counters the deleted one had.
+        /// </summary>
+        private async Task GrantAsync(Document doc)
         {
-            await using var c = await db.OpenAsync(ct);
-            await using var tx = await Db.BeginWriteAsync(c, ct);
-            var stored = await LoadAsync(c, tx, schema, id, ct) ?? throw ApiException.NotFound("No such document.");
+            await using (var read = Db.Command(c, tx,
+                $"SELECT \"OutOfTimePostings\", \"TotalReferrals\", \"TotalPostingsAmount\" FROM {Quote(PalloryDbContext.AccountGrantsTable)} WHERE \"UserId\" = @u"))
+            {
+                Db.Add(read, "@u", caller.UserId);
+                await using var r = await read.ExecuteReaderAsync(ct);
+                if (await r.ReadAsync(ct))
+                {
+                    doc.Fields["OutOfTimePostings"] = Convert.ToInt64(r.GetValue(0));
+                    doc.Fields["TotalReferrals"] = Convert.ToInt64(r.GetValue(1));
+                    doc.Fields["TotalPostingsAmount"] = Convert.ToInt64(r.GetValue(2));
+                    return;
+                }
+            }
+
+            var code = doc.Str("AffiliateRefCode");
+            var referrers = RuleChecks.IsWellFormedRefCode(code) ? await ReferrersAsync(code!) : [];
+            doc.Fields["OutOfTimePostings"] = (long)(referrers.Count > 0 ? AccountsDataRules.ReferredExtraPosts : AccountsDataRules.InitialExtraPosts);
+            await SaveGrantAsync(caller.UserId, doc);
+            foreach (var (id, userId) in referrers)
+                await CreditReferrerAsync(id, userId);
+        }
+
+        private async Task SaveGrantAsync(string userId, Document counters)
+        {
+            await using var cmd = Db.Command(c, tx,
+                $"INSERT INTO {Quote(PalloryDbContext.AccountGrantsTable)} (\"UserId\", \"OutOfTimePostings\", \"TotalReferrals\", \"TotalPostingsAmount\") " +
+                "VALUES (@u, @o, @r, @t) ON CONFLICT (\"UserId\") DO UPDATE SET \"OutOfTimePostings\" = excluded.\"OutOfTimePostings\", " +
+                "\"TotalReferrals\" = excluded.\"TotalReferrals\", \"TotalPostingsAmount\" = excluded.\"TotalPostingsAmount\"");
+            Db.Add(cmd, "@u", userId);
+            Db.Add(cmd, "@o", checked((int)counters.Int("OutOfTimePostings")));
+            Db.Add(cmd, "@r", checked((int)counters.Int("TotalReferrals")));
+            Db.Add(cmd, "@t", checked((int)counters.Int("TotalPostingsAmount")));
+            await cmd.ExecuteNonQueryAsync(ct);
+        }
+
+        /// <summary>Account documents of other users, registered on other devices, whose own code is the given one; locked for the credit.</summary>
+        private async Task<List<(string Id, string UserId)>> ReferrersAsync(string code)
+        {
+            await using var cmd = Db.Command(c, tx,
+                $"SELECT \"Id\", \"UserId\" FROM {Quote(CollectionSchema.AccountsData.Table)} " +
+                "WHERE \"PersonalRefCode\" = @code AND \"UserId\" IS NOT NULL AND \"UserId\" <> @u " +
+                "AND (\"RegisteredDeviceId\" IS NULL OR \"RegisteredDeviceId\" <> @device) ORDER BY \"Seq\"" + Db.ForUpdateOn(c));
+            Db.Add(cmd, "@code", code);
+            Db.Add(cmd, "@u", caller.UserId);
+            Db.Add(cmd, "@device", caller.DeviceId);
+            var list = new List<(string, string)>();
+            await using var r = await cmd.ExecuteReaderAsync(ct);
+            while (await r.ReadAsync(ct)) list.Add((r.GetString(0), r.GetString(1)));
+            return list;
+        }
+
+        /// <summary>Credits a referrer unless it already earned the day's most; done by the database so concurrent sign-ups all count.</summary>
+        private async Task CreditReferrerAsync(string documentId, string referrerUserId)
+        {
+            var day = (int)(now.ToUnixTimeSeconds() / 86_400);
+            await using (var count = Db.Command(c, tx,
+                $"INSERT INTO {Quote(PalloryDbContext.ReferralCreditsTable)} (\"UserId\", \"Day\", \"Count\") VALUES (@u, @day, 1) " +
+                $"ON CONFLICT (\"UserId\") DO UPDATE SET \"Day\" = @day, " +
+                $"\"Count\" = CASE WHEN {Quote(PalloryDbContext.ReferralCreditsTable)}.\"Day\" = @day THEN {Quote(PalloryDbContext.ReferralCreditsTable)}.\"Count\" + 1 ELSE 1 END " +
+                $"WHERE {Quote(PalloryDbContext.ReferralCreditsTable)}.\"Day\" <> @day OR {Quote(PalloryDbContext.ReferralCreditsTable)}.\"Count\" < @max"))
+            {
+                Db.Add(count, "@u", referrerUserId);
+                Db.Add(count, "@day", day);
+                Db.Add(count, "@max", maxCreditsPerDay);
+                if (await count.ExecuteNonQueryAsync(ct) != 1) return;
+            }
+            await using var credit = Db.Command(c, tx,
+                $"UPDATE {Quote(CollectionSchema.AccountsData.Table)} SET \"OutOfTimePostings\" = \"OutOfTimePostings\" + @posts, " +
+                "\"TotalReferrals\" = \"TotalReferrals\" + 1 WHERE \"Id\" = @id");
+            Db.Add(credit, "@posts", AccountsDataRules.ReferrerCreditPosts);
+            Db.Add(credit, "@id", documentId);
+            await credit.ExecuteNonQueryAsync(ct);
+        }
+
+        /// <summary>Takes the user's posting slot when the last accepted post is at least the minimum interval old.</summary>
+        private async Task<bool> ClaimPostSlotAsync()
+        {
+            var nowMs = now.ToUnixTimeMilliseconds();
+            await using var cmd = Db.Command(c, tx,
+                $"INSERT INTO \"{PalloryDbContext.PostQuotaTable}\" (\"UserId\", \"LastAddUnixMs\") VALUES (@u, @now) " +
+                $"ON CONFLICT (\"UserId\") DO UPDATE SET \"LastAddUnixMs\" = excluded.\"LastAddUnixMs\" " +
+                $"WHERE \"{PalloryDbContext.PostQuotaTable}\".\"LastAddUnixMs\" <= @threshold");
+            Db.Add(cmd, "@u", caller.UserId);
+            Db.Add(cmd, "@now", nowMs);
+            Db.Add(cmd, "@threshold", nowMs - (long)UsersRules.MinimumAddInterval.TotalMilliseconds);
+            return await cmd.ExecuteNonQueryAsync(ct) == 1;
+        }
+
+        private async Task<WriteResult> UpdateAsync(CollectionSchema schema, string id, IReadOnlyList<FieldChange> changes)
+        {
+            var stored = await LoadAsync(c, tx, schema, "Id", id, ct) ?? throw ApiException.NotFound("No such document.");
             var decision = RulesOf(schema).Update(caller, stored, changes);
             if (!decision.Allowed) throw ApiException.Denied(decision.Reason!);
 
@@ -293,21 +400,25 @@ internal sealed class DocumentStore(Db db, FeedCache feedCache, ViewerFilters vi
             cmd.CommandText = sql.ToString();
             await cmd.ExecuteNonQueryAsync(ct);
 
-            var users = ReferenceEquals(schema, CollectionSchema.Users);
-            if (users) await NotifyUsersChangedAsync(c, tx, ct);
-            await CommitAsync(tx, users);
-            return 0;
-        });
+            if (ReferenceEquals(schema, CollectionSchema.Users)) FeedChanged = true;
+            else if (changes.FirstOrDefault(ch => ch.Field == "SnapchatName") is { Value: string name } && name != stored.Str("SnapchatName"))
+                await RenamePostsAsync(stored.Str("UserId")!, name);
+            return new WriteResult(id, null);
+        }
 
-    // ---- delete ------------------------------------------------------------------------------------------
-
-    public Task DeleteAsync(CollectionSchema schema, Caller caller, string id, CancellationToken ct) =>
-        db.RetryAsync(async () =>
+        /// <summary>A card shows the name people add on Snapchat, so a rename reaches the user's current posts at once.</summary>
+        private async Task RenamePostsAsync(string userId, string name)
         {
-            await using var c = await db.OpenAsync(ct);
-            await using var tx = await Db.BeginWriteAsync(c, ct);
-            var stored = await LoadAsync(c, tx, schema, id, ct);
-            if (stored is null) return 0; // already gone: deleting is idempotent
+            await using var cmd = Db.Command(c, tx, $"UPDATE {Quote(CollectionSchema.Users.Table)} SET \"SnapchatName\" = @n WHERE \"UserId\" = @u");
+            Db.Add(cmd, "@n", name);
+            Db.Add(cmd, "@u", userId);
+            if (await cmd.ExecuteNonQueryAsync(ct) > 0) FeedChanged = true;
+        }
+
+        private async Task<WriteResult> DeleteAsync(CollectionSchema schema, string id)
+        {
+            var stored = await LoadAsync(c, tx, schema, "Id", id, ct);
+            if (stored is null) return new WriteResult(id, null); // already gone: deleting is idempotent
             var decision = RulesOf(schema).Delete(caller, stored);
             if (!decision.Allowed) throw ApiException.Denied(decision.Reason!);
 
@@ -316,11 +427,25 @@ internal sealed class DocumentStore(Db db, FeedCache feedCache, ViewerFilters vi
                 Db.Add(cmd, "@id", id);
                 await cmd.ExecuteNonQueryAsync(ct);
             }
-            var users = ReferenceEquals(schema, CollectionSchema.Users);
-            if (users) await NotifyUsersChangedAsync(c, tx, ct);
-            await CommitAsync(tx, users);
-            return 0;
-        });
+            if (ReferenceEquals(schema, CollectionSchema.Users)) FeedChanged = true;
+            else if (stored.Str("UserId") is { } owner) await SaveGrantAsync(owner, stored);
+            return new WriteResult(id, null);
+        }
+
+        private Task<Document?> LoadByUserAsync(CollectionSchema schema, string userId) => LoadAsync(c, tx, schema, "UserId", userId, ct);
+    }
+
+    private static async Task InsertAsync(DbConnection c, DbTransaction tx, CollectionSchema schema, Document doc, CancellationToken ct)
+    {
+        var sql = new StringBuilder("INSERT INTO ").Append(Quote(schema.Table)).Append(" (").Append(SelectLists[schema]).Append(") VALUES (@id");
+        for (var i = 0; i < schema.Fields.Count; i++) sql.Append(", @f").Append(i);
+        sql.Append(')');
+        await using var cmd = Db.Command(c, tx, sql.ToString());
+        Db.Add(cmd, "@id", doc.Id);
+        for (var i = 0; i < schema.Fields.Count; i++)
+            Db.Add(cmd, "@f" + i, ToDb(schema.Fields[i], doc.Fields[schema.Fields[i].Name]));
+        await cmd.ExecuteNonQueryAsync(ct);
+    }
 
     // ---- demo data ---------------------------------------------------------------------------------------
 
@@ -366,10 +491,11 @@ internal sealed class DocumentStore(Db db, FeedCache feedCache, ViewerFilters vi
         }
     }
 
-    private async Task<Document?> LoadAsync(DbConnection c, DbTransaction tx, CollectionSchema schema, string id, CancellationToken ct)
+    /// <summary>The first document whose key field has the value, locked for the rest of the transaction.</summary>
+    private static async Task<Document?> LoadAsync(DbConnection c, DbTransaction tx, CollectionSchema schema, string keyField, string value, CancellationToken ct)
     {
-        await using var cmd = Db.Command(c, tx, $"SELECT {SelectLists[schema]} FROM {Quote(schema.Table)} WHERE \"Id\" = @id{db.ForUpdate}");
-        Db.Add(cmd, "@id", id);
+        await using var cmd = Db.Command(c, tx, $"SELECT {SelectLists[schema]} FROM {Quote(schema.Table)} WHERE {Quote(keyField)} = @v ORDER BY \"Seq\" LIMIT 1{Db.ForUpdateOn(c)}");
+        Db.Add(cmd, "@v", value);
         await using var r = await cmd.ExecuteReaderAsync(ct);
         if (!await r.ReadAsync(ct)) return null;
         var fields = new Dictionary<string, object?>(StringComparer.Ordinal);
@@ -385,13 +511,6 @@ internal sealed class DocumentStore(Db db, FeedCache feedCache, ViewerFilters vi
             };
         }
         return new Document(r.GetString(0), fields);
-    }
-
-    private static async Task<bool> ExistsAsync(DbConnection c, DbTransaction tx, CollectionSchema schema, string field, string value, CancellationToken ct)
-    {
-        await using var cmd = Db.Command(c, tx, $"SELECT 1 FROM {Quote(schema.Table)} WHERE {Quote(field)} = @v LIMIT 1");
-        Db.Add(cmd, "@v", value);
-        return await cmd.ExecuteScalarAsync(ct) is not null;
     }
 
     /// <summary>Tells other servers on the same PostgreSQL database to drop their feed; delivered at commit. The change

@@ -28,3 +28,16 @@ internal sealed record FieldChange(string Field, ChangeKind Kind, object? Value,
     public static FieldChange Set(string field, object? value) => new(field, ChangeKind.Set, value, 0);
     public static FieldChange Increment(string field, long delta) => new(field, ChangeKind.Increment, null, delta);
 }
+
+internal enum WriteOp { Add, Update, Delete }
+
+/// <summary>One write of a request: a plain add, update or delete, or one step of a batch.</summary>
+internal sealed record WriteStep(WriteOp Op, CollectionSchema Schema, string? Id, Dictionary<string, object?>? Fields, IReadOnlyList<FieldChange>? Changes)
+{
+    public static WriteStep Add(CollectionSchema schema, Dictionary<string, object?> fields) => new(WriteOp.Add, schema, null, fields, null);
+    public static WriteStep Update(CollectionSchema schema, string id, IReadOnlyList<FieldChange> changes) => new(WriteOp.Update, schema, id, null, changes);
+    public static WriteStep Delete(CollectionSchema schema, string id) => new(WriteOp.Delete, schema, id, null, null);
+}
+
+/// <summary>What one write did: the document's id and, for an add, the document as stored.</summary>
+internal sealed record WriteResult(string Id, Document? Stored);

@@ -17,6 +17,8 @@ internal sealed class ServerSettings
     public int AccountRequestsPerMinute { get; init; } = 60;
     public TimeSpan LockoutDuration { get; init; } = TimeSpan.FromMinutes(5);
     public long MaxBodyBytes { get; init; } = 64 * 1024;
+    /// <summary>Referral credits one referrer can earn per day of server time; fresh device keys cost a cheat nothing.</summary>
+    public int MaxReferralCreditsPerDay { get; init; } = 20;
     /// <summary>Distinct reporters after whom a post leaves every feed until a moderator decides.</summary>
     public int HideAfterReports { get; init; } = 3;
     /// <summary>Age an account must have before its reports count, so fresh accounts cannot gang up on a card.</summary>
@@ -64,6 +66,7 @@ internal sealed class ServerSettings
             AccountRequestsPerMinute = Math.Max(1, config.GetValue("RateLimits:AccountRequestsPerMinute", 60)),
             LockoutDuration = TimeSpan.FromMinutes(config.GetValue("Lockout:Minutes", 5.0)),
             MaxBodyBytes = Math.Max(1024, config.GetValue("Limits:MaxBodyBytes", 64L * 1024)),
+            MaxReferralCreditsPerDay = Math.Max(0, config.GetValue("Referrals:MaxCreditsPerDay", 20)),
             HideAfterReports = Math.Max(1, config.GetValue("Moderation:HideAfterReports", 3)),
             MinAccountAge = TimeSpan.FromMinutes(Math.Max(0, config.GetValue("Moderation:MinAccountAgeMinutes", 10.0))),
             AdminKey = adminKey?.Trim(),

@@ -9,6 +9,8 @@ internal sealed class AccountsDataRules : ICollectionRules
 
     public const int InitialExtraPosts = 3;
     public const int ReferredExtraPosts = 6;
+    /// <summary>Extra posts the owner of a referral code earns for each account made with it.</summary>
+    public const int ReferrerCreditPosts = 3;
 
     public RuleDecision Query(Caller caller, DocumentQuery query) =>
         query.HasEqual("UserId", caller.UserId)
@@ -26,12 +28,13 @@ internal sealed class AccountsDataRules : ICollectionRules
             return RuleDecision.Deny("Email must be your own e-mail address");
 
         var name = added.Str("SnapchatName");
-        if (!RuleChecks.IsValidSnapName(name)) return RuleDecision.Deny("SnapchatName must have 3 to 15 characters and no space");
+        if (!RuleChecks.IsValidSnapName(name)) return RuleDecision.Deny(RuleChecks.NameRule);
         if (added.Str("PersonalRefCode") != RuleChecks.CreateRefCode(name, caller.DeviceId))
             return RuleDecision.Deny("PersonalRefCode must be made from the name and this device's id");
 
-        var expectedExtra = RuleChecks.IsWellFormedRefCode(added.Str("AffiliateRefCode")) ? ReferredExtraPosts : InitialExtraPosts;
-        if (added.Int("OutOfTimePostings") != expectedExtra) return RuleDecision.Deny($"OutOfTimePostings must be {expectedExtra}");
+        // The client says what it expects; the store then decides what is granted (see DocumentStore) and answers it.
+        if (added.Int("OutOfTimePostings") is not (InitialExtraPosts or ReferredExtraPosts))
+            return RuleDecision.Deny($"OutOfTimePostings must be {InitialExtraPosts} or {ReferredExtraPosts}");
         if (added.Int("TotalReferrals") != 0) return RuleDecision.Deny("TotalReferrals must be 0");
         if (added.Int("TotalPostingsAmount") != 0) return RuleDecision.Deny("TotalPostingsAmount must be 0");
         if (!RuleChecks.IsGender(added.Int("GenderType"))) return RuleDecision.Deny("GenderType must be 1 or 2");
@@ -55,7 +58,7 @@ internal sealed class AccountsDataRules : ICollectionRules
             var why = c.Field switch
             {
                 "SnapchatName" when c.Kind == ChangeKind.Set =>
-                    RuleChecks.IsValidSnapName(c.Value as string) ? null : "SnapchatName must have 3 to 15 characters and no space",
+                    RuleChecks.IsValidSnapName(c.Value as string) ? null : RuleChecks.NameRule,
                 "PersonalRefCode" when c.Kind == ChangeKind.Set => CheckRefCodeCompletion(caller, stored, c, byField),
                 "OutOfTimePostings" when c.Kind == ChangeKind.Set =>
                     IsLong(c.Value, InitialExtraPosts) && byField.TryGetValue("PersonalRefCode", out var code) && code.Kind == ChangeKind.Set

@@ -12,7 +12,8 @@ internal readonly record struct RuleDecision(bool Allowed, string? Reason)
 }
 
 /// <summary>Facts about the store that an add rule depends on, read inside the adding transaction.</summary>
-internal sealed record AddContext(DateTimeOffset Now, bool CallerHasDocument);
+/// <param name="CallerAccount">The caller's account document as the transaction sees it, if any.</param>
+internal sealed record AddContext(DateTimeOffset Now, bool CallerHasDocument, Document? CallerAccount = null);
 
 /// <summary>The access rules of one collection as pure functions of the caller, the stored and the new document.</summary>
 internal interface ICollectionRules
@@ -28,9 +29,14 @@ internal static class RuleChecks
     public const int MinNameLength = 3;
     public const int MaxNameLength = 15;
 
-    /// <summary>A Snapchat name as the sign-up form accepts it: 3 to 15 UTF-16 units, no ordinary space.</summary>
+    public const string NameRule = "SnapchatName must have 3 to 15 characters, no space and no emoji";
+
+    /// <summary>
+    /// A Snapchat name as the sign-up form accepts it: 3 to 15 UTF-16 units, no ordinary space, nothing outside the
+    /// Basic Multilingual Plane (half a surrogate pair would end up in the referral code made from the name).
+    /// </summary>
     public static bool IsValidSnapName(string? name) =>
-        name is not null && name.Length is >= MinNameLength and <= MaxNameLength && !name.Contains(' ');
+        name is not null && name.Length is >= MinNameLength and <= MaxNameLength && !name.Contains(' ') && !name.Any(char.IsSurrogate);
 
     public static bool IsGender(long g) => g is 1 or 2;
 

@@ -30,9 +30,15 @@ internal sealed class UsersRules : ICollectionRules
         if (added.Str("DeviceId") != caller.DeviceId) return RuleDecision.Deny("DeviceId must be this device's id");
         if (!added.Bool("IsPro")) return RuleDecision.Deny("IsPro must be true");
         if (!RuleChecks.IsValidSnapName(added.Str("SnapchatName")))
-            return RuleDecision.Deny("SnapchatName must have 3 to 15 characters and no space");
+            return RuleDecision.Deny(RuleChecks.NameRule);
         if (!RuleChecks.IsGender(added.Int("GenderType"))) return RuleDecision.Deny("GenderType must be 1 or 2");
         if (added.Int("Reason") is < 0 or > 3) return RuleDecision.Deny("Reason must be 0 to 3");
+
+        // A card shows who the poster is: it must agree with the poster's own account document.
+        if (context.CallerAccount is not { } account) return RuleDecision.Deny("a post needs your account document first");
+        if (added.Str("SnapchatName") != account.Str("SnapchatName")) return RuleDecision.Deny("SnapchatName must be the name of your account");
+        if (added.Int("GenderType") != account.Int("GenderType")) return RuleDecision.Deny("GenderType must be the gender of your account");
+        if (added.Int("BirthDate") != account.Int("BirthDate")) return RuleDecision.Deny("BirthDate must be the birth date of your account");
         return RuleDecision.Allow;
     }
 

@@ -195,7 +195,7 @@ public sealed class PersonalDataTests : CloudTestBase
         Assert.Equal("pat@example.com", row["Email"]);
         Assert.Equal("patsnap", row["SnapchatName"]);
         Assert.Equal((long)GenderType.Male, row["GenderType"]);
-        Assert.Equal(6L, row["OutOfTimePostings"]);
+        Assert.Equal(3L, row["OutOfTimePostings"]); // "abc-1234" is no account's code
         Assert.Equal("pat-" + phone.DeviceId[..4], row["PersonalRefCode"]);
     }
 

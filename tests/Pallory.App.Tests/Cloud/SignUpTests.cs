@@ -72,7 +72,7 @@ public sealed class SignUpTests : CloudTestBase
     [Theory]
     [InlineData(null, 3, false)]
     [InlineData("", 3, false)]
-    [InlineData("abc-1234", 6, true)]
+    [InlineData("abc-1234", 3, true)] // well-formed, but the code of no account: the server grants 3
     [InlineData("ab-12345", 3, false)]
     [InlineData("abc-123", 3, false)]
     public async Task Extra_posts_follow_the_form_of_the_typed_referral_code(string? code, int extraPosts, bool logged)
@@ -127,14 +127,14 @@ public sealed class SignUpTests : CloudTestBase
         Assert.Equal(6L, credited["OutOfTimePostings"]);
         Assert.Equal(1L, credited["TotalReferrals"]);
 
-        // A second account made on the owner's own phone with the owner's code: still 6 for it, nothing for the owner.
+        // A second account made on the owner's own phone with the owner's code: 3 for it, nothing for the owner.
         using (var app = Server.OpenApp(ownerPhone))
         {
             await app.Started();
             app.OnMain(app.Auth.LogOut);
             var second = await app.SignUpAsync("second@example.com", "secondsnap", ownerCode);
-            Assert.Equal(6, Assert.Single(await app.OwnAccountDocumentsAsync()).OutOfTimePostings);
-            Assert.Equal(6, second.OutOfTimePostings);
+            Assert.Equal(3, Assert.Single(await app.OwnAccountDocumentsAsync()).OutOfTimePostings);
+            Assert.Equal(3, second.OutOfTimePostings);
         }
         var unchanged = Assert.Single(await Server.AccountRowsAsync(ownerId));
         Assert.Equal(6L, unchanged["OutOfTimePostings"]);

@@ -230,25 +230,6 @@ public class UrlOpenerTests
 public class LoggingTests
 {
     [Fact]
-    public void Plain_line_logger_writes_one_line_per_entry_to_its_file()
-    {
-        using var dir = new TempFolder();
-        using (var factory = PlainLineLoggerProvider.CreateAppLogging(dir.Path))
-        {
-            var logger = factory.CreateLogger("x");
-            logger.LogInformation("Save gamedata as: {Json}", "{\"a\":1}");
-            logger.LogDebug("not at this level");
-            logger.LogError(new InvalidOperationException("bad"), "failed");
-        }
-        var text = File.ReadAllText(dir.File(PlainLineLoggerProvider.DefaultFileName), Encoding.UTF8);
-        var lines = text.Split('\n');
-        Assert.Matches(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z INFO Save gamedata as: \{""a"":1\}$", lines[0]);
-        Assert.DoesNotContain("not at this level", text);
-        Assert.Contains("ERROR failed", text);
-        Assert.Contains("InvalidOperationException: bad", text);
-    }
-
-    [Fact]
     public void Log_analytics_writes_the_event_name()
     {
         var log = new RecordingLoggerProvider();

@@ -36,8 +36,8 @@ public abstract class AccessRulesTests(Provider provider) : ServerTestBase(provi
     [Fact]
     public async Task Users_add_only_for_the_caller_and_its_device()
     {
-        var a = await NewUserAsync();
-        var b = await NewUserAsync();
+        var a = await NewPosterAsync();
+        var b = await NewPosterAsync();
         Refused(await b.AddAsync("users", a.Post()));                   // another user, another device
         Refused(await a.OnAnotherDevice().AddAsync("users", a.Post())); // the right user on another device
         var bad = a.Post();
@@ -56,8 +56,8 @@ public abstract class AccessRulesTests(Provider provider) : ServerTestBase(provi
     [Fact]
     public async Task Users_add_at_most_once_per_55_seconds_of_server_time_per_user()
     {
-        var a = await NewUserAsync();
-        var b = await NewUserAsync();
+        var a = await NewPosterAsync();
+        var b = await NewPosterAsync();
         Assert.Equal(HttpStatusCode.Created, (await a.AddAsync("users", a.Post())).Status);
         var again = await a.AddAsync("users", a.Post());
         Assert.Equal(HttpStatusCode.TooManyRequests, again.Status);
@@ -73,7 +73,7 @@ public abstract class AccessRulesTests(Provider provider) : ServerTestBase(provi
     [Fact]
     public async Task Users_concurrent_adds_of_one_user_let_exactly_one_through()
     {
-        var a = await NewUserAsync();
+        var a = await NewPosterAsync();
         var results = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => a.AddAsync("users", a.Post())));
         Assert.Equal(1, results.Count(r => r.Status == HttpStatusCode.Created));
         Assert.All(results.Where(r => r.Status != HttpStatusCode.Created), r => Assert.Equal("rate-limited", r.Code));
@@ -82,7 +82,7 @@ public abstract class AccessRulesTests(Provider provider) : ServerTestBase(provi
     [Fact]
     public async Task Users_posts_cannot_be_updated_by_anyone()
     {
-        var a = await NewUserAsync();
+        var a = await NewPosterAsync();
         var id = (await a.AddAsync("users", a.Post())).Body.GetProperty("id").GetString()!;
         Refused(await a.PatchAsync("users", id, new JsonObject { ["Reason"] = 1 }));
         Refused(await a.MergeAsync("users", id, new JsonObject { ["IsPro"] = true }));
@@ -92,7 +92,7 @@ public abstract class AccessRulesTests(Provider provider) : ServerTestBase(provi
     [Fact]
     public async Task Users_delete_only_own_posts_or_posts_from_the_own_device()
     {
-        var a = await NewUserAsync();
+        var a = await NewPosterAsync();
         var id = (await a.AddAsync("users", a.Post())).Body.GetProperty("id").GetString()!;
         Refused(await (await NewUserAsync()).DeleteAsync("users", id));
 

@@ -218,6 +218,32 @@ public abstract class AccountsTests(Provider provider) : ServerTestBase(provider
     }
 
     [Fact]
+    public async Task Writes_racing_the_account_deletion_leave_nothing_of_the_user_behind()
+    {
+        for (var race = 0; race < 8; race++)
+        {
+            var a = await NewUserAsync();
+            await a.QueryAsync("users", ApiClient.Query(limit: 1)); // the user is known to the token check from here on
+            var writes = Enumerable.Range(0, 4).Select(i => i % 2 == 0
+                ? a.AddAsync("accountsdata", a.Account())
+                : a.SendAsync(HttpMethod.Post, "v1/batch", new System.Text.Json.Nodes.JsonObject
+                {
+                    ["writes"] = new System.Text.Json.Nodes.JsonArray(new System.Text.Json.Nodes.JsonObject
+                    {
+                        ["op"] = "add", ["collection"] = "accountsdata", ["fields"] = a.Account(),
+                    }),
+                }.ToJsonString())).ToList();
+            var deletion = a.SendAsync(HttpMethod.Delete, "v1/accounts/me");
+            var results = await Task.WhenAll(writes.Append(deletion));
+
+            Assert.Equal(HttpStatusCode.NoContent, results[^1].Status);
+            Assert.All(results[..^1], r => Assert.True(r.StatusCode is 200 or 201 or 401 or 403, r.Raw));
+            Assert.Equal(0, await Server.CountAccountDocumentsAsync(a.UserId));
+            Assert.Equal(0, await Server.CountRowsAsync(Pallory.Server.Data.PalloryDbContext.AccountGrantsTable, a.UserId));
+        }
+    }
+
+    [Fact]
     public async Task Neither_passwords_nor_tokens_reach_the_log()
     {
         var a = Server.NewDevice();

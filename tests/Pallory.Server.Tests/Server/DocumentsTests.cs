@@ -8,53 +8,58 @@ namespace Pallory.Server.Tests.Server;
 /// <summary>The document API's own behaviour: types, filters, order, limits, updates, deletes, time.</summary>
 public abstract class DocumentsTests(Provider provider) : ServerTestBase(provider)
 {
-    private async Task<string> AddPostAsync(ApiClient a, long time, int gender = 1)
+    /// <summary>Posts, then (unless told not to) moves the server clock past the posting interval; returns the id and the stamped time.</summary>
+    private async Task<(string Id, long Time)> AddPostAsync(ApiClient a, bool thenAdvance = true)
     {
-        var r = await a.AddAsync("users", a.Post(time, gender));
+        var r = await a.AddAsync("users", a.Post());
         Assert.True(r.Status == HttpStatusCode.Created, r.Raw);
-        Server.Clock.Advance(TimeSpan.FromSeconds(55));
-        return r.Body.GetProperty("id").GetString()!;
+        if (thenAdvance) Server.Clock.Advance(TimeSpan.FromSeconds(55));
+        return (r.Body.GetProperty("id").GetString()!, r.Body.GetProperty("fields").GetProperty("PubliShedTime").GetInt64());
     }
 
     [Fact]
     public async Task An_added_document_reads_back_with_every_field_and_type()
     {
         var a = await NewUserAsync();
-        var id = await AddPostAsync(a, 133_123_456_789_012_345);
-        Assert.True(id.Length >= 20);
-        var doc = Assert.Single(await a.DocumentsAsync("users", Query([Eq("UserId", a.UserId)])));
-        Assert.Equal(id, doc.GetProperty("id").GetString());
-        var f = doc.GetProperty("fields");
-        Assert.Equal(a.UserId, f.GetProperty("UserId").GetString());
-        Assert.Equal(133_123_456_789_012_345, f.GetProperty("PubliShedTime").GetInt64());
-        Assert.Equal(1, f.GetProperty("GenderType").GetInt64());
-        Assert.True(f.GetProperty("IsPro").GetBoolean());
-        Assert.Equal(8, f.EnumerateObject().Count());
-
         var acc = await a.AddAccountAsync(affiliate: null);
         var mine = await a.MyAccountAsync();
         Assert.Equal(acc, mine.GetProperty("id").GetString());
         Assert.Equal(System.Text.Json.JsonValueKind.Null, mine.GetProperty("fields").GetProperty("AffiliateRefCode").ValueKind);
         Assert.Equal(11, mine.GetProperty("fields").EnumerateObject().Count());
+
+        var (id, time) = await AddPostAsync(a);
+        Assert.True(id.Length >= 20);
+        var doc = Assert.Single(await a.DocumentsAsync("users", Query([Eq("UserId", a.UserId)])));
+        Assert.Equal(id, doc.GetProperty("id").GetString());
+        var f = doc.GetProperty("fields");
+        Assert.Equal(a.UserId, f.GetProperty("UserId").GetString());
+        Assert.Equal(time, f.GetProperty("PubliShedTime").GetInt64());
+        Assert.Equal(2, f.GetProperty("GenderType").GetInt64());
+        Assert.True(f.GetProperty("IsPro").GetBoolean());
+        Assert.Equal(8, f.EnumerateObject().Count());
     }
 
     [Fact]
     public async Task Queries_combine_filters_order_newest_first_keep_insertion_order_on_ties_and_limit()
     {
-        var a = await NewUserAsync();
-        var b = await NewUserAsync();
-        var ids = new List<string>
-        {
-            await AddPostAsync(a, 100), await AddPostAsync(b, 300), await AddPostAsync(a, 300, gender: 2), await AddPostAsync(b, 200),
-        };
-        // 300 (b, inserted first), 300 (a), 200, 100
-        var feed = await a.DocumentsAsync("users", Query(orderBy: "PubliShedTime", limit: 100));
-        Assert.Equal([ids[1], ids[2], ids[3], ids[0]], feed.Select(d => d.GetProperty("id").GetString()));
-        Assert.Equal([ids[1], ids[2]], (await a.DocumentsAsync("users", Query(orderBy: "PubliShedTime", limit: 2))).Select(d => d.GetProperty("id").GetString()));
+        var a = await NewPosterAsync();
+        var b = await NewPosterAsync();
+        // Posts are dated by the server clock: a at t0; b and a at t1 (a tie, b first); b at t2.
+        var a0 = await AddPostAsync(a);
+        var b1 = await AddPostAsync(b, thenAdvance: false);
+        var a1 = await AddPostAsync(a);
+        var b2 = await AddPostAsync(b);
+        Assert.Equal(b1.Time, a1.Time);
+        var ids = new List<string> { a0.Id, b1.Id, a1.Id, b2.Id };
 
-        var mineSince = await a.DocumentsAsync("users", Query([Eq("UserId", a.UserId), Ge("PubliShedTime", 200)]));
-        Assert.Equal([ids[2]], mineSince.Select(d => d.GetProperty("id").GetString()));
-        Assert.Equal(3, (await a.DocumentsAsync("users", Query([Ge("PubliShedTime", 200)], limit: 100))).Count);
+        // t2 (b), t1 (b, inserted first), t1 (a), t0
+        var feed = await a.DocumentsAsync("users", Query(orderBy: "PubliShedTime", limit: 100));
+        Assert.Equal([b2.Id, b1.Id, a1.Id, a0.Id], feed.Select(d => d.GetProperty("id").GetString()));
+        Assert.Equal([b2.Id, b1.Id], (await a.DocumentsAsync("users", Query(orderBy: "PubliShedTime", limit: 2))).Select(d => d.GetProperty("id").GetString()));
+
+        var mineSince = await a.DocumentsAsync("users", Query([Eq("UserId", a.UserId), Ge("PubliShedTime", a1.Time)]));
+        Assert.Equal([a1.Id], mineSince.Select(d => d.GetProperty("id").GetString()));
+        Assert.Equal(3, (await a.DocumentsAsync("users", Query([Ge("PubliShedTime", a1.Time)], limit: 100))).Count);
         Assert.Equal(2, (await a.DocumentsAsync("users", Query([Eq("DeviceId", b.DeviceId), Eq("IsPro", true)], limit: 10))).Count);
         Assert.Empty(await a.DocumentsAsync("users", Query([Eq("SnapchatName", null)], limit: 10)));
         // Unordered results come in insertion order.
@@ -87,8 +92,8 @@ public abstract class DocumentsTests(Provider provider) : ServerTestBase(provide
     [Fact]
     public async Task Delete_removes_the_document_and_is_idempotent()
     {
-        var a = await NewUserAsync();
-        var id = await AddPostAsync(a, 5);
+        var a = await NewPosterAsync();
+        var (id, _) = await AddPostAsync(a);
         Assert.Equal(HttpStatusCode.NoContent, (await a.DeleteAsync("users", id)).Status);
         Assert.Equal(HttpStatusCode.NoContent, (await a.DeleteAsync("users", id)).Status);
         Assert.Empty(await a.DocumentsAsync("users", Query([Eq("UserId", a.UserId)])));

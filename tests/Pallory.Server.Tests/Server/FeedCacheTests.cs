@@ -98,7 +98,7 @@ public abstract class FeedCacheTests(Provider provider) : ServerTestBase(provide
     public async Task Every_completed_write_is_in_the_next_feed_even_while_others_keep_reading()
     {
         var reader = await NewUserAsync();
-        var writers = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => NewUserAsync()));
+        var writers = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => NewPosterAsync()));
         using var stop = new CancellationTokenSource();
         var background = Enumerable.Range(0, 6).Select(_ => Task.Run(async () =>
         {
@@ -106,12 +106,11 @@ public abstract class FeedCacheTests(Provider provider) : ServerTestBase(provide
         })).ToList();
         try
         {
-            long time = 133_000_000_000_000_000;
             for (var round = 0; round < 6; round++)
             {
                 foreach (var w in writers)
                 {
-                    var added = await w.AddAsync("users", w.Post(++time));
+                    var added = await w.AddAsync("users", w.Post());
                     Assert.Equal(HttpStatusCode.Created, added.Status);
                     var id = added.Body.GetProperty("id").GetString()!;
                     Assert.Equal(id, (await FeedIdsAsync(reader))[0]);
@@ -141,7 +140,7 @@ public sealed class FeedCacheAcrossServersTests
     {
         await using var first = await TestServer.StartAsync(Provider.Postgres, onLoopback: true);
         await using var second = await TestServer.StartAsync(Provider.Postgres, sharedDatabase: first.Database, onLoopback: true);
-        var onFirst = await first.NewDevice().SignedUpAsync();
+        var onFirst = await (await first.NewDevice().SignedUpAsync()).WithAccountAsync();
         var onSecond = new ApiClient(second.Http) { AccessToken = onFirst.AccessToken };
         var feedQuery = Query(orderBy: "PubliShedTime", limit: 100);
 
@@ -178,7 +177,7 @@ public sealed class FeedCacheAcrossServersTests
     {
         await using var first = await TestServer.StartAsync(Provider.Postgres, onLoopback: true);
         await using var second = await TestServer.StartAsync(Provider.Postgres, sharedDatabase: first.Database, onLoopback: true);
-        var writer = await first.NewDevice().SignedUpAsync();
+        var writer = await (await first.NewDevice().SignedUpAsync()).WithAccountAsync();
         var onSecond = new ApiClient(second.Http) { AccessToken = writer.AccessToken };
         var feedQuery = Query(orderBy: "PubliShedTime", limit: 100);
         var cache = (FeedCache)second.Services.GetService(typeof(FeedCache))!;

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Text.Json.Nodes;
 using Pallory.Server.Tests.Server.Infrastructure;
 using static Pallory.Server.Tests.Server.Infrastructure.ApiClient;
 
@@ -32,27 +33,35 @@ public abstract class ReferralTests(Provider provider) : ServerTestBase(provider
     }
 
     [Fact]
-    public async Task The_newcomer_gets_six_posts_for_any_well_formed_code_and_the_owner_on_the_same_device_gets_nothing()
+    public async Task The_newcomer_gets_six_posts_only_for_the_code_of_another_users_account_on_another_device()
     {
         var owner = await NewUserAsync();
         await owner.AddAccountAsync("owner");
 
-        // Another account made on the owner's device with the owner's code: no credit.
-        var sameDevice = await new ApiClient(Server.Http, owner.DeviceKey).SignedUpAsync();
-        await sameDevice.AddAccountAsync("second", CodeOf(owner));
-        Assert.Equal((3, 0), await CountersAsync(owner));
-        Assert.Equal(6, (await CountersAsync(sameDevice)).Extra);
+        // Each newcomer claims six, as the app does for any well-formed code; the add answers what was granted.
+        async Task<long> GrantedAsync(ApiClient newcomer, string name, string code)
+        {
+            var r = await newcomer.AddAsync("accountsdata", newcomer.Account(name, code));
+            Assert.True(r.Status == HttpStatusCode.Created, r.Raw);
+            var granted = r.Body.GetProperty("fields").GetProperty("OutOfTimePostings").GetInt64();
+            Assert.Equal(granted, (await CountersAsync(newcomer)).Extra);
+            return granted;
+        }
 
-        // A well-formed code nobody has still gives the newcomer six.
-        var lonely = await NewUserAsync();
-        await lonely.AddAccountAsync("lonely", "zzz-0000");
-        Assert.Equal((6, 0), await CountersAsync(lonely));
-
+        // Another account made on the owner's device with the owner's code: three, and no credit.
+        Assert.Equal(3, await GrantedAsync(await new ApiClient(Server.Http, owner.DeviceKey).SignedUpAsync(), "second", CodeOf(owner)));
+        // A well-formed code nobody has, or one made with a wrong name: three.
+        Assert.Equal(3, await GrantedAsync(await NewUserAsync(), "lonely", "zzz-0000"));
+        Assert.Equal(3, await GrantedAsync(await NewUserAsync(), "typo", "ovn-" + owner.DeviceId[..4]));
         // A malformed code gives three and credits no one.
         var malformed = await NewUserAsync();
-        await malformed.AddAccountAsync("malformed", CodeOf(owner) + "x");
+        await malformed.AddAccountAsync("malformed", CodeOf(owner).Replace('-', '_'));
         Assert.Equal(3, (await CountersAsync(malformed)).Extra);
         Assert.Equal((3, 0), await CountersAsync(owner));
+
+        // The owner's code from another user on another device: six, and the owner is credited.
+        Assert.Equal(6, await GrantedAsync(await NewUserAsync(), "friend", CodeOf(owner)));
+        Assert.Equal((6, 1), await CountersAsync(owner));
     }
 
     [Fact]
@@ -69,6 +78,60 @@ public abstract class ReferralTests(Provider provider) : ServerTestBase(provider
         await newcomer.AddAccountAsync("newbie", CodeOf(first, "twin"));
         Assert.Equal((6, 1), await CountersAsync(first));
         Assert.Equal((6, 1), await CountersAsync(second));
+    }
+
+    [Fact]
+    public async Task Deleting_and_re_adding_the_account_document_neither_credits_the_referrer_again_nor_refills_extra_posts()
+    {
+        var owner = await NewUserAsync();
+        await owner.AddAccountAsync("owner");
+        var user = await NewUserAsync();
+        var id = await user.AddAccountAsync("friend", CodeOf(owner));
+        Assert.Equal((6, 1), await CountersAsync(owner));
+
+        // The user spends its extra posts down to 0 and raises its postings, then deletes and re-adds four times.
+        for (var i = 0; i < 6; i++)
+            Assert.Equal(HttpStatusCode.NoContent, (await user.PatchAsync("accountsdata", id, new JsonObject
+            {
+                ["OutOfTimePostings"] = new JsonObject { ["$increment"] = -1 },
+                ["TotalPostingsAmount"] = new JsonObject { ["$increment"] = 1 },
+            })).Status);
+        for (var round = 0; round < 4; round++)
+        {
+            Assert.Equal(HttpStatusCode.NoContent, (await user.DeleteAsync("accountsdata", id)).Status);
+            var again = await user.AddAsync("accountsdata", user.Account("friend", CodeOf(owner)));
+            Assert.True(again.Status == HttpStatusCode.Created, again.Raw);
+            Assert.Equal(0, again.Body.GetProperty("fields").GetProperty("OutOfTimePostings").GetInt64());
+            id = again.Body.GetProperty("id").GetString()!;
+        }
+
+        Assert.Equal((6, 1), await CountersAsync(owner));
+        var f = (await user.MyAccountAsync()).GetProperty("fields");
+        Assert.Equal((0, 6), (f.GetProperty("OutOfTimePostings").GetInt64(), f.GetProperty("TotalPostingsAmount").GetInt64()));
+    }
+
+    [Fact]
+    public async Task A_referrer_earns_at_most_the_days_credits_and_earns_again_the_next_day()
+    {
+        await using var server = await TestServer.StartAsync(Provider, extraSettings: new Dictionary<string, string?> { ["Referrals:MaxCreditsPerDay"] = "2" });
+        var owner = await server.NewDevice().SignedUpAsync();
+        await owner.AddAccountAsync("owner");
+
+        async Task<long> SignUpWithCodeAsync(int i)
+        {
+            var newcomer = await server.NewDevice().SignedUpAsync();
+            var r = await newcomer.AddAsync("accountsdata", newcomer.Account("friend" + i, CodeOf(owner)));
+            Assert.True(r.Status == HttpStatusCode.Created, r.Raw);
+            return r.Body.GetProperty("fields").GetProperty("OutOfTimePostings").GetInt64();
+        }
+
+        // Past the cap, newcomers still get their six (the code is real); only the owner's credit stops.
+        foreach (var i in Enumerable.Range(0, 4)) Assert.Equal(6, await SignUpWithCodeAsync(i));
+        Assert.Equal((3 + 6, 2), await CountersAsync(owner));
+        server.Clock.Advance(TimeSpan.FromDays(1));
+        await owner.SignInAsync(owner.Email, "secret12"); // the access token ran out meanwhile
+        await SignUpWithCodeAsync(9);
+        Assert.Equal((3 + 9, 3), await CountersAsync(owner));
     }
 
     /// <summary>A device key whose derived id starts with the given four hex digits (found by trying keys).</summary>

@@ -34,6 +34,7 @@ public sealed class SchemaUpgradeTests
         await using var scope = server.Services.CreateAsyncScope();
         var db = scope.ServiceProvider.GetRequiredService<Pallory.Server.Data.PalloryDbContext>();
         var undo = new List<string>();
+        if (version < 4) undo.AddRange(new[] { "account_grants", "referral_credits" }.Select(t => "DROP TABLE \"" + t + "\""));
         if (version < 3) undo.AddRange(["DROP INDEX \"IX_refresh_tokens_FamilyId\"", "ALTER TABLE \"refresh_tokens\" DROP COLUMN \"FamilyId\""]);
         if (version < 2) undo.AddRange(new[] { "reports", "blocks", "bans", "hidden_posts", "user_created" }.Select(t => "DROP TABLE \"" + t + "\""));
         foreach (var sql in undo) await db.Database.ExecuteSqlRawAsync(sql);
@@ -66,6 +67,36 @@ public sealed class SchemaUpgradeTests
     [Theory]
     [InlineData(Provider.Sqlite)]
     [InlineData(Provider.Postgres)]
+    public async Task Accounts_from_before_remembered_grants_count_as_granted_so_a_re_added_document_earns_nothing(Provider provider)
+    {
+        var first = await TestServer.StartAsync(provider);
+        first.KeepFolder = true;
+        var owner = await first.NewDevice().SignedUpAsync();
+        await owner.AddAccountAsync("owner");
+        var a = await first.NewDevice().SignedUpAsync();
+        var id = await a.AddAccountAsync("friend", "own-" + owner.DeviceId[..4]);
+        Assert.Equal(HttpStatusCode.NoContent, (await a.PatchAsync("accountsdata", id, new System.Text.Json.Nodes.JsonObject
+        {
+            ["OutOfTimePostings"] = new System.Text.Json.Nodes.JsonObject { ["$increment"] = -1 },
+        })).Status);
+        await BackToVersionAsync(first, 3);
+        await first.DisposeAsync();
+
+        await using var again = await TestServer.StartAsync(provider, sharedDatabase: first.Database, clock: first.Clock, folder: first.Folder);
+        var back = new ApiClient(again.Http, a.DeviceKey) { AccessToken = a.AccessToken };
+        Assert.Equal(HttpStatusCode.NoContent, (await back.DeleteAsync("accountsdata", id)).Status);
+        var readded = await back.AddAsync("accountsdata", a.Account("friend", "own-" + owner.DeviceId[..4]));
+        Assert.True(readded.Status == HttpStatusCode.Created, readded.Raw);
+        Assert.Equal(5, readded.Body.GetProperty("fields").GetProperty("OutOfTimePostings").GetInt64());
+        var ownerBack = new ApiClient(again.Http, owner.DeviceKey);
+        await ownerBack.SignInAsync(owner.Email, "secret12");
+        Assert.Equal(1, (await ownerBack.MyAccountAsync()).GetProperty("fields").GetProperty("TotalReferrals").GetInt64());
+        again.KeepFolder = false;
+    }
+
+    [Theory]
+    [InlineData(Provider.Sqlite)]
+    [InlineData(Provider.Postgres)]
     public async Task A_database_from_before_the_moderation_tables_gets_them_at_start_and_keeps_its_data(Provider provider)
     {
         var first = await TestServer.StartAsync(provider);
@@ -79,7 +110,7 @@ public sealed class SchemaUpgradeTests
         await using var again = await TestServer.StartAsync(provider, sharedDatabase: first.Database, clock: first.Clock, folder: first.Folder);
         var back = new ApiClient(again.Http, a.DeviceKey) { AccessToken = a.AccessToken };
         Assert.Single(await back.DocumentsAsync("accountsdata", ApiClient.Query([ApiClient.Eq("UserId", a.UserId)])));
-        var b = await again.NewDevice().SignedUpAsync();
+        var b = await (await again.NewDevice().SignedUpAsync()).WithAccountAsync();
         var post = await b.AddAsync("users", b.Post());
         var blocked = await back.PostAsync("v1/blocks", new { postId = post.Body.GetProperty("id").GetString() });
         Assert.True(blocked.Status == HttpStatusCode.OK, blocked.Raw);

@@ -149,7 +149,7 @@ internal sealed class TestServer : IAsyncDisposable
             });
         }
 
-        /// <summary>A post of this user from this device; the server clock moves on between two posts of one user.</summary>
+        /// <summary>A post of this user from this device, dated <paramref name="publishedTime"/>; the server clock moves on between two posts of one user.</summary>
         public async Task<string> AddPostAsync(long publishedTime, Reason reason = Reason.Friends)
         {
             if (_posted)
@@ -166,6 +166,8 @@ internal sealed class TestServer : IAsyncDisposable
                 DeviceId = device.DeviceId,
                 IsPro = true,
             });
+            // The server dates every post by its clock; a post of another moment is planted in its table.
+            await server.ExecuteAsync("UPDATE doc_users SET PubliShedTime = $time WHERE Id = $id", ("$time", publishedTime), ("$id", added.Id));
             return added.Id;
         }
     }

@@ -110,7 +110,8 @@ internal sealed class ApiClient(HttpClient http, string? deviceKey = null)
 
     // ---- valid documents of this caller ----
 
-    public JsonObject Post(long publishedTime = 133_000_000_000_000_000, int gender = 1, int reason = 0, string name = "snappy") => new()
+    /// <summary>A post as the app makes it from the default <see cref="Account"/>; the server stamps its own time over the one given.</summary>
+    public JsonObject Post(long publishedTime = 133_000_000_000_000_000, int gender = 2, int reason = 0, string name = "snappy") => new()
     {
         ["UserId"] = UserId,
         ["SnapchatName"] = name,
@@ -142,6 +143,13 @@ internal sealed class ApiClient(HttpClient http, string? deviceKey = null)
         var r = await AddAsync("accountsdata", Account(name, affiliate));
         Assert.True(r.Status == HttpStatusCode.Created, r.Raw);
         return r.Body.GetProperty("id").GetString()!;
+    }
+
+    /// <summary>Adds this user's account document, which a post must agree with, and returns the client.</summary>
+    public async Task<ApiClient> WithAccountAsync(string name = "snappy")
+    {
+        await AddAccountAsync(name);
+        return this;
     }
 
     public async Task<JsonElement> MyAccountAsync()

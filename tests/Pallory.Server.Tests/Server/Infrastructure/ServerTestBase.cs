@@ -29,4 +29,7 @@ public abstract class ServerTestBase(Provider provider) : IAsyncLifetime
     }
 
     internal Task<ApiClient> NewUserAsync(string? email = null) => Server.NewDevice().SignedUpAsync(email);
+
+    /// <summary>A signed-up user with its account document, ready to post.</summary>
+    internal async Task<ApiClient> NewPosterAsync() => await (await NewUserAsync()).WithAccountAsync();
 }

@@ -54,5 +54,15 @@ internal sealed class TestServer : IAsyncDisposable
         return await db.Accounts.CountAsync(a => a.UserId == userId);
     }
 
+    /// <summary>Rows of a user in one of the server's own tables, read past the API.</summary>
+    public async Task<int> CountRowsAsync(string table, string userId)
+    {
+        var db = (Data.Db)Services.GetService(typeof(Data.Db))!;
+        await using var c = await db.OpenAsync();
+        await using var cmd = Data.Db.Command(c, null, $"SELECT COUNT(*) FROM \"{table}\" WHERE \"UserId\" = @u");
+        Data.Db.Add(cmd, "@u", userId);
+        return Convert.ToInt32(await cmd.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     public ValueTask DisposeAsync() => _server.DisposeAsync();
 }

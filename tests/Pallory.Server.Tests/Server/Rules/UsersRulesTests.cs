@@ -8,6 +8,9 @@ public sealed class UsersRulesTests
 {
     private static readonly UsersRules Rules = UsersRules.Instance;
 
+    // The fixture's post and account agree on name, gender and birth date.
+    private static readonly AddContext WithAccount = new(Now, true, Account(Me, f => f["GenderType"] = 1L));
+
     [Theory]
     [InlineData(100, true)]
     [InlineData(1, true)]
@@ -38,13 +41,19 @@ public sealed class UsersRulesTests
         { "gender 3", f => f["GenderType"] = 3L },
         { "reason -1", f => f["Reason"] = -1L },
         { "reason 4", f => f["Reason"] = 4L },
+        { "another name than the account's", f => f["SnapchatName"] = "other" },
+        { "another gender than the account's", f => f["GenderType"] = 2L },
+        { "another birth date than the account's", f => f["BirthDate"] = RuleChecks.FileTimeOfYear(1990) },
+        { "a birth date 10 years back", f => f["BirthDate"] = RuleChecks.FileTimeOfYear(Now.Year - 10) },
+        { "a negative birth date", f => f["BirthDate"] = -1L },
+        { "a name with an emoji", f => f["SnapchatName"] = "ab\U0001F600cd" },
     };
 
     [Theory]
     [MemberData(nameof(BadPosts))]
     public void Add_refuses_posts_that_are_not_the_callers_own_and_well_formed(string why, Action<Dictionary<string, object?>> change)
     {
-        var decision = Rules.Add(Me, Post(Me, change), new AddContext(Now, false));
+        var decision = Rules.Add(Me, Post(Me, change), WithAccount);
         Assert.False(decision.Allowed, why);
         Assert.False(string.IsNullOrEmpty(decision.Reason));
     }
@@ -53,7 +62,12 @@ public sealed class UsersRulesTests
     [InlineData("abc", 1, 0)]
     [InlineData("abcdefghijklmno", 2, 3)]
     public void Add_accepts_a_well_formed_own_post(string name, long gender, long reason) =>
-        Assert.True(Rules.Add(Me, Post(Me, f => { f["SnapchatName"] = name; f["GenderType"] = gender; f["Reason"] = reason; }), new AddContext(Now, true)).Allowed);
+        Assert.True(Rules.Add(Me, Post(Me, f => { f["SnapchatName"] = name; f["GenderType"] = gender; f["Reason"] = reason; }),
+            new AddContext(Now, true, Account(Me, f => { f["SnapchatName"] = name; f["GenderType"] = gender; }))).Allowed);
+
+    [Fact]
+    public void A_post_needs_the_posters_account_document() =>
+        Assert.False(Rules.Add(Me, Post(Me), new AddContext(Now, false)).Allowed);
 
     [Fact]
     public void Posts_are_never_updated()

@@ -1,0 +1,162 @@
+using System.Globalization;
+using Microsoft.Extensions.Logging;
+
+namespace Pallory.Engine.Desktop;
+
+/// <summary>
+/// Writes log entries as plain lines ("2026-01-01T12:00:00.000Z INFO [Pallory.Cloud] message") to the console or to
+/// a file in the data folder. A file is rotated when the next line would take it past its size cap: "pallory.log"
+/// becomes "pallory.log.1", the older ones move up one number, and only a few are kept.
+/// </summary>
+public sealed class PlainLineLoggerProvider : ILoggerProvider
+{
+    public const string DefaultFileName = "pallory.log";
+    public const long DefaultMaxFileBytes = 1024 * 1024;
+    public const int DefaultKeptFiles = 3;
+
+    private readonly Func<TextWriter> _open;
+    private readonly string? _filePath;
+    private readonly long _maxFileBytes;
+    private readonly int _keptFiles;
+    private readonly bool _ownsWriter;
+    private readonly LogLevel _minimum;
+    private readonly object _lock = new();
+    private TextWriter _writer;
+    private long _fileBytes;
+    private bool _disposed;
+
+    public PlainLineLoggerProvider(TextWriter writer, LogLevel minimum = LogLevel.Information, bool ownsWriter = false)
+    {
+        ArgumentNullException.ThrowIfNull(writer);
+        _writer = writer;
+        _open = () => writer;
+        _minimum = minimum;
+        _ownsWriter = ownsWriter;
+    }
+
+    private PlainLineLoggerProvider(string filePath, LogLevel minimum, long maxFileBytes, int keptFiles)
+    {
+        _filePath = filePath;
+        _maxFileBytes = maxFileBytes;
+        _keptFiles = keptFiles;
+        _minimum = minimum;
+        _ownsWriter = true;
+        _open = () =>
+        {
+            var stream = new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+            _fileBytes = stream.Length;
+            return new StreamWriter(stream) { AutoFlush = true };
+        };
+        _writer = _open();
+    }
+
+    public static PlainLineLoggerProvider ForConsole(LogLevel minimum = LogLevel.Information) => new(Console.Out, minimum);
+
+    /// <summary>
+    /// Appends to <paramref name="filePath"/> (made if missing), flushing every line; past <paramref name="maxFileBytes"/>
+    /// the file is rotated, and <paramref name="keptFiles"/> older files are kept beside it.
+    /// </summary>
+    public static PlainLineLoggerProvider ForFile(string filePath, LogLevel minimum = LogLevel.Information,
+        long maxFileBytes = DefaultMaxFileBytes, int keptFiles = DefaultKeptFiles)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxFileBytes, 1);
+        ArgumentOutOfRangeException.ThrowIfNegative(keptFiles);
+        var full = Path.GetFullPath(filePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        return new PlainLineLoggerProvider(full, minimum, maxFileBytes, keptFiles);
+    }
+
+    /// <summary>The app's log: plain lines to the console and to "pallory.log" in the data folder.</summary>
+    public static ILoggerFactory CreateAppLogging(string dataFolder, LogLevel minimum = LogLevel.Information)
+    {
+        var console = ForConsole(minimum);
+        var file = ForFile(Path.Combine(dataFolder, DefaultFileName), minimum);
+        return LoggerFactory.Create(b =>
+        {
+            b.SetMinimumLevel(minimum);
+            b.AddProvider(console);
+            b.AddProvider(file);
+        });
+    }
+
+    public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
+
+    public void Dispose()
+    {
+        lock (_lock)
+        {
+            if (_disposed) return;
+            _disposed = true;
+            if (_ownsWriter) _writer.Dispose();
+            else _writer.Flush();
+        }
+    }
+
+    private void Write(LogLevel level, string category, string message, Exception? exception)
+    {
+        var line = string.Create(CultureInfo.InvariantCulture,
+            $"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {LevelName(level)} [{category}] {message}");
+        var text = exception is null ? line + Environment.NewLine : line + Environment.NewLine + exception + Environment.NewLine;
+        lock (_lock)
+        {
+            if (_disposed) return;
+            if (_filePath is not null)
+            {
+                var bytes = _writer.Encoding.GetByteCount(text);
+                if (_fileBytes > 0 && _fileBytes + bytes > _maxFileBytes) Rotate();
+                _fileBytes += bytes;
+            }
+            _writer.Write(text);
+        }
+    }
+
+    /// <summary>Closes the full file, moves it and the older ones up one number (the oldest goes) and starts afresh.</summary>
+    private void Rotate()
+    {
+        _writer.Dispose();
+        try
+        {
+            if (_keptFiles == 0)
+            {
+                File.Delete(_filePath!);
+            }
+            else
+            {
+                File.Delete($"{_filePath}.{_keptFiles}");
+                for (var n = _keptFiles - 1; n >= 1; n--)
+                    if (File.Exists($"{_filePath}.{n}")) File.Move($"{_filePath}.{n}", $"{_filePath}.{n + 1}");
+                File.Move(_filePath!, _filePath + ".1");
+            }
+        }
+        catch (IOException)
+        {
+            // Another process holds or just moved a file: keep appending to the one there is.
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+        _writer = _open();
+    }
+
+    private static string LevelName(LogLevel level) => level switch
+    {
+        LogLevel.Trace => "TRACE",
+        LogLevel.Debug => "DEBUG",
+        LogLevel.Information => "INFO",
+        LogLevel.Warning => "WARN",
+        LogLevel.Error => "ERROR",
+        LogLevel.Critical => "CRIT",
+        _ => level.ToString().ToUpperInvariant(),
+    };
+
+    private sealed class Logger(PlainLineLoggerProvider owner, string category) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(LogLevel logLevel) => logLevel != LogLevel.None && logLevel >= owner._minimum;
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            if (!IsEnabled(logLevel)) return;
+            owner.Write(logLevel, category, formatter(state, exception), exception);
+        }
+    }
+}

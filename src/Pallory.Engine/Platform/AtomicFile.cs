@@ -1,0 +1,80 @@
+using System.Text;
+
+namespace Pallory.Engine.Platform;
+
+/// <summary>
+/// Writes files so that neither a reader nor a crash ever meets half of one: the content goes to a temporary
+/// file in the same folder (a rename is only atomic within one file system), is flushed to disk, and the temporary
+/// file is then renamed over the target. A file that holds a secret is created readable by its owner only,
+/// before the first byte is in it.
+/// </summary>
+/// <remarks>The client SDK and the server compile this same file in, as their own internal copy: neither depends on the engine.</remarks>
+#if ATOMIC_FILE_INTERNAL
+internal
+#else
+public
+#endif
+    static class AtomicFile
+{
+    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    /// <summary>
+    /// Writes <paramref name="write"/>'s output to <paramref name="path"/>. With <paramref name="ownerOnly"/> the file
+    /// is readable by its owner only; without <paramref name="overwrite"/> an existing file wins (an
+    /// <see cref="IOException"/>, the file left as it was). The folder must exist.
+    /// </summary>
+    public static void Write(string path, Action<Stream> write, bool ownerOnly = false, bool overwrite = true)
+    {
+        ArgumentNullException.ThrowIfNull(write);
+        var full = Path.GetFullPath(path);
+        var temp = TempPathFor(full);
+        try
+        {
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+            if (ownerOnly && !OperatingSystem.IsWindows())
+                options.UnixCreateMode = OwnerOnly;
+            using (var stream = new FileStream(temp, options))
+            {
+                write(stream);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, full, overwrite);
+            if (ownerOnly && !OperatingSystem.IsWindows())
+                File.SetUnixFileMode(full, OwnerOnly);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, bool ownerOnly = false, bool overwrite = true)
+    {
+        var copy = bytes.ToArray();
+        Write(path, s => s.Write(copy), ownerOnly, overwrite);
+    }
+
+    public static void WriteAllText(string path, string text, bool ownerOnly = false, bool overwrite = true) =>
+        WriteAllBytes(path, Encoding.UTF8.GetBytes(text), ownerOnly, overwrite);
+
+    /// <summary>Moves a file another writer finished (at <see cref="TempPathFor"/>) over <paramref name="path"/>.</summary>
+    public static void MoveIntoPlace(string tempPath, string path) => File.Move(tempPath, Path.GetFullPath(path), overwrite: true);
+
+    /// <summary>A fresh temporary name beside <paramref name="path"/>: ".name.random.tmp", hidden and unique.</summary>
+    public static string TempPathFor(string path)
+    {
+        var full = Path.GetFullPath(path);
+        return Path.Combine(Path.GetDirectoryName(full)!, $".{Path.GetFileName(full)}.{Guid.NewGuid():N}.tmp");
+    }
+
+    /// <summary>The pattern of <see cref="TempPathFor"/>'s names for <paramref name="fileName"/>, to clear those a crash left behind.</summary>
+    public static string TempPattern(string fileName) => $".{fileName}.*.tmp";
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}
