@@ -10,7 +10,6 @@ public static class MainThread
     public static SynchronizationContext Context => s_context;
     public static bool IsMainThread => s_context.IsOwnerThread;
 
-    internal static EngineSynchronizationContext EngineContext => s_context;
     internal static void Install(EngineSynchronizationContext context) => s_context = context;
 }
 
@@ -27,8 +26,6 @@ public sealed class EngineSynchronizationContext : SynchronizationContext
 
     internal bool IsOwnerThread => Environment.CurrentManagedThreadId == _ownerThreadId;
     internal void SetOwnerThread() => _ownerThreadId = Environment.CurrentManagedThreadId;
-    internal int PendingCount => _queue.Count;
-
     public override void Post(SendOrPostCallback d, object? state)
     {
         ArgumentNullException.ThrowIfNull(d);
