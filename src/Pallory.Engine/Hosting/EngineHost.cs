@@ -51,6 +51,10 @@ public abstract class EngineHost : IDisposable
     /// <summary>Number of frames run so far.</summary>
     public long FrameCount { get; private set; }
 
+    /// <summary>Number of frames put on screen so far. A host that shows only frames whose drawing changed counts
+    /// fewer than it runs; without a screen every frame run counts.</summary>
+    public virtual long FramesShown => FrameCount;
+
     /// <summary>Makes <paramref name="loop"/> the loop of this host and hands it the overlays.</summary>
     protected void Attach(EngineLoop loop)
     {
@@ -86,10 +90,10 @@ public abstract class EngineHost : IDisposable
 
     /// <summary>
     /// What the window shows, as JSON: <c>{ "window": {width, height}, "scene": &lt;UiDump of the scene and the
-    /// overlays&gt;, "host": { "toastsShown": [text…], "pointer": {x, y, held} } }</c>. The overlays' widgets are in
-    /// the scene part like any other (<c>Host/Toast/Text</c>, <c>Host/ShareSheet/CopyButton</c>…); the host part keeps
-    /// what no widget shows. The pointer is where the last frame saw it and whether its button was down then, so that
-    /// a driver of the real window can wait until a move or a press has reached the app before it goes on.
+    /// overlays&gt;, "host": { "toastsShown": [text…], "framesShown": n, "pointer": {x, y, held} } }</c>. The
+    /// overlays' widgets are in the scene part like any other (<c>Host/Toast/Text</c>, <c>Host/ShareSheet/CopyButton</c>…);
+    /// the host part keeps what no widget shows. The pointer is where the last frame saw it and whether its button was
+    /// down then, so that a driver of the real window can wait until a move or a press has reached the app.
     /// </summary>
     public string DumpUi()
     {
@@ -109,6 +113,7 @@ public abstract class EngineHost : IDisposable
             w.WriteStartArray("toastsShown");
             foreach (var shown in Toasts.History) w.WriteStringValue(shown);
             w.WriteEndArray();
+            w.WriteNumber("framesShown", FramesShown);
             w.WriteStartObject("pointer");
             w.WriteNumber("x", Math.Round(_pointer.X, 1));
             w.WriteNumber("y", Math.Round(_pointer.Y, 1));

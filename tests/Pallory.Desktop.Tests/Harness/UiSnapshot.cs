@@ -29,6 +29,8 @@ public sealed class UiSnapshot
     public IReadOnlyList<string> ToastsShown { get; init; } = [];
     public bool ShareSheetOpen { get; init; }
     public DumpPointer? Pointer { get; init; }
+    /// <summary>Frames the window has put on screen so far (the host's own count).</summary>
+    public long FramesShown { get; init; }
     public required string Json { get; init; }
 
     /// <summary>No fade is running: every widget is either fully shown or fully hidden.</summary>
@@ -90,6 +92,7 @@ public sealed class UiSnapshot
         bool sheet = widgets.Any(w => w.Path.StartsWith(ShareSheetPath + "/", StringComparison.Ordinal));
         var shown = new List<string>();
         DumpPointer? pointer = null;
+        long frames = 0;
         if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("host", out var host))
         {
             if (host.TryGetProperty("toastsShown", out var s))
@@ -97,11 +100,12 @@ public sealed class UiSnapshot
             if (host.TryGetProperty("pointer", out var p))
                 pointer = new DumpPointer(new Vector2(p.GetProperty("x").GetSingle(), p.GetProperty("y").GetSingle()),
                     p.GetProperty("held").GetBoolean());
+            if (host.TryGetProperty("framesShown", out var f)) frames = f.GetInt64();
         }
         return new UiSnapshot
         {
             Widgets = widgets, WindowWidth = width, WindowHeight = height, CurrentToast = toast, ToastsShown = shown,
-            ShareSheetOpen = sheet, Pointer = pointer, Json = json,
+            ShareSheetOpen = sheet, Pointer = pointer, FramesShown = frames, Json = json,
         };
     }
 
