@@ -24,12 +24,16 @@ public sealed class EngineSynchronizationContext : SynchronizationContext
 
     internal Action<Exception>? OnError { get; set; }
 
+    /// <summary>Called after each post, on the posting thread: a host sleeping between frames wakes up for it.</summary>
+    internal Action? OnPosted { get; set; }
+
     internal bool IsOwnerThread => Environment.CurrentManagedThreadId == _ownerThreadId;
     internal void SetOwnerThread() => _ownerThreadId = Environment.CurrentManagedThreadId;
     public override void Post(SendOrPostCallback d, object? state)
     {
         ArgumentNullException.ThrowIfNull(d);
         _queue.Enqueue((d, state));
+        OnPosted?.Invoke();
     }
 
     public override void Send(SendOrPostCallback d, object? state)
