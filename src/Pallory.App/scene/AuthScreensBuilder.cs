@@ -17,9 +17,9 @@ internal static class AuthScreensBuilder
     internal static string StorePageUrl(AppSettings settings) =>
         "https://" + settings.StoreHost + "/store/apps/details?id=" + Uri.EscapeDataString(settings.ApplicationIdentifier);
 
-    public static void Build(SceneObject canvas, AuthView authView, AppSettings settings)
+    public static void Build(SceneObject canvas, AuthView authView, AppSettings settings, Task? server = null)
     {
-        var welcome = BuildWelcome(canvas, authView, settings);
+        var welcome = BuildWelcome(canvas, authView, settings, server);
         var signIn = BuildSignIn(canvas, authView);
         var signUp = BuildSignUp(canvas, authView);
         authView._authView = welcome;
@@ -30,7 +30,12 @@ internal static class AuthScreensBuilder
         signUp.SetActive(false);
     }
 
-    internal static SceneObject BuildWelcome(SceneObject canvas, AuthView authView, AppSettings settings)
+    /// <summary>Text above the buttons while the server is not up yet; the two buttons wait for it.</summary>
+    public const string ConnectingText = "connecting\u2026";
+
+    /// <param name="server">Completes when the server can be asked (the embedded one starts beside the first frames);
+    /// without it, it always can.</param>
+    internal static SceneObject BuildWelcome(SceneObject canvas, AuthView authView, AppSettings settings, Task? server = null)
     {
         var root = Ui.Node(canvas, "Welcome").Fill();
         Ui.AddImage(root, Theme.Brand); // also keeps pointer presses from reaching the app underneath
@@ -62,6 +67,17 @@ internal static class AuthScreensBuilder
         signUp.SceneObject.CentredAbove(178, 440, Theme.ButtonHeight + 4);
         var signIn = Ui.Button(root, "SignIn", "Log in", ButtonStyle.Light);
         signIn.SceneObject.CentredAbove(96, 440, Theme.ButtonHeight + 4);
+        var serverLine = Ui.Label(root, "ServerState", ConnectingText, Theme.CaptionSize, Theme.InkSoft, TextAlignment.Center, wrap: true);
+        serverLine.MaxLines = 3;
+        serverLine.SceneObject.CentredAbove(254, 440, 66);
+        serverLine.SceneObject.SetActive(server is { IsCompleted: false });
+        screen._serverLine = serverLine;
+        if (server is not null)
+        {
+            BusyLook.Attach(signUp, () => !server.IsCompleted);
+            BusyLook.Attach(signIn, () => !server.IsCompleted);
+            screen._server = server;
+        }
 
         var store = Ui.Label(root, "Store",
             $"Like Pallory? <link=\"{StorePageUrl(settings)}\"><b><color=#1F6FEB>Rate it in the store</color></b></link>",
