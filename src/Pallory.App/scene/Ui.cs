@@ -1,4 +1,6 @@
+using Helpers.Effects;
 using System.Numerics;
+using Pallory.App.UI;
 using Pallory.Engine;
 using Pallory.Engine.UI;
 
@@ -51,9 +53,6 @@ internal static class Ui
         return o;
     }
 
-    /// <summary>Width of the design column: screens are drawn for 540 units and centred in wider windows.</summary>
-    public const float ColumnWidth = 540;
-
     /// <summary>
     /// A fixed-size rect at (x, y) of the 540-unit design column, which stays centred in its parent however wide
     /// the window is.
@@ -63,7 +62,7 @@ internal static class Ui
         var rt = o.Rect();
         rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 1);
         rt.Pivot = new Vector2(0, 1);
-        rt.AnchoredPosition = new Vector2(x - ColumnWidth / 2, -y);
+        rt.AnchoredPosition = new Vector2(x - Theme.ColumnWidth / 2, -y);
         rt.SizeDelta = new Vector2(width, height);
         return o;
     }
@@ -74,7 +73,7 @@ internal static class Ui
         var rt = o.Rect();
         rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0);
         rt.Pivot = new Vector2(0, 0);
-        rt.AnchoredPosition = new Vector2(x - ColumnWidth / 2, y);
+        rt.AnchoredPosition = new Vector2(x - Theme.ColumnWidth / 2, y);
         rt.SizeDelta = new Vector2(width, height);
         return o;
     }
@@ -131,7 +130,126 @@ internal static class Ui
         return o;
     }
 
+    // ---- layout groups ----
+
+    /// <summary>
+    /// Stacks the children of <paramref name="o"/> from <paramref name="top"/> down, each at its own size and centred in
+    /// the object (so in the design column however wide the window is). Gaps are given per child with
+    /// <see cref="After"/>; children placed on their own say so with <see cref="Free"/>.
+    /// </summary>
+    public static VerticalLayoutGroup Column(SceneObject o, float top, float bottom = 0, TextAnchor alignment = TextAnchor.UpperCenter)
+    {
+        var group = o.AddComponent<VerticalLayoutGroup>();
+        group.Padding = new RectOffset(0, 0, top, bottom);
+        group.ChildAlignment = alignment;
+        return group;
+    }
+
+    /// <summary>Splits the object's width equally between its children, which fill its height.</summary>
+    public static HorizontalLayoutGroup EvenRow(SceneObject o)
+    {
+        var group = o.AddComponent<HorizontalLayoutGroup>();
+        group.ChildControlWidth = group.ChildControlHeight = true;
+        group.ChildForceExpandWidth = group.ChildForceExpandHeight = true;
+        return group;
+    }
+
+    private static LayoutElement Element(SceneObject o) => o.GetComponent<LayoutElement>() ?? o.AddComponent<LayoutElement>();
+
+    /// <summary>Its size in a group that keeps the children's own sizes.</summary>
+    public static SceneObject Sized(this SceneObject o, float width, float height)
+    {
+        o.Rect().SizeDelta = new Vector2(width, height);
+        return o;
+    }
+
+    /// <summary>Room the group leaves before this child.</summary>
+    public static SceneObject After(this SceneObject o, float gap)
+    {
+        Element(o).SpaceBefore = gap;
+        return o;
+    }
+
+    /// <summary>On the row of the child before, <paramref name="gap"/> right of it.</summary>
+    public static SceneObject Beside(this SceneObject o, float gap)
+    {
+        var element = Element(o);
+        element.BesidePrevious = true;
+        element.SpaceBefore = gap;
+        return o;
+    }
+
+    /// <summary>Centred over the child before, taking no room of its own.</summary>
+    public static SceneObject OnPrevious(this SceneObject o)
+    {
+        Element(o).CentredOnPrevious = true;
+        return o;
+    }
+
+    /// <summary>Keeps its room in the group while hidden.</summary>
+    public static SceneObject HoldsPlace(this SceneObject o)
+    {
+        Element(o).HoldsPlaceWhenHidden = true;
+        return o;
+    }
+
+    /// <summary>Placed by itself, not by its parent's group.</summary>
+    public static SceneObject Free(this SceneObject o)
+    {
+        Element(o).IgnoreLayout = true;
+        return o;
+    }
+
+    /// <summary>Takes what room the group has left (pushing what follows to the far end).</summary>
+    public static SceneObject Spring(SceneObject parent, string name = "Space")
+    {
+        var o = Node(parent, name);
+        o.Rect().SizeDelta = Vector2.Zero;
+        var element = Element(o);
+        element.FlexibleHeight = 1;
+        element.FlexibleWidth = 1;
+        return o;
+    }
+
+    // ---- fades ----
+
+    public static CanvasFader Fader(SceneObject o, float seconds, bool handleObject)
+    {
+        var fader = o.AddComponent<CanvasFader>();
+        fader._fadeTime = seconds;
+        fader._handleInteractability = handleObject;
+        fader._handleSceneObject = handleObject;
+        return fader;
+    }
+
+    /// <summary>A hidden overlay: alpha 0, no pointer hits, inactive until its fader fades it in.</summary>
+    public static CanvasFader HiddenOverlay(SceneObject o, float seconds)
+    {
+        var group = o.AddComponent<CanvasGroup>();
+        group.Alpha = 0;
+        group.BlocksRaycasts = false;
+        group.Interactable = false;
+        var fader = Fader(o, seconds, handleObject: true);
+        o.SetActive(false);
+        return fader;
+    }
+
     // ---- graphics ----
+
+    /// <summary>A ring with a bright arc that turns: a <see cref="Rotator"/> turns the object, <see cref="SpinnerSprite"/> shows the turn.</summary>
+    public static SceneObject Spinner(SceneObject parent, string name, float size)
+    {
+        var image = Icon(parent, name, Icons.SpinnerFrames[0]);
+        var o = image.SceneObject;
+        o.Rect().SizeDelta = new Vector2(size, size);
+        var rotator = o.AddComponent<Rotator>();
+        rotator._direction = new Vector3(0, 0, 1);
+        rotator._speed = Theme.SpinnerSpeed;
+        var frames = o.AddComponent<SpinnerSprite>();
+        frames._image = image;
+        frames._frames = Icons.SpinnerFrames;
+        return o;
+    }
 
     public static Image Panel(SceneObject parent, string name, Color color, float radius = 0, Color? outline = null, float outlineWidth = Theme.OutlineWidth)
     {
@@ -230,6 +348,22 @@ internal static class Ui
         return button;
     }
 
+    /// <summary>Gives a button made by <see cref="Button"/> its <see cref="BusyLook"/>; <paramref name="isBusy"/> is asked
+    /// every frame.</summary>
+    public static BusyLook Busy(Button button, Func<bool> isBusy)
+    {
+        var o = button.SceneObject;
+        var look = o.AddComponent<BusyLook>();
+        look._isBusy = isBusy;
+        look._group = o.AddComponent<CanvasGroup>();
+        look._label = o.GetComponentInChildren<Text>();
+        const float size = Theme.ButtonHeight * 0.5f;
+        var spinner = Spinner(o, "Busy", size).Centre(size, size);
+        spinner.SetActive(false);
+        look._spinner = spinner;
+        return look;
+    }
+
     /// <summary>A one-line text field with a placeholder, in a rounded light box.</summary>
     public static InputField Field(SceneObject parent, string name, string placeholder, ContentType contentType, int characterLimit)
     {
@@ -290,16 +424,33 @@ internal static class Ui
         rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 1);
         rect.Pivot = new Vector2(0.5f, 1);
         rect.AnchoredPosition = Vector2.Zero;
-        rect.SizeDelta = new Vector2(ColumnWidth, 0);
+        rect.SizeDelta = new Vector2(Theme.ColumnWidth, 0);
         var grid = content.AddComponent<GridLayoutGroup>();
         grid.CellSize = cell;
         grid.Spacing = Vector2.Zero;
         grid.ConstraintCount = 1;
-        grid.PaddingLeft = (ColumnWidth - cell.X) / 2;
+        grid.PaddingLeft = (Theme.ColumnWidth - cell.X) / 2;
         scroll.Content = rect;
         scroll.Vertical = true;
         scroll.Horizontal = false;
         return rect;
+    }
+
+    /// <summary>
+    /// A centred dialog: a full-screen scrim and a white panel <paramref name="height"/> high, the
+    /// children added next stacked in a column from <paramref name="padTop"/> into the panel. The column's block is
+    /// the panel's height (<paramref name="contentHeight"/> is what the children and their gaps take), so it stays
+    /// centred with the panel in any window.
+    /// </summary>
+    public static (SceneObject Root, Button Scrim) CentredDialog(SceneObject parent, string name, float height, float contentHeight,
+        float padTop = Theme.DialogPadTop)
+    {
+        var root = Node(parent, name).Fill();
+        Column(root, top: padTop, bottom: height - padTop - contentHeight, alignment: TextAnchor.MiddleCenter);
+        var scrim = Scrim(root);
+        scrim.SceneObject.Free();
+        Panel(root, "Dialog", Theme.Surface, Theme.DialogRadius).SceneObject.Centre(Theme.DialogWidth, height).Free();
+        return (root, scrim);
     }
 
     /// <summary>A full-screen clickable scrim: the dim background of a dialog.</summary>

@@ -1,10 +1,11 @@
 using System.Numerics;
 using Pallory.App.Scenes;
+using Pallory.App.UI;
 using Pallory.App.Tests.TestSupport;
 using Pallory.Engine;
 using Pallory.Engine.UI;
 
-namespace Pallory.App.Tests.Scenes;
+namespace Pallory.App.Tests.UI;
 
 [Collection(AppCollection.Name)]
 public sealed class SpinnerSpriteTests
@@ -30,7 +31,7 @@ public sealed class SpinnerSpriteTests
         {
             var canvas = scene.CreateUiObject("Canvas");
             canvas.AddComponent<Canvas>();
-            spinner = FeedScreenBuilder.AddSpinner(canvas, "Spinner", 64);
+            spinner = Ui.Spinner(canvas, "Spinner", 64);
         });
         var image = spinner.GetComponent<Image>()!;
         var seen = new HashSet<Sprite>();
