@@ -57,6 +57,10 @@ internal static class FeedScreenBuilder
         hints._content = cardsRect;
         hints._pullHint = pullHint;
         hints._empty = empty;
+        var columns = list.AddComponent<FeedColumns>();
+        columns._feed = feed;
+        columns._grid = grid;
+        columns._columnWidth = Ui.ColumnWidth;
         scroll.Content = cardsRect;
         scroll.Vertical = true;
         scroll.Horizontal = false;

@@ -185,11 +185,13 @@ internal static class MenusBuilder
     {
         var o = Ui.Node(bar, name);
         var rt = o.Rect();
-        rt.AnchorMin = new Vector2(index * 0.5f, 0);
-        rt.AnchorMax = new Vector2((index + 1) * 0.5f, 1);
+        // Halves of the centred phone column, however wide the window: the entries stay under the content.
+        const float entryWidth = Ui.ColumnWidth / 2;
+        rt.AnchorMin = new Vector2(0.5f, 0);
+        rt.AnchorMax = new Vector2(0.5f, 1);
         rt.Pivot = new Vector2(0.5f, 0.5f);
-        rt.AnchoredPosition = Vector2.Zero;
-        rt.SizeDelta = Vector2.Zero;
+        rt.AnchoredPosition = new Vector2((index - 0.5f) * entryWidth, 0);
+        rt.SizeDelta = new Vector2(entryWidth, 0);
         var background = Ui.AddImage(o, Color.clear);
         var toggle = o.AddComponent<Toggle>();
         toggle.TargetGraphic = background;
