@@ -42,6 +42,7 @@ public sealed class RaylibInput
         frame.PointerDown = Raylib.IsMouseButtonPressed(MouseButton.Left);
         frame.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
         frame.PointerUp = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        frame.SecondaryDown = Raylib.IsMouseButtonPressed(MouseButton.Right);
         frame.Wheel = Raylib.GetMouseWheelMove();
         frame.Ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         frame.Shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);

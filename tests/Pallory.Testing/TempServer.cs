@@ -153,6 +153,15 @@ public sealed class TempServer : IAsyncDisposable
         return new TempServer(app, folder, address, http, clock, logs, database);
     }
 
+    /// <summary>Fills an empty feed with sample posts of strangers (each its own user and device), as the demo feed does.</summary>
+    public Task<int> SeedPostsAsync(int count) =>
+        Services.GetRequiredService<Pallory.Server.Documents.DocumentStore>()
+            .SeedPostsIfEmptyAsync(Pallory.Server.Documents.DemoPosts.Create(count, Clock.GetUtcNow()));
+
+    /// <summary>Bans a user as the moderator's command does.</summary>
+    public Task BanAsync(string userId) =>
+        Services.GetRequiredService<Pallory.Server.Moderation.ModerationStore>().BanAsync(userId, CancellationToken.None);
+
     /// <summary>Leave the folder behind when stopping, for a server started again on it.</summary>
     public bool KeepFolder { get; set; }
 

@@ -161,6 +161,11 @@ public sealed class AppAuth : Behaviour
 
     private void Park(Action action) => Interlocked.Exchange(ref _taskToExecute, action);
 
+    /// <summary>The notice of a sign-in or sign-up refused because the account or the device is banned.</summary>
+    public const string SuspendedNotice = "This account has been suspended";
+
+    private static bool IsBanned(Task task) => task.Exception?.InnerException is CloudException { Code: "banned" };
+
     private static bool IsSameUser(AuthUser? a, AuthUser? b) =>
         a is null ? b is null : b is not null && a.UserId == b.UserId;
 
@@ -174,8 +179,7 @@ public sealed class AppAuth : Behaviour
         }
         if (task.IsFaulted)
         {
-            _ = task.Exception;
-            Hint.ShowHintWhenReady("Invalid email address or password");
+            Hint.ShowHintWhenReady(IsBanned(task) ? SuspendedNotice : "Invalid email address or password");
             ((PendingRequest)request!).End();
             return;
         }
@@ -203,8 +207,7 @@ public sealed class AppAuth : Behaviour
             }
             if (task.IsFaulted)
             {
-                _ = task.Exception;
-                Hint.ShowHintWhenReady("User with this email already exists");
+                Hint.ShowHintWhenReady(IsBanned(task) ? SuspendedNotice : "User with this email already exists");
                 appAuth.SignUpRequest.End();
                 return;
             }

@@ -337,7 +337,12 @@ public sealed class ServerCommunicator : Behaviour
         try
         {
             // OrderByDescending is stable: posts of equal time keep the order of the query result.
-            posts = result.Select(static d => d.ConvertTo<UserInfo>()).OrderByDescending(static p => p.PubliShedTime).ToList();
+            posts = result.Select(static d =>
+            {
+                var post = d.ConvertTo<UserInfo>();
+                PostIds.AddOrUpdate(post, d.Id);
+                return post;
+            }).OrderByDescending(static p => p.PubliShedTime).ToList();
         }
         catch
         {
@@ -416,6 +421,58 @@ public sealed class ServerCommunicator : Behaviour
         // new time; the next save that works writes it.
         SaveProfile(profile, "The card was published");
     }
+
+    // ---- reports and blocks ----
+
+    // The document id of each post the feed received; the post record itself has no id field to keep it in.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<UserInfo, string> PostIds = new();
+
+    /// <summary>The id of a post that came with a feed result, or null.</summary>
+    internal static string? PostIdOf(UserInfo post) => PostIds.TryGetValue(post, out var id) ? id : null;
+
+    /// <summary>Reports a feed post; exactly one of the callbacks runs, on the main thread.</summary>
+    public void ReportPost(UserInfo post, ReportReason reason, Action onDone, Action<Exception> onFailed) =>
+        Run(() => Settle(() => ModerationService.DefaultInstance.ReportAsync(RequirePostId(post), reason), onDone, onFailed));
+
+    /// <summary>Blocks the poster of a feed post; exactly one of the callbacks runs, on the main thread.</summary>
+    public void BlockPoster(UserInfo post, Action onDone, Action<Exception> onFailed) =>
+        Run(() => Settle(() => ModerationService.DefaultInstance.BlockAsync(RequirePostId(post)), onDone, onFailed));
+
+    public void LoadBlocks(Action<IReadOnlyList<BlockedPerson>> onDone, Action<Exception> onFailed) =>
+        Run(async () =>
+        {
+            IReadOnlyList<BlockedPerson> list;
+            try
+            {
+                list = await ModerationService.DefaultInstance.GetBlocksAsync();
+            }
+            catch (Exception e)
+            {
+                onFailed(e);
+                throw;
+            }
+            onDone(list);
+        });
+
+    public void Unblock(string blockId, Action onDone, Action<Exception> onFailed) =>
+        Run(() => Settle(() => ModerationService.DefaultInstance.UnblockAsync(blockId), onDone, onFailed));
+
+    private static async Task Settle(Func<Task> call, Action onDone, Action<Exception> onFailed)
+    {
+        try
+        {
+            await call();
+        }
+        catch (Exception e)
+        {
+            onFailed(e);
+            throw;
+        }
+        onDone();
+    }
+
+    private static string RequirePostId(UserInfo post) =>
+        PostIdOf(post) ?? throw new InvalidOperationException("The card shows no stored post.");
 
     // ---- helpers ----
 

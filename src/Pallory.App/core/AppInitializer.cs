@@ -37,6 +37,7 @@ public sealed class AppInitializer : Behaviour
         genderTabs.Init();
         serverCommunicator.Init(_appComponents);
         settings.Init(_appComponents);
+        FindRequired<Moderation.CardActions>().Init(_appComponents);
     }
 
     private T FindRequired<T>()

@@ -80,6 +80,9 @@ public sealed class Feed : Behaviour, IMenu
         // Desktop convention: F5 or Ctrl+R asks for the same refresh as a pull, under the same 10-second rule.
         if (IsShown && (Input.GetKeyDown(Key.F5) || (Input.Ctrl && Input.GetKeyDown(Key.R))))
             _refreshKeyPressed = true;
+        // A right click on a card opens its card menu, as its "more" button does.
+        if (IsShown && Input.SecondaryDown && CardUnder(Input.PointerPosition) is { } card)
+            card.RequestMore();
         CheckForUpdateInfoAction();
     }
 
@@ -96,6 +99,20 @@ public sealed class Feed : Behaviour, IMenu
             _isReadyForReload = false;
             UpdateInfoRequested?.Invoke();
         }
+    }
+
+    private static UserView? CardUnder(System.Numerics.Vector2 point) =>
+        EventSystem.Current?.RaycastTop(point)?.GetComponentInParent<UserView>();
+
+    /// <summary>
+    /// Takes posts out of the current result (a reported card, a blocked person's cards) and shows the rest, so
+    /// the list fills its cards again from the posts it already has.
+    /// </summary>
+    public void RemovePosts(Func<UserInfo, bool> leaves)
+    {
+        if (_currentData is null)
+            return;
+        UpdateView(_currentData.Where(p => !leaves(p)).ToList());
     }
 
     public void NewDataRequested() => _loadingFader.FadeIn(null, false);

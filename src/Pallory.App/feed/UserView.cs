@@ -13,6 +13,9 @@ public sealed class UserView : Behaviour
     /// <summary>Raised with the card's name when its add button is pressed; shared by all cards.</summary>
     public static event Action<string>? AddUser;
 
+    /// <summary>Raised when a card's "more" button is pressed or the card is right-clicked: open its card menu.</summary>
+    public static event Action<UserView>? MoreRequested;
+
     [SceneField] internal Color _normalColor;
     [SceneField] internal Color _proColor;
     [SceneField] internal Material _proMaterial = null!;
@@ -22,6 +25,7 @@ public sealed class UserView : Behaviour
     [SceneField] internal Text _publishedTimeText = null!;
     [SceneField] internal Text _ageText = null!;
     [SceneField] internal Button _addButton = null!;
+    [SceneField] internal Button _moreButton = null!;
 
     /// <summary>Seconds between two recomputations of a shown card's "N minutes ago".</summary>
     internal const float TimeRefreshSeconds = 60;
@@ -34,16 +38,25 @@ public sealed class UserView : Behaviour
     private long _publishedTime;
     private float _timeShownAt;
 
+    private UserInfo? _post;
+
     internal string SnapChatName => _snapChatName;
+
+    /// <summary>The post the card shows, null while it was never filled.</summary>
+    internal UserInfo? Post => _post;
 
     protected override void Awake()
     {
         _addButton.OnClick.AddListener(AddButtonCLicked);
+        _moreButton.OnClick.AddListener(RequestMore);
         _image = GetComponent<Image>()!;
     }
 
     public void UpdateUserInfo(UserInfo userInfo)
     {
+        _post = userInfo;
+        // One's own cards (this account, or this phone) have nothing to report or block.
+        _moreButton.SceneObject.SetActive(IsStrangersPost(userInfo));
         _snapChatName = userInfo.SnapchatName ?? "";
         _reasonView.Sprite = Constants.Instance.GetSpriteByReason(userInfo.Reason);
         _genderView.Sprite = Constants.Instance.GetSpriteByGender(userInfo.GenderType);
@@ -64,6 +77,18 @@ public sealed class UserView : Behaviour
     }
 
     public void AddButtonCLicked() => AddUser?.Invoke(_snapChatName);
+
+    internal void RequestMore()
+    {
+        if (_post is not null && IsStrangersPost(_post)) MoreRequested?.Invoke(this);
+    }
+
+    /// <summary>A post of someone else: neither the signed-in account's nor this device's.</summary>
+    internal static bool IsStrangersPost(UserInfo post)
+    {
+        var me = Pallory.Cloud.AuthService.DefaultInstance.CurrentUser?.UserId;
+        return !(me is not null && post.UserId == me) && post.DeviceId != Pallory.Engine.Platform.Platform.Device.DeviceId;
+    }
 
     // A card left on screen would otherwise say "just now" for hours: its age is told again once a minute.
     protected override void Update()
@@ -115,6 +140,7 @@ public sealed class UserView : Behaviour
     internal static void ResetForTests()
     {
         AddUser = null;
+        MoreRequested = null;
         Clock = TimeProvider.System;
     }
 }

@@ -6,7 +6,7 @@ using Pallory.Engine.UI;
 
 namespace Pallory.App.Menus;
 
-/// <summary>The settings page: profile and referrals sub-menus, the store page, log-out and account deletion.</summary>
+/// <summary>The settings page: profile, referrals and blocked-people sub-menus, the store page, log-out and account deletion.</summary>
 public sealed class Settings : Behaviour, IMenu
 {
     public event Action? AccountChanged;
@@ -21,6 +21,8 @@ public sealed class Settings : Behaviour, IMenu
     [SceneField] internal SceneObject _deletePopup = null!;
     [SceneField] internal ProfileMenu _profileMenu = null!;
     [SceneField] internal ReferralsMenu _referralsMenu = null!;
+    [SceneField] internal Button _blockedButton = null!;
+    [SceneField] internal Moderation.BlockedPeopleMenu _blockedMenu = null!;
     [SceneField] internal string _storeHost = null!;
 
     private AppComponents? _appComponents;
@@ -35,6 +37,7 @@ public sealed class Settings : Behaviour, IMenu
         _appComponents = appComponents;
         _profileMenu._cloud = appComponents.ServerCommunicator;
         _referralsMenu._cloud = appComponents.ServerCommunicator;
+        _blockedMenu.Init(appComponents);
     }
 
     protected override void Awake()
@@ -47,6 +50,7 @@ public sealed class Settings : Behaviour, IMenu
             _profileMenu.ShowAccountInfo();
             _profileMenu.SceneObject.SetActive(true);
         });
+        _blockedButton.OnClick.AddListener(_blockedMenu.Open);
         _referralsButton.OnClick.AddListener(() =>
         {
             _referralsMenu.UpdateView();
@@ -96,6 +100,7 @@ public sealed class Settings : Behaviour, IMenu
         _profileMenu.AccountSaved += OnAccountSaved;
         _profileMenu.SceneObject.SetActive(false);
         _referralsMenu.SceneObject.SetActive(false);
+        _blockedMenu.SceneObject.SetActive(false);
         _deletePopup.SetActive(false);
     }
 

@@ -66,6 +66,7 @@ public static class AppSceneBuilder
         var settingsPage = MenusBuilder.BuildSettingsPage(canvasObject, settings, out var deleteRow);
         MenusBuilder.BuildBottomMenu(canvasObject, feed.SceneObject, settingsPage.SceneObject);
         FeedScreenBuilder.BuildDialogs(canvasObject, feed, settings);
+        ModerationBuilder.BuildCardActions(canvasObject);
         MenusBuilder.BuildDeletePopup(canvasObject, settingsPage, deleteRow);
         AuthScreensBuilder.Build(canvasObject, authView, settings);
 

@@ -42,28 +42,15 @@ internal static class FeedScreenBuilder
         pullHint.SceneObject.TopBand(24, 32, 40, 40);
         pullHint.Enabled = false;
 
-        var cards = Ui.Node(list, "Cards");
-        var cardsRect = cards.Rect();
-        cardsRect.AnchorMin = cardsRect.AnchorMax = new Vector2(0.5f, 1);
-        cardsRect.Pivot = new Vector2(0.5f, 1);
-        cardsRect.AnchoredPosition = Vector2.Zero;
-        cardsRect.SizeDelta = new Vector2(Ui.ColumnWidth, 0);
-        var grid = cards.AddComponent<GridLayoutGroup>();
-        grid.CellSize = new Vector2(Theme.CardCellWidth, Theme.CardCellHeight);
-        grid.Spacing = Vector2.Zero; // the feed sizes the list as cells × count, so the gaps live inside the cells
-        grid.ConstraintCount = 1;
-        grid.PaddingLeft = (Ui.ColumnWidth - Theme.CardCellWidth) / 2;
+        var cardsRect = Ui.ScrollColumn(scroll, "Cards", new Vector2(Theme.CardCellWidth, Theme.CardCellHeight));
         var hints = list.AddComponent<ListHints>();
         hints._content = cardsRect;
         hints._pullHint = pullHint;
         hints._empty = empty;
         var columns = list.AddComponent<FeedColumns>();
         columns._feed = feed;
-        columns._grid = grid;
+        columns._grid = cardsRect.SceneObject.GetComponent<GridLayoutGroup>()!;
         columns._columnWidth = Ui.ColumnWidth;
-        scroll.Content = cardsRect;
-        scroll.Vertical = true;
-        scroll.Horizontal = false;
 
         var loading = BuildLoadingOverlay(page);
 
@@ -218,6 +205,7 @@ internal static class FeedScreenBuilder
         view._publishedTimeText = published;
         view._ageText = age;
         view._addButton = add;
+        view._moreButton = ModerationBuilder.BuildMoreButton(card);
         card.SetActive(true);
         return view;
     }

@@ -31,6 +31,8 @@ internal static class Icons
     public static readonly Sprite Copy = Make("icon-copy", CopyDrawing(Theme.Ink));
     public static readonly Sprite Share = Make("icon-share", ShareDrawing(Theme.Ink));
     public static readonly Sprite Alert = Make("icon-alert", AlertDrawing());
+    public static readonly Sprite More = Make("icon-more", MoreDrawing(Theme.InkSoft));
+    public static readonly Sprite Blocked = Make("icon-blocked", BlockedDrawing(Theme.Ink));
     public static readonly Sprite ChevronRight = Make("icon-chevron-right", ChevronDrawing(Theme.InkFaint, right: true));
 
     /// <summary>Frames of the loading spinner: a ring with a bright arc, the arc turned by 360/n degrees per frame.</summary>
@@ -147,6 +149,19 @@ internal static class Icons
         d.Circle(V(0.3f, 0.78f), 0.09f + grow, c);
         d.Circle(V(0.5f, 0.8f), 0.09f + grow, c);
         d.Circle(V(0.7f, 0.78f), 0.09f + grow, c);
+    }
+
+    /// <summary>Three dots in a row: the card menu.</summary>
+    private static VectorDrawing MoreDrawing(Color c) => new VectorDrawing()
+        .Circle(V(0.2f, 0.5f), 0.1f, c)
+        .Circle(V(0.5f, 0.5f), 0.1f, c)
+        .Circle(V(0.8f, 0.5f), 0.1f, c);
+
+    /// <summary>A person with a bar across: blocked people.</summary>
+    private static VectorDrawing BlockedDrawing(Color c)
+    {
+        var d = PersonDrawing(c);
+        return d.Stroke(V(0.16f, 0.84f), V(0.84f, 0.16f), 0.09f, Theme.Danger);
     }
 
     private static VectorDrawing PlusDrawing(Color c) => new VectorDrawing()

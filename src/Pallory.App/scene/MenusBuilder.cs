@@ -21,12 +21,15 @@ internal static class MenusBuilder
         float y = Theme.HeaderHeight + 32;
         var profile = Row(page, "Profile", "Profile", Icons.Person, y);
         var referrals = Row(page, "Referrals", "Referrals", Icons.Gift, y += 88);
+        var blocked = Row(page, "Blocked", "Blocked people", Icons.Blocked, y += 88);
         var rate = Row(page, "Rate", "Rate the app", Icons.Star, y += 88);
         var logout = Row(page, "Logout", "Log out", Icons.Logout, y += 112);
         var delete = Row(page, "Delete", "Delete account", Icons.Trash, y += 88, danger: true);
 
         component._profileMenu = BuildProfileMenu(page);
         component._referralsMenu = BuildReferralsMenu(page, settings);
+        component._blockedMenu = ModerationBuilder.BuildBlockedPeopleMenu(page);
+        component._blockedButton = blocked;
         component._profileButton = profile;
         component._referralsButton = referrals;
         component._rateButton = rate;
@@ -50,7 +53,7 @@ internal static class MenusBuilder
     }
 
     /// <summary>The yellow top of a sub-menu with a back button (which closes the sub-menu) and its title.</summary>
-    private static void SubMenuHeader(SceneObject menu, string title)
+    internal static void SubMenuHeader(SceneObject menu, string title)
     {
         Ui.Panel(menu, "Header", Theme.Brand).SceneObject.TopBand(0, Theme.HeaderHeight);
         var back = Ui.IconButton(menu, "Back", Icons.Back, 56, Theme.Surface, 0.5f, Theme.BrandDeep);
@@ -141,7 +144,7 @@ internal static class MenusBuilder
         Ui.Panel(root, "Badge", new Color(Theme.Danger.r, Theme.Danger.g, Theme.Danger.b, 0.12f), 44).SceneObject.Centre(88, 88, 0, top + 32 + 44);
         Ui.Icon(root, "Icon", Icons.Trash).SceneObject.Centre(52, 52, 0, top + 32 + 44);
         Ui.Label(root, "Title", "Delete account?", 32, Theme.Ink, TextAlignment.Center, bold: true).SceneObject.Centre(400, 40, 0, top + 156);
-        Ui.Label(root, "Text", "Your account will be removed for good. This cannot be undone.", Theme.LabelSize, Theme.InkSoft,
+        Ui.Label(root, "Text", "Your account and your card will be removed for good. This cannot be undone.", Theme.LabelSize, Theme.InkSoft,
             TextAlignment.Center, wrap: true).SceneObject.Centre(380, 56, 0, top + 208);
         var confirm = Ui.Button(root, "Delete", "Delete", ButtonStyle.Danger);
         confirm.SceneObject.AddComponent<KeepClearOfNotices>();

@@ -279,6 +279,29 @@ internal static class Ui
         return toggle;
     }
 
+    /// <summary>
+    /// The content of a vertical scroll list: a column of fixed cells hanging from the top of the design column,
+    /// without gaps (the list sizes it as cells × count, so gaps live inside the cells).
+    /// </summary>
+    public static RectTransform ScrollColumn(ScrollRect scroll, string name, Vector2 cell)
+    {
+        var content = Node(scroll.SceneObject, name);
+        var rect = content.Rect();
+        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 1);
+        rect.Pivot = new Vector2(0.5f, 1);
+        rect.AnchoredPosition = Vector2.Zero;
+        rect.SizeDelta = new Vector2(ColumnWidth, 0);
+        var grid = content.AddComponent<GridLayoutGroup>();
+        grid.CellSize = cell;
+        grid.Spacing = Vector2.Zero;
+        grid.ConstraintCount = 1;
+        grid.PaddingLeft = (ColumnWidth - cell.X) / 2;
+        scroll.Content = rect;
+        scroll.Vertical = true;
+        scroll.Horizontal = false;
+        return rect;
+    }
+
     /// <summary>A full-screen clickable scrim: the dim background of a dialog.</summary>
     public static Button Scrim(SceneObject parent, string name = "Background")
     {

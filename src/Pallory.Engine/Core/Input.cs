@@ -19,6 +19,8 @@ public sealed class InputFrame
     public Vector2 PointerPosition;
     /// <summary>Pressed this frame / held now / released this frame.</summary>
     public bool PointerDown, PointerHeld, PointerUp;
+    /// <summary>The secondary button (right mouse button) was pressed this frame: the desktop's context menu.</summary>
+    public bool SecondaryDown;
     /// <summary>Wheel movement this frame; positive is up.</summary>
     public float Wheel;
     public bool Ctrl, Shift;
@@ -30,7 +32,7 @@ public sealed class InputFrame
     /// <summary>Resets the per-frame parts; the pointer position is kept.</summary>
     public void Clear()
     {
-        PointerDown = PointerUp = PointerHeld = false;
+        PointerDown = PointerUp = PointerHeld = SecondaryDown = false;
         Wheel = 0;
         Ctrl = Shift = false;
         KeysDown.Clear();
@@ -44,6 +46,7 @@ public sealed class InputFrame
         PointerDown = other.PointerDown;
         PointerHeld = other.PointerHeld;
         PointerUp = other.PointerUp;
+        SecondaryDown = other.SecondaryDown;
         Wheel = other.Wheel;
         Ctrl = other.Ctrl;
         Shift = other.Shift;
@@ -74,6 +77,7 @@ public static class Input
     public static bool PointerDown => s_frame.PointerDown;
     public static bool PointerHeld => s_frame.PointerHeld;
     public static bool PointerUp => s_frame.PointerUp;
+    public static bool SecondaryDown => s_frame.SecondaryDown;
     public static float Wheel => s_frame.Wheel;
     public static bool Ctrl => s_frame.Ctrl;
     public static bool Shift => s_frame.Shift;

@@ -149,6 +149,14 @@ public sealed class HeadlessHost : EngineHost
         Frame();
     }
 
+    /// <summary>A press of the secondary (right) button at <paramref name="screenPoint"/>, in one frame.</summary>
+    public void SecondaryClickAt(Vector2 screenPoint)
+    {
+        _input.PointerPosition = screenPoint;
+        _input.SecondaryDown = true;
+        Frame();
+    }
+
     /// <summary>
     /// Focuses the field by clicking it (unless it is being edited already), types <paramref name="text"/> at the end of its text in one frame and, with
     /// <paramref name="endEdit"/>, presses Enter in the next.
@@ -222,7 +230,8 @@ public sealed class HeadlessHost : EngineHost
         Frame();
     }
 
-    private static Vector2 CenterOf(RectTransform rt)
+    /// <summary>The centre of a widget in window pixels, where a click on it lands.</summary>
+    public static Vector2 CenterOf(RectTransform rt)
     {
         var r = rt.GetScreenRect();
         return new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);

@@ -28,6 +28,7 @@ internal static class ServerApp
             builder.WebHost.UseUrls(ServerSettings.DefaultUrl);
 
         CreateDataFolder(settings.DataFolder);
+        if (settings.Provider == DatabaseProvider.Sqlite) DatabaseFiles.MakeOwnerOnly(settings.ConnectionString);
 
         if (loggerProvider is not null)
         {

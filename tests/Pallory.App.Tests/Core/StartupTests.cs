@@ -69,7 +69,8 @@ public sealed class StartupTests : IAsyncLifetime
                 "ServerCommunicator.LoadPersonalDataFromCloud",
             ],
             HandlersOf(_s.AppAuth, nameof(AppAuth.SignedIn)));
-        Assert.Equal(["AuthView.OnSignedOut"], HandlersOf(_s.AppAuth, nameof(AppAuth.SignedOut)));
+        // A user who signs out leaves no card menu open for the next one.
+        Assert.Equal(["AuthView.OnSignedOut", "CardActions.CloseAll"], HandlersOf(_s.AppAuth, nameof(AppAuth.SignedOut)));
     }
 
     [Fact]
@@ -83,6 +84,7 @@ public sealed class StartupTests : IAsyncLifetime
         Assert.Equal(["Feed.NewDataRequested"], HandlersOf(_s.ServerCommunicator, nameof(ServerCommunicator.NewDataRequested)));
         Assert.Equal(["Feed.CreateNewPost"], HandlersOf(_s.PostPopup, nameof(PostPopup.NewPost)));
         Assert.Equal(["Feed.OnAddUserClicked"], HandlersOf(typeof(UserView), nameof(UserView.AddUser)));
+        Assert.Equal(["CardActions.OpenFor"], HandlersOf(typeof(UserView), nameof(UserView.MoreRequested)));
         Assert.Equal(["ServerCommunicator.RequestUsersFeed"], HandlersOf(_s.Feed, nameof(Feed.UpdateInfoRequested)));
     }
 

@@ -22,19 +22,21 @@ internal sealed class AppScene : IAsyncDisposable
     public AppTestHost App { get; }
     public TestCloud Cloud { get; }
 
-    public static async Task<AppScene> StartAsync(double frameSeconds = 1.0 / 60, TransportFaults? faults = null)
+    public static async Task<AppScene> StartAsync(double frameSeconds = 1.0 / 60, TransportFaults? faults = null,
+        Microsoft.Extensions.Time.Testing.FakeTimeProvider? clock = null)
     {
         var app = new AppTestHost(scene => AppSceneBuilder.BuildInto(scene, new AppSettings()), frameSeconds, load: false);
-        var cloud = await TestCloud.StartAsync(app, faults: faults);
+        var cloud = await TestCloud.StartAsync(app, clock, faults);
         app.Load();
         app.RunFrames(2);
         return new AppScene(app, cloud);
     }
 
     /// <summary>The scene with a new user signed up (as the sign-up form does it), the first feed shown and the account stored.</summary>
-    public static async Task<AppScene> SignedUpAsync(TransportFaults faults, double frameSeconds = 1.0 / 60)
+    public static async Task<AppScene> SignedUpAsync(TransportFaults faults, double frameSeconds = 1.0 / 60,
+        Microsoft.Extensions.Time.Testing.FakeTimeProvider? clock = null)
     {
-        var s = await StartAsync(frameSeconds, faults);
+        var s = await StartAsync(frameSeconds, faults, clock);
         s.SignUp("poster@example.com", "poster");
         var feed = s.One<Feed>();
         await s.WaitFor(() => feed.CurrentData != null && GameData.Get().UserAccountInfo.RegisteredDeviceId != null, "the first feed after sign-up");

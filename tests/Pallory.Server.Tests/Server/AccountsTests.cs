@@ -48,6 +48,19 @@ public abstract class AccountsTests(Provider provider) : ServerTestBase(provider
     }
 
     [Theory]
+    [InlineData(256, 256, null)]
+    [InlineData(257, 8, "invalid-email")]
+    [InlineData(60, 257, "weak-password")]
+    public async Task Sign_up_takes_addresses_and_passwords_up_to_256_characters(int emailLength, int passwordLength, string? code)
+    {
+        var email = "u" + Guid.NewGuid().ToString("N") + new string('a', emailLength - 45) + "@example.com";
+        Assert.Equal(emailLength, email.Length);
+        var r = await Server.NewDevice().SignUpAsync(email, new string('p', passwordLength));
+        Assert.True(code is null ? r.Status == HttpStatusCode.OK : r.Status == HttpStatusCode.BadRequest, r.Raw);
+        Assert.Equal(code, r.Code);
+    }
+
+    [Theory]
     [InlineData("v1/accounts/signup", "{\"email\":\"a@example.com\",\"password\":\"secret12\",\"admin\":true}")]
     [InlineData("v1/accounts/signup", "{\"email\":\"a@example.com\",\"email\":\"b@example.com\",\"password\":\"secret12\"}")]
     [InlineData("v1/accounts/signup", "{\"Email\":\"a@example.com\",\"password\":\"secret12\"}")]

@@ -226,6 +226,11 @@ public abstract class ModerationTests(Provider provider) : ServerTestBase(provid
         var plain = await NewUserAsync();
         var blocker = await NewUserAsync();
         Assert.Equal(HttpStatusCode.OK, (await BlockAsync(blocker, aPost)).Status);
+        // On PostgreSQL the feed is cached, and known users kept, only once the change listener is connected;
+        // its connecting clears both, so it must happen before the warm-up.
+        var cache = Server.Services.GetRequiredService<FeedCache>();
+        for (var i = 0; i < 400 && !cache.Enabled; i++) await Task.Delay(25);
+        Assert.True(cache.Enabled);
         // Warm: the cached feed and the known users.
         await FeedAsync(plain);
         await FeedAsync(blocker);

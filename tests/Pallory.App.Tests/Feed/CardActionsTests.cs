@@ -1,0 +1,219 @@
+using Microsoft.Extensions.Time.Testing;
+using Pallory.App.Auth;
+using Pallory.App.Cloud;
+using Pallory.App.Core;
+using Pallory.App.FeedScreen;
+using Pallory.App.Menus;
+using Pallory.App.Moderation;
+using Pallory.App.Tests.TestSupport;
+using Pallory.Cloud;
+using Pallory.Engine;
+using Pallory.Engine.UI;
+
+namespace Pallory.App.Tests.FeedScreen;
+
+/// <summary>The card menu, report and block, and the blocked list, in the whole app against the real embedded server.</summary>
+[Collection(AppCollection.Name)]
+public sealed class CardActionsTests
+{
+    private const int Strangers = 24;
+
+    /// <summary>A signed-up user old enough to report, with a feed of strangers' cards on screen.</summary>
+    private static async Task<(AppScene S, Feed Feed, CardActions Actions)> FeedOfStrangersAsync(TransportFaults faults)
+    {
+        var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
+        var s = await AppScene.SignedUpAsync(faults, clock: clock);
+        await s.Cloud.Server.SeedPostsAsync(Strangers);
+        clock.Advance(TimeSpan.FromMinutes(11));
+        var feed = s.One<Feed>();
+        await RefreshAsync(s, feed, data => data.Count == Strangers);
+        return (s, feed, s.One<CardActions>());
+    }
+
+    private static async Task RefreshAsync(AppScene s, Feed feed, Func<IReadOnlyList<UserInfo>, bool> until)
+    {
+        s.App.Host.AdvanceTime(11); // past the ten seconds between two refreshes
+        var before = feed.CurrentData;
+        s.App.Host.PressKey(Key.F5);
+        await s.WaitFor(() => feed.CurrentData is { } d && !ReferenceEquals(d, before) && until(d), "a new feed");
+        s.App.Host.AdvanceTime(0.3);
+    }
+
+    private static List<UserView> Shown(Feed feed) => feed.UserViews.Where(v => v.SceneObject.ActiveSelf).ToList();
+
+    private static Button ReasonButton(CardActions a, string label) =>
+        a._reasonButtons[CardActions.Reasons.Select(r => r.Label).ToList().IndexOf(label)];
+
+    [Fact]
+    public async Task A_report_from_the_card_menu_hides_the_card_at_once_the_feed_refills_and_the_server_keeps_it_hidden()
+    {
+        var faults = new TransportFaults();
+        var (s, feed, actions) = await FeedOfStrangersAsync(faults);
+        await using var _ = s;
+        var card = Shown(feed)[0];
+        var target = card.Post!;
+        Assert.True(card._moreButton.SceneObject.ActiveSelf);
+
+        s.Click(card._moreButton);
+        Assert.True(actions._menu.ActiveSelf);
+        Assert.Equal(target.SnapchatName, actions._menuTitle.Value);
+        s.Click(actions._reportButton);
+        Assert.True(actions._reportDialog.ActiveSelf);
+        Assert.Equal(["Spam or fake", "Under 18", "Inappropriate name", "Harassment", "Something else"],
+            actions._reasonButtons.Select(b => b.SceneObject.GetComponentInChildren<Text>()!.Value));
+        s.Click(ReasonButton(actions, "Under 18"));
+        await s.WaitFor(() => s.App.Toasts.Shown.Contains(CardActions.ReportedNotice), "the report's notice");
+        s.App.Host.AdvanceTime(0.3);
+
+        Assert.False(actions.IsOpen);
+        Assert.Equal(20, Shown(feed).Count);
+        Assert.DoesNotContain(Shown(feed), v => ReferenceEquals(v.Post, target));
+        Assert.Single(faults.Calls, c => c.Is("POST", "reports"));
+
+        // The next feed from the server leaves it out too.
+        await RefreshAsync(s, feed, _ => true);
+        Assert.DoesNotContain(feed.CurrentData!, p => p.SnapchatName == target.SnapchatName && p.UserId == target.UserId);
+    }
+
+    [Fact]
+    public async Task A_block_asks_first_hides_the_person_and_the_blocked_list_unblocks_them()
+    {
+        var faults = new TransportFaults();
+        var (s, feed, actions) = await FeedOfStrangersAsync(faults);
+        await using var _ = s;
+        var target = Shown(feed)[1].Post!;
+
+        s.Click(Shown(feed)[1]._moreButton);
+        s.Click(actions._blockButton);
+        Assert.True(actions._blockDialog.ActiveSelf);
+        Assert.Equal($"Block {target.SnapchatName}? You will not see each other's cards.", actions._blockText.Value);
+        // Cancel changes nothing.
+        s.Click(actions._blockCloseButtons[1]);
+        Assert.False(actions.IsOpen);
+        Assert.DoesNotContain(faults.Calls, c => c.Is("POST", "blocks"));
+
+        s.Click(Shown(feed)[1]._moreButton);
+        s.Click(actions._blockButton);
+        s.Click(actions._blockConfirmButton);
+        await s.WaitFor(() => s.App.Toasts.Shown.Contains("You blocked " + target.SnapchatName), "the block's notice");
+        s.App.Host.AdvanceTime(0.3);
+        Assert.Equal(20, Shown(feed).Count);
+        Assert.DoesNotContain(Shown(feed), v => v.Post!.UserId == target.UserId);
+
+        // Settings → Blocked people lists the name as it was on the card; Unblock empties the list.
+        var settings = s.One<Settings>();
+        var blocked = settings._blockedMenu;
+        s.Click(s.One<BottomMenu>()._items[1].Toggle);
+        s.Click(settings._blockedButton);
+        await s.WaitFor(() => blocked.ShownRows.Count() == 1, "the blocked list");
+        var row = blocked.ShownRows.Single();
+        Assert.Equal(target.SnapchatName, row._name.Value);
+        Assert.False(blocked._statusText.SceneObject.ActiveSelf);
+        s.Click(row._unblockButton);
+        await s.WaitFor(() => !blocked.ShownRows.Any(), "the unblock");
+        Assert.True(blocked._statusText.SceneObject.ActiveSelf);
+        Assert.Equal(BlockedPeopleMenu.EmptyText, blocked._statusText.Value);
+        s.Click(s.One<BottomMenu>()._items[0].Toggle);
+        await RefreshAsync(s, feed, d => d.Any(p => p.UserId == target.UserId));
+    }
+
+    [Theory]
+    [InlineData("report")]
+    [InlineData("block")]
+    public async Task A_report_or_block_that_fails_says_so_and_changes_nothing(string what)
+    {
+        var faults = new TransportFaults();
+        var (s, feed, actions) = await FeedOfStrangersAsync(faults);
+        await using var _ = s;
+        var shownBefore = Shown(feed).Select(v => v.Post).ToList();
+        var card = Shown(feed)[0];
+
+        faults.FailNetwork();
+        s.Click(card._moreButton);
+        if (what == "report")
+        {
+            s.Click(actions._reportButton);
+            s.Click(ReasonButton(actions, "Harassment"));
+        }
+        else
+        {
+            s.Click(actions._blockButton);
+            s.Click(actions._blockConfirmButton);
+        }
+        var expected = what == "report"
+            ? "The card could not be reported, check your internet connection"
+            : card.Post!.SnapchatName + " could not be blocked, check your internet connection";
+        await s.WaitFor(() => s.App.Toasts.Shown.Contains(expected), "the failure notice");
+        s.App.Host.AdvanceTime(0.3);
+        Assert.False(actions.IsOpen);
+        Assert.Equal(shownBefore, Shown(feed).Select(v => v.Post));
+        Assert.DoesNotContain(s.App.Toasts.Shown, t => t == CardActions.ReportedNotice);
+    }
+
+    [Fact]
+    public async Task Escape_closes_the_menu_and_each_dialog_and_a_right_click_opens_the_menu()
+    {
+        var (s, feed, actions) = await FeedOfStrangersAsync(new TransportFaults());
+        await using var _ = s;
+        var card = Shown(feed)[2];
+
+        var centre = Pallory.Engine.Testing.HeadlessHost.CenterOf(card.SceneObject.RectTransform!);
+        s.App.Host.SecondaryClickAt(centre);
+        s.App.Frame();
+        Assert.True(actions._menu.ActiveSelf);
+        Assert.Same(card.Post, actions.Target);
+        s.App.Host.PressKey(Key.Escape);
+        Assert.False(actions.IsOpen);
+
+        foreach (var open in new Action[] { () => s.Click(actions._reportButton), () => s.Click(actions._blockButton) })
+        {
+            s.Click(card._moreButton);
+            open();
+            Assert.True(actions._reportDialog.ActiveSelf || actions._blockDialog.ActiveSelf);
+            s.App.Host.PressKey(Key.Escape);
+            Assert.False(actions.IsOpen);
+        }
+        // The card stays and nothing was sent.
+        Assert.Contains(Shown(feed), v => ReferenceEquals(v, card));
+    }
+
+    [Fact]
+    public async Task The_users_own_cards_have_no_card_menu()
+    {
+        var (s, feed, actions) = await FeedOfStrangersAsync(new TransportFaults());
+        await using var _ = s;
+        var me = AuthService.DefaultInstance.CurrentUser!.UserId;
+        var posts = feed.CurrentData!.ToList();
+        posts[0] = new UserInfo { UserId = me, SnapchatName = "poster", DeviceId = "another-phone", IsPro = true };
+        posts[1] = new UserInfo { UserId = "someone", SnapchatName = "on_my_phone", DeviceId = Pallory.Engine.Platform.Platform.Device.DeviceId, IsPro = true };
+        s.OnMain(() => feed.UpdateView(posts));
+        s.App.Host.AdvanceTime(0.3);
+
+        foreach (var own in Shown(feed).Take(2))
+        {
+            Assert.False(own._moreButton.SceneObject.ActiveSelf);
+            s.OnMain(own.RequestMore);
+            s.App.Host.SecondaryClickAt(Pallory.Engine.Testing.HeadlessHost.CenterOf(own.SceneObject.RectTransform!));
+            Assert.False(actions.IsOpen);
+        }
+        Assert.True(Shown(feed)[2]._moreButton.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public async Task A_banned_account_is_told_it_is_suspended_and_stays_on_the_welcome_screen()
+    {
+        var faults = new TransportFaults();
+        var s = await AppScene.SignedUpAsync(faults);
+        await using var _ = s;
+        var user = AuthService.DefaultInstance.CurrentUser!;
+        s.OnMain(() => s.One<AppAuth>().LogOut());
+        await s.WaitFor(() => !s.One<AppAuth>().IsSignedIn, "the sign-out");
+        await s.Cloud.Server.BanAsync(user.UserId);
+
+        s.OnMain(() => s.One<AppAuth>().Login("poster@example.com", "secret1"));
+        await s.WaitFor(() => s.App.Toasts.Shown.Contains(AppAuth.SuspendedNotice), "the suspended notice");
+        s.App.Host.AdvanceTime(1);
+        Assert.False(s.One<AppAuth>().IsSignedIn);
+        Assert.True(s.One<AuthView>()._authView.ActiveInHierarchy || s.One<AuthView>()._signInView.ActiveInHierarchy);
+    }
+}
