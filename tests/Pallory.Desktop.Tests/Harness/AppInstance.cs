@@ -12,6 +12,8 @@ public sealed record AppLaunch
     /// <summary>A server address; null starts the app's embedded server.</summary>
     public string? ServerUrl { get; init; }
     public bool Demo { get; init; }
+    /// <summary>The program the app opens links with; null gives it a script that records each address.</summary>
+    public string? UrlOpenCommand { get; init; }
     public IReadOnlyList<string> ExtraArguments { get; init; } = [];
 }
 
@@ -87,7 +89,7 @@ public sealed class AppInstance : IDisposable
         if (launch.Demo) start.ArgumentList.Add("--demo");
         Arg("--dump-ui", dumpPath);
         Arg("--screenshot", screenshotBase);
-        Arg("--UrlOpenCommand", opener);
+        Arg("--UrlOpenCommand", launch.UrlOpenCommand ?? opener);
         foreach (var extra in launch.ExtraArguments) start.ArgumentList.Add(extra);
         start.Environment["DISPLAY"] = display.Display;
         foreach (var key in Environment.GetEnvironmentVariables().Keys.Cast<string>().Where(k => k.StartsWith("PALLORY_", StringComparison.Ordinal)))
@@ -320,6 +322,32 @@ public sealed class AppInstance : IDisposable
         _xdo.Key(key);
     }
 
+    /// <summary>Presses Tab (Shift+Tab with <paramref name="backwards"/>) until the widget at exactly
+    /// <paramref name="path"/> has the keyboard focus, each press checked to have moved the focus; fails after
+    /// <paramref name="maxPresses"/> presses, so a control Tab never reaches is found out.</summary>
+    public UiSnapshot TabTo(string path, bool backwards = false, int maxPresses = 24)
+    {
+        string key = backwards ? "shift+Tab" : "Tab";
+        var now = WaitFor(_ => true, "a dump");
+        for (int press = 0; now.KeyboardFocus != path; press++)
+        {
+            if (press == maxPresses)
+                throw Failure($"{key} did not reach '{path}' in {maxPresses} presses; the focus is on '{now.KeyboardFocus}'", now);
+            var from = now.KeyboardFocus;
+            now = PressUntil(key, s => s.KeyboardFocus is { } f && f != from, $"{key} moving the focus on from '{from}'");
+        }
+        return now;
+    }
+
+    /// <summary>Moves the pointer over a widget's centre, as a hand on the mouse would, without pressing.</summary>
+    public void PointAt(DumpWidget widget)
+    {
+        _xdo.Point(ToScreen(widget.Rect.Centre));
+    }
+
+    /// <summary>The window's title as the window manager reads it.</summary>
+    public string Title => _xdo.Run("getwindowname", Window).TrimEnd('\n');
+
     /// <summary>Deletes a field's text with Backspace, one press at a time, until the dump shows it empty.</summary>
     public void ClearField(string pathSuffix)
     {
@@ -361,6 +389,15 @@ public sealed class AppInstance : IDisposable
     }
 
     public IReadOnlyList<string> OpenedUrls => File.Exists(UrlLogPath) ? File.ReadAllLines(UrlLogPath) : [];
+
+    /// <summary>Waits for an app that ends by itself (one that refuses to start) and gives its exit code.</summary>
+    public int WaitForExit(TimeSpan? timeout = null)
+    {
+        if (!_process.WaitForExit(timeout ?? DefaultWait)) throw Failure("the app did not exit by itself");
+        _process.WaitForExit(); // the output, read to its end
+        KeepLog();
+        return _process.ExitCode;
+    }
 
     /// <summary>Asks the app to quit as the window manager's close would (SIGTERM ends its frame loop) and waits.</summary>
     public int Close(TimeSpan? timeout = null)

@@ -50,6 +50,8 @@ public sealed class XDo(string display)
     public void Click(Vector2 screenPoint) =>
         Run("mousemove", I(screenPoint.X), I(screenPoint.Y), "sleep", Gap, "mousedown", "1", "sleep", Hold, "mouseup", "1", "sleep", Gap);
 
+    public void Point(Vector2 screenPoint) => Run("mousemove", I(screenPoint.X), I(screenPoint.Y), "sleep", Gap);
+
     /// <summary>Presses, moves in small steps and releases: a drag as a hand does it.</summary>
     public void Drag(Vector2 from, Vector2 to, int steps = 12)
     {
