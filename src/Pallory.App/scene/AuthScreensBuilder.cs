@@ -62,6 +62,8 @@ internal static class AuthScreensBuilder
         signUp.SceneObject.CentredAbove(178, 440, Theme.ButtonHeight + 4);
         var signIn = Ui.Button(root, "SignIn", "Log in", ButtonStyle.Light);
         signIn.SceneObject.CentredAbove(96, 440, Theme.ButtonHeight + 4);
+        signUp.SceneObject.AddComponent<KeepClearOfNotices>();
+        signIn.SceneObject.AddComponent<KeepClearOfNotices>();
 
         var store = Ui.Label(root, "Store",
             $"Like Pallory? <link=\"{StorePageUrl(settings)}\"><b><color=#1F6FEB>Rate it in the store</color></b></link>",
@@ -130,6 +132,8 @@ internal static class AuthScreensBuilder
         login.SceneObject.Col(32, top + 330, 476, Theme.ButtonHeight);
         var register = Ui.Button(root, "Register", "New to Pallory? <b>Create an account</b>", ButtonStyle.Text, Theme.LabelSize + 1);
         register.SceneObject.Col(32, top + 408, 476, 52);
+        login.SceneObject.AddComponent<KeepClearOfNotices>();
+        register.SceneObject.AddComponent<KeepClearOfNotices>();
 
         view._emailInputField = email;
         view._passwordInputField = password;
@@ -186,6 +190,8 @@ internal static class AuthScreensBuilder
         register.SceneObject.Col(32, y, 476, Theme.ButtonHeight);
         var login = Ui.Button(root, "Login", "Already have an account? <b>Log in</b>", ButtonStyle.Text, Theme.LabelSize + 1);
         login.SceneObject.Col(32, y + 74, 476, 52);
+        register.SceneObject.AddComponent<KeepClearOfNotices>();
+        login.SceneObject.AddComponent<KeepClearOfNotices>();
 
         view._emailInputField = email;
         view._passwordInputField = password;

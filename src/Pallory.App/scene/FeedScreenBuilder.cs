@@ -225,7 +225,10 @@ internal static class FeedScreenBuilder
 
         // A bottom sheet; it reaches below the screen so only its top corners show.
         const float sheet = 600;
-        Ui.Panel(root, "Dialog", Theme.Surface, Theme.SheetRadius).SceneObject.BottomBand(-40, sheet + 40);
+        var dialog = Ui.Panel(root, "Dialog", Theme.Surface, Theme.SheetRadius).SceneObject;
+        dialog.BottomBand(-40, sheet + 40);
+        // A notice goes above the sheet: its reasons and its button fill it.
+        dialog.AddComponent<KeepClearOfNotices>();
         Ui.Panel(root, "Grabber", Theme.Hairline, 3).SceneObject.CentredAbove(sheet - 22, 64, 6);
         Ui.Label(root, "Title", "Post your card", 34, Theme.Ink, TextAlignment.Center, bold: true).SceneObject.CentredAbove(sheet - 82, 476, 44);
         Ui.Label(root, "Subtitle", "Why do you want new friends?", Theme.LabelSize + 1, Theme.InkSoft, TextAlignment.Center)
@@ -252,7 +255,6 @@ internal static class FeedScreenBuilder
         }
 
         var post = Ui.Button(root, "Post", "post", ButtonStyle.Brand);
-        post.SceneObject.AddComponent<KeepClearOfNotices>();
         post.SceneObject.CentredAbove(150, 400, 68);
         var wait = Ui.Label(root, "Wait", "00:00", 44, Theme.Ink, TextAlignment.Center, bold: true);
         wait.SceneObject.CentredAbove(150, 400, 68);

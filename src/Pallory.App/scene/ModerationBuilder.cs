@@ -92,7 +92,10 @@ internal static class ModerationBuilder
     {
         var root = Ui.Node(parent, name).Fill();
         var scrim = Ui.Scrim(root);
-        Ui.Panel(root, "Dialog", Theme.Surface, 32).SceneObject.Centre(DialogWidth, height);
+        var panel = Ui.Panel(root, "Dialog", Theme.Surface, 32).SceneObject;
+        panel.Centre(DialogWidth, height);
+        // A notice goes above the whole dialog: its buttons fill it.
+        panel.AddComponent<KeepClearOfNotices>();
         root.SetActive(false);
         return (root, scrim, -height / 2);
     }
