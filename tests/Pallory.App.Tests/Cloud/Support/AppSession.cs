@@ -29,6 +29,7 @@ internal sealed class AppSession : IDisposable
         Device = device;
         // A new process: nothing of the previous test's profile or pending notice survives.
         GameData.ResetForTests();
+        ServerClock.ResetForTests();
         Hint.ResetForTests();
 
         Services = PlatformServices.CreateRecording(preferences: device.OpenPreferences(), deviceKey: device.Key);
@@ -190,6 +191,7 @@ internal sealed class AppSession : IDisposable
         CloudApp.Shutdown();
         Host.Dispose();
         GameData.ResetForTests();
+        ServerClock.ResetForTests();
         Hint.ResetForTests();
     }
 
