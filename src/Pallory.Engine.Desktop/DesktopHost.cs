@@ -38,11 +38,8 @@ public sealed class DesktopHost : EngineHost
     }
 
     private DesktopHost(DesktopHostOptions options, ILogger logger, RaylibClipboard clipboard, IUrlOpener urls)
-        : base(clipboard, urls, logger, new HostOverlayOptions
+        : base(clipboard, urls, logger, options.Overlays with
         {
-            Accent = options.OverlayAccent,
-            AccentPressed = options.OverlayAccentPressed,
-            Ink = options.OverlayInk,
             ReferenceResolution = new Vector2(options.ReferenceWidth, options.ReferenceHeight),
         })
     {

@@ -92,13 +92,7 @@ public sealed class KeyboardDesktopTests(XvfbDisplay display) : IDisposable
         BacksOut("sign-in form", () => app.Click(Welcome.SignIn), SignIn.Email, OnWelcome);
         BacksOut("sign-up form", () => app.Click(Welcome.SignUp), SignUp.Email, OnWelcome);
 
-        app.Click(Welcome.SignUp);
-        app.TypeInto(SignUp.Email, "esc." + Guid.NewGuid().ToString("N")[..8] + "@example.com");
-        app.TypeInto(SignUp.Password, "escape-it1");
-        app.TypeInto(SignUp.SnapName, "esc_user");
-        app.TypeInto(SignUp.Age, "30");
-        app.Click(SignUp.Register);
-        app.WaitFor(AuthScreensDesktopTests.SignedInShown, "signed in");
+        app.SignUpFromWelcome("esc." + Guid.NewGuid().ToString("N")[..8] + "@example.com", "escape-it1", "esc_user", "30");
         // The sample posts of others: cards with an add button and a card menu.
         app.WaitFor(s => s.CardNames().Count > 1, "the sample cards");
 
@@ -159,7 +153,8 @@ public sealed class KeyboardDesktopTests(XvfbDisplay display) : IDisposable
         app.Screenshot("link-failed");
         if (XClipboard.Available)
         {
-            var expected = AuthScreensBuilder.StorePageUrl(new AppSettings());
+            var settings = new AppSettings();
+            var expected = "https://" + settings.StoreHost + "/store/apps/details?id=" + Uri.EscapeDataString(settings.ApplicationIdentifier);
             app.WaitUntil(() => XClipboard.Read(display) == expected, "the link on the clipboard", () => XClipboard.Read(display) ?? "(nothing)");
         }
         Assert.Equal(0, app.Close());

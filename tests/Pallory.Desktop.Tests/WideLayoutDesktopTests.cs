@@ -24,13 +24,7 @@ public sealed class WideLayoutDesktopTests(XvfbDisplay display) : IDisposable
     {
         var output = TestOutput.ForCaller();
         using var app = AppInstance.Start(display, new AppLaunch { DataDir = _data.Path, Profile = "wide", Demo = true }, output, "wide");
-        app.Click(Welcome.SignUp);
-        app.TypeInto(SignUp.Email, "wide." + Guid.NewGuid().ToString("N")[..8] + "@example.com");
-        app.TypeInto(SignUp.Password, "wide-view1");
-        app.TypeInto(SignUp.SnapName, "wide_view");
-        app.TypeInto(SignUp.Age, "29");
-        app.Click(SignUp.Register);
-        app.WaitFor(AuthScreensDesktopTests.SignedInShown, "signed in");
+        app.SignUpFromWelcome("wide." + Guid.NewGuid().ToString("N")[..8] + "@example.com", "wide-view1", "wide_view", "29");
         app.WaitFor(s => Cards(s).Count > 3, "the sample cards");
 
         foreach (var (width, height, columns) in new[] { (480, 860, 1), (1280, 800, 2), (1920, 1080, 3), (480, 860, 1) })

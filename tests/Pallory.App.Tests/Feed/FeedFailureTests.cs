@@ -2,6 +2,7 @@ using Helpers.Effects;
 using Pallory.App.Auth;
 using Pallory.App.Core;
 using Pallory.App.Scenes;
+using Pallory.App.UI;
 using Pallory.App.FeedScreen;
 using Pallory.App.Tests.TestSupport;
 using Pallory.Engine;
