@@ -140,7 +140,7 @@ internal static class AuthScreensBuilder
         view._passwordInputField = password;
         view._wrongEmailObject = wrongEmail;
         view._wrongPasswordObject = wrongPassword;
-        BusyLook.Attach(login, () => authView.SignInPending);
+        Ui.Busy(login, () => authView.SignInPending);
         view._loginButton = login;
         view._registerButton = register;
         view._authView = authView;
@@ -195,7 +195,7 @@ internal static class AuthScreensBuilder
         view._ageInputField = age;
         view._maleToggle = male;
         view._femaleToggle = female;
-        BusyLook.Attach(register, () => authView.SignUpPending);
+        Ui.Busy(register, () => authView.SignUpPending);
         view._loginButton = login;
         view._registerButton = register;
         view._authView = authView;

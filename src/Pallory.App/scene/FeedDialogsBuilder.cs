@@ -89,23 +89,16 @@ internal static class FeedDialogsBuilder
         const float height = 430, badge = 104, title = 40, text = 60, open = 64, close = 48;
         const float content = badge + 18 + title + 4 + text + 14 + open + 14 + close;
         const float padTop = 36;
-        var root = Ui.Node(canvas, "AddPopup").Fill();
+        var (root, background) = Ui.CentredDialog(canvas, "AddPopup", height, content, padTop);
         var popup = root.AddComponent<AddPopup>();
-        Ui.Column(root, top: padTop, bottom: height - padTop - content, alignment: TextAnchor.MiddleCenter);
-        var background = Ui.Scrim(root);
-        background.SceneObject.Free();
-
-        Ui.Panel(root, "Dialog", Theme.Surface, Theme.DialogRadius).SceneObject.Centre(Theme.DialogWidth, height).Free();
         Ui.Panel(root, "Badge", Theme.Brand, badge / 2, Theme.BrandDeep).SceneObject.Sized(badge, badge);
         Ui.Icon(root, "Logo", Icons.Logo).SceneObject.Sized(72, 72).OnPrevious();
         Ui.Label(root, "Title", "Add on Snapchat", 32, Theme.Ink, TextAlignment.Center, bold: true).SceneObject.Sized(400, title).After(18);
         Ui.Label(root, "Text", "The name is on your clipboard.\nOpen Snapchat to send a friend request.", Theme.LabelSize, Theme.InkSoft,
             TextAlignment.Center, wrap: true).SceneObject.Sized(390, text).After(4);
         var openButton = Ui.Button(root, "Open", "Open Snapchat", ButtonStyle.Brand, icon: Icons.Logo);
-        openButton.SceneObject.AddComponent<KeepClearOfNotices>();
         openButton.SceneObject.Sized(Theme.DialogButtonWidth, open).After(14);
         var closeButton = Ui.Button(root, "Close", "Not now", ButtonStyle.Text, Theme.LabelSize + 1);
-        closeButton.SceneObject.AddComponent<KeepClearOfNotices>();
         closeButton.SceneObject.Sized(Theme.DialogButtonWidth, close).After(14);
 
         popup._openChapChatButton = openButton;

@@ -110,24 +110,9 @@ internal static class FeedScreenBuilder
         var overlay = Ui.Node(page, "Loading").Fill(0, Theme.HeaderHeight, 0, Theme.BottomBarHeight);
         Ui.AddImage(overlay, new Color(Theme.Page.r, Theme.Page.g, Theme.Page.b, 0.82f));
         var badge = Ui.Panel(overlay, "Badge", Theme.Surface, 28, Theme.Hairline).SceneObject.Centre(180, 150, 0, -30);
-        AddSpinner(badge, "Spinner", 64).Centre(64, 64, 0, -18);
+        Ui.Spinner(badge, "Spinner", 64).Centre(64, 64, 0, -18);
         Ui.Label(badge, "Text", "Loading...", Theme.LabelSize, Theme.InkSoft, TextAlignment.Center).SceneObject.BottomBand(18, 28);
         return Ui.HiddenOverlay(overlay, 0.3f);
-    }
-
-    /// <summary>A ring with a bright arc that turns: a <see cref="Rotator"/> turns the object, <see cref="SpinnerSprite"/> shows the turn.</summary>
-    internal static SceneObject AddSpinner(SceneObject parent, string name, float size)
-    {
-        var image = Ui.Icon(parent, name, Icons.SpinnerFrames[0]);
-        var o = image.SceneObject;
-        o.Rect().SizeDelta = new Vector2(size, size);
-        var rotator = o.AddComponent<Rotator>();
-        rotator._direction = new Vector3(0, 0, 1);
-        rotator._speed = Theme.SpinnerSpeed;
-        var frames = o.AddComponent<SpinnerSprite>();
-        frames._image = image;
-        frames._frames = Icons.SpinnerFrames;
-        return o;
     }
 
     /// <summary>

@@ -111,7 +111,7 @@ internal static class MenusBuilder
         component._emailText = emailText;
         component._snapInputField = snap;
         component._saveButton = saveButton;
-        BusyLook.Attach(saveButton, () => component.IsSaving);
+        Ui.Busy(saveButton, () => component.IsSaving);
         component._genderImage = gender;
         component._backButton = back;
         menu.SetActive(false);
@@ -162,25 +162,18 @@ internal static class MenusBuilder
     {
         const float badge = 88, title = 40, text = 56, delete = 60, cancel = 56;
         const float content = badge + 16 + title + 4 + text + 14 + delete + 12 + cancel;
-        var root = Ui.Node(canvas, "DeletePopup").Fill();
+        var (root, background) = Ui.CentredDialog(canvas, "DeletePopup", DeleteHeight, content);
         var popup = root.AddComponent<DeletePopup>();
-        Ui.Column(root, top: Theme.DialogPadTop, bottom: DeleteHeight - Theme.DialogPadTop - content, alignment: TextAnchor.MiddleCenter);
-        var background = Ui.Scrim(root);
-        background.SceneObject.Free();
-
-        Ui.Panel(root, "Dialog", Theme.Surface, Theme.DialogRadius).SceneObject.Centre(Theme.DialogWidth, DeleteHeight).Free();
         Ui.Panel(root, "Badge", new Color(Theme.Danger.r, Theme.Danger.g, Theme.Danger.b, 0.12f), badge / 2).SceneObject.Sized(badge, badge);
         Ui.Icon(root, "Icon", Icons.Trash).SceneObject.Sized(52, 52).OnPrevious();
         Ui.Label(root, "Title", "Delete account?", 32, Theme.Ink, TextAlignment.Center, bold: true).SceneObject.Sized(400, title).After(16);
         Ui.Label(root, "Text", "Your account and your card will be removed for good. This cannot be undone.", Theme.LabelSize, Theme.InkSoft,
             TextAlignment.Center, wrap: true).SceneObject.Sized(380, text).After(4);
         var confirm = Ui.Button(root, "Delete", "Delete", ButtonStyle.Danger);
-        confirm.SceneObject.AddComponent<KeepClearOfNotices>();
         confirm.SceneObject.Sized(Theme.DialogButtonWidth, delete).After(14);
         // The popup stays open with the button busy while the deletion runs; the settings page closes it when it ends.
-        BusyLook.Attach(confirm, () => settingsPage.IsDeleting);
+        Ui.Busy(confirm, () => settingsPage.IsDeleting);
         var cancelButton = Ui.Button(root, "Cancel", "Cancel", ButtonStyle.Light);
-        cancelButton.SceneObject.AddComponent<KeepClearOfNotices>();
         cancelButton.SceneObject.Sized(Theme.DialogButtonWidth, cancel).After(12);
 
         popup._backgroundButton = background;

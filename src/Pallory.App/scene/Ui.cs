@@ -236,6 +236,21 @@ internal static class Ui
 
     // ---- graphics ----
 
+    /// <summary>A ring with a bright arc that turns: a <see cref="Rotator"/> turns the object, <see cref="SpinnerSprite"/> shows the turn.</summary>
+    public static SceneObject Spinner(SceneObject parent, string name, float size)
+    {
+        var image = Icon(parent, name, Icons.SpinnerFrames[0]);
+        var o = image.SceneObject;
+        o.Rect().SizeDelta = new Vector2(size, size);
+        var rotator = o.AddComponent<Rotator>();
+        rotator._direction = new Vector3(0, 0, 1);
+        rotator._speed = Theme.SpinnerSpeed;
+        var frames = o.AddComponent<SpinnerSprite>();
+        frames._image = image;
+        frames._frames = Icons.SpinnerFrames;
+        return o;
+    }
+
     public static Image Panel(SceneObject parent, string name, Color color, float radius = 0, Color? outline = null, float outlineWidth = Theme.OutlineWidth)
     {
         var o = Node(parent, name);
@@ -333,6 +348,22 @@ internal static class Ui
         return button;
     }
 
+    /// <summary>Gives a button made by <see cref="Button"/> its <see cref="BusyLook"/>; <paramref name="isBusy"/> is asked
+    /// every frame.</summary>
+    public static BusyLook Busy(Button button, Func<bool> isBusy)
+    {
+        var o = button.SceneObject;
+        var look = o.AddComponent<BusyLook>();
+        look._isBusy = isBusy;
+        look._group = o.AddComponent<CanvasGroup>();
+        look._label = o.GetComponentInChildren<Text>();
+        const float size = Theme.ButtonHeight * 0.5f;
+        var spinner = Spinner(o, "Busy", size).Centre(size, size);
+        spinner.SetActive(false);
+        look._spinner = spinner;
+        return look;
+    }
+
     /// <summary>A one-line text field with a placeholder, in a rounded light box.</summary>
     public static InputField Field(SceneObject parent, string name, string placeholder, ContentType contentType, int characterLimit)
     {
@@ -403,6 +434,25 @@ internal static class Ui
         scroll.Vertical = true;
         scroll.Horizontal = false;
         return rect;
+    }
+
+    /// <summary>
+    /// A centred dialog: a full-screen scrim and a white panel <paramref name="height"/> high, the
+    /// children added next stacked in a column from <paramref name="padTop"/> into the panel. The column's block is
+    /// the panel's height (<paramref name="contentHeight"/> is what the children and their gaps take), so it stays
+    /// centred with the panel in any window.
+    /// </summary>
+    public static (SceneObject Root, Button Scrim) CentredDialog(SceneObject parent, string name, float height, float contentHeight,
+        float padTop = Theme.DialogPadTop)
+    {
+        var root = Node(parent, name).Fill();
+        Column(root, top: padTop, bottom: height - padTop - contentHeight, alignment: TextAnchor.MiddleCenter);
+        var scrim = Scrim(root);
+        scrim.SceneObject.Free();
+        var dialog = Panel(root, "Dialog", Theme.Surface, Theme.DialogRadius).SceneObject.Centre(Theme.DialogWidth, height).Free();
+        // A notice goes above the whole dialog: its buttons fill it.
+        dialog.AddComponent<KeepClearOfNotices>();
+        return (root, scrim);
     }
 
     /// <summary>A full-screen clickable scrim: the dim background of a dialog.</summary>
