@@ -14,6 +14,7 @@ public static class UiPaths
         public const string SignUp = "Pallory/Welcome/SignUp";
         public const string SignIn = "Pallory/Welcome/SignIn";
         public const string Store = "Pallory/Welcome/Store";
+        public const string ServerState = "Pallory/Welcome/ServerState";
     }
 
     public static class SignUp
