@@ -147,8 +147,7 @@ public sealed class KeyboardDesktopTests(XvfbDisplay display) : IDisposable
         using var app = AppInstance.Start(display, new AppLaunch { DataDir = _data.Path, Profile = "links", UrlOpenCommand = opener }, output, "links");
         var store = app.Settled(Welcome.Store);
         // The link is the text's second half ("Rate it in the store"), right of the centre.
-        app.XDo.Focus(app.Window);
-        app.XDo.Click(app.ToScreen(store.Rect.Centre + new System.Numerics.Vector2(store.Rect.Width * 0.1f, 0)));
+        app.Click(store, at: store.Rect.Centre + new System.Numerics.Vector2(store.Rect.Width * 0.1f, 0));
         app.WaitFor(s => s.ToastsShown.Contains(LinkOpener.FailedNotice), "the notice that the link could not be opened");
         app.Screenshot("link-failed");
         if (XClipboard.Available)
