@@ -50,6 +50,9 @@ public abstract class AccountsTests(Provider provider) : ServerTestBase(provider
     [Theory]
     [InlineData("not-an-email", "secret12", "invalid-email")]
     [InlineData("", "secret12", "invalid-email")]
+    [InlineData("bell\u0007@example.com", "secret12", "invalid-email")]
+    [InlineData("esc\u001b[2J@example.com", "secret12", "invalid-email")]
+    [InlineData("tab\tinside@example.com", "secret12", "invalid-email")]
     [InlineData("ok@example.com", "12345", "weak-password")]
     public async Task Sign_up_refuses_bad_addresses_and_weak_passwords(string email, string password, string code)
     {
@@ -264,6 +267,32 @@ public abstract class AccountsTests(Provider provider) : ServerTestBase(provider
             Assert.All(results[..^1], r => Assert.True(r.StatusCode is 200 or 201 or 401 or 403, r.Raw));
             Assert.Equal(0, await Server.CountAccountDocumentsAsync(a.UserId));
             Assert.Equal(0, await Server.CountRowsAsync(Pallory.Server.Data.PalloryDbContext.AccountGrantsTable, a.UserId));
+        }
+    }
+
+    [Fact]
+    public async Task Sign_ins_and_refreshes_racing_the_account_deletion_leave_no_token_behind()
+    {
+        for (var race = 0; race < 6; race++)
+        {
+            var a = Server.NewDevice();
+            await a.SignUpAsync();
+            var refreshing = Enumerable.Range(0, 2).Select(_ => a.PostAsync("v1/accounts/refresh", new { refreshToken = a.RefreshToken }));
+            var signingIn = Enumerable.Range(0, 3).Select(_ => Server.NewDevice().SignInAsync(a.Email, "secret12"));
+            var others = refreshing.Concat(signingIn).ToList();
+            var deletion = a.SendAsync(HttpMethod.Delete, "v1/accounts/me");
+            var results = await Task.WhenAll(others.Append(deletion));
+
+            Assert.Equal(HttpStatusCode.NoContent, results[^1].Status);
+            Assert.All(results[..^1], r => Assert.True(r.StatusCode is 200 or 401, r.Raw));
+            Assert.Equal(0, await Server.CountRowsAsync(Pallory.Server.Data.PalloryDbContext.RefreshTokensTable, a.UserId));
+            // A session handed out before the deletion ended with it.
+            foreach (var r in results[..^1].Where(r => r.Status == HttpStatusCode.OK))
+            {
+                var late = Server.NewDevice();
+                late.TakeSession(r);
+                Assert.Equal(HttpStatusCode.Unauthorized, (await late.PostAsync("v1/accounts/refresh", new { refreshToken = late.RefreshToken })).Status);
+            }
         }
     }
 
