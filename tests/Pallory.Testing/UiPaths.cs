@@ -13,6 +13,7 @@ public static class UiPaths
     {
         public const string SignUp = "Pallory/Welcome/SignUp";
         public const string SignIn = "Pallory/Welcome/SignIn";
+        public const string ServerState = "Pallory/Welcome/ServerState";
     }
 
     public static class SignUp

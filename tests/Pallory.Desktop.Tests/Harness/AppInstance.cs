@@ -244,18 +244,53 @@ public sealed class AppInstance : IDisposable
         return new Vector2(rect.X, rect.Y) + windowPoint;
     }
 
-    public void Click(DumpWidget widget)
+    /// <summary>Clicks a widget as a hand does, each step seen in the dump before the next: the pointer over it (and a
+    /// button, toggle or field marked hovered, so nothing covers it), the button down, the button up. The app reads the
+    /// mouse button once per frame: a press and its release that both fall into one slow frame would be lost, and a
+    /// press that went to something else would act there. False when the pointer over the widget did not show within
+    /// <paramref name="hoverWait"/> (nothing was pressed then, so the caller may look again and retry).</summary>
+    public bool Click(DumpWidget widget, TimeSpan? hoverWait = null)
     {
+        var point = widget.Rect.Centre;
         _xdo.Focus(Window);
-        _xdo.Click(ToScreen(widget.Rect.Centre));
+        _xdo.MoveMouse(ToScreen(point));
+        try
+        {
+            WaitFor(s => s.Pointer is { } p && Vector2.Distance(p.Position, point) <= 1.5f && Hovered(s, widget.Path),
+                $"the pointer over '{widget.Path}'", hoverWait);
+        }
+        catch (Xunit.Sdk.XunitException) when (hoverWait is not null && !_process.HasExited)
+        {
+            return false;
+        }
+        _xdo.MouseDown();
+        WaitFor(s => s.Pointer?.Held == true, $"the press on '{widget.Path}' seen");
+        _xdo.MouseUp();
+        WaitFor(s => s.Pointer?.Held == false, $"the release on '{widget.Path}' seen");
+        return true;
+    }
+
+    // An object is dumped once for each of its parts (its image, its button); a button, toggle or field among them
+    // says whether the pointer is over it.
+    private static bool Hovered(UiSnapshot s, string path)
+    {
+        bool showsHover = false;
+        foreach (var w in s.Widgets)
+        {
+            if (w.Path != path || !w.ShowsHover) continue;
+            if (w.Hovered) return true;
+            showsHover = true;
+        }
+        return !showsHover;
     }
 
     /// <summary>Clicks a widget once it can be used and has finished fading in (a screen still fading in may leave
-    /// the pointer to the one fading out).</summary>
+    /// the pointer to the one fading out). When the pointer over it does not show in time (a notice over it, a list
+    /// still moving), it looks for the widget again and retries: nothing was pressed yet.</summary>
     public DumpWidget Click(string pathSuffix)
     {
         bool Ready(DumpWidget w) => w.Interactable && w.Alpha >= 1;
-        while (true)
+        for (int misses = 0; ; )
         {
             var shown = WaitFor(s => s.Shown(pathSuffix).Any(Ready), $"widget '{pathSuffix}' ready for a click");
             var widget = shown.Shown(pathSuffix).First(Ready);
@@ -269,10 +304,14 @@ public sealed class AppInstance : IDisposable
             Thread.Sleep(120);
             var again = TryReadDump()?.Shown(pathSuffix).FirstOrDefault(Ready);
             if (again is null || again.Rect != widget.Rect) continue;
-            Click(again);
-            return again;
+            // The last try waits as long as any wait and fails with what the app showed.
+            if (Click(again, misses < 3 ? HoverWait : null)) return again;
+            misses++;
         }
     }
+
+    // How long a widget may take to show the pointer over it before the click looks for it again.
+    private static readonly TimeSpan HoverWait = TimeSpan.FromSeconds(8);
 
     private static bool OnFeedPage(DumpWidget w) =>
         w.Path.StartsWith("Pallory/Feed/", StringComparison.Ordinal) && !w.Path.StartsWith(UiPaths.Feed.Loading + "/", StringComparison.Ordinal);
