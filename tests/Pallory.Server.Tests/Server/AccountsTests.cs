@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Text.Json;
 using Microsoft.AspNetCore.Identity;
+using Microsoft.EntityFrameworkCore;
 using Microsoft.Extensions.DependencyInjection;
 using Pallory.Server.Tests.Server.Infrastructure;
 
@@ -293,6 +294,32 @@ public abstract class AccountsTests(Provider provider) : ServerTestBase(provider
                 late.TakeSession(r);
                 Assert.Equal(HttpStatusCode.Unauthorized, (await late.PostAsync("v1/accounts/refresh", new { refreshToken = late.RefreshToken })).Status);
             }
+        }
+    }
+
+    [Fact]
+    public async Task Reports_and_blocks_racing_the_account_deletion_leave_nothing_of_the_user_behind()
+    {
+        var posts = new List<string>();
+        for (var i = 0; i < 3; i++) posts.Add((await Moderation.ModerationTests.PosterAsync(Server, "poster_" + i)).PostId);
+        for (var race = 0; race < 6; race++)
+        {
+            var (a, own) = await Moderation.ModerationTests.PosterAsync(Server, "leaving");
+            Server.Clock.Advance(TimeSpan.FromMinutes(11)); // old enough to report
+            var blockers = await Task.WhenAll(Enumerable.Range(0, 3).Select(_ => NewUserAsync()));
+            await a.QueryAsync("users", ApiClient.Query(limit: 1)); // the user is known to the token check from here on
+            // What the user makes, and what others make of the user's card.
+            var writes = posts.SelectMany(p => new[] { Moderation.ModerationTests.ReportAsync(a, p), Moderation.ModerationTests.BlockAsync(a, p) })
+                .Concat(blockers.Select(b => Moderation.ModerationTests.BlockAsync(b, own))).ToList();
+            var deletion = a.SendAsync(HttpMethod.Delete, "v1/accounts/me");
+            var results = await Task.WhenAll(writes.Append(deletion));
+
+            Assert.Equal(HttpStatusCode.NoContent, results[^1].Status);
+            Assert.All(results[..^1], r => Assert.True(r.StatusCode is 200 or 401 or 404, r.Raw));
+            await using var scope = Server.Services.CreateAsyncScope();
+            var db = scope.ServiceProvider.GetRequiredService<Pallory.Server.Data.PalloryDbContext>();
+            Assert.Equal(0, await db.Reports.CountAsync(r => r.ReporterUserId == a.UserId));
+            Assert.Equal(0, await db.Blocks.CountAsync(b => b.BlockerUserId == a.UserId || b.BlockedUserId == a.UserId));
         }
     }
 
