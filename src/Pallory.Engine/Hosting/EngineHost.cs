@@ -75,7 +75,8 @@ public abstract class EngineHost : IDisposable
         _pointerHeld = input.PointerHeld || input.PointerDown;
         float scale = UiSystem.Scale(loop.ScreenSize, OverlayOptions.ReferenceResolution, loop.DpiScale);
         var canvas = loop.ScreenSize / scale;
-        Toasts.Step((float)deltaSeconds, canvas, scale, loop.Scene);
+        // The open share sheet is all buttons: a notice goes above it (its rect is the last frame's, as drawn).
+        Toasts.Step((float)deltaSeconds, canvas, scale, loop.Scene, ShareSheet.IsOpen ? ShareSheet.SheetRect : null);
         var forScene = input;
         if (ShareSheet.Step(input, (float)deltaSeconds, canvas, scale)) forScene = _withheld;
         else if (ShareSheet.IsOpen)
