@@ -18,9 +18,11 @@ internal sealed class Xvfb : IDisposable
         Display = display;
     }
 
-    public static Xvfb Start()
+    /// <summary>Starts on the given display number, or else on the first free one from a random point in 400–999.</summary>
+    public static Xvfb Start(int? display = null)
     {
-        for (int number = 400 + Random.Shared.Next(300); number < 1000; number++)
+        int first = display ?? 400 + Random.Shared.Next(300), last = display ?? 999;
+        for (int number = first; number <= last; number++)
         {
             if (File.Exists($"/tmp/.X{number}-lock") || File.Exists($"/tmp/.X11-unix/X{number}")) continue;
             var start = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };

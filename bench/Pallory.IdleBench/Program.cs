@@ -7,13 +7,13 @@ using Pallory.IdleBench;
 // one run on a private Xvfb: CPU on a still screen (settings) and on moving screens (welcome, feed with demo posts),
 // the time from process start to the first drawn frame, and resident memory over scripted use.
 // Usage: dotnet run -c Release --project bench/Pallory.IdleBench -- [cpu] [start] [memory]
-//        [--seconds N] [--repeats R] [--aa off|on|both] [--minutes M]
+//        [--seconds N] [--repeats R] [--aa off|on|both] [--minutes M] [--shots DIR] [--display N]
 // A benchmark needs a quiet machine: figures are medians of the repeats, with the load average printed beside them.
 
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 var options = Options.Parse(args);
-using var xvfb = Xvfb.Start();
+using var xvfb = Xvfb.Start(options.Display);
 Console.WriteLine($"Xvfb on {xvfb.Display}, {Environment.ProcessorCount} cores, load average {ProcStat.LoadAverage()}");
 var root = Path.Combine(Path.GetTempPath(), "pallory-idle-" + Guid.NewGuid().ToString("N")[..8]);
 Directory.CreateDirectory(root);
@@ -33,7 +33,7 @@ Console.WriteLine();
 foreach (var line in report) Console.WriteLine(line);
 return 0;
 
-internal sealed record Options(HashSet<string> Modes, double Seconds, int Repeats, bool[] Antialiasing, double Minutes, string? ShotsFolder)
+internal sealed record Options(HashSet<string> Modes, double Seconds, int Repeats, bool[] Antialiasing, double Minutes, string? ShotsFolder, int? Display)
 {
     public static Options Parse(string[] args)
     {
@@ -42,6 +42,7 @@ internal sealed record Options(HashSet<string> Modes, double Seconds, int Repeat
         int repeats = 3;
         bool[] aa = [false];
         string? shots = null;
+        int? display = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -54,12 +55,13 @@ internal sealed record Options(HashSet<string> Modes, double Seconds, int Repeat
                     break;
                 case "cpu" or "start" or "memory": modes.Add(args[i]); break;
                 case "--shots": shots = Path.GetFullPath(args[++i]); break;
+                case "--display": display = int.Parse(args[++i].TrimStart(':'), CultureInfo.InvariantCulture); break;
                 default: throw new ArgumentException("unknown argument " + args[i]);
             }
         }
         if (shots is not null) Directory.CreateDirectory(shots);
         if (modes.Count == 0 && shots is null) modes.UnionWith(["cpu", "start", "memory"]);
-        return new Options(modes, seconds, repeats, aa, minutes, shots);
+        return new Options(modes, seconds, repeats, aa, minutes, shots, display);
     }
 }
 

@@ -83,7 +83,7 @@ public sealed class DesktopHost : EngineHost
         _raylibShotsAtStart = RaylibOwnScreenshots();
         Raylib.SetWindowMinSize(_options.MinWidth, _options.MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the app's back key, not "quit"
-        Raylib.SetTargetFPS(_options.TargetFps);
+        Raylib.SetTargetFPS(0); // the host paces its frames itself (see Run)
         _fonts = FontSet.Load(_logger);
         _backend = new RaylibDrawBackend(_fonts, _logger);
         _renderer = new DrawListRenderer(_backend);
@@ -100,12 +100,14 @@ public sealed class DesktopHost : EngineHost
 
     /// <summary>Runs frames until the window is closed or <see cref="RequestClose"/> is called.</summary>
     /// <remarks>
-    /// Every tick (the target frame rate) reads input and runs the engine's frame, so routines, waits and posts from
-    /// other threads keep their timing. The frame is only drawn and shown when its draw list differs from the one on
-    /// screen, a shimmer band is moving, the window changed, or a screenshot is due; otherwise the host sleeps until
-    /// the next tick or until work is posted to the main thread. A drawn frame redraws only the region that changed
-    /// into a cached copy of the window, then shows the copy. Animations without any input run at half the rate:
-    /// the icon's pulse and a band's sweep move less than a pixel a frame, and fades read as smooth.
+    /// Every tick reads input and runs the engine's frame, so routines, waits and posts from other threads keep their
+    /// timing. The frame is only drawn and shown when its draw list differs from the one on screen, a shimmer band is
+    /// moving, the window changed, or a screenshot is due. A drawn frame redraws only the region that changed into a
+    /// cached copy of the window, then shows the copy. After the frame the host sleeps out the tick (work posted to
+    /// the main thread ends the sleep), then polls input. Half a second after the last input the tick is twice as
+    /// long: animations alone then run at half the rate (the icon's pulse and a band's sweep move little in a frame,
+    /// and fades still read as smooth), and a still screen steps half as often; the first input brings the full rate
+    /// back at once. The sleep is the host's own: raylib's frame pacing spins for the last part of every wait.
     /// </remarks>
     public void Run(EngineLoop loop)
     {
@@ -123,7 +125,7 @@ public sealed class DesktopHost : EngineHost
         loop.SetScreenSize(size, dpi);
         var clock = System.Diagnostics.Stopwatch.StartNew();
         double tick = 1.0 / Math.Max(1, _options.TargetFps);
-        double last = 0, running = 0, lastPresent = double.NegativeInfinity, lastInput = 0;
+        double last = 0, running = 0, lastInput = 0;
         float presentedTime = 0;
         bool firstShotDone = false, mustRedraw = true, focused = Raylib.IsWindowFocused();
         var onScreen = new DrawList();
@@ -161,10 +163,8 @@ public sealed class DesktopHost : EngineHost
                 var change = mustRedraw || firstShot || screenshotKey ? DrawChange.Everything : loop.DrawList.CompareWith(onScreen, out region);
                 bool shimmer = DrawListRenderer.ShimmerRegion(loop.DrawList, presentedTime, (float)running, out var band);
                 bool bandMoves = shimmer && (DrawListRenderer.ShimmerShows((float)running) || DrawListRenderer.ShimmerShows(presentedTime));
-                bool calm = now - lastInput > 0.5;
+                bool calm = now - lastInput > CalmAfterSeconds;
                 bool due = change != DrawChange.None || bandMoves;
-                // Without input, animation frames at half the rate (see remarks); anything else at once.
-                if (due && change != DrawChange.Everything && calm && now - lastPresent < 2 * tick - 0.002) due = false;
 
                 if (due)
                 {
@@ -177,7 +177,6 @@ public sealed class DesktopHost : EngineHost
                     Present(loop, (float)running, damage, size, dpi);
                     onScreen.CopyFrom(loop.DrawList);
                     presentedTime = (float)running;
-                    lastPresent = now;
                     mustRedraw = false;
 
                     if (firstShot)
@@ -192,7 +191,8 @@ public sealed class DesktopHost : EngineHost
                         TakeNumberedScreenshot();
                         _raylibShotWatchFrames = 5;
                     }
-                    Raylib.EndDrawing(); // swaps, keeps the frame rate, polls input
+                    Rlgl.DrawRenderBatchActive();
+                    Raylib.SwapScreenBuffer();
                     _framesShown++;
                     if (_raylibShotWatchFrames > 0)
                     {
@@ -200,13 +200,12 @@ public sealed class DesktopHost : EngineHost
                         RemoveRaylibDuplicates();
                     }
                 }
-                else
-                {
-                    // Nothing to show: sleep out the tick (work posted from another thread ends the sleep), then poll.
-                    double left = tick - (clock.Elapsed.TotalSeconds - now);
-                    if (left > 0.0005) wake.Wait(TimeSpan.FromSeconds(left));
-                    Raylib.PollInputEvents();
-                }
+
+                // Sleep out the tick (work posted from another thread ends the sleep), then poll: one poll per input
+                // read, so a press seen by the poll reaches the next frame.
+                double left = (calm ? 2 * tick : tick) - (clock.Elapsed.TotalSeconds - now);
+                if (left > 0.0005) wake.Wait(TimeSpan.FromSeconds(left));
+                Raylib.PollInputEvents();
 
                 // The size this frame was laid out for: a resize seen while the buffers were swapped belongs to the next.
                 if (_dump is not null) _dump.Update(DumpUi());
@@ -219,6 +218,9 @@ public sealed class DesktopHost : EngineHost
         }
         _logger.LogInformation("Window closing after {Frames} frames, {Presented} shown", FrameCount, _framesShown);
     }
+
+    /// <summary>Seconds without input after which the host steps at half its rate.</summary>
+    private const double CalmAfterSeconds = 0.5;
 
     private RenderTexture2D? _layer;
 
@@ -243,21 +245,28 @@ public sealed class DesktopHost : EngineHost
         if (damage is { } d) backend.Damage = d;
         Raylib.ClearBackground(Color.White); // inside the damage only: the scissor limits the clear too
         backend.BeginFrame();
-        renderer.Render(loop.DrawList, time);
+        renderer.Render(loop.DrawList, time, damage is { } r ? new Pallory.Engine.UI.Rect(r.X, r.Y, r.Width, r.Height) : null);
         backend.EndFrame();
         backend.Damage = null;
         Raylib.EndTextureMode();
 
+        // The copy onto the back buffer is a framebuffer blit: on a software renderer it costs a fraction of drawing the
+        // copy as a textured quad over the whole window, which cost more than the frame's own drawing. Both buffers are
+        // bottom-up in GL's terms, so the rows need no flip; the copy's alpha does not matter on an opaque window.
         Raylib.BeginDrawing();
-        // A plain copy, without blending: the copy's alpha is not meant for the screen (blended drawing leaves it below
-        // one), and blending would let the back buffer's older frame show through. Render textures are stored
-        // bottom-up: a negative source height flips the copy.
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        Raylib.DrawTextureRec(layer.Texture, new Rectangle(0, 0, layer.Texture.Width, -layer.Texture.Height), System.Numerics.Vector2.Zero, Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        Rlgl.BindFramebuffer(ReadFramebuffer, layer.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        BlitFramebuffer(0, 0, layer.Texture.Width, layer.Texture.Height, 0, 0, layer.Texture.Width, layer.Texture.Height, ColorBufferBit);
+        Rlgl.BindFramebuffer(Framebuffer, 0);
     }
+
+    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40;
+    private const int ColorBufferBit = 0x4000;
+
+    // Raylib-cs declares rlBlitFramebuffer without its parameters; this is raylib's own function with them.
+    [System.Runtime.InteropServices.DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
+    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
     private bool EnsureLayer(int width, int height)
     {

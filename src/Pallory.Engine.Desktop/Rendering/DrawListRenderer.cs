@@ -23,13 +23,17 @@ public sealed class DrawListRenderer
 
     public DrawListRenderer(IDrawBackend backend) => _backend = backend;
 
-    /// <summary>Draws every command in order. <paramref name="timeSeconds"/> drives animated materials.</summary>
-    public void Render(DrawList list, float timeSeconds)
+    /// <summary>Draws every command in order. <paramref name="timeSeconds"/> drives animated materials. With
+    /// <paramref name="only"/>, commands that cannot touch that region are left out (the backend clips to it too):
+    /// redrawing a small changed region then costs the few shapes in it, not the whole list.</summary>
+    public void Render(DrawList list, float timeSeconds, EngineRect? only = null)
     {
         _clipDepth = 0;
         for (int i = 0; i < list.Count; i++)
         {
             ref readonly var command = ref list[i];
+            if (only is { } region && command.Kind is not (DrawKind.PushClip or DrawKind.PopClip) && !DrawList.Bounds(in command).Overlaps(region))
+                continue;
             switch (command.Kind)
             {
                 case DrawKind.Rect: DrawRect(in command, timeSeconds); break;
