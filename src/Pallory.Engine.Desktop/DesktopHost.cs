@@ -129,6 +129,8 @@ public sealed class DesktopHost : EngineHost
         float presentedTime = 0;
         bool firstShotDone = false, mustRedraw = true, focused = Raylib.IsWindowFocused();
         var onScreen = new DrawList();
+        var bands = new List<Rect>();
+        var damage = new List<Rect>();
 
         try
         {
@@ -161,20 +163,18 @@ public sealed class DesktopHost : EngineHost
                 bool firstShot = !firstShotDone && _options.ScreenshotPath is not null;
                 var region = default(Rect);
                 var change = mustRedraw || firstShot || screenshotKey ? DrawChange.Everything : loop.DrawList.CompareWith(onScreen, out region);
-                bool shimmer = DrawListRenderer.ShimmerRegion(loop.DrawList, presentedTime, (float)running, out var band);
+                bands.Clear();
+                bool shimmer = DrawListRenderer.ShimmerRegions(loop.DrawList, presentedTime, (float)running, bands);
                 bool bandMoves = shimmer && (DrawListRenderer.ShimmerShows((float)running) || DrawListRenderer.ShimmerShows(presentedTime));
                 bool calm = now - lastInput > CalmAfterSeconds;
                 bool due = change != DrawChange.None || bandMoves;
 
                 if (due)
                 {
-                    var damage = change switch
-                    {
-                        DrawChange.Everything => (Rectangle?)null,
-                        DrawChange.Region => Union(ToRectangle(region), bandMoves ? ToRectangle(band) : null),
-                        _ => bandMoves ? ToRectangle(band) : null,
-                    };
-                    Present(loop, (float)running, damage, size, dpi);
+                    damage.Clear();
+                    if (change == DrawChange.Region) damage.Add(region);
+                    if (bandMoves) damage.AddRange(bands);
+                    Present(loop, (float)running, change == DrawChange.Everything ? null : damage, size, dpi);
                     onScreen.CopyFrom(loop.DrawList);
                     presentedTime = (float)running;
                     mustRedraw = false;
@@ -224,9 +224,10 @@ public sealed class DesktopHost : EngineHost
 
     private RenderTexture2D? _layer;
 
-    // Draws the frame into the cached copy of the window (only the damaged part when given), then the copy onto the
-    // back buffer. Without a usable copy (a DPI scale, multisampling, no render texture) the whole frame is drawn.
-    private void Present(EngineLoop loop, float time, Rectangle? damage, System.Numerics.Vector2 size, float dpi)
+    // Draws the frame into the cached copy of the window (only the damaged regions when given, each on its own), then
+    // the copy onto the back buffer. Without a usable copy (a DPI scale, multisampling, no render texture) the whole
+    // frame is drawn.
+    private void Present(EngineLoop loop, float time, List<Rect>? damage, System.Numerics.Vector2 size, float dpi)
     {
         var renderer = _renderer!;
         var backend = _backend!;
@@ -242,13 +243,19 @@ public sealed class DesktopHost : EngineHost
         }
         var layer = _layer!.Value;
         Raylib.BeginTextureMode(layer);
-        if (damage is { } d) backend.Damage = d;
-        Raylib.ClearBackground(Color.White); // inside the damage only: the scissor limits the clear too
-        backend.BeginFrame();
-        renderer.Render(loop.DrawList, time, damage is { } r ? new Pallory.Engine.UI.Rect(r.X, r.Y, r.Width, r.Height) : null);
-        backend.EndFrame();
-        backend.Damage = null;
+        if (damage is null) Redraw(null);
+        else foreach (var region in damage) Redraw(region);
         Raylib.EndTextureMode();
+
+        void Redraw(Rect? region)
+        {
+            if (region is { } r) backend.Damage = ToRectangle(r);
+            Raylib.ClearBackground(Color.White); // inside the damage only: the scissor limits the clear too
+            backend.BeginFrame();
+            renderer.Render(loop.DrawList, time, region);
+            backend.EndFrame();
+            backend.Damage = null;
+        }
 
         // The copy onto the back buffer is a framebuffer blit: on a software renderer it costs a fraction of drawing the
         // copy as a textured quad over the whole window, which cost more than the frame's own drawing. Both buffers are
@@ -296,13 +303,6 @@ public sealed class DesktopHost : EngineHost
     }
 
     private static Rectangle ToRectangle(Rect r) => new(r.X, r.Y, r.Width, r.Height);
-
-    private static Rectangle? Union(Rectangle a, Rectangle? b)
-    {
-        if (b is not { } o || o.Width <= 0) return a;
-        float x = Math.Min(a.X, o.X), y = Math.Min(a.Y, o.Y);
-        return new Rectangle(x, y, Math.Max(a.X + a.Width, o.X + o.Width) - x, Math.Max(a.Y + a.Height, o.Y + o.Height) - y);
-    }
 
     private PointerShape _pointerShape;
 

@@ -74,16 +74,17 @@ public sealed class DrawListRenderer
     /// <summary>Whether a shimmer band shows at <paramref name="timeSeconds"/>.</summary>
     public static bool ShimmerShows(float timeSeconds) => timeSeconds / ShimmerPeriod % 1f <= ShimmerSweep;
 
-    /// <summary>Whether the list has a shimmering rect, and the region the bands cover at either of two times.</summary>
-    public static bool ShimmerRegion(DrawList list, float timeA, float timeB, out EngineRect region)
+    /// <summary>Whether the list has a shimmering rect, and the regions its bands cover at either of two times, one
+    /// per shimmering rect: two highlighted cards far apart are two small regions, not the list between them.</summary>
+    public static bool ShimmerRegions(DrawList list, float timeA, float timeB, List<EngineRect> regions)
     {
         bool any = false;
-        float xMin = float.MaxValue, yMin = float.MaxValue, xMax = float.MinValue, yMax = float.MinValue;
         for (int i = 0; i < list.Count; i++)
         {
             ref readonly var c = ref list[i];
             if (c.Kind != DrawKind.Rect || c.Material?.Effect != MaterialEffect.Shimmer || c.Color.a == 0) continue;
             any = true;
+            float xMin = float.MaxValue, yMin = float.MaxValue, xMax = float.MinValue, yMax = float.MinValue;
             foreach (float t in (ReadOnlySpan<float>)[timeA, timeB])
             {
                 if (!ShimmerShows(t)) continue;
@@ -94,8 +95,8 @@ public sealed class DrawListRenderer
                 xMax = Math.Max(xMax, band.X + band.Width + 1);
                 yMax = Math.Max(yMax, band.Y + band.Height + 1);
             }
+            if (xMax > xMin) regions.Add(EngineRect.MinMax(xMin, yMin, xMax, yMax));
         }
-        region = xMax > xMin ? EngineRect.MinMax(xMin, yMin, xMax, yMax) : default;
         return any;
     }
 
