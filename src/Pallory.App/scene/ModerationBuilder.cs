@@ -15,8 +15,6 @@ internal static class ModerationBuilder
 {
     public const float MoreButtonWidth = 34;
     public const float MoreButtonHeight = 28;
-    /// <summary>Titles and texts of the card's dialogs.</summary>
-    private const float TextWidth = Theme.DialogWidth - 40;
     private const float RowHeight = 88;
     /// <summary>A line's white card is set in this far from the top and bottom of its cell.</summary>
     private const float RowInset = 6;
@@ -28,7 +26,7 @@ internal static class ModerationBuilder
         Ui.AddImage(o, Color.clear, 10);
         var button = o.AddComponent<Button>();
         Ui.Icon(o, "Icon", Icons.More).SceneObject.Fill(4, 2, 4, 2);
-        o.AtRight(Theme.CardGap + 6, Theme.CardGap + 3, MoreButtonWidth, MoreButtonHeight);
+        o.AtRight(Theme.CardGap + 6, Theme.CardGap + 3, MoreButtonWidth, MoreButtonHeight).Free();
         return button;
     }
 
@@ -42,7 +40,7 @@ internal static class ModerationBuilder
         const float menuContent = menuTitle + 20 + menuAction + 14 + menuAction + 20 + menuCancelHeight;
         var (menu, menuScrim) = Dialog(root, "CardMenu", 330, menuContent);
         var title = Ui.Label(menu, "Title", "", 30, Theme.Ink, TextAlignment.Center, bold: true);
-        title.SceneObject.Sized(TextWidth, menuTitle);
+        title.SceneObject.Sized(Theme.DialogTextWidth, menuTitle);
         var report = Ui.Button(menu, "Report", "Report", ButtonStyle.Light, icon: Icons.Alert);
         report.SceneObject.Sized(Theme.DialogButtonWidth, menuAction).After(20);
         var block = Ui.Button(menu, "Block", "Block", ButtonStyle.Danger);
@@ -57,9 +55,9 @@ internal static class ModerationBuilder
         float reportContent = reportTitle + 9 + question + 15 + n * reasonHeight + (n - 1) * reasonGap + 30 + reportCancelHeight;
         var (reportDialog, reportScrim) = Dialog(root, "ReportDialog", reportPadTop + reportContent + reportPadBottom, reportContent, reportPadTop);
         Ui.Label(reportDialog, "Title", "Report this card", 30, Theme.Ink, TextAlignment.Center, bold: true)
-            .SceneObject.Sized(TextWidth, reportTitle);
+            .SceneObject.Sized(Theme.DialogTextWidth, reportTitle);
         Ui.Label(reportDialog, "Text", "Why are you reporting it?", Theme.LabelSize, Theme.InkSoft, TextAlignment.Center)
-            .SceneObject.Sized(TextWidth, question).After(9);
+            .SceneObject.Sized(Theme.DialogTextWidth, question).After(9);
         var reasons = new Button[n];
         for (int i = 0; i < n; i++)
         {

@@ -145,6 +145,19 @@ internal static class Ui
         return group;
     }
 
+    /// <summary>
+    /// Lines the children of <paramref name="o"/> up from <paramref name="left"/> to <paramref name="right"/> from its
+    /// edges, each at its own size and centred on the object's height. Gaps are given per child with <see cref="After"/>;
+    /// a <see cref="Spring"/> or a child that <see cref="Grows"/> takes the room left.
+    /// </summary>
+    public static HorizontalLayoutGroup Row(SceneObject o, float left, float right)
+    {
+        var group = o.AddComponent<HorizontalLayoutGroup>();
+        group.Padding = new RectOffset(left, right, 0, 0);
+        group.ChildAlignment = TextAnchor.MiddleLeft;
+        return group;
+    }
+
     /// <summary>Splits the object's width equally between its children, which fill its height.</summary>
     public static HorizontalLayoutGroup EvenRow(SceneObject o)
     {
@@ -160,6 +173,14 @@ internal static class Ui
     public static SceneObject Sized(this SceneObject o, float width, float height)
     {
         o.Rect().SizeDelta = new Vector2(width, height);
+        return o;
+    }
+
+    /// <summary>In a <see cref="Row"/>: as wide as the room the row has left, <paramref name="height"/> high.</summary>
+    public static SceneObject Grows(this SceneObject o, float height)
+    {
+        o.Rect().SizeDelta = new Vector2(0, height);
+        Element(o).FlexibleWidth = 1;
         return o;
     }
 
@@ -449,7 +470,9 @@ internal static class Ui
         Column(root, top: padTop, bottom: height - padTop - contentHeight, alignment: TextAnchor.MiddleCenter);
         var scrim = Scrim(root);
         scrim.SceneObject.Free();
-        Panel(root, "Dialog", Theme.Surface, Theme.DialogRadius).SceneObject.Centre(Theme.DialogWidth, height).Free();
+        var dialog = Panel(root, "Dialog", Theme.Surface, Theme.DialogRadius).SceneObject.Centre(Theme.DialogWidth, height).Free();
+        // A notice goes above the whole dialog: its buttons fill it.
+        dialog.AddComponent<KeepClearOfNotices>();
         return (root, scrim);
     }
 
