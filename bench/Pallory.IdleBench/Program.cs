@@ -176,14 +176,18 @@ internal static class Cpu
         {
             "",
             $"Idle cost, {o.Seconds:0} s per run, median of {o.Repeats} runs, 480 × 860 window, load average at the end {ProcStat.LoadAverage()}",
-            "| screen | antialiasing | CPU % of a core | X server % | ratio to the floor | runs (CPU %) |",
-            "|---|---|---:|---:|---:|---|",
+            "| screen | antialiasing | CPU % of a core | X server % | ratio to the floor | ratio in each round, median | runs (CPU %) |",
+            "|---|---|---:|---:|---:|---:|---|",
         };
         foreach (var ((screen, aa), list) in samples)
         {
             double median = Median(list.Select(s => s.App));
-            double floor = Median(samples[("floor", aa)].Select(s => s.App));
-            lines.Add($"| {screen} | {(aa ? "on" : "off")} | {median:0.0} | {Median(list.Select(s => s.X)):0.0} | {median / floor:0.00} | {string.Join(", ", list.Select(s => s.App.ToString("0", CultureInfo.InvariantCulture)))} |");
+            var floors = samples[("floor", aa)];
+            double floor = Median(floors.Select(s => s.App));
+            // The floor's own cost moves with the machine's load from round to round; each round's ratio compares runs
+            // made a minute apart.
+            double roundRatio = Median(list.Select((s, i) => s.App / floors[i].App));
+            lines.Add($"| {screen} | {(aa ? "on" : "off")} | {median:0.0} | {Median(list.Select(s => s.X)):0.0} | {median / floor:0.00} | {roundRatio:0.00} | {string.Join(", ", list.Select(s => s.App.ToString("0", CultureInfo.InvariantCulture)))} |");
         }
         return lines;
 

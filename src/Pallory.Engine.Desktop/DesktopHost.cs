@@ -28,8 +28,6 @@ public sealed class DesktopHost : EngineHost
     private RaylibDrawBackend? _backend;
     private DrawListRenderer? _renderer;
     private volatile bool _closeRequested;
-    private HashSet<string> _raylibShotsAtStart = [];
-    private int _raylibShotWatchFrames;
     private bool _opened;
 
     public DesktopHost(DesktopHostOptions options, ILoggerFactory logging, IUrlOpener urls)
@@ -80,7 +78,6 @@ public sealed class DesktopHost : EngineHost
         if (!Raylib.IsWindowReady())
             throw new DesktopHostException("The window could not be opened (no usable display or OpenGL driver). See the messages above.");
         _opened = true;
-        _raylibShotsAtStart = RaylibOwnScreenshots();
         Raylib.SetWindowMinSize(_options.MinWidth, _options.MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the app's back key, not "quit"
         Raylib.SetTargetFPS(0); // the host paces its frames itself (see Run)
@@ -186,19 +183,10 @@ public sealed class DesktopHost : EngineHost
                         _logger.LogInformation("First frame shown {Ms} ms after the process started",
                             (long)(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds);
                     }
-                    if (screenshotKey)
-                    {
-                        TakeNumberedScreenshot();
-                        _raylibShotWatchFrames = 5;
-                    }
+                    if (screenshotKey) TakeNumberedScreenshot();
                     Rlgl.DrawRenderBatchActive();
                     Raylib.SwapScreenBuffer();
                     _framesShown++;
-                    if (_raylibShotWatchFrames > 0)
-                    {
-                        _raylibShotWatchFrames--;
-                        RemoveRaylibDuplicates();
-                    }
                 }
 
                 // Sleep out the tick (work posted from another thread ends the sleep), then poll: one poll per input
@@ -323,31 +311,6 @@ public sealed class DesktopHost : EngineHost
         string basePath = _options.ScreenshotPath
                           ?? Path.Combine(_options.ScreenshotDirectory ?? Path.GetTempPath(), "pallory.png");
         _screenshots.Write(_screenshots.NextNumbered(basePath));
-    }
-
-    // raylib's native build also saves "screenshotNNN.png" into the working directory when F12 goes down (at the end
-    // of the frame before the host sees the key). The host already wrote the picture where it was asked to, so that
-    // stray copy is removed again: only files of that name that were not there at start and are seconds old.
-    private static HashSet<string> RaylibOwnScreenshots()
-    {
-        try
-        {
-            return Directory.EnumerateFiles(Directory.GetCurrentDirectory(), "screenshot???.png").ToHashSet();
-        }
-        catch (IOException) { return []; }
-        catch (UnauthorizedAccessException) { return []; }
-    }
-
-    private void RemoveRaylibDuplicates()
-    {
-        foreach (var file in RaylibOwnScreenshots())
-        {
-            if (_raylibShotsAtStart.Contains(file)) continue;
-            if (DateTime.UtcNow - File.GetLastWriteTimeUtc(file) > TimeSpan.FromSeconds(5)) continue;
-            try { File.Delete(file); }
-            catch (IOException e) { _logger.LogDebug("Could not remove {File}: {Error}", file, e.Message); }
-            catch (UnauthorizedAccessException e) { _logger.LogDebug("Could not remove {File}: {Error}", file, e.Message); }
-        }
     }
 
     public override void Dispose()
