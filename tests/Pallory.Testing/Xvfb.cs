@@ -22,9 +22,14 @@ public sealed class Xvfb : IDisposable
 
     /// <summary>Starts on the first free number from a random one of [<paramref name="first"/>,
     /// <paramref name="first"/> + <paramref name="spread"/>) onwards.</summary>
-    public static Xvfb Start(int first, int spread)
+    public static Xvfb Start(int first, int spread) => StartFirstFree(first + Random.Shared.Next(spread), 999);
+
+    /// <summary>Starts on display <paramref name="number"/> and no other (a display a run was told to use).</summary>
+    public static Xvfb StartOn(int number) => StartFirstFree(number, number);
+
+    private static Xvfb StartFirstFree(int from, int to)
     {
-        for (int number = first + Random.Shared.Next(spread); number < 1000; number++)
+        for (int number = from; number <= to; number++)
         {
             if (File.Exists($"/tmp/.X{number}-lock") || File.Exists(Socket(number))) continue;
             var start = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
@@ -41,7 +46,9 @@ public sealed class Xvfb : IDisposable
             if (!process.HasExited) process.Kill();
             process.Dispose();
         }
-        throw new InvalidOperationException("Xvfb could not be started on any free display");
+        throw new InvalidOperationException(from == to
+            ? $"Xvfb could not be started on display :{from} (taken, or Xvfb failed)"
+            : "Xvfb could not be started on any free display");
     }
 
     private static string Socket(int number) => $"/tmp/.X11-unix/X{number}";
