@@ -1,9 +1,9 @@
-using System.Numerics;
+using Pallory.Engine.Hosting;
 using Raylib_cs;
 
 namespace Pallory.Engine.Desktop;
 
-/// <summary>Reads raylib's keyboard and mouse state once per frame into the engine's input frame.</summary>
+/// <summary>Reads raylib's keyboard and mouse state after every poll and hands it to the frames in order.</summary>
 public sealed class RaylibInput
 {
     // Keys whose held-down repeat matters while editing text.
@@ -23,9 +23,6 @@ public sealed class RaylibInput
     // Letters only count as key presses together with Ctrl (shortcuts); on their own they are typed text.
     private static readonly (KeyboardKey Raylib, Key Engine)[] LetterKeys = BuildLetterKeys();
 
-    private static readonly Dictionary<KeyboardKey, Key> QueuedKeys = RepeatingKeys.Concat(PlainKeys).ToDictionary(p => p.Raylib, p => p.Engine);
-    private static readonly Dictionary<KeyboardKey, Key> QueuedLetters = LetterKeys.ToDictionary(p => p.Raylib, p => p.Engine);
-
     private static (KeyboardKey, Key)[] BuildLetterKeys()
     {
         var list = new List<(KeyboardKey, Key)>();
@@ -34,54 +31,70 @@ public sealed class RaylibInput
         return list.ToArray();
     }
 
-    /// <summary>Fills <paramref name="frame"/> (cleared first) from this frame's raylib state.</summary>
-    public void Read(InputFrame frame)
+    private readonly InputFrame _poll = new();
+    private readonly InputAccumulator _pending = new();
+    private readonly List<KeyboardKey> _queued = new();
+
+    /// <summary>Polls the window system and latches what the poll saw. raylib's state only tells what changed in the
+    /// last poll, and its key and character queues are emptied by the next one, so each poll is read at once.</summary>
+    public void Poll()
     {
-        frame.Clear();
-        frame.PointerDown = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        frame.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+        Raylib.PollInputEvents();
+        Latch();
+    }
+
+    /// <summary>Fills <paramref name="frame"/> (cleared first) with what the polls since the last frame saw.</summary>
+    public void Read(InputFrame frame) => _pending.Take(frame);
+
+    private void Latch()
+    {
+        var poll = _poll;
+        poll.Clear();
+        poll.PointerDown = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        poll.PointerUp = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        poll.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
         // raylib keeps the last position inside the window once the pointer has left it, which would leave a hover
         // veil and a hand pointer on whatever it last crossed. A drag that goes on outside keeps its position.
-        frame.PointerPosition = Raylib.IsCursorOnScreen() || frame.PointerHeld || frame.PointerDown
+        poll.PointerPosition = Raylib.IsCursorOnScreen() || poll.PointerHeld || poll.PointerDown || poll.PointerUp
             ? Raylib.GetMousePosition() : InputFrame.Outside;
-        frame.PointerUp = Raylib.IsMouseButtonReleased(MouseButton.Left);
-        frame.SecondaryDown = Raylib.IsMouseButtonPressed(MouseButton.Right);
-        frame.Wheel = Raylib.GetMouseWheelMove();
-        frame.Ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        frame.Shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        poll.SecondaryDown = Raylib.IsMouseButtonPressed(MouseButton.Right);
+        poll.Wheel = Raylib.GetMouseWheelMove();
 
-        foreach (var (raylibKey, key) in RepeatingKeys)
-        {
-            if (Raylib.IsKeyPressed(raylibKey) || Raylib.IsKeyPressedRepeat(raylibKey)) frame.KeysDown.Add(key);
-            if (Raylib.IsKeyDown(raylibKey)) frame.KeysHeld.Add(key);
-        }
-        foreach (var (raylibKey, key) in PlainKeys)
-        {
-            if (Raylib.IsKeyPressed(raylibKey) && !frame.KeysDown.Contains(key)) frame.KeysDown.Add(key);
-            if (Raylib.IsKeyDown(raylibKey)) frame.KeysHeld.Add(key);
-        }
-        if (frame.Ctrl)
-        {
-            foreach (var (raylibKey, key) in LetterKeys)
-            {
-                if (Raylib.IsKeyPressed(raylibKey)) frame.KeysDown.Add(key);
-                if (Raylib.IsKeyDown(raylibKey)) frame.KeysHeld.Add(key);
-            }
-        }
-
-        // A press and its release that both arrive while one frame is being drawn (a slow frame) leave no trace in
-        // the key state above; raylib's queue of pressed keys still has them.
+        // A press and its release that both arrive within one poll leave no trace in the key state; raylib's queue of
+        // pressed keys still has them, Ctrl's own press included (a quick Ctrl+V).
+        _queued.Clear();
+        bool ctrlQueued = false;
         for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
         {
-            if (QueuedKeys.TryGetValue(k, out var key) || (frame.Ctrl && QueuedLetters.TryGetValue(k, out key)))
-                if (!frame.KeysDown.Contains(key)) frame.KeysDown.Add(key);
+            _queued.Add(k);
+            ctrlQueued |= k is KeyboardKey.LeftControl or KeyboardKey.RightControl;
         }
+        poll.Ctrl = ctrlQueued || Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        poll.Shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+
+        foreach (var (raylibKey, key) in RepeatingKeys) LatchKey(raylibKey, key, repeats: true);
+        foreach (var (raylibKey, key) in PlainKeys) LatchKey(raylibKey, key, repeats: false);
+        if (poll.Ctrl)
+            foreach (var (raylibKey, key) in LetterKeys) LatchKey(raylibKey, key, repeats: false);
 
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
-            if (frame.Ctrl || c < 0x20 || c == 0x7F) continue; // shortcuts and control characters are not text
-            if (c <= 0xFFFF) frame.TypedText.Append((char)c);
-            else frame.TypedText.Append(char.ConvertFromUtf32(c));
+            if (poll.Ctrl || c < 0x20 || c == 0x7F) continue; // shortcuts and control characters are not text
+            if (c <= 0xFFFF) poll.TypedText.Append((char)c);
+            else poll.TypedText.Append(char.ConvertFromUtf32(c));
         }
+        _pending.Add(poll);
+    }
+
+    // A key counts once for each time it is in the queue (two quick Backspaces delete two characters), else once when
+    // the key state shows its press or a repeat.
+    private void LatchKey(KeyboardKey raylibKey, Key key, bool repeats)
+    {
+        int times = 0;
+        foreach (var queued in _queued)
+            if (queued == raylibKey) times++;
+        if (times == 0 && (Raylib.IsKeyPressed(raylibKey) || (repeats && Raylib.IsKeyPressedRepeat(raylibKey)))) times = 1;
+        for (int i = 0; i < times; i++) _poll.KeysDown.Add(key);
+        if (Raylib.IsKeyDown(raylibKey)) _poll.KeysHeld.Add(key);
     }
 }
