@@ -326,6 +326,7 @@ public sealed class DesktopHost : EngineHost
     {
         _backend?.Dispose();
         _fonts?.Dispose();
+        _reader.Dispose();
         _backend = null;
         _fonts = null;
         if (_opened)

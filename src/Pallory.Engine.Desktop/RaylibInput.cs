@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace Pallory.Engine.Desktop;
 
 /// <summary>Reads raylib's keyboard and mouse state after every poll and hands it to the frames in order.</summary>
-public sealed class RaylibInput
+public sealed class RaylibInput : IDisposable
 {
     // Keys whose held-down repeat matters while editing text.
     private static readonly (KeyboardKey Raylib, Key Engine)[] RepeatingKeys =
@@ -40,7 +40,53 @@ public sealed class RaylibInput
     public void Poll()
     {
         Raylib.PollInputEvents();
+        if (!_rawTried)
+        {
+            _rawTried = true;
+            _raw = X11RawButtons.TryOpen();
+        }
+        _rawEvents.Clear();
+        _raw?.Drain(_rawEvents);
         Latch();
+    }
+
+    public void Dispose()
+    {
+        _raw?.Dispose();
+        _raw = null;
+        _rawTried = true;
+    }
+
+    private X11RawButtons? _raw;
+    private bool _rawTried;
+    private readonly List<(int Button, bool Pressed)> _rawEvents = new();
+    private readonly List<bool> _buttonEvents = new();
+    private readonly LostClickFinder _lostPrimary = new(), _lostSecondary = new();
+
+    // Clicks raylib missed (press and release within one poll) reach the frames as clicks where the pointer is.
+    private void AddLostClicks(InputFrame poll)
+    {
+        bool onWindow = Raylib.IsCursorOnScreen();
+        int primary = _lostPrimary.Step(poll.PointerDown, ButtonEvents(1), onWindow);
+        int secondary = _lostSecondary.Step(poll.SecondaryDown, ButtonEvents(3), onWindow);
+        if (primary + secondary == 0) return;
+        var position = Raylib.GetMousePosition();
+        for (int i = 0; i < primary + secondary; i++)
+        {
+            poll.Clear();
+            poll.PointerPosition = position;
+            if (i < primary) poll.PointerDown = poll.PointerUp = true;
+            else poll.SecondaryDown = true;
+            _pending.Add(poll);
+        }
+    }
+
+    private List<bool> ButtonEvents(int button)
+    {
+        _buttonEvents.Clear();
+        foreach (var (b, pressed) in _rawEvents)
+            if (b == button) _buttonEvents.Add(pressed);
+        return _buttonEvents;
     }
 
     /// <summary>Fills <paramref name="frame"/> (cleared first) with what the polls since the last frame saw.</summary>
@@ -84,6 +130,7 @@ public sealed class RaylibInput
             else poll.TypedText.Append(char.ConvertFromUtf32(c));
         }
         _pending.Add(poll);
+        AddLostClicks(poll);
     }
 
     // A key counts once for each time it is in the queue (two quick Backspaces delete two characters), else once when
