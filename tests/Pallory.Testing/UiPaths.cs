@@ -49,6 +49,7 @@ public static class UiPaths
 
         public static string CardName(int index) => $"{CardsPrefix}{index:D2}/Name";
         public static string CardAdd(int index) => $"{CardsPrefix}{index:D2}/Add";
+        public static string CardMore(int index) => $"{CardsPrefix}{index:D2}/More";
         public static string TabLabel(string tab) => tab + "/Label";
     }
 
@@ -65,6 +66,17 @@ public static class UiPaths
         public const string Close = "Pallory/AddPopup/Close";
     }
 
+    public static class CardActions
+    {
+        public const string Menu = "Pallory/CardActions/CardMenu";
+        public const string MenuTitle = "Pallory/CardActions/CardMenu/Title";
+        public const string Report = "Pallory/CardActions/CardMenu/Report";
+        public const string Block = "Pallory/CardActions/CardMenu/Block";
+        public const string ReasonSpam = "Pallory/CardActions/ReportDialog/ReasonSpam";
+        public const string BlockText = "Pallory/CardActions/BlockDialog/Text";
+        public const string BlockConfirm = "Pallory/CardActions/BlockDialog/Block";
+    }
+
     public static class BottomMenu
     {
         public const string Feed = "Pallory/BottomMenu/Feed";
@@ -77,6 +89,17 @@ public static class UiPaths
         public const string Referrals = "Pallory/Settings/Referrals";
         public const string Logout = "Pallory/Settings/Logout";
         public const string Delete = "Pallory/Settings/Delete";
+        public const string Blocked = "Pallory/Settings/Blocked";
+    }
+
+    public static class BlockedPeople
+    {
+        public const string Status = "Pallory/Settings/BlockedPeopleMenu/List/Status";
+        public const string Back = "Pallory/Settings/BlockedPeopleMenu/Back";
+
+        /// <summary>The lines are made when the list opens, so they are not in the scene before.</summary>
+        public static string RowName(int index) => $"Pallory/Settings/BlockedPeopleMenu/List/Rows/Row{index:D2}/Name";
+        public static string RowUnblock(int index) => $"Pallory/Settings/BlockedPeopleMenu/List/Rows/Row{index:D2}/Unblock";
     }
 
     public static class Referrals
@@ -108,7 +131,7 @@ public static class UiPaths
             .Select(f => (string)f.GetRawConstantValue()!)
             .ToList();
         foreach (var card in new[] { 0, Feed.CardCount - 1 })
-            paths.AddRange([Feed.CardName(card), Feed.CardAdd(card)]);
+            paths.AddRange([Feed.CardName(card), Feed.CardAdd(card), Feed.CardMore(card)]);
         paths.AddRange(new[] { Feed.TabAll, Feed.TabFemale, Feed.TabMale }.Select(Feed.TabLabel));
         return paths;
     }

@@ -244,10 +244,18 @@ public sealed class AppInstance : IDisposable
         return new Vector2(rect.X, rect.Y) + windowPoint;
     }
 
-    public void Click(DumpWidget widget)
+    /// <summary>Moves the pointer to a window point without pressing, e.g. off a button so a picture shows no hover.</summary>
+    public void MovePointer(Vector2 windowPoint)
+    {
+        var at = ToScreen(windowPoint);
+        _xdo.Run("mousemove", ((int)at.X).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ((int)at.Y).ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    public void Click(DumpWidget widget, int button = 1)
     {
         _xdo.Focus(Window);
-        _xdo.Click(ToScreen(widget.Rect.Centre));
+        _xdo.Click(ToScreen(widget.Rect.Centre), button);
     }
 
     /// <summary>Clicks a widget once it can be used and has finished fading in (a screen still fading in may leave

@@ -47,8 +47,9 @@ public sealed class XDo(string display)
     /// <summary>Gives the window the keyboard focus and waits until the server has done so.</summary>
     public void Focus(string window) => Run("windowfocus", "--sync", window);
 
-    public void Click(Vector2 screenPoint) =>
-        Run("mousemove", I(screenPoint.X), I(screenPoint.Y), "sleep", Gap, "mousedown", "1", "sleep", Hold, "mouseup", "1", "sleep", Gap);
+    /// <summary>A press and release of mouse button <paramref name="button"/> (1 left, 3 right).</summary>
+    public void Click(Vector2 screenPoint, int button = 1) =>
+        Run("mousemove", I(screenPoint.X), I(screenPoint.Y), "sleep", Gap, "mousedown", I(button), "sleep", Hold, "mouseup", I(button), "sleep", Gap);
 
     /// <summary>Presses, moves in small steps and releases: a drag as a hand does it.</summary>
     public void Drag(Vector2 from, Vector2 to, int steps = 12)
