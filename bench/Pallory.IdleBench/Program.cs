@@ -23,7 +23,7 @@ try
     if (options.Modes.Contains("cpu")) report.AddRange(Cpu.Run(xvfb, root, options));
     if (options.Modes.Contains("start")) report.AddRange(FirstFrame.Run(xvfb, root, options));
     if (options.Modes.Contains("memory")) report.AddRange(Memory.Run(xvfb, root, options));
-    if (options.ShotsFolder is { } shots) Pictures.Run(xvfb, root, options, shots);
+    if (options.ShotsFolder is { } shots && !options.Modes.Contains("cpu")) Pictures.Run(xvfb, root, options, shots);
 }
 finally
 {
@@ -57,6 +57,7 @@ internal sealed record Options(HashSet<string> Modes, double Seconds, int Repeat
                 default: throw new ArgumentException("unknown argument " + args[i]);
             }
         }
+        if (shots is not null) Directory.CreateDirectory(shots);
         if (modes.Count == 0 && shots is null) modes.UnionWith(["cpu", "start", "memory"]);
         return new Options(modes, seconds, repeats, aa, minutes, shots);
     }
@@ -98,17 +99,44 @@ internal static class Road
         app.Settled(FeedPost, 90);
     }
 
-    /// <summary>A data folder whose profile is signed in with demo posts in its embedded server; the window position
-    /// of the settings button is kept, so the measured runs need no UI dump.</summary>
-    public static (string DataDir, Vector2 SettingsButton) PrepareSignedIn(Xvfb x, string root, string name)
+    /// <summary>A data folder with an account and demo posts in its embedded server, and where the sign-in road's
+    /// widgets are in the window, so that the measured runs sign in with plain clicks and typing, without a UI dump
+    /// (writing one costs time every frame).</summary>
+    public static (string DataDir, SignInRoad Road) PrepareAccount(Xvfb x, string root, string name)
     {
         var data = Path.Combine(root, name);
         Directory.CreateDirectory(data);
         using var app = Windowed.App(x.Display, data, "bench", demo: true, Path.Combine(data, "ui.json"), null, []);
-        SignUpAs(app, name + "@example.com", "bench-pass-1", name + "_b");
+        var email = name + "@example.com";
+        const string password = "bench-pass-1";
+        SignUpAs(app, email, password, name + "_b");
         var settings = app.Settled(Settings).Centre;
+        app.Press(Settings);
+        app.Press(Logout);
+        var signIn = app.Settled(SignIn).Centre;
+        app.Press(SignIn);
+        var road = new SignInRoad(email, password, signIn, app.Settled("Pallory/SignIn/Email").Centre,
+            app.Settled("Pallory/SignIn/Password").Centre, app.Settled("Pallory/SignIn/Login", usable: false).Centre, settings);
         app.Close();
-        return (data, settings);
+        return (data, road);
+    }
+}
+
+/// <summary>Where the sign-in road's widgets are (window points), and the account to sign in with.</summary>
+internal sealed record SignInRoad(string Email, string Password, Vector2 SignIn, Vector2 EmailField, Vector2 PasswordField, Vector2 Login, Vector2 SettingsButton)
+{
+    public void Walk(Windowed app)
+    {
+        _ = app.Window;
+        Thread.Sleep(4000); // the embedded server and the welcome screen
+        app.ClickAt(SignIn);
+        Thread.Sleep(1500);
+        app.ClickAt(EmailField);
+        app.X.Type(Email);
+        app.ClickAt(PasswordField);
+        app.X.Type(Password);
+        app.ClickAt(Login);
+        app.X.Run("mousemove", "1200", "1000"); // the pointer leaves the window, as a hand leaves the mouse
     }
 }
 
@@ -117,7 +145,7 @@ internal static class Cpu
     public static IEnumerable<string> Run(Xvfb x, string root, Options o)
     {
         Console.WriteLine("== cpu: preparing a signed-in profile");
-        var (signedIn, settingsButton) = Road.PrepareSignedIn(x, root, "cpu");
+        var (signedIn, road) = Road.PrepareAccount(x, root, "cpu");
         var samples = new Dictionary<(string Screen, bool Aa), List<(double App, double X)>>();
         for (int r = 1; r <= o.Repeats; r++)
         {
@@ -126,12 +154,17 @@ internal static class Cpu
                 string[] appArgs = ["--Antialiasing", aa ? "true" : "false"];
                 Measure("floor", aa, () => Windowed.Floor(x.Display, aa), _ => Thread.Sleep(3000));
                 Measure("welcome", aa, () => Windowed.App(x.Display, Fresh(root), "bench", false, null, null, appArgs), _ => Thread.Sleep(6000));
-                Measure("feed (demo posts)", aa, () => Windowed.App(x.Display, signedIn, "bench", true, null, null, appArgs), _ => Thread.Sleep(9000));
+                Measure("feed (demo posts)", aa, () => Windowed.App(x.Display, signedIn, "bench", true, null, null, appArgs), w =>
+                {
+                    road.Walk(w);
+                    Thread.Sleep(8000);
+                });
                 Measure("settings, nothing moving", aa, () => Windowed.App(x.Display, signedIn, "bench", true, null, null, appArgs), w =>
                 {
-                    Thread.Sleep(9000);
-                    w.ClickAt(settingsButton);
-                    w.X.Run("mousemove", "1200", "1000"); // the pointer leaves the window, as a person's hand leaves the mouse
+                    road.Walk(w);
+                    Thread.Sleep(8000);
+                    w.ClickAt(road.SettingsButton);
+                    w.X.Run("mousemove", "1200", "1000");
                     Thread.Sleep(4000);
                 });
             }
@@ -157,13 +190,25 @@ internal static class Cpu
             using var w = start();
             _ = w.Window;
             settle(w);
+            if (o.ShotsFolder is { } shots) Pictures.Grab(x, w, Path.Combine(shots, $"cpu-{screen.Split(' ')[0].TrimEnd(',')}-{(aa ? "msaa" : "plain")}.png"));
             var cpu = ProcStat.MeasureCpu(TimeSpan.FromSeconds(o.Seconds), w.Pid, x.Pid);
             if (w.HasExited) throw new InvalidOperationException(screen + ": the program exited during the run");
             w.Close();
-            Console.WriteLine($"  {screen}, antialiasing {(aa ? "on" : "off")}: {cpu[0]:0.0} % (X server {cpu[1]:0.0} %), load {ProcStat.LoadAverage()}");
+            Console.WriteLine($"  {screen}, antialiasing {(aa ? "on" : "off")}: {cpu[0]:0.0} % (X server {cpu[1]:0.0} %), load {ProcStat.LoadAverage()}{Shown(w)}");
             if (!samples.TryGetValue((screen, aa), out var list)) samples[(screen, aa)] = list = [];
             list.Add((cpu[0], cpu[1]));
         }
+    }
+
+    // The app's own count of frames run and shown, from the last line its window writes to the log.
+    private static string Shown(Windowed w)
+    {
+        if (w.DataDir is not { } data) return "";
+        var logs = Path.Combine(data, "profiles", "bench", "logs");
+        if (!Directory.Exists(logs)) return "";
+        var line = Directory.EnumerateFiles(logs, "*.log").SelectMany(File.ReadLines)
+            .LastOrDefault(l => l.Contains("Window closing after", StringComparison.Ordinal));
+        return line is null ? "" : "; " + line[(line.IndexOf("Window closing", StringComparison.Ordinal) + "Window closing ".Length)..];
     }
 
     public static string Fresh(string root)
@@ -327,7 +372,7 @@ internal static class Pictures
         }
     }
 
-    private static void Grab(Xvfb x, Windowed app, string file)
+    public static void Grab(Xvfb x, Windowed app, string file)
     {
         var start = new ProcessStartInfo("import") { UseShellExecute = false };
         foreach (var a in new[] { "-window", app.Window, file }) start.ArgumentList.Add(a);

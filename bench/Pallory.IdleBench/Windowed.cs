@@ -19,6 +19,7 @@ internal sealed class Windowed : IDisposable
     private string? _window;
 
     public string? DumpPath { get; }
+    public string? DataDir { get; private init; }
     public string? ScreenshotPath { get; }
     public int Pid => _process.Id;
     public DateTime StartedUtc { get; }
@@ -57,7 +58,8 @@ internal sealed class Windowed : IDisposable
         foreach (var e in extra) start.ArgumentList.Add(e);
         foreach (var key in Environment.GetEnvironmentVariables().Keys.Cast<string>().Where(k => k.StartsWith("PALLORY_", StringComparison.Ordinal)))
             start.Environment.Remove(key);
-        return Launch(start, display, dump, screenshot);
+        var launched = Launch(start, display, dump, screenshot);
+        return new Windowed(launched._process, launched._x, dump, screenshot, launched.StartedUtc) { DataDir = dataDir };
     }
 
     private static Windowed Launch(ProcessStartInfo start, string display, string? dump, string? screenshot)
@@ -126,17 +128,17 @@ internal sealed class Windowed : IDisposable
     }
 
     /// <summary>The widget shown, usable, fully faded in and in the same place in two readings.</summary>
-    public Widget Settled(string path, double seconds = 60)
+    public Widget Settled(string path, double seconds = 60, bool usable = true)
     {
         Widget? previous = null;
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
         while (true)
         {
             var w = Find(path);
-            if (w is { Interactable: true, Alpha: >= 0.999f } && previous is not null && previous == w) return w;
+            if (w is { Alpha: >= 0.999f } && (w.Interactable || !usable) && previous is not null && previous == w) return w;
             previous = w;
             if (_process.HasExited) throw new InvalidOperationException($"the app exited while waiting for {path}");
-            if (DateTime.UtcNow > deadline) throw new TimeoutException($"timed out waiting for {path}");
+            if (DateTime.UtcNow > deadline) throw new TimeoutException($"timed out waiting for {path}: last seen {w?.ToString() ?? "nothing"}");
             Thread.Sleep(150);
         }
     }

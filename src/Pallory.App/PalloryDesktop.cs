@@ -119,9 +119,7 @@ public static class PalloryDesktop
             ScreenshotPath = FullPathOrNull(settings.Screenshot),
             ScreenshotDirectory = Path.Combine(profileFolder, "screenshots"),
             Antialiasing = settings.Antialiasing,
-            OverlayAccent = Theme.Brand,
-            OverlayAccentPressed = Theme.BrandDeep,
-            OverlayInk = Theme.Ink,
+            Overlays = Theme.HostOverlays,
         }, logging, urls);
         try
         {

@@ -19,12 +19,9 @@ public sealed class DesktopHostOptions
     public string? DumpUiPath { get; init; }
     /// <summary>When set, a PNG of the first full frame is written here; F12 writes numbered siblings (name-001.png).</summary>
     public string? ScreenshotPath { get; init; }
-    /// <summary>The app's brand colour, for the main button of the host's share sheet.</summary>
-    public Color32 OverlayAccent { get; init; } = new(255, 252, 0, 255);
-    /// <summary>A deeper shade of <see cref="OverlayAccent"/>, shown while that button is held.</summary>
-    public Color32 OverlayAccentPressed { get; init; } = new(242, 214, 0, 255);
-    /// <summary>Text colour of the host's overlays.</summary>
-    public Color32 OverlayInk { get; init; } = new(22, 22, 26, 255);
+    /// <summary>The look of the host's toasts and share sheet, to match the app's (the reference size is this
+    /// window's <see cref="ReferenceWidth"/> × <see cref="ReferenceHeight"/>).</summary>
+    public Pallory.Engine.Hosting.HostOverlayOptions Overlays { get; init; } = new();
     /// <summary>Where F12 screenshots go when <see cref="ScreenshotPath"/> is not set.</summary>
     public string? ScreenshotDirectory { get; init; }
 }

@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Pallory.App.Core;
+using Pallory.App.Scenes;
 using Pallory.Engine;
 using Pallory.Engine.UI;
 
@@ -27,12 +29,22 @@ public sealed class WelcomeScreen : Behaviour
     [SceneField]
     internal AuthView _authView = null!;
 
+    [SceneField]
+    internal Text _storeText = null!;
+
+    [SceneField]
+    internal string _storeHost = null!;
+
     internal int _startValue;
+
+    internal static string StoreLinkText(string url) =>
+        $"Like Pallory? <link=\"{url}\"><b><color={Theme.LinkHex}>Rate it in the store</color></b></link>";
 
     private ResumableTask? _counterTask;
 
     protected override void Awake()
     {
+        _storeText.Value = StoreLinkText(StorePage.Url(_storeHost));
         _signInButton.OnClick.AddListener(_authView.ShowLoginView);
         _signUpButton.OnClick.AddListener(_authView.ShowRegisterView);
         _startValue = 15000 + 1000 * DateTime.UtcNow.Hour;

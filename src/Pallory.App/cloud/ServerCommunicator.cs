@@ -1,5 +1,6 @@
 using Pallory.App.Auth;
 using Pallory.App.Core;
+using Pallory.App.UI;
 using Pallory.Cloud;
 using Pallory.Engine;
 using Pallory.Engine.Platform;
@@ -17,6 +18,8 @@ public sealed class ServerCommunicator : Behaviour
     private const string AccountsCollectionName = "accountsdata";
     private const int FEED_LIMIT = 100;
     private const int HOLD_BACK_MILLISECONDS = 1000;
+    // What the server grants at sign-up without a code of another user's account.
+    private const int ReferralExtraPostsRefused = 3;
 
     /// <summary>A feed result is ready: a new list, at most 100 posts, newest first; the receiver may keep it.</summary>
     public event Action<List<UserInfo>>? UsersDataReceived;
@@ -120,6 +123,9 @@ public sealed class ServerCommunicator : Behaviour
         {
             userAccountInfo.OutOfTimePostings = (int)granted;
             SaveProfile(profile, "The granted extra posts are kept");
+            // A code was typed, but it belongs to no other user's account: the user should know it did not count.
+            if (!string.IsNullOrEmpty(referralCode) && granted == ReferralExtraPostsRefused)
+                Hint.ShowHint(SignUpView.WrongRefCodeNotice);
         }
     }
 
@@ -213,7 +219,10 @@ public sealed class ServerCommunicator : Behaviour
         }
 
         long publishedTime = 0;
-        var threshold = (await _db.GetServerTimeAsync()).AddHours(-1).ToFileTimeUtc();
+        var askedAt = DateTime.UtcNow;
+        var serverNow = await _db.GetServerTimeAsync();
+        ServerClock.Learn(serverNow, askedAt, DateTime.UtcNow);
+        var threshold = serverNow.AddHours(-1).ToFileTimeUtc();
 
         // Only posts of this user or of this device can count, so only those are asked for.
         var userId = SignedInUserId();
@@ -373,14 +382,28 @@ public sealed class ServerCommunicator : Behaviour
     private async Task PublishPostAsync(Reason reason, bool isExtra)
     {
         var ownPosts = await _usersCollection.WhereEqualTo(nameof(UserInfo.UserId), GameData.Get().UserAccountInfo.UserId).GetSnapshotAsync();
-        foreach (var document in ownPosts)
-            await document.Reference.DeleteAsync();
-
         var devicePosts = await _usersCollection.WhereEqualTo(nameof(UserInfo.DeviceId), Platform.Device.DeviceId).GetSnapshotAsync();
-        foreach (var document in devicePosts)
-            await document.Reference.DeleteAsync();
-
         var accounts = await _usersDataCollection.WhereEqualTo(nameof(UserAccountInfo.UserId), SignedInUserId()).GetSnapshotAsync();
+
+        // The earlier posts' deletion, the counters and the new post go in one batch: the server applies all of them
+        // or none, so a refused post (a second one within the posting interval) leaves the earlier post and the
+        // counters as they were.
+        var deletions = ownPosts.Concat(devicePosts).DistinctBy(static d => d.Id, StringComparer.Ordinal).Select(static d => d.Reference).ToList();
+        // Each user and device has one earlier post at most; should more be left than one batch holds beside the
+        // counters and the new post, the surplus goes first, on its own.
+        const int room = WriteBatch.MaxWrites - 2;
+        foreach (var surplus in deletions.SkipLast(room).Chunk(WriteBatch.MaxWrites))
+        {
+            var early = _db.Batch();
+            foreach (var reference in surplus)
+                early.Delete(reference);
+            await early.CommitAsync();
+        }
+        var batch = _db.Batch();
+        foreach (var reference in deletions.TakeLast(room))
+            batch.Delete(reference);
+
+        int? extraPostsLeft = null;
         if (accounts.Count > 0)
         {
             var first = accounts[0];
@@ -389,13 +412,11 @@ public sealed class ServerCommunicator : Behaviour
             var update = new Dictionary<string, object?>();
             if (isExtra)
             {
-                account.OutOfTimePostings -= 1;
+                extraPostsLeft = account.OutOfTimePostings - 1;
                 update[nameof(UserAccountInfo.OutOfTimePostings)] = FieldValue.Increment(-1);
-                GameData.Get().UserAccountInfo.OutOfTimePostings = account.OutOfTimePostings;
             }
-            account.TotalPostingsAmount += 1;
             update[nameof(UserAccountInfo.TotalPostingsAmount)] = FieldValue.Increment(1);
-            await first.Reference.UpdateAsync(update);
+            batch.Update(first.Reference, update);
         }
 
         var profileAccount = GameData.Get().UserAccountInfo;
@@ -405,16 +426,21 @@ public sealed class ServerCommunicator : Behaviour
             SnapchatName = profileAccount.SnapchatName,
             GenderType = profileAccount.GenderType,
             Reason = reason,
-            PubliShedTime = DateTime.UtcNow.ToFileTimeUtc(),
+            // The server dates the post itself; the device's estimate of the server's time is what a server that
+            // does not would keep, so both sides still use one clock.
+            PubliShedTime = ServerClock.UtcNow.ToFileTimeUtc(),
             BirthDate = profileAccount.BirthDate,
             DeviceId = Platform.Device.DeviceId,
             IsPro = true,
         };
-        var stored = await _usersCollection.AddAndGetAsync(post);
+        batch.Add(_usersCollection, post);
+        var results = await batch.CommitAsync();
 
-        // The server dates the post with its own clock; the own post's time is the one it stored.
         var profile = GameData.Get();
-        profile.PublishedTime = stored.Fields.GetValueOrDefault(nameof(UserInfo.PubliShedTime)) is long stamped
+        if (extraPostsLeft is { } left)
+            profile.UserAccountInfo.OutOfTimePostings = left;
+        // The server dates the post with its own clock; the own post's time is the one it stored.
+        profile.PublishedTime = results[^1].Fields?.GetValueOrDefault(nameof(UserInfo.PubliShedTime)) is long stamped
             ? DateTime.FromFileTimeUtc(stamped)
             : DateTime.FromFileTimeUtc(post.PubliShedTime);
         // The card is stored: a profile that cannot be written is no failed post. The profile in memory holds the

@@ -9,6 +9,7 @@ namespace Pallory.App.FeedScreen;
 public sealed class AddPopup : Behaviour
 {
     [SceneField] internal Button _openChapChatButton = null!;
+    [SceneField] internal Button _closeButton = null!;
     [SceneField] internal Button _backgroundButton = null!;
     [SceneField] internal CanvasFader _canvasFader = null!;
     [SceneField] internal string _addFriendUrlPrefix = null!;
@@ -20,6 +21,7 @@ public sealed class AddPopup : Behaviour
     protected override void Awake()
     {
         _backgroundButton.OnClick.AddListener(() => Hide(false));
+        _closeButton.OnClick.AddListener(() => Hide(false));
         _openChapChatButton.OnClick.AddListener(OpenAddFriendPage);
     }
 

@@ -16,8 +16,10 @@ public sealed class Feed : Behaviour, IMenu
     public const int USERS_VIEW_AMOUNT = 20;
     public const float UPDATE_DELAY = 10.0f;
 
-    // Pulled further than this past the top arms a refresh; coming back above the release line fires it.
-    private const float PULL_ARM_Y = -130f;
+    /// <summary>Pulled further than this past the top (canvas units) arms a refresh; coming back above the release
+    /// line fires it. The list's hint says "Release to refresh" from the same distance.</summary>
+    internal const float PullArmDistance = 130f;
+    private const float PULL_ARM_Y = -PullArmDistance;
     private const float PULL_RELEASE_Y = -5f;
 
     public event Action? UpdateInfoRequested;

@@ -82,7 +82,7 @@ public sealed class PostPopup : Behaviour
     }
 
     public double GetWaitTime(int minutesToWait) =>
-        minutesToWait * 60 - (DateTime.UtcNow - GameData.Get().PublishedTime).TotalSeconds;
+        minutesToWait * 60 - (ServerClock.UtcNow - GameData.Get().PublishedTime).TotalSeconds;
 
     private void OnPostClicked()
     {

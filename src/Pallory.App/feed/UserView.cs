@@ -63,7 +63,7 @@ public sealed class UserView : Behaviour
         _snapChatNameText.Value = _snapChatName;
         _publishedTime = userInfo.PubliShedTime;
         ShowPublishedTime();
-        _ageText.Value = AgeText(userInfo.BirthDate, DateTime.UtcNow);
+        _ageText.Value = AgeText(userInfo.BirthDate, ServerClock.UtcNow);
         if (userInfo.IsPro)
         {
             _image.Color = _proColor;
@@ -96,14 +96,15 @@ public sealed class UserView : Behaviour
         if (Time.unscaledTime - _timeShownAt >= TimeRefreshSeconds) ShowPublishedTime();
     }
 
+    // Post times are the server's: the device clock plus the offset learned at sign-in.
     private void ShowPublishedTime()
     {
         _timeShownAt = Time.unscaledTime;
-        var text = PublishedTimeToString(_publishedTime, Clock.GetUtcNow().UtcDateTime);
+        var text = PublishedTimeToString(_publishedTime, Clock.GetUtcNow().UtcDateTime + ServerClock.Offset);
         if (!string.Equals(_publishedTimeText.Value, text, StringComparison.Ordinal)) _publishedTimeText.Value = text;
     }
 
-    public static string PublishedTimeToString(long time) => PublishedTimeToString(time, DateTime.UtcNow);
+    public static string PublishedTimeToString(long time) => PublishedTimeToString(time, ServerClock.UtcNow);
 
     internal static string PublishedTimeToString(long time, DateTime nowUtc)
     {

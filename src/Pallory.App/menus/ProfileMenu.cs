@@ -17,6 +17,7 @@ public sealed class ProfileMenu : Behaviour
     [SceneField] internal InputField _snapInputField = null!;
     [SceneField] internal Button _saveButton = null!;
     [SceneField] internal Image _genderImage = null!;
+    [SceneField] internal Button _backButton = null!;
 
     /// <summary>Shown in place of the e-mail until the signed-in user's account record has been loaded.</summary>
     internal const string LoadingText = "Loading your profile...";
@@ -32,7 +33,11 @@ public sealed class ProfileMenu : Behaviour
     /// <summary>The menu waits for the account record: nothing of it is shown, and nothing can be saved.</summary>
     internal bool ShowsLoading => _showsLoading;
 
-    protected override void Awake() => _saveButton.OnClick.AddListener(OnSaveClicked);
+    protected override void Awake()
+    {
+        _saveButton.OnClick.AddListener(OnSaveClicked);
+        _backButton.OnClick.AddListener(() => SceneObject.SetActive(false));
+    }
 
     protected override void Update()
     {

@@ -14,6 +14,7 @@ public sealed class ReferralsMenu : Behaviour
     [SceneField] internal Text _referralCodeText = null!;
     [SceneField] internal Button _copyButton = null!;
     [SceneField] internal Button _shareButton = null!;
+    [SceneField] internal Button _backButton = null!;
     [SceneField] internal string _storeHost = null!;
 
     /// <summary>Shown in place of the count until the signed-in user's account record has been loaded.</summary>
@@ -28,6 +29,7 @@ public sealed class ReferralsMenu : Behaviour
 
     protected override void Awake()
     {
+        _backButton.OnClick.AddListener(() => SceneObject.SetActive(false));
         _copyButton.OnClick.AddListener(OnCopyClicked);
         _shareButton.OnClick.AddListener(OnShareClicked);
     }
@@ -75,5 +77,5 @@ public sealed class ReferralsMenu : Behaviour
 
     internal static string ShareText(string? refCode, string storeHost) =>
         "Hi! Wanna find friends on Snapchat? Use my referral code: " + refCode +
-        " and receive 3 extra postings for " + Settings.StorePageUrl(storeHost);
+        " and receive 3 extra postings for " + StorePage.Url(storeHost);
 }

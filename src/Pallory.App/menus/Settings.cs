@@ -17,6 +17,7 @@ public sealed class Settings : Behaviour, IMenu
     [SceneField] internal Button _referralsButton = null!;
     [SceneField] internal Button _rateButton = null!;
     [SceneField] internal Button _logoutButton = null!;
+    [SceneField] internal Button _deleteButton = null!;
     [SceneField] internal Button _deleteAccountPopupButton = null!;
     [SceneField] internal SceneObject _deletePopup = null!;
     [SceneField] internal ProfileMenu _profileMenu = null!;
@@ -42,8 +43,9 @@ public sealed class Settings : Behaviour, IMenu
 
     protected override void Awake()
     {
-        _rateButton.OnClick.AddListener(() => Platform.Urls.Open(StorePageUrl(_storeHost)));
+        _rateButton.OnClick.AddListener(() => Platform.Urls.Open(StorePage.Url(_storeHost)));
         _logoutButton.OnClick.AddListener(() => Logout?.Invoke());
+        _deleteButton.OnClick.AddListener(() => _deletePopup.SetActive(true));
         _deleteAccountPopupButton.OnClick.AddListener(() => DeleteAccount?.Invoke());
         _profileButton.OnClick.AddListener(() =>
         {
@@ -57,10 +59,6 @@ public sealed class Settings : Behaviour, IMenu
             _referralsMenu.SceneObject.SetActive(true);
         });
     }
-
-    /// <summary>The app's page in the store, for the running app's identifier.</summary>
-    internal static string StorePageUrl(string storeHost) =>
-        "https://" + storeHost + "/store/apps/details?id=" + Uri.EscapeDataString(Platform.App.ApplicationIdentifier);
 
     protected override void Update()
     {

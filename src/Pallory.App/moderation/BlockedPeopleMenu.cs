@@ -36,6 +36,7 @@ public sealed class BlockedPeopleMenu : Behaviour
     [SceneField] internal RectTransform _rowsParent = null!;
     [SceneField] internal Text _statusText = null!;
     [SceneField] internal float _rowHeight;
+    [SceneField] internal Button _backButton = null!;
 
     private readonly List<BlockedRow> _rows = new();
     private AppComponents? _appComponents;
@@ -47,6 +48,8 @@ public sealed class BlockedPeopleMenu : Behaviour
     internal IEnumerable<BlockedRow> ShownRows => _rows.Where(r => r.SceneObject.ActiveSelf);
 
     public void Init(AppComponents appComponents) => _appComponents = appComponents;
+
+    protected override void Awake() => _backButton.OnClick.AddListener(() => SceneObject.SetActive(false));
 
     /// <summary>Opens the page and reads the list again.</summary>
     public void Open()

@@ -63,11 +63,11 @@ public static class AppSceneBuilder
         // Drawing order is hierarchy order: pages, the bottom menu over them, the dialogs over everything of the
         // signed-in app, and the screens before sign-in on top.
         var feed = FeedScreenBuilder.BuildPage(canvasObject);
-        var settingsPage = MenusBuilder.BuildSettingsPage(canvasObject, settings, out var deleteRow);
+        var settingsPage = MenusBuilder.BuildSettingsPage(canvasObject, settings);
         MenusBuilder.BuildBottomMenu(canvasObject, feed.SceneObject, settingsPage.SceneObject);
-        FeedScreenBuilder.BuildDialogs(canvasObject, feed, settings);
+        FeedDialogsBuilder.Build(canvasObject, feed, settings);
         ModerationBuilder.BuildCardActions(canvasObject);
-        MenusBuilder.BuildDeletePopup(canvasObject, settingsPage, deleteRow);
+        MenusBuilder.BuildDeletePopup(canvasObject, settingsPage);
         AuthScreensBuilder.Build(canvasObject, authView, settings);
 
         // Last in the hierarchy, so every component it looks up is awake when it wires them.

@@ -10,15 +10,15 @@ using Pallory.Engine.UI;
 namespace Pallory.App.Scenes;
 
 /// <summary>
-/// The feed page (header with the gender tabs, the card list, its loading overlay and the floating post button)
-/// and the two dialogs of the feed, which sit above the bottom menu so that they cover the whole screen.
+/// The feed page: header with the gender tabs, the card list, its loading overlay and the floating post button. The
+/// feed's dialogs are built by <see cref="FeedDialogsBuilder"/>.
 /// </summary>
 internal static class FeedScreenBuilder
 {
     /// <summary>The highlight of pro cards, shared by every card.</summary>
     internal static readonly Material ProMaterial = new("card-pro-shimmer", MaterialEffect.Shimmer);
 
-    /// <summary>Builds the page under <paramref name="canvas"/>; the dialogs come later through <see cref="BuildDialogs"/>.</summary>
+    /// <summary>Builds the page under <paramref name="canvas"/>; the dialogs come later through <see cref="FeedDialogsBuilder"/>.</summary>
     public static Feed BuildPage(SceneObject canvas)
     {
         var page = Ui.Node(canvas, "Feed").Fill();
@@ -32,7 +32,7 @@ internal static class FeedScreenBuilder
         Ui.AddImage(list, Theme.Page); // takes the presses that start a drag between cards
         // Faded out from the start: the feed fades its cards in once the first result is shown.
         list.AddComponent<CanvasGroup>().Alpha = 0;
-        var contentFader = AddFader(list, 0.35f, handleObject: false);
+        var contentFader = Ui.Fader(list, 0.35f, handleObject: false);
         var scroll = list.AddComponent<ScrollRect>();
         // Behind the cards: the message of an empty list, and the hint above the first card while it is pulled down.
         var empty = Ui.Label(list, "Empty", "Nothing here yet.\nPull down to refresh, or post your own card!", Theme.LabelSize,
@@ -80,6 +80,7 @@ internal static class FeedScreenBuilder
     {
         var bar = Ui.Node(page, "Tabs").Col(24, 84, 492, 52);
         Ui.AddImage(bar, Theme.Ink, 26);
+        Ui.EvenRow(bar);
         var tabs = bar.AddComponent<GenderTabs>();
         (string Name, string Label, GenderType Gender)[] entries =
         [
@@ -91,12 +92,6 @@ internal static class FeedScreenBuilder
         for (int i = 0; i < entries.Length; i++)
         {
             var o = Ui.Node(bar, entries[i].Name);
-            var rt = o.Rect();
-            rt.AnchorMin = new Vector2(i / (float)entries.Length, 0);
-            rt.AnchorMax = new Vector2((i + 1) / (float)entries.Length, 1);
-            rt.Pivot = new Vector2(0.5f, 0.5f);
-            rt.AnchoredPosition = Vector2.Zero;
-            rt.SizeDelta = Vector2.Zero;
             Ui.AddImage(o, Color.clear, 26);
             var button = o.AddComponent<Button>();
             Ui.Label(o, "Label", entries[i].Label, 22, Color.white, TextAlignment.Center, bold: true).SceneObject.Fill();
@@ -106,27 +101,6 @@ internal static class FeedScreenBuilder
         tabs._activeColor = Theme.ActiveTab;
     }
 
-    private static CanvasFader AddFader(SceneObject o, float seconds, bool handleObject)
-    {
-        var fader = o.AddComponent<CanvasFader>();
-        fader._fadeTime = seconds;
-        fader._handleInteractability = handleObject;
-        fader._handleSceneObject = handleObject;
-        return fader;
-    }
-
-    /// <summary>A hidden overlay: alpha 0, no pointer hits, inactive until its fader fades it in.</summary>
-    private static CanvasFader HiddenOverlay(SceneObject o, float seconds)
-    {
-        var group = o.AddComponent<CanvasGroup>();
-        group.Alpha = 0;
-        group.BlocksRaycasts = false;
-        group.Interactable = false;
-        var fader = AddFader(o, seconds, handleObject: true);
-        o.SetActive(false);
-        return fader;
-    }
-
     private static CanvasFader BuildLoadingOverlay(SceneObject page)
     {
         var overlay = Ui.Node(page, "Loading").Fill(0, Theme.HeaderHeight, 0, Theme.BottomBarHeight);
@@ -134,7 +108,7 @@ internal static class FeedScreenBuilder
         var badge = Ui.Panel(overlay, "Badge", Theme.Surface, 28, Theme.Hairline).SceneObject.Centre(180, 150, 0, -30);
         AddSpinner(badge, "Spinner", 64).Centre(64, 64, 0, -18);
         Ui.Label(badge, "Text", "Loading...", Theme.LabelSize, Theme.InkSoft, TextAlignment.Center).SceneObject.BottomBand(18, 28);
-        return HiddenOverlay(overlay, 0.3f);
+        return Ui.HiddenOverlay(overlay, 0.3f);
     }
 
     /// <summary>A ring with a bright arc that turns: a <see cref="Rotator"/> turns the object, <see cref="SpinnerSprite"/> shows the turn.</summary>
@@ -204,96 +178,5 @@ internal static class FeedScreenBuilder
         view._moreButton = ModerationBuilder.BuildMoreButton(card);
         card.SetActive(true);
         return view;
-    }
-
-    /// <summary>The posting dialog and the add-friend popup, hidden; built after the bottom menu so they cover it.</summary>
-    public static void BuildDialogs(SceneObject canvas, Feed feed, AppSettings settings)
-    {
-        feed._postPopup = BuildPostPopup(canvas);
-        feed._addPopup = BuildAddPopup(canvas, settings);
-    }
-
-    private static PostPopup BuildPostPopup(SceneObject canvas)
-    {
-        var root = Ui.Node(canvas, "PostPopup").Fill();
-        var popup = root.AddComponent<PostPopup>();
-        var background = Ui.Scrim(root);
-
-        // A bottom sheet; it reaches below the screen so only its top corners show.
-        const float sheet = 600;
-        Ui.Panel(root, "Dialog", Theme.Surface, Theme.SheetRadius).SceneObject.BottomBand(-40, sheet + 40);
-        Ui.Panel(root, "Grabber", Theme.Hairline, 3).SceneObject.CentredAbove(sheet - 22, 64, 6);
-        Ui.Label(root, "Title", "Post your card", 34, Theme.Ink, TextAlignment.Center, bold: true).SceneObject.CentredAbove(sheet - 82, 476, 44);
-        Ui.Label(root, "Subtitle", "Why do you want new friends?", Theme.LabelSize + 1, Theme.InkSoft, TextAlignment.Center)
-            .SceneObject.CentredAbove(sheet - 118, 476, 30);
-
-        var reasons = Ui.Node(root, "Reasons").Fill();
-        var group = reasons.AddComponent<ToggleGroup>();
-        (Reason Reason, string Name, string Label, Sprite Icon)[] entries =
-        [
-            (Reason.Friends, "Friends", "Friends", Icons.Friends),
-            (Reason.Views, "Views", "Views", Icons.Views),
-            (Reason.Streaks, "Streaks", "Streaks", Icons.Streaks),
-            (Reason.FriendsPlus, "FriendsPlus", "Friends+", Icons.FriendsPlus),
-        ];
-        var items = new PostPopup.ReasonItem[entries.Length];
-        for (int i = 0; i < entries.Length; i++)
-        {
-            var e = entries[i];
-            var toggle = Ui.Choice(reasons, e.Name, e.Label, e.Icon, group, isOn: e.Reason == Reason.Streaks, iconAbove: true, radius: 22);
-            float x = i % 2 == 0 ? -119 : 119;
-            float y = i < 2 ? 366 : 256;
-            toggle.SceneObject.Rect().Place(new Vector2(0.5f, 0), new Vector2(x, y), new Vector2(228, 100));
-            items[i] = new PostPopup.ReasonItem { Toggle = toggle, Reason = e.Reason };
-        }
-
-        var post = Ui.Button(root, "Post", "post", ButtonStyle.Brand);
-        post.SceneObject.AddComponent<KeepClearOfNotices>();
-        post.SceneObject.CentredAbove(150, 400, 68);
-        var wait = Ui.Label(root, "Wait", "00:00", 44, Theme.Ink, TextAlignment.Center, bold: true);
-        wait.SceneObject.CentredAbove(150, 400, 68);
-        Ui.Label(wait.SceneObject, "Caption", "until you can post again", Theme.CaptionSize, Theme.InkSoft, TextAlignment.Center)
-            .SceneObject.BottomBand(-26, 24);
-        wait.SceneObject.SetActive(false);
-        var extra = Ui.Label(root, "Extra", "extra posts: 0", Theme.LabelSize, Theme.InkSoft, TextAlignment.Center);
-        extra.SceneObject.CentredAbove(74, 400, 28);
-
-        popup._canvasFader = HiddenOverlay(root, Theme.FadeSeconds);
-        popup._items = items;
-        popup._postButton = post;
-        popup._backgroundButton = background;
-        popup._waitTimeText = wait;
-        popup._extraText = extra;
-        popup._postButtonText = post.SceneObject.GetComponentInChildren<Text>(includeInactive: true)!;
-        return popup;
-    }
-
-    private static AddPopup BuildAddPopup(SceneObject canvas, AppSettings settings)
-    {
-        var root = Ui.Node(canvas, "AddPopup").Fill();
-        var popup = root.AddComponent<AddPopup>();
-        var background = Ui.Scrim(root);
-
-        const float height = 430;
-        Ui.Panel(root, "Dialog", Theme.Surface, 32).SceneObject.Centre(440, height);
-        float top = -height / 2; // offsets below are from the dialog's top edge
-        Ui.Panel(root, "Badge", Theme.Brand, 52, Theme.BrandDeep).SceneObject.Centre(104, 104, 0, top + 36 + 52);
-        Ui.Icon(root, "Logo", Icons.Logo).SceneObject.Centre(72, 72, 0, top + 36 + 52);
-        Ui.Label(root, "Title", "Add on Snapchat", 32, Theme.Ink, TextAlignment.Center, bold: true).SceneObject.Centre(400, 40, 0, top + 178);
-        Ui.Label(root, "Text", "The name is on your clipboard.\nOpen Snapchat to send a friend request.", Theme.LabelSize, Theme.InkSoft,
-            TextAlignment.Center, wrap: true).SceneObject.Centre(390, 60, 0, top + 232);
-        var open = Ui.Button(root, "Open", "Open Snapchat", ButtonStyle.Brand, icon: Icons.Logo);
-        open.SceneObject.AddComponent<KeepClearOfNotices>();
-        open.SceneObject.Centre(360, 64, 0, top + 308);
-        var close = Ui.Button(root, "Close", "Not now", ButtonStyle.Text, Theme.LabelSize + 1);
-        close.SceneObject.AddComponent<KeepClearOfNotices>();
-        close.SceneObject.Centre(360, 48, 0, top + 378);
-        close.OnClick.AddListener(() => popup.Hide(false));
-
-        popup._openChapChatButton = open;
-        popup._backgroundButton = background;
-        popup._canvasFader = HiddenOverlay(root, Theme.FadeSeconds);
-        popup._addFriendUrlPrefix = settings.AddFriendUrlPrefix;
-        return popup;
     }
 }

@@ -5,26 +5,29 @@ using Pallory.Engine.UI;
 
 namespace Pallory.App.Scenes;
 
-/// <summary>The bottom menu, the settings page with its profile and referrals sub-menus, and the delete-account popup.</summary>
+/// <summary>The bottom menu, the settings page with its profile and referrals sub-menus, and the delete-account popup
+/// (the blocked-people sub-menu comes from <see cref="ModerationBuilder"/>).</summary>
 internal static class MenusBuilder
 {
     /// <summary>The settings page, hidden until its bottom-menu entry is chosen.</summary>
-    public static Settings BuildSettingsPage(SceneObject canvas, AppSettings settings, out Button deleteRow)
+    public static Settings BuildSettingsPage(SceneObject canvas, AppSettings settings)
     {
         var page = Ui.Node(canvas, "Settings").Fill();
         Ui.AddImage(page, Theme.Page);
         var component = page.AddComponent<Settings>();
 
-        var header = Ui.Panel(page, "Header", Theme.Brand).SceneObject.TopBand(0, Theme.HeaderHeight);
-        Ui.Label(header, "Title", "Settings", Theme.TitleSize, Theme.Ink, bold: true).SceneObject.Col(32, 54, 400, 56);
+        Ui.Column(page, top: Theme.HeaderHeight + Theme.ScreenPadding);
+        var header = Ui.Panel(page, "Header", Theme.Brand).SceneObject.TopBand(0, Theme.HeaderHeight).Free();
+        Ui.Label(header, "Title", "Settings", Theme.TitleSize, Theme.Ink, bold: true).SceneObject
+            .Col(Theme.ScreenPadding, HeaderTitleTop, 400, 56);
 
-        float y = Theme.HeaderHeight + 32;
-        var profile = Row(page, "Profile", "Profile", Icons.Person, y);
-        var referrals = Row(page, "Referrals", "Referrals", Icons.Gift, y += 88);
-        var blocked = Row(page, "Blocked", "Blocked people", Icons.Blocked, y += 88);
-        var rate = Row(page, "Rate", "Rate the app", Icons.Star, y += 88);
-        var logout = Row(page, "Logout", "Log out", Icons.Logout, y += 112);
-        var delete = Row(page, "Delete", "Delete account", Icons.Trash, y += 88, danger: true);
+        var profile = Row(page, "Profile", "Profile", Icons.Person, 0);
+        var referrals = Row(page, "Referrals", "Referrals", Icons.Gift, RowGap);
+        var blocked = Row(page, "Blocked", "Blocked people", Icons.Blocked, RowGap);
+        var rate = Row(page, "Rate", "Rate the app", Icons.Star, RowGap);
+        // The account's own actions stand apart from the rest.
+        var logout = Row(page, "Logout", "Log out", Icons.Logout, RowGap + 24);
+        var delete = Row(page, "Delete", "Delete account", Icons.Trash, RowGap, danger: true);
 
         component._profileMenu = BuildProfileMenu(page);
         component._referralsMenu = BuildReferralsMenu(page, settings);
@@ -35,15 +38,21 @@ internal static class MenusBuilder
         component._rateButton = rate;
         component._logoutButton = logout;
         component._storeHost = settings.StoreHost;
-        deleteRow = delete;
+        component._deleteButton = delete;
         page.SetActive(false);
         return component;
     }
 
+    private const float HeaderTitleTop = 54;
+    private const float RowHeight = 76;
+    private const float RowGap = 12;
+    /// <summary>Space between a sub-menu's card edge and its content, at the top and at the bottom.</summary>
+    private const float CardPadTop = 30, CardPadBottom = 32;
+
     /// <summary>One line of the settings list: a white rounded card with an icon, a label and a chevron.</summary>
-    private static Button Row(SceneObject page, string name, string label, Sprite icon, float y, bool danger = false)
+    private static Button Row(SceneObject page, string name, string label, Sprite icon, float gapBefore, bool danger = false)
     {
-        var o = Ui.Node(page, name).Col(32, y, 476, 76);
+        var o = Ui.Node(page, name).Sized(Theme.ContentWidth, RowHeight).After(gapBefore);
         Ui.AddImage(o, Theme.Surface, 20, Theme.Hairline);
         var button = o.AddComponent<Button>();
         Ui.Icon(o, "Icon", icon).SceneObject.At(24, 21, 34, 34);
@@ -52,76 +61,93 @@ internal static class MenusBuilder
         return button;
     }
 
-    /// <summary>The yellow top of a sub-menu with a back button (which closes the sub-menu) and its title.</summary>
-    internal static void SubMenuHeader(SceneObject menu, string title)
+    /// <summary>The yellow top of a sub-menu with its title and a back button, which the sub-menu wires to close itself.</summary>
+    internal static Button SubMenuHeader(SceneObject menu, string title)
     {
-        Ui.Panel(menu, "Header", Theme.Brand).SceneObject.TopBand(0, Theme.HeaderHeight);
+        Ui.Panel(menu, "Header", Theme.Brand).SceneObject.TopBand(0, Theme.HeaderHeight).Free();
         var back = Ui.IconButton(menu, "Back", Icons.Back, 56, Theme.Surface, 0.5f, Theme.BrandDeep);
-        back.SceneObject.Col(24, 56, 56, 56);
-        back.OnClick.AddListener(() => menu.SetActive(false));
-        Ui.Label(menu, "Title", title, 40, Theme.Ink, bold: true).SceneObject.Col(96, 56, 380, 56);
+        back.SceneObject.Col(24, 56, 56, 56).Free();
+        Ui.Label(menu, "Title", title, 40, Theme.Ink, bold: true).SceneObject.Col(96, 56, 380, 56).Free();
+        return back;
+    }
+
+    /// <summary>A sub-menu over the settings page: its header, then a white card holding a centred column that starts
+    /// <see cref="CardPadTop"/> into the card; the card is as high as the column's <paramref name="contentHeight"/>.</summary>
+    private static SceneObject SubMenu(SceneObject page, string name, string title, float contentHeight, out Button back)
+    {
+        var menu = Ui.Node(page, name).Fill().Free();
+        Ui.AddImage(menu, Theme.Page);
+        const float top = Theme.HeaderHeight + Theme.ScreenPadding;
+        Ui.Column(menu, top: top + CardPadTop);
+        back = SubMenuHeader(menu, title);
+        Ui.Panel(menu, "Card", Theme.Surface, 28, Theme.Hairline).SceneObject
+            .Col(Theme.ScreenPadding, top, Theme.ContentWidth, CardPadTop + contentHeight + CardPadBottom).Free();
+        return menu;
     }
 
     private static ProfileMenu BuildProfileMenu(SceneObject page)
     {
-        var menu = Ui.Node(page, "ProfileMenu").Fill();
-        Ui.AddImage(menu, Theme.Page);
+        const float avatar = 120, age = 36, email = 30, field = Theme.FieldHeight, save = Theme.ButtonHeight;
+        const float content = avatar + 18 + age + 2 + email + 26 + Theme.FieldLabelHeight + Theme.LabelGap + field + 34 + save;
+        var menu = SubMenu(page, "ProfileMenu", "Profile", content, out var back);
         var component = menu.AddComponent<ProfileMenu>();
-        SubMenuHeader(menu, "Profile");
 
-        const float top = Theme.HeaderHeight + 32;
-        Ui.Panel(menu, "Card", Theme.Surface, 28, Theme.Hairline).SceneObject.Col(32, top, 476, 482);
-        var avatar = Ui.Panel(menu, "Avatar", Theme.Page, 60, Theme.Hairline).SceneObject.Col(210, top + 30, 120, 120);
-        var gender = Ui.Icon(avatar, "Gender", Icons.Male);
+        var avatarBox = Ui.Panel(menu, "Avatar", Theme.Page, avatar / 2, Theme.Hairline).SceneObject.Sized(avatar, avatar);
+        var gender = Ui.Icon(avatarBox, "Gender", Icons.Male);
         gender.SceneObject.Centre(72, 72);
-        var age = Ui.Label(menu, "Age", "Age: ", 26, Theme.Ink, TextAlignment.Center, bold: true);
-        age.SceneObject.Col(48, top + 168, 444, 36);
-        var email = Ui.Label(menu, "Email", "Email: ", Theme.LabelSize + 1, Theme.InkSoft, TextAlignment.Center);
-        email.SceneObject.Col(48, top + 206, 444, 30);
-        Ui.Label(menu, "SnapNameLabel", "Snapchat name", Theme.LabelSize, Theme.InkSoft, bold: true).SceneObject.Col(64, top + 262, 412, 26);
+        var ageText = Ui.Label(menu, "Age", "Age: ", 26, Theme.Ink, TextAlignment.Center, bold: true);
+        ageText.SceneObject.Sized(Theme.InnerWidth, age).After(18);
+        var emailText = Ui.Label(menu, "Email", "Email: ", Theme.LabelSize + 1, Theme.InkSoft, TextAlignment.Center);
+        emailText.SceneObject.Sized(Theme.InnerWidth, email).After(2);
+        Ui.Label(menu, "SnapNameLabel", "Snapchat name", Theme.LabelSize, Theme.InkSoft, bold: true).SceneObject
+            .Sized(FormWidth, Theme.FieldLabelHeight).After(26);
         var snap = Ui.Field(menu, "SnapName", "Your Snapchat username", ContentType.Standard, 15);
-        snap.SceneObject.Col(64, top + 292, 412, Theme.FieldHeight);
-        var save = Ui.Button(menu, "Save", "Save", ButtonStyle.Brand);
-        save.SceneObject.AddComponent<KeepClearOfNotices>();
-        save.SceneObject.Col(64, top + 386, 412, Theme.ButtonHeight);
+        snap.SceneObject.Sized(FormWidth, field).After(Theme.LabelGap);
+        var saveButton = Ui.Button(menu, "Save", "Save", ButtonStyle.Brand);
+        saveButton.SceneObject.AddComponent<KeepClearOfNotices>();
+        saveButton.SceneObject.Sized(FormWidth, save).After(34);
 
-        component._ageText = age;
-        component._emailText = email;
+        component._ageText = ageText;
+        component._emailText = emailText;
         component._snapInputField = snap;
-        component._saveButton = save;
-        BusyLook.Attach(save, () => component.IsSaving);
+        component._saveButton = saveButton;
+        BusyLook.Attach(saveButton, () => component.IsSaving);
         component._genderImage = gender;
+        component._backButton = back;
         menu.SetActive(false);
         return component;
     }
 
+    /// <summary>Fields and buttons inside a sub-menu's card.</summary>
+    private const float FormWidth = Theme.ContentWidth - 2 * 32;
+
     private static ReferralsMenu BuildReferralsMenu(SceneObject page, AppSettings settings)
     {
-        var menu = Ui.Node(page, "ReferralsMenu").Fill();
-        Ui.AddImage(menu, Theme.Page);
+        const float badge = 112, total = 42, text = 56, code = 72, buttons = Theme.ButtonHeight;
+        const float content = badge + 20 + total + 8 + text + 20 + code + 32 + buttons;
+        var menu = SubMenu(page, "ReferralsMenu", "Referrals", content, out var back);
         var component = menu.AddComponent<ReferralsMenu>();
-        SubMenuHeader(menu, "Referrals");
 
-        const float top = Theme.HeaderHeight + 32;
-        Ui.Panel(menu, "Card", Theme.Surface, 28, Theme.Hairline).SceneObject.Col(32, top, 476, 488);
-        var badge = Ui.Panel(menu, "Badge", Theme.Brand, 56, Theme.BrandDeep).SceneObject.Col(214, top + 30, 112, 112);
-        Ui.Icon(badge, "Icon", Icons.Gift).SceneObject.Centre(64, 64);
-        var total = Ui.Label(menu, "Total", "Referrals: 0", 32, Theme.Ink, TextAlignment.Center, bold: true);
-        total.SceneObject.Col(48, top + 162, 444, 42);
+        var badgeBox = Ui.Panel(menu, "Badge", Theme.Brand, badge / 2, Theme.BrandDeep).SceneObject.Sized(badge, badge);
+        Ui.Icon(badgeBox, "Icon", Icons.Gift).SceneObject.Centre(64, 64);
+        var totalText = Ui.Label(menu, "Total", "Referrals: 0", 32, Theme.Ink, TextAlignment.Center, bold: true);
+        totalText.SceneObject.Sized(Theme.InnerWidth, total).After(20);
         Ui.Label(menu, "Text", "Friends who sign up with your code earn you extra posts.", Theme.LabelSize, Theme.InkSoft,
-            TextAlignment.Center, wrap: true).SceneObject.Col(72, top + 212, 396, 56);
-        Ui.Panel(menu, "CodeBox", Theme.ProCard, 18, Theme.BrandDeep).SceneObject.Col(64, top + 288, 412, 72);
-        var code = Ui.Label(menu, "Code", "Your code: ", 26, Theme.Ink, TextAlignment.Center, bold: true);
-        code.SceneObject.Col(64, top + 288, 412, 72);
+            TextAlignment.Center, wrap: true).SceneObject.Sized(396, text).After(8);
+        Ui.Panel(menu, "CodeBox", Theme.ProCard, 18, Theme.BrandDeep).SceneObject.Sized(FormWidth, code).After(20);
+        var codeText = Ui.Label(menu, "Code", "Your code: ", 26, Theme.Ink, TextAlignment.Center, bold: true);
+        codeText.SceneObject.Sized(FormWidth, code).OnPrevious();
+        const float buttonWidth = (FormWidth - 12) / 2;
         var copy = Ui.Button(menu, "Copy", "Copy", ButtonStyle.Light, icon: Icons.Copy);
-        copy.SceneObject.Col(64, top + 392, 200, Theme.ButtonHeight);
+        copy.SceneObject.Sized(buttonWidth, buttons).After(32);
         var share = Ui.Button(menu, "Share", "Share", ButtonStyle.Brand, icon: Icons.Share);
-        share.SceneObject.Col(276, top + 392, 200, Theme.ButtonHeight);
+        share.SceneObject.Sized(buttonWidth, buttons).Beside(12);
 
-        component._totalText = total;
-        component._referralCodeText = code;
+        component._totalText = totalText;
+        component._referralCodeText = codeText;
         component._copyButton = copy;
         component._shareButton = share;
+        component._backButton = back;
         component._storeHost = settings.StoreHost;
         menu.SetActive(false);
         return component;
@@ -132,36 +158,39 @@ internal static class MenusBuilder
     /// the dim background close it; a confirmed deletion closes it when it ends, so it is not left open for the next
     /// signed-in user.
     /// </summary>
-    public static void BuildDeletePopup(SceneObject canvas, Settings settingsPage, Button deleteRow)
+    public static void BuildDeletePopup(SceneObject canvas, Settings settingsPage)
     {
+        const float badge = 88, title = 40, text = 56, delete = 60, cancel = 56;
+        const float content = badge + 16 + title + 4 + text + 14 + delete + 12 + cancel;
         var root = Ui.Node(canvas, "DeletePopup").Fill();
+        var popup = root.AddComponent<DeletePopup>();
+        Ui.Column(root, top: Theme.DialogPadTop, bottom: DeleteHeight - Theme.DialogPadTop - content, alignment: TextAnchor.MiddleCenter);
         var background = Ui.Scrim(root);
-        background.OnClick.AddListener(() => root.SetActive(false));
+        background.SceneObject.Free();
 
-        const float height = 400;
-        Ui.Panel(root, "Dialog", Theme.Surface, 32).SceneObject.Centre(440, height);
-        float top = -height / 2;
-        Ui.Panel(root, "Badge", new Color(Theme.Danger.r, Theme.Danger.g, Theme.Danger.b, 0.12f), 44).SceneObject.Centre(88, 88, 0, top + 32 + 44);
-        Ui.Icon(root, "Icon", Icons.Trash).SceneObject.Centre(52, 52, 0, top + 32 + 44);
-        Ui.Label(root, "Title", "Delete account?", 32, Theme.Ink, TextAlignment.Center, bold: true).SceneObject.Centre(400, 40, 0, top + 156);
+        Ui.Panel(root, "Dialog", Theme.Surface, Theme.DialogRadius).SceneObject.Centre(Theme.DialogWidth, DeleteHeight).Free();
+        Ui.Panel(root, "Badge", new Color(Theme.Danger.r, Theme.Danger.g, Theme.Danger.b, 0.12f), badge / 2).SceneObject.Sized(badge, badge);
+        Ui.Icon(root, "Icon", Icons.Trash).SceneObject.Sized(52, 52).OnPrevious();
+        Ui.Label(root, "Title", "Delete account?", 32, Theme.Ink, TextAlignment.Center, bold: true).SceneObject.Sized(400, title).After(16);
         Ui.Label(root, "Text", "Your account and your card will be removed for good. This cannot be undone.", Theme.LabelSize, Theme.InkSoft,
-            TextAlignment.Center, wrap: true).SceneObject.Centre(380, 56, 0, top + 208);
+            TextAlignment.Center, wrap: true).SceneObject.Sized(380, text).After(4);
         var confirm = Ui.Button(root, "Delete", "Delete", ButtonStyle.Danger);
         confirm.SceneObject.AddComponent<KeepClearOfNotices>();
-        confirm.SceneObject.Centre(360, 60, 0, top + 280);
+        confirm.SceneObject.Sized(Theme.DialogButtonWidth, delete).After(14);
         // The popup stays open with the button busy while the deletion runs; the settings page closes it when it ends.
         BusyLook.Attach(confirm, () => settingsPage.IsDeleting);
-        var cancel = Ui.Button(root, "Cancel", "Cancel", ButtonStyle.Light);
-        cancel.SceneObject.AddComponent<KeepClearOfNotices>();
-        cancel.SceneObject.Centre(360, 56, 0, top + 350);
-        cancel.OnClick.AddListener(() => root.SetActive(false));
+        var cancelButton = Ui.Button(root, "Cancel", "Cancel", ButtonStyle.Light);
+        cancelButton.SceneObject.AddComponent<KeepClearOfNotices>();
+        cancelButton.SceneObject.Sized(Theme.DialogButtonWidth, cancel).After(12);
 
-        deleteRow.OnClick.AddListener(() => root.SetActive(true));
-
+        popup._backgroundButton = background;
+        popup._cancelButton = cancelButton;
         settingsPage._deletePopup = root;
         settingsPage._deleteAccountPopupButton = confirm;
         root.SetActive(false);
     }
+
+    private const float DeleteHeight = 400;
 
     /// <summary>The row of page toggles at the bottom; the first entry is the feed page.</summary>
     public static BottomMenu BuildBottomMenu(SceneObject canvas, SceneObject feedPage, SceneObject settingsPage)
@@ -169,12 +198,13 @@ internal static class MenusBuilder
         var bar = Ui.Node(canvas, "BottomMenu").BottomBand(0, Theme.BottomBarHeight);
         bar.AddComponent<KeepClearOfNotices>();
         Ui.AddImage(bar, Theme.Surface);
-        Ui.Panel(bar, "Line", Theme.Hairline).SceneObject.TopBand(0, 1.5f);
+        Ui.EvenRow(bar);
+        Ui.Panel(bar, "Line", Theme.Hairline).SceneObject.TopBand(0, 1.5f).Free();
         var group = bar.AddComponent<ToggleGroup>();
         var menu = bar.AddComponent<BottomMenu>();
 
-        var feed = Entry(bar, "Feed", "Feed", Icons.Feed, group, 0, isOn: true);
-        var settings = Entry(bar, "Settings", "Settings", Icons.Settings, group, 1, isOn: false);
+        var feed = Entry(bar, "Feed", "Feed", Icons.Feed, group, isOn: true);
+        var settings = Entry(bar, "Settings", "Settings", Icons.Settings, group, isOn: false);
         menu._items =
         [
             new BottomMenu.BottomMenuItem { Toggle = feed, View = feedPage },
@@ -184,15 +214,9 @@ internal static class MenusBuilder
         return menu;
     }
 
-    private static Toggle Entry(SceneObject bar, string name, string label, Sprite icon, ToggleGroup group, int index, bool isOn)
+    private static Toggle Entry(SceneObject bar, string name, string label, Sprite icon, ToggleGroup group, bool isOn)
     {
         var o = Ui.Node(bar, name);
-        var rt = o.Rect();
-        rt.AnchorMin = new Vector2(index * 0.5f, 0);
-        rt.AnchorMax = new Vector2((index + 1) * 0.5f, 1);
-        rt.Pivot = new Vector2(0.5f, 0.5f);
-        rt.AnchoredPosition = Vector2.Zero;
-        rt.SizeDelta = Vector2.Zero;
         var background = Ui.AddImage(o, Color.clear);
         var toggle = o.AddComponent<Toggle>();
         toggle.TargetGraphic = background;

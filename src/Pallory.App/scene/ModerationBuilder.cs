@@ -100,10 +100,10 @@ internal static class ModerationBuilder
     /// <summary>The Blocked people page, a sub-menu of the settings page.</summary>
     public static BlockedPeopleMenu BuildBlockedPeopleMenu(SceneObject settingsPage)
     {
-        var menu = Ui.Node(settingsPage, "BlockedPeopleMenu").Fill();
+        var menu = Ui.Node(settingsPage, "BlockedPeopleMenu").Fill().Free();
         Ui.AddImage(menu, Theme.Page);
         var component = menu.AddComponent<BlockedPeopleMenu>();
-        MenusBuilder.SubMenuHeader(menu, "Blocked people");
+        component._backButton = MenusBuilder.SubMenuHeader(menu, "Blocked people");
 
         var list = Ui.Node(menu, "List").Fill(0, Theme.HeaderHeight + 16, 0, Theme.BottomBarHeight);
         Ui.AddImage(list, Theme.Page);
@@ -111,7 +111,7 @@ internal static class ModerationBuilder
         var status = Ui.Label(list, "Status", BlockedPeopleMenu.EmptyText, Theme.BodySize, Theme.InkSoft, TextAlignment.Top, wrap: true);
         status.SceneObject.TopBand(40, 64, 40, 40);
 
-        var rowsRect = Ui.ScrollColumn(scroll, "Rows", new Vector2(Ui.ColumnWidth, RowHeight));
+        var rowsRect = Ui.ScrollColumn(scroll, "Rows", new Vector2(Theme.ColumnWidth, RowHeight));
 
         int rowNumber = 0;
         component._rowFactory = parent => BuildRow(parent.SceneObject, rowNumber++);
@@ -126,14 +126,14 @@ internal static class ModerationBuilder
     {
         var o = Ui.Node(parent, "Row" + number.ToString("00", CultureInfo.InvariantCulture));
         o.SetActive(false);
-        o.Rect().SizeDelta = new Vector2(Ui.ColumnWidth, RowHeight);
+        o.Rect().SizeDelta = new Vector2(Theme.ColumnWidth, RowHeight);
         var card = Ui.Panel(o, "Card", Theme.Surface, 20, Theme.Hairline);
         card.RaycastTarget = false;
         card.SceneObject.Fill(32, 6, 32, 6);
         var name = Ui.Label(o, "Name", "", Theme.BodySize, Theme.Ink, bold: true);
         name.SceneObject.At(60, 6, 250, RowHeight - 12);
         var unblock = Ui.Button(o, "Unblock", "Unblock", ButtonStyle.Light, Theme.LabelSize);
-        unblock.SceneObject.At(Ui.ColumnWidth - 32 - 16 - 150, (RowHeight - 52) / 2, 150, 52);
+        unblock.SceneObject.At(Theme.ColumnWidth - 32 - 16 - 150, (RowHeight - 52) / 2, 150, 52);
         var row = o.AddComponent<BlockedRow>();
         row._name = name;
         row._unblockButton = unblock;

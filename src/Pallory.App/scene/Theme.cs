@@ -1,4 +1,5 @@
 using Pallory.Engine;
+using Pallory.Engine.Hosting;
 
 namespace Pallory.App.Scenes;
 
@@ -39,10 +40,15 @@ internal static class Theme
     /// <summary>Warnings and the delete button: 4.9:1 against white, both ways.</summary>
     public static readonly Color Danger = Color.FromHex("#D13438");
 
-    public static readonly Color Link = Color.FromHex("#1F6FEB");
+    /// <summary>Links in rich text name their colour in the text itself.</summary>
+    public const string LinkHex = "#1F6FEB";
+    public static readonly Color Link = Color.FromHex(LinkHex);
 
     /// <summary>Highlighted (pro) cards: a pale gold.</summary>
     public static readonly Color ProCard = Color.FromHex("#FFF1B8");
+
+    /// <summary>The window host's toasts and share sheet in the app's colours.</summary>
+    public static HostOverlayOptions HostOverlays => new() { Accent = Brand, AccentPressed = BrandDeep, Ink = Ink };
 
     /// <summary>Dimmed backdrop behind dialogs.</summary>
     public static readonly Color Scrim = new(0.08f, 0.08f, 0.1f, 0.55f);
@@ -70,12 +76,46 @@ internal static class Theme
 
     // ---- measures ----
 
+    /// <summary>Width of the design column: screens are drawn for 540 units and centred in wider windows.</summary>
+    public const float ColumnWidth = 540;
+    /// <summary>Space between the design column's edges and its content.</summary>
     public const float ScreenPadding = 32;
+    /// <summary>Width of full-width content in the design column: fields, buttons, rows, cards.</summary>
+    public const float ContentWidth = ColumnWidth - 2 * ScreenPadding;
+    /// <summary>Content set in from the column's content width on both sides (cards' inner column).</summary>
+    public const float CardInset = 16;
+    public const float InnerWidth = ContentWidth - 2 * CardInset;
     public const float FieldHeight = 60;
+    /// <summary>The fields of the long sign-up form are a little lower.</summary>
+    public const float CompactFieldHeight = 56;
+    public const float FieldLabelHeight = 26;
+    /// <summary>A form's label above its field.</summary>
+    public const float LabelGap = 4;
+    public const float CompactLabelGap = 2;
+    /// <summary>A field and the message that says what is wrong with it.</summary>
+    public const float MarkerGap = 8;
+    /// <summary>One field (with its label and message) and the next.</summary>
+    public const float FieldGap = 16;
+    public const float CompactFieldGap = 12;
+    /// <summary>The last field of a form and its main button; the main button and the second action.</summary>
+    public const float ActionGap = 26;
+    public const float SecondActionGap = 14;
+    public const float CompactActionGap = 20;
+    public const float CompactSecondActionGap = 10;
+    public const float SecondActionHeight = 52;
+    /// <summary>Gap between things side by side in a row (a label beside a label, a choice beside a field).</summary>
+    public const float RowGap = 24;
+    public const float ChoiceGap = 10;
     public const float FieldRadius = 16;
     public const float ButtonHeight = 64;
     public const float ButtonRadius = 32;
     public const float CardRadius = 22;
+    /// <summary>Centred dialogs (add on Snapchat, delete account): width, corner, space above the first thing in them,
+    /// width of their buttons.</summary>
+    public const float DialogWidth = 440;
+    public const float DialogRadius = 32;
+    public const float DialogPadTop = 32;
+    public const float DialogButtonWidth = 360;
     public const float SheetRadius = 36;
     public const float OutlineWidth = 1.5f;
     public const float HeaderHeight = 150;

@@ -1,4 +1,6 @@
+using Helpers.Effects;
 using System.Numerics;
+using Pallory.App.UI;
 using Pallory.Engine;
 using Pallory.Engine.UI;
 
@@ -51,9 +53,6 @@ internal static class Ui
         return o;
     }
 
-    /// <summary>Width of the design column: screens are drawn for 540 units and centred in wider windows.</summary>
-    public const float ColumnWidth = 540;
-
     /// <summary>
     /// A fixed-size rect at (x, y) of the 540-unit design column, which stays centred in its parent however wide
     /// the window is.
@@ -63,7 +62,7 @@ internal static class Ui
         var rt = o.Rect();
         rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 1);
         rt.Pivot = new Vector2(0, 1);
-        rt.AnchoredPosition = new Vector2(x - ColumnWidth / 2, -y);
+        rt.AnchoredPosition = new Vector2(x - Theme.ColumnWidth / 2, -y);
         rt.SizeDelta = new Vector2(width, height);
         return o;
     }
@@ -74,7 +73,7 @@ internal static class Ui
         var rt = o.Rect();
         rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0);
         rt.Pivot = new Vector2(0, 0);
-        rt.AnchoredPosition = new Vector2(x - ColumnWidth / 2, y);
+        rt.AnchoredPosition = new Vector2(x - Theme.ColumnWidth / 2, y);
         rt.SizeDelta = new Vector2(width, height);
         return o;
     }
@@ -129,6 +128,110 @@ internal static class Ui
     {
         o.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(dx, -dy), new Vector2(width, height));
         return o;
+    }
+
+    // ---- layout groups ----
+
+    /// <summary>
+    /// Stacks the children of <paramref name="o"/> from <paramref name="top"/> down, each at its own size and centred in
+    /// the object (so in the design column however wide the window is). Gaps are given per child with
+    /// <see cref="After"/>; children placed on their own say so with <see cref="Free"/>.
+    /// </summary>
+    public static VerticalLayoutGroup Column(SceneObject o, float top, float bottom = 0, TextAnchor alignment = TextAnchor.UpperCenter)
+    {
+        var group = o.AddComponent<VerticalLayoutGroup>();
+        group.Padding = new RectOffset(0, 0, top, bottom);
+        group.ChildAlignment = alignment;
+        return group;
+    }
+
+    /// <summary>Splits the object's width equally between its children, which fill its height.</summary>
+    public static HorizontalLayoutGroup EvenRow(SceneObject o)
+    {
+        var group = o.AddComponent<HorizontalLayoutGroup>();
+        group.ChildControlWidth = group.ChildControlHeight = true;
+        group.ChildForceExpandWidth = group.ChildForceExpandHeight = true;
+        return group;
+    }
+
+    private static LayoutElement Element(SceneObject o) => o.GetComponent<LayoutElement>() ?? o.AddComponent<LayoutElement>();
+
+    /// <summary>Its size in a group that keeps the children's own sizes.</summary>
+    public static SceneObject Sized(this SceneObject o, float width, float height)
+    {
+        o.Rect().SizeDelta = new Vector2(width, height);
+        return o;
+    }
+
+    /// <summary>Room the group leaves before this child.</summary>
+    public static SceneObject After(this SceneObject o, float gap)
+    {
+        Element(o).SpaceBefore = gap;
+        return o;
+    }
+
+    /// <summary>On the row of the child before, <paramref name="gap"/> right of it.</summary>
+    public static SceneObject Beside(this SceneObject o, float gap)
+    {
+        var element = Element(o);
+        element.BesidePrevious = true;
+        element.SpaceBefore = gap;
+        return o;
+    }
+
+    /// <summary>Centred over the child before, taking no room of its own.</summary>
+    public static SceneObject OnPrevious(this SceneObject o)
+    {
+        Element(o).CentredOnPrevious = true;
+        return o;
+    }
+
+    /// <summary>Keeps its room in the group while hidden.</summary>
+    public static SceneObject HoldsPlace(this SceneObject o)
+    {
+        Element(o).HoldsPlaceWhenHidden = true;
+        return o;
+    }
+
+    /// <summary>Placed by itself, not by its parent's group.</summary>
+    public static SceneObject Free(this SceneObject o)
+    {
+        Element(o).IgnoreLayout = true;
+        return o;
+    }
+
+    /// <summary>Takes what room the group has left (pushing what follows to the far end).</summary>
+    public static SceneObject Spring(SceneObject parent, string name = "Space")
+    {
+        var o = Node(parent, name);
+        o.Rect().SizeDelta = Vector2.Zero;
+        var element = Element(o);
+        element.FlexibleHeight = 1;
+        element.FlexibleWidth = 1;
+        return o;
+    }
+
+    // ---- fades ----
+
+    public static CanvasFader Fader(SceneObject o, float seconds, bool handleObject)
+    {
+        var fader = o.AddComponent<CanvasFader>();
+        fader._fadeTime = seconds;
+        fader._handleInteractability = handleObject;
+        fader._handleSceneObject = handleObject;
+        return fader;
+    }
+
+    /// <summary>A hidden overlay: alpha 0, no pointer hits, inactive until its fader fades it in.</summary>
+    public static CanvasFader HiddenOverlay(SceneObject o, float seconds)
+    {
+        var group = o.AddComponent<CanvasGroup>();
+        group.Alpha = 0;
+        group.BlocksRaycasts = false;
+        group.Interactable = false;
+        var fader = Fader(o, seconds, handleObject: true);
+        o.SetActive(false);
+        return fader;
     }
 
     // ---- graphics ----
@@ -290,12 +393,12 @@ internal static class Ui
         rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 1);
         rect.Pivot = new Vector2(0.5f, 1);
         rect.AnchoredPosition = Vector2.Zero;
-        rect.SizeDelta = new Vector2(ColumnWidth, 0);
+        rect.SizeDelta = new Vector2(Theme.ColumnWidth, 0);
         var grid = content.AddComponent<GridLayoutGroup>();
         grid.CellSize = cell;
         grid.Spacing = Vector2.Zero;
         grid.ConstraintCount = 1;
-        grid.PaddingLeft = (ColumnWidth - cell.X) / 2;
+        grid.PaddingLeft = (Theme.ColumnWidth - cell.X) / 2;
         scroll.Content = rect;
         scroll.Vertical = true;
         scroll.Horizontal = false;

@@ -64,17 +64,52 @@ public sealed class DrawListRenderer
         if (command.Material?.Effect == MaterialEffect.Shimmer) DrawShimmer(rect, command.CornerRadius, command.Color.a, time);
     }
 
+    // Share of the shimmer's period in which the band moves; the rest of the period it is not drawn.
+    private const float ShimmerSweep = 0.7f;
+
+    /// <summary>Whether a shimmer band shows at <paramref name="timeSeconds"/>.</summary>
+    public static bool ShimmerShows(float timeSeconds) => timeSeconds / ShimmerPeriod % 1f <= ShimmerSweep;
+
+    /// <summary>Whether the list has a shimmering rect, and the region the bands cover at either of two times.</summary>
+    public static bool ShimmerRegion(DrawList list, float timeA, float timeB, out EngineRect region)
+    {
+        bool any = false;
+        float xMin = float.MaxValue, yMin = float.MaxValue, xMax = float.MinValue, yMax = float.MinValue;
+        for (int i = 0; i < list.Count; i++)
+        {
+            ref readonly var c = ref list[i];
+            if (c.Kind != DrawKind.Rect || c.Material?.Effect != MaterialEffect.Shimmer || c.Color.a == 0) continue;
+            any = true;
+            foreach (float t in (ReadOnlySpan<float>)[timeA, timeB])
+            {
+                if (!ShimmerShows(t)) continue;
+                var band = Intersect(Band(ToRectangle(c.Rect), t), ToRectangle(c.Rect));
+                if (band.Width <= 0) continue;
+                xMin = Math.Min(xMin, band.X - 1);
+                yMin = Math.Min(yMin, band.Y - 1);
+                xMax = Math.Max(xMax, band.X + band.Width + 1);
+                yMax = Math.Max(yMax, band.Y + band.Height + 1);
+            }
+        }
+        region = xMax > xMin ? EngineRect.MinMax(xMin, yMin, xMax, yMax) : default;
+        return any;
+    }
+
+    private static Rectangle Band(Rectangle rect, float time)
+    {
+        float phase = time / ShimmerPeriod % 1f;
+        float bandWidth = Math.Max(40f, rect.Width * 0.35f);
+        float x = rect.X - bandWidth + (rect.Width + bandWidth) * (phase / ShimmerSweep);
+        return new Rectangle(x, rect.Y, bandWidth, rect.Height);
+    }
+
     /// <summary>A soft light band sweeping left to right across the rect, then a short rest. With rounded corners the
     /// band stays off the corner squares, so it never lights the page outside the curve.</summary>
     private void DrawShimmer(Rectangle rect, float cornerRadius, byte alpha, float time)
     {
         if (rect.Width <= 0 || rect.Height <= 0 || alpha == 0) return;
-        float phase = time / ShimmerPeriod % 1f;
-        const float sweep = 0.7f; // share of the period the band is moving
-        if (phase > sweep) return;
-        float bandWidth = Math.Max(40f, rect.Width * 0.35f);
-        float x = rect.X - bandWidth + (rect.Width + bandWidth) * (phase / sweep);
-        var band = new Rectangle(x, rect.Y, bandWidth, rect.Height);
+        if (!ShimmerShows(time)) return;
+        var band = Band(rect, time);
         var edge = new Color(255, 255, 255, 0);
         var centre = new Color((byte)255, (byte)255, (byte)255, (byte)(alpha * 0.45f));
         float r = Math.Clamp(cornerRadius, 0, Math.Min(rect.Width, rect.Height) / 2);

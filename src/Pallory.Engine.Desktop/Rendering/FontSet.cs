@@ -28,9 +28,6 @@ public sealed class FontSet : IFontMetrics, IDisposable
     public Font Regular { get; }
     public Font Bold { get; }
 
-    /// <summary>True when a TTF face from fontconfig was loaded; false means raylib's built-in bitmap font.</summary>
-    public bool IsSystemFont => _ownsFonts;
-
     public string? RegularPath { get; }
     public string? BoldPath { get; }
 

@@ -194,10 +194,24 @@ public sealed class RaylibDrawBackend : IDrawBackend, IDisposable
         return result;
     }
 
+    /// <summary>When set, nothing is drawn outside it (the part of a cached frame being redrawn); clips intersect it.</summary>
+    public Rectangle? Damage
+    {
+        get => _damage;
+        set
+        {
+            _damage = value;
+            SetClip(null);
+        }
+    }
+
+    private Rectangle? _damage;
+
     public void SetClip(Rectangle? rect)
     {
         if (_clipped) Raylib.EndScissorMode();
         _clipped = false;
+        if (_damage is { } d) rect = rect is { } c ? DrawListRenderer.Intersect(c, d) : d;
         if (rect is not { } r) return;
         int x = (int)MathF.Floor(r.X), y = (int)MathF.Floor(r.Y);
         int right = (int)MathF.Ceiling(r.X + r.Width), bottom = (int)MathF.Ceiling(r.Y + r.Height);

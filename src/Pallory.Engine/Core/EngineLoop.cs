@@ -57,6 +57,14 @@ public sealed class EngineLoop
 
     public event Action<Exception>? UnhandledError;
 
+    /// <summary>Called from any thread whenever work is posted to this loop's main thread, so a host that sleeps while
+    /// nothing changes can run the next frame at once (a network answer is shown without waiting for input).</summary>
+    public Action? WakeUp
+    {
+        get => _context.OnPosted;
+        set => _context.OnPosted = value;
+    }
+
     internal TaskHost Tasks { get; } = new();
     internal WaitList Waits { get; } = new();
     internal EngineSynchronizationContext Context => _context;

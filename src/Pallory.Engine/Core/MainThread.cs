@@ -10,7 +10,6 @@ public static class MainThread
     public static SynchronizationContext Context => s_context;
     public static bool IsMainThread => s_context.IsOwnerThread;
 
-    internal static EngineSynchronizationContext EngineContext => s_context;
     internal static void Install(EngineSynchronizationContext context) => s_context = context;
 }
 
@@ -25,14 +24,16 @@ public sealed class EngineSynchronizationContext : SynchronizationContext
 
     internal Action<Exception>? OnError { get; set; }
 
+    /// <summary>Called after each post, on the posting thread: a host sleeping between frames wakes up for it.</summary>
+    internal Action? OnPosted { get; set; }
+
     internal bool IsOwnerThread => Environment.CurrentManagedThreadId == _ownerThreadId;
     internal void SetOwnerThread() => _ownerThreadId = Environment.CurrentManagedThreadId;
-    internal int PendingCount => _queue.Count;
-
     public override void Post(SendOrPostCallback d, object? state)
     {
         ArgumentNullException.ThrowIfNull(d);
         _queue.Enqueue((d, state));
+        OnPosted?.Invoke();
     }
 
     public override void Send(SendOrPostCallback d, object? state)

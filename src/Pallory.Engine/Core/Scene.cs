@@ -260,8 +260,6 @@ public sealed class Scene
         }
     }
 
-    internal int BehaviourCount => _behaviours.Count;
-
     private void Invoke(Behaviour b, LifecycleStep step)
     {
         try

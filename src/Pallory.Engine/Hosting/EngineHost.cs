@@ -49,6 +49,10 @@ public abstract class EngineHost : IDisposable
     /// <summary>Number of frames run so far.</summary>
     public long FrameCount { get; private set; }
 
+    /// <summary>Number of frames put on screen so far. A host that shows only frames whose drawing changed counts
+    /// fewer than it runs; without a screen every frame run counts.</summary>
+    public virtual long FramesShown => FrameCount;
+
     /// <summary>Makes <paramref name="loop"/> the loop of this host and hands it the overlays.</summary>
     protected void Attach(EngineLoop loop)
     {
@@ -82,7 +86,7 @@ public abstract class EngineHost : IDisposable
 
     /// <summary>
     /// What the window shows, as JSON: <c>{ "window": {width, height}, "scene": &lt;UiDump of the scene and the
-    /// overlays&gt;, "host": { "toastsShown": [text…] } }</c>. The overlays' widgets are in the scene part like any
+    /// overlays&gt;, "host": { "toastsShown": [text…], "framesShown": n } }</c>. The overlays' widgets are in the scene part like any
     /// other (<c>Host/Toast/Text</c>, <c>Host/ShareSheet/CopyButton</c>…); the host part keeps what no widget shows.
     /// </summary>
     public string DumpUi()
@@ -103,6 +107,7 @@ public abstract class EngineHost : IDisposable
             w.WriteStartArray("toastsShown");
             foreach (var shown in Toasts.History) w.WriteStringValue(shown);
             w.WriteEndArray();
+            w.WriteNumber("framesShown", FramesShown);
             w.WriteEndObject();
             w.WriteEndObject();
         }

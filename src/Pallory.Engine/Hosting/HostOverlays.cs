@@ -3,15 +3,16 @@ using Pallory.Engine.UI;
 
 namespace Pallory.Engine.Hosting;
 
-/// <summary>Look of the host's overlays, so that they match the app above which they are drawn.</summary>
+/// <summary>Look of the host's overlays, so that they match the app above which they are drawn. Without one the
+/// overlays are a plain grey and black; the app passes its own brand colours.</summary>
 public sealed record HostOverlayOptions
 {
     /// <summary>The main button of the share sheet.</summary>
-    public Color32 Accent { get; init; } = new(255, 252, 0, 255);
+    public Color32 Accent { get; init; } = new(228, 228, 232, 255);
     /// <summary>The main button while it is held.</summary>
-    public Color32 AccentPressed { get; init; } = new(242, 214, 0, 255);
+    public Color32 AccentPressed { get; init; } = new(206, 206, 212, 255);
     /// <summary>Text of the share sheet.</summary>
-    public Color32 Ink { get; init; } = new(22, 22, 26, 255);
+    public Color32 Ink { get; init; } = new(0, 0, 0, 255);
     /// <summary>The overlay canvas scales like a scene canvas of this reference size.</summary>
     public Vector2 ReferenceResolution { get; init; } = UiLayout.DefaultReferenceResolution;
 }

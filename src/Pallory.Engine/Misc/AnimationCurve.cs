@@ -36,23 +36,6 @@ public sealed class AnimationCurve
 
     public int length => _keys.Length;
 
-    public int AddKey(Keyframe key)
-    {
-        var list = new List<Keyframe>(_keys) { key };
-        _keys = list.ToArray();
-        Sort();
-        return Array.IndexOf(_keys, key);
-    }
-
-    public static AnimationCurve Linear(float timeStart, float valueStart, float timeEnd, float valueEnd)
-    {
-        float slope = timeEnd == timeStart ? 0 : (valueEnd - valueStart) / (timeEnd - timeStart);
-        return new AnimationCurve(new Keyframe(timeStart, valueStart, 0, slope), new Keyframe(timeEnd, valueEnd, slope, 0));
-    }
-
-    public static AnimationCurve EaseInOut(float timeStart, float valueStart, float timeEnd, float valueEnd) =>
-        new(new Keyframe(timeStart, valueStart), new Keyframe(timeEnd, valueEnd));
-
     private void Sort() => Array.Sort(_keys, static (x, y) => x.time.CompareTo(y.time));
 
     public float Evaluate(float t)

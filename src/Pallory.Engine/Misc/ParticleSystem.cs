@@ -35,8 +35,6 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Seconds since the last restart.</summary>
     public float time { get; private set; }
 
-    public ReadOnlySpan<float> ParticleAges => _ages.AsSpan(0, _count);
-
     public void Play(bool withChildren = true)
     {
         ForSelfAndChildren(withChildren, static p =>

@@ -43,6 +43,12 @@ public sealed class Text : Graphic
     private int _lastMaxLines;
     // The parse holds a shortened copy of the value (MaxLines cut it), not the value itself.
     private bool _cut;
+    private bool _measureValid;
+    private float _measureWidth;
+    private string? _measureValue;
+    private IFontMetrics? _measureFonts;
+    private (float, bool, bool, bool, int) _measureStyle;
+    private Vector2 _measured;
     private TextAlignment _lastAlignment;
     private IFontMetrics? _lastFonts;
     private bool _screenValid;
@@ -116,6 +122,10 @@ public sealed class Text : Graphic
     {
         Refresh();
         var fonts = UiLayout.Fonts;
+        // Layout groups ask every frame; the answer only changes with the text, its style or the width.
+        if (_measureValid && _measureWidth == maxWidth && ReferenceEquals(_measureValue, _value) && ReferenceEquals(_measureFonts, fonts)
+            && _measureStyle == (FontSize, Bold, WordWrap, RichText, MaxLines))
+            return _measured;
         if (_cut) Uncut();
         ComputeAdvances(fonts);
         float width = WordWrap && maxWidth > 0 ? maxWidth : float.PositiveInfinity;
@@ -129,7 +139,10 @@ public sealed class Text : Graphic
         }
         _geometryValid = false;
         Refresh();
-        return new Vector2(MathF.Min(widest, width), height);
+        _measured = new Vector2(MathF.Min(widest, width), height);
+        (_measureValid, _measureWidth, _measureValue, _measureFonts) = (true, maxWidth, _value, fonts);
+        _measureStyle = (FontSize, Bold, WordWrap, RichText, MaxLines);
+        return _measured;
     }
 
     /// <summary>Colour of the first vertex of a visible character as the renderer has it.</summary>

@@ -143,6 +143,7 @@ internal sealed class UiSystem : IUiSystem
         {
             if (active && rt._scrollOwner is { } scroll && ReferenceEquals(scroll.Content, rt) && scroll.IsActiveAndEnabled)
                 scroll.StepContent(rt, parentLocal, ppu * parentScale.Y);
+            if (active && !isRoot && so.GetComponent<ContentSizeFitter>() is { Enabled: true } fitter) fitter.Fit(rt, parentLocal);
             if (isRoot) UiLayout.PlaceAsRoot(rt, parentLocal, ppu, _screen.Y);
             else UiLayout.Place(rt, parentLocal, parentScale, parentOffset, ppu, _screen.Y);
             local = rt._local;
@@ -163,6 +164,9 @@ internal sealed class UiSystem : IUiSystem
                         break;
                     case GridLayoutGroup { Enabled: true } grid:
                         grid.Arrange();
+                        break;
+                    case HorizontalOrVerticalLayoutGroup { Enabled: true } group when rt is not null:
+                        group.Arrange(rt._local.Size);
                         break;
                     case ScrollRect { Enabled: true } scrollRect:
                         if (scrollRect.Content is { } content) content._scrollOwner = scrollRect;

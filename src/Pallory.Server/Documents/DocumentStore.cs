@@ -314,13 +314,13 @@ internal sealed class DocumentStore(Db db, FeedCache feedCache, ViewerFilters vi
             await cmd.ExecuteNonQueryAsync(ct);
         }
 
-        /// <summary>Account documents of other users, registered on other devices, whose own code is the given one; locked for the credit.</summary>
+        /// <summary>Account documents of other users, registered on other devices, whose own code is the given one.</summary>
         private async Task<List<(string Id, string UserId)>> ReferrersAsync(string code)
         {
             await using var cmd = Db.Command(c, tx,
                 $"SELECT \"Id\", \"UserId\" FROM {Quote(CollectionSchema.AccountsData.Table)} " +
                 "WHERE \"PersonalRefCode\" = @code AND \"UserId\" IS NOT NULL AND \"UserId\" <> @u " +
-                "AND (\"RegisteredDeviceId\" IS NULL OR \"RegisteredDeviceId\" <> @device) ORDER BY \"Seq\"" + Db.ForUpdateOn(c));
+                "AND (\"RegisteredDeviceId\" IS NULL OR \"RegisteredDeviceId\" <> @device) ORDER BY \"Seq\"");
             Db.Add(cmd, "@code", code);
             Db.Add(cmd, "@u", caller.UserId);
             Db.Add(cmd, "@device", caller.DeviceId);
@@ -333,6 +333,9 @@ internal sealed class DocumentStore(Db db, FeedCache feedCache, ViewerFilters vi
         /// <summary>Credits a referrer unless it already earned the day's most; done by the database so concurrent sign-ups all count.</summary>
         private async Task CreditReferrerAsync(string documentId, string referrerUserId)
         {
+            // The referrer's user row first, then its document, in the order its account deletion takes them, so the
+            // two wait for each other instead of deadlocking; a referrer deleted meanwhile earns nothing.
+            if (!await UserRows.LockAsync(c, tx, referrerUserId, UserRowLock.Exists, ct)) return;
             var day = (int)(now.ToUnixTimeSeconds() / 86_400);
             await using (var count = Db.Command(c, tx,
                 $"INSERT INTO {Quote(PalloryDbContext.ReferralCreditsTable)} (\"UserId\", \"Day\", \"Count\") VALUES (@u, @day, 1) " +

@@ -36,6 +36,10 @@ internal static class ServerApp
             builder.Logging.AddProvider(loggerProvider);
         }
         builder.Logging.AddFilter("Microsoft.EntityFrameworkCore", LogLevel.Warning);
+        // A failed command also fails its request, and the exception handler logs what is a fault once; the rest
+        // (two sign-ups racing for one address, a retried serialization failure) is a client's race, not an error.
+        builder.Logging.AddFilter("Microsoft.EntityFrameworkCore.Database.Command", LogLevel.None);
+        builder.Logging.AddFilter("Microsoft.EntityFrameworkCore.Update", LogLevel.None);
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.AspNetCore.DataProtection", LogLevel.Error);
 

@@ -33,10 +33,12 @@ internal static class RuleChecks
 
     /// <summary>
     /// A Snapchat name as the sign-up form accepts it: 3 to 15 UTF-16 units, no ordinary space, nothing outside the
-    /// Basic Multilingual Plane (half a surrogate pair would end up in the referral code made from the name).
+    /// Basic Multilingual Plane (half a surrogate pair would end up in the referral code made from the name), no
+    /// control character (a line break or tab would reshape every viewer's card; the app's text fields never take one).
     /// </summary>
     public static bool IsValidSnapName(string? name) =>
-        name is not null && name.Length is >= MinNameLength and <= MaxNameLength && !name.Contains(' ') && !name.Any(char.IsSurrogate);
+        name is not null && name.Length is >= MinNameLength and <= MaxNameLength && !name.Contains(' ')
+        && !name.Any(c => char.IsSurrogate(c) || char.IsControl(c));
 
     public static bool IsGender(long g) => g is 1 or 2;
 

@@ -167,6 +167,31 @@ public sealed class PersonalDataTests : CloudTestBase
         Assert.Equal(before.OutOfTimePostings, after.OutOfTimePostings);
     }
 
+    // People add the name on the card: after a rename, the next feed shows the user's current card with the new name.
+    [Fact]
+    public async Task A_rename_reaches_the_users_current_card_at_the_next_feed_query()
+    {
+        var user = await Server.SeedUserAsync(Server.Device("phone"), "ren@example.com", "oldname", then: s => s.AddPostAsync(MinutesAgo(5)));
+        using var app = Server.OpenApp(Server.Device("phone"));
+        await app.Started();
+        await app.SignInAsync(user.Email);
+        Assert.Equal("oldname", Assert.Single(app.Feeds[^1]).SnapchatName);
+
+        app.OnMain(() =>
+        {
+            GameData.Get().UserAccountInfo.SnapchatName = "newname";
+            GameData.Get().Save();
+            app.RaiseAccountChanged();
+        });
+        await app.UntilIdle();
+        var feeds = app.Feeds.Count;
+        app.OnMain(app.RaiseFeedRefresh);
+        await app.UntilIdle(() => app.Feeds.Count > feeds);
+
+        var card = Assert.Single(app.Feeds[^1]);
+        Assert.Equal((user.UserId, "newname"), (card.UserId, card.SnapchatName));
+    }
+
     [Fact]
     public async Task An_account_record_whose_write_failed_at_sign_up_is_restored_at_the_next_sign_in()
     {

@@ -50,16 +50,9 @@ public sealed class PostingTests : CloudTestBase
         Assert.Equal(DateTime.FromFileTimeUtc(newest.PubliShedTime), GameData.Get().PublishedTime);
         Assert.Equal([user.UserId, stranger.UserId], app.Feeds[1].Select(p => p.UserId));
 
-        // One step after the other: the user's posts, the device's posts, the counters, the new post.
-        var steps = app.Transport.Calls.Skip(callsBefore).Select(c => c.Route.Split('/')[0] + "/" + c.Route.Split('/')[1]).ToList();
-        Assert.Equal(
-        [
-            "POST users/query", "DELETE users/documents",
-            "POST users/query", "DELETE users/documents",
-            "POST accountsdata/query", "PATCH accountsdata/documents",
-            "POST users/documents",
-            "POST users/query",
-        ], steps);
+        // Three reads, then the deletions, the counters and the new post in one batch.
+        var steps = app.Transport.Calls.Skip(callsBefore).Select(static c => string.Join('/', c.Route.Split('/').Take(2))).ToList();
+        Assert.Equal(["POST users/query", "POST users/query", "POST accountsdata/query", "POST batch", "POST users/query"], steps);
         Assert.Single(await Server.PostRowsAsync(user.UserId));
         Assert.Empty(await Server.PostRowsAsync(sameDevice.UserId));
         var account = Assert.Single(await app.OwnAccountDocumentsAsync());
@@ -68,7 +61,7 @@ public sealed class PostingTests : CloudTestBase
         Assert.Equal(extraPostsLeft, GameData.Get().UserAccountInfo.OutOfTimePostings);
         Assert.Equal(0, GameData.Get().UserAccountInfo.TotalPostingsAmount);
 
-        var counters = app.Transport.Calls.Single(c => c.Method == "PATCH").Body!;
+        var counters = app.Transport.Calls.Single(c => c.Is("POST", "batch")).Body!;
         Assert.Contains("\"TotalPostingsAmount\":{\"$increment\":1}", counters);
         Assert.Equal(isExtra, counters.Contains("\"OutOfTimePostings\":{\"$increment\":-1}", StringComparison.Ordinal));
     }
@@ -76,10 +69,8 @@ public sealed class PostingTests : CloudTestBase
     public static TheoryData<string, string> FailingSteps => new()
     {
         { "POST", "users/query" },
-        { "DELETE", "users/documents" },
         { "POST", "accountsdata/query" },
-        { "PATCH", "accountsdata/documents" },
-        { "POST", "users/documents" },
+        { "POST", "batch" },
     };
 
     [Theory]
@@ -107,6 +98,44 @@ public sealed class PostingTests : CloudTestBase
         Assert.Contains(app.Errors, e => e.Contains("TaskCanceledException", StringComparison.Ordinal));
         Assert.Equal(publishedTime, GameData.Get().PublishedTime);
         Assert.DoesNotContain(await Server.PostRowsAsync(user.UserId), row => (string?)row["DeviceId"] == phone.DeviceId);
+    }
+
+    // The same user posted from another phone 20 s ago: the server refuses the new post, and with it the deletion of
+    // the earlier post and the counters, which were sent in the same batch.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_post_the_server_refuses_leaves_the_earlier_post_and_the_counters_as_they_were(bool isExtra)
+    {
+        var user = await Server.SeedUserAsync(Server.Device("old-phone"), "ivy@example.com", "ivysnap");
+        var firstPhone = Server.Device("first-phone");
+        using (var app = Server.OpenApp(firstPhone))
+        {
+            await app.Started();
+            await app.SignInAsync(user.Email);
+            var stored = 0;
+            app.OnMain(() => app.Communicator.AddNewPost(Reason.Views, false, () => stored++));
+            await app.UntilIdle(() => stored == 1);
+        }
+        var earlier = Assert.Single(await Server.PostRowsAsync(user.UserId));
+        Server.Clock.Advance(TimeSpan.FromSeconds(20));
+
+        using var second = Server.OpenApp(Server.Device("second-phone"));
+        await second.Started();
+        await second.SignInAsync(user.Email);
+        var profileBefore = (GameData.Get().PublishedTime, GameData.Get().UserAccountInfo.OutOfTimePostings);
+        var called = 0;
+        var failed = 0;
+        second.OnMain(() => second.Communicator.AddNewPost(Reason.Friends, isExtra, () => called++, () => failed++));
+        await second.UntilIdle(() => called + failed > 0);
+
+        Assert.Equal((0, 1), (called, failed));
+        var kept = Assert.Single(await Server.PostRowsAsync(user.UserId));
+        Assert.Equal(earlier["Id"], kept["Id"]);
+        Assert.Equal(firstPhone.DeviceId, kept["DeviceId"]);
+        var account = Assert.Single(await second.OwnAccountDocumentsAsync());
+        Assert.Equal((1, 3), (account.TotalPostingsAmount, account.OutOfTimePostings));
+        Assert.Equal(profileBefore, (GameData.Get().PublishedTime, GameData.Get().UserAccountInfo.OutOfTimePostings));
     }
 
     [Fact]

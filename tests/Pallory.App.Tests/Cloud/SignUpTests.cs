@@ -1,3 +1,4 @@
+using Pallory.App.Auth;
 using Pallory.App.Core;
 using Pallory.App.Tests.Cloud.Support;
 using static Pallory.Testing.TransportFaults;
@@ -70,12 +71,12 @@ public sealed class SignUpTests : CloudTestBase
     }
 
     [Theory]
-    [InlineData(null, 3, false)]
-    [InlineData("", 3, false)]
-    [InlineData("abc-1234", 3, true)] // well-formed, but the code of no account: the server grants 3
-    [InlineData("ab-12345", 3, false)]
-    [InlineData("abc-123", 3, false)]
-    public async Task Extra_posts_follow_the_form_of_the_typed_referral_code(string? code, int extraPosts, bool logged)
+    [InlineData(null, 3, false, false)]
+    [InlineData("", 3, false, false)]
+    [InlineData("abc-1234", 3, true, true)] // well-formed, but the code of no account: the server grants 3
+    [InlineData("ab-12345", 3, false, false)] // refused by the form before it comes here
+    [InlineData("abc-123", 3, false, false)]
+    public async Task Extra_posts_follow_the_form_of_the_typed_referral_code(string? code, int extraPosts, bool logged, bool wrongCodeNotice)
     {
         var phone = Server.Device("phone");
         using var app = Server.OpenApp(phone);
@@ -98,6 +99,8 @@ public sealed class SignUpTests : CloudTestBase
         Assert.Equal((record.UserId, extraPosts, stored.PersonalRefCode, phone.DeviceId),
             (profile.UserId, profile.OutOfTimePostings, profile.PersonalRefCode, profile.RegisteredDeviceId));
         Assert.Contains(app.LogLines, l => l.StartsWith("Save gamedata as:", StringComparison.Ordinal) && l.Contains("\"PersonalRefCode\":\"bob-", StringComparison.Ordinal));
+        string[] notices = wrongCodeNotice ? [SignUpView.WrongRefCodeNotice] : [];
+        Assert.Equal(notices, app.Toasts);
     }
 
     [Fact]
@@ -119,6 +122,7 @@ public sealed class SignUpTests : CloudTestBase
             await app.Started();
             var friend = await app.SignUpAsync("friend@example.com", "friendsnap", ownerCode);
             Assert.Equal(6, friend.OutOfTimePostings);
+            Assert.Empty(app.Toasts);
             // Nothing on the client reads or writes another user's account document.
             Assert.All(app.Transport.Calls.Where(c => c.ShortPath.StartsWith("accountsdata", StringComparison.Ordinal)),
                 c => Assert.True(c.Route == "POST accountsdata/documents" || c.Body!.Contains(app.CurrentUser!.UserId, StringComparison.Ordinal), c.Route));
@@ -135,6 +139,8 @@ public sealed class SignUpTests : CloudTestBase
             var second = await app.SignUpAsync("second@example.com", "secondsnap", ownerCode);
             Assert.Equal(3, Assert.Single(await app.OwnAccountDocumentsAsync()).OutOfTimePostings);
             Assert.Equal(3, second.OutOfTimePostings);
+            // The code is real, but it earns nothing here: the user is told, as for a code of nobody.
+            Assert.Equal([SignUpView.WrongRefCodeNotice], app.Toasts);
         }
         var unchanged = Assert.Single(await Server.AccountRowsAsync(ownerId));
         Assert.Equal(6L, unchanged["OutOfTimePostings"]);

@@ -2,6 +2,7 @@ using Helpers.Effects;
 using Pallory.App.Auth;
 using Pallory.App.Core;
 using Pallory.App.Scenes;
+using Pallory.App.UI;
 using Pallory.App.FeedScreen;
 using Pallory.App.Tests.TestSupport;
 using Pallory.Engine;
@@ -28,7 +29,7 @@ public sealed class FeedFailureTests
         await using var _ = s;
         var feed = s.One<Feed>();
         var popup = s.One<PostPopup>();
-        faults.DropConnection(c => c.Method == "POST" && c.Path.EndsWith("/collections/users/documents", StringComparison.Ordinal));
+        faults.DropConnection(c => c.Is("POST", "batch"));
 
         s.OnMain(() => popup.ShowPopup(false));
         s.App.RunFrames(3);

@@ -39,6 +39,29 @@ public sealed class MenusTests
         Assert.False(menu._items[1].View.ActiveSelf);
     }
 
+    /// <summary>Clicked where they are drawn, so a row or back button that the page's layout covers or moves fails.</summary>
+    [Theory]
+    [InlineData("Profile")]
+    [InlineData("Referrals")]
+    [InlineData("Blocked")]
+    public async Task Each_sub_menu_opens_from_its_row_and_its_back_button_closes_it(string which)
+    {
+        var (s, settings) = await OpenSettings();
+        await using var _ = s;
+        var (row, menu, back) = which switch
+        {
+            "Profile" => (settings._profileButton, settings._profileMenu.SceneObject, settings._profileMenu._backButton),
+            "Referrals" => (settings._referralsButton, settings._referralsMenu.SceneObject, settings._referralsMenu._backButton),
+            _ => (settings._blockedButton, settings._blockedMenu.SceneObject, settings._blockedMenu._backButton),
+        };
+
+        s.Click(row);
+        Assert.True(menu.ActiveSelf);
+        s.Click(back);
+        Assert.False(menu.ActiveSelf);
+        Assert.True(settings.SceneObject.ActiveSelf);
+    }
+
     [Fact]
     public async Task One_press_of_the_back_key_closes_both_sub_menus()
     {

@@ -74,6 +74,7 @@ public sealed class AppTestHost : IDisposable
     {
         CloudApp.Shutdown();
         GameData.ResetForTests();
+        ServerClock.ResetForTests();
         Constants.ResetForTests();
         UserView.ResetForTests();
         Hint.ResetForTests();

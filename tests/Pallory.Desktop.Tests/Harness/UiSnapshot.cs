@@ -22,6 +22,8 @@ public sealed class UiSnapshot
     public string? CurrentToast { get; init; }
     public IReadOnlyList<string> ToastsShown { get; init; } = [];
     public bool ShareSheetOpen { get; init; }
+    /// <summary>Frames the window has put on screen so far (the host's own count).</summary>
+    public long FramesShown { get; init; }
     public required string Json { get; init; }
 
     /// <summary>No fade is running: every widget is either fully shown or fully hidden.</summary>
@@ -82,13 +84,17 @@ public sealed class UiSnapshot
         string? toast = widgets.FirstOrDefault(w => w.Path == ToastTextPath)?.Text;
         bool sheet = widgets.Any(w => w.Path.StartsWith(ShareSheetPath + "/", StringComparison.Ordinal));
         var shown = new List<string>();
-        if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("host", out var host)
-            && host.TryGetProperty("toastsShown", out var s))
-            foreach (var item in s.EnumerateArray()) shown.Add(item.GetString() ?? "");
+        long frames = 0;
+        if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("host", out var host))
+        {
+            if (host.TryGetProperty("toastsShown", out var s))
+                foreach (var item in s.EnumerateArray()) shown.Add(item.GetString() ?? "");
+            if (host.TryGetProperty("framesShown", out var f)) frames = f.GetInt64();
+        }
         return new UiSnapshot
         {
             Widgets = widgets, WindowWidth = width, WindowHeight = height, CurrentToast = toast, ToastsShown = shown,
-            ShareSheetOpen = sheet, Json = json,
+            ShareSheetOpen = sheet, FramesShown = frames, Json = json,
         };
     }
 

@@ -111,6 +111,18 @@ public class DrawListTests
         var toggle = ui.Box("Toggle", 0, 900, 100, 50, faded);
         toggle.AddComponent<Image>();
         toggle.AddComponent<Toggle>();
+        // A fitted column of wrapped texts and a row of buttons: groups and fitters are laid out every frame too.
+        var column = ui.Box("Column", 20, 300, 300, 10);
+        var stack = column.AddComponent<VerticalLayoutGroup>();
+        stack.Padding = RectOffset.All(8);
+        stack.Spacing = 6;
+        stack.ChildControlHeight = stack.ChildControlWidth = stack.ChildForceExpandWidth = true;
+        column.AddComponent<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        ui.Text("About", "a text that wraps over more than one line here", 0, 0, 10, 10, parent: column).WordWrap = true;
+        var row = ui.Box("Row", 0, 0, 10, 40, column);
+        row.AddComponent<HorizontalLayoutGroup>().Spacing = 4;
+        ui.Button("Yes", 0, 0, 60, 40, row);
+        ui.Button("No", 0, 0, 60, 40, row);
 
         var host = ui.Start();
         host.TypeInto(field, "hello", endEdit: false);

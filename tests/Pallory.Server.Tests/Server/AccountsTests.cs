@@ -36,6 +36,17 @@ public abstract class AccountsTests(Provider provider) : ServerTestBase(provider
         Assert.Equal("email-taken", r.Code);
     }
 
+    [Fact]
+    public async Task Sign_ups_with_one_address_at_once_make_one_account_and_log_no_error()
+    {
+        var email = ApiClient.NewEmail();
+        var answers = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => Server.NewDevice().SignUpAsync(email)));
+        Assert.Single(answers, r => r.Status == HttpStatusCode.OK);
+        Assert.All(answers.Where(r => r.Status != HttpStatusCode.OK), r => Assert.Equal("email-taken", r.Code));
+        // The race is the client's doing, not the server's fault: the log stays free of errors for it.
+        Assert.DoesNotContain(Server.Logs.Lines, l => l.StartsWith("Error", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("not-an-email", "secret12", "invalid-email")]
     [InlineData("", "secret12", "invalid-email")]

@@ -83,6 +83,21 @@ public abstract class BatchTests(Provider provider) : ServerTestBase(provider)
     }
 
     [Fact]
+    public async Task Posting_batches_sent_at_once_from_several_devices_of_one_user_let_exactly_one_through()
+    {
+        var a = await NewUserAsync();
+        var accountId = await a.AddAccountAsync();
+        var devices = Enumerable.Range(0, 8).Select(_ => a.OnAnotherDevice()).ToList();
+        var results = await Task.WhenAll(devices.Select(d => BatchAsync(d, Posting(d, accountId, []))));
+
+        Assert.Equal(1, results.Count(r => r.Status == HttpStatusCode.OK));
+        Assert.All(results.Where(r => r.Status != HttpStatusCode.OK), r => Assert.Equal(("rate-limited", 1), (r.Code, r.Body.GetProperty("index").GetInt32())));
+        Assert.Single(await PostIdsAsync(a));
+        var counters = (await a.MyAccountAsync()).GetProperty("fields");
+        Assert.Equal((1, 2), (counters.GetProperty("TotalPostingsAmount").GetInt64(), counters.GetProperty("OutOfTimePostings").GetInt64()));
+    }
+
+    [Fact]
     public async Task A_committed_batch_is_in_the_next_feed()
     {
         var a = await NewPosterAsync();

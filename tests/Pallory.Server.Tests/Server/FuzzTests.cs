@@ -16,7 +16,7 @@ public abstract class FuzzTests(Provider provider) : ServerTestBase(provider)
         "v1/collections/users/query", "v1/collections/accountsdata/query", "v1/collections/users/documents",
         "v1/collections/accountsdata/documents", "v1/collections/users/documents/abc", "v1/collections/accountsdata/documents/x?merge=true",
         "v1/collections/%00/query", "v1/collections/users%2F..%2Faccountsdata/query", "v1/collections/../../etc/passwd",
-        "v1/collections/users/documents/' OR 1=1 --", "v1/collections/users/documents/" + new string('a', 3000), "v1/time", "healthz", "v1", "",
+        "v1/collections/users/documents/' OR 1=1 --", "v1/collections/users/documents/" + new string('a', 3000), "v1/time", "healthz", "v1", "", "v1/batch",
     ];
 
     private static readonly string[] Bodies =
@@ -34,6 +34,10 @@ public abstract class FuzzTests(Provider provider) : ServerTestBase(provider)
         "{\"refreshToken\":\"" + new string('r', 600) + "\"}", "{\"refreshToken\":7}", "{\"email\":\"a@b.com\",\"password\":\"" + new string('p', 5000) + "\"}",
         new string('[', 5000) + new string(']', 5000), "{\"a\":" + new string('{', 100) + new string('}', 100) + "}",
         "\uFEFF{}", "{\"fields\":{\"SnapchatName\":\"\\ud800\"}}", "{\"fields\":{}} trailing", "{'fields':{}}", "{\"fields\":{},}",
+        "{\"writes\":null}", "{\"writes\":[null]}", "{\"writes\":[[]]}", "{\"writes\":[{\"op\":7}]}", "{\"writes\":" + new string('[', 20) + new string(']', 20) + "}",
+        "{\"writes\":[" + string.Join(",", Enumerable.Repeat("{\"op\":\"delete\",\"collection\":\"users\",\"id\":\"x\"}", 500)) + "]}",
+        "{\"writes\":[{\"op\":\"add\",\"collection\":\"users\",\"fields\":{\"PubliShedTime\":{\"$increment\":1}}}]}",
+        "{\"writes\":[{\"op\":\"update\",\"collection\":\"accountsdata\",\"id\":\"' OR 1=1 --\",\"fields\":{\"SnapchatName\":\"abc\"}}]}",
     ];
 
     private static readonly string[] Methods = ["GET", "POST", "PUT", "PATCH", "DELETE", "HEAD", "OPTIONS"];
@@ -122,6 +126,10 @@ public abstract class FuzzTests(Provider provider) : ServerTestBase(provider)
                 yield return (HttpMethod.Post, $"v1/collections/{schema.Name}/documents", new JsonObject { ["fields"] = fields }.ToJsonString());
             }
         }
+        yield return (HttpMethod.Post, "v1/batch", $$$"""{"writes":[{"op":{{{Slot}}},"collection":"users","id":"x"}]}""");
+        yield return (HttpMethod.Post, "v1/batch", $$$"""{"writes":[{"op":"delete","collection":{{{Slot}}},"id":"x"}]}""");
+        yield return (HttpMethod.Post, "v1/batch", $$$"""{"writes":[{"op":"delete","collection":"users","id":{{{Slot}}}}]}""");
+        yield return (HttpMethod.Post, "v1/batch", $$$"""{"writes":[{"op":"update","collection":"accountsdata","id":"{{{accountId}}}","fields":{"SnapchatName":{{{Slot}}}}}]}""");
         yield return (HttpMethod.Patch, $"v1/collections/accountsdata/documents/{accountId}", $$$"""{"fields":{"SnapchatName":{{{Slot}}}}}""");
         yield return (HttpMethod.Put, $"v1/collections/accountsdata/documents/{accountId}?merge=true", $$$"""{"fields":{"SnapchatName":{{{Slot}}}}}""");
     }

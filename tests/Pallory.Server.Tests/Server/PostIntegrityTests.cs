@@ -60,7 +60,10 @@ public abstract class PostIntegrityTests(Provider provider) : ServerTestBase(pro
     [InlineData("ab\U0001F600cd")]  // the case whose referral code would end in half a pair
     [InlineData("\U0001F600\U0001F600")]
     [InlineData("abc\U00020000")]   // not only emoji: anything beyond the basic plane
-    public async Task Names_outside_the_basic_plane_are_refused_for_accounts_renames_and_posts(string name)
+    [InlineData("ab\ncd")]          // control characters would break every viewer's card; the app's fields never take them
+    [InlineData("\tabcd")]
+    [InlineData("abc\u007f\u0085")]
+    public async Task Names_outside_the_basic_plane_or_with_control_characters_are_refused_for_accounts_renames_and_posts(string name)
     {
         var a = await NewUserAsync();
         var account = a.Account();

@@ -111,6 +111,22 @@ public abstract class ReferralTests(Provider provider) : ServerTestBase(provider
     }
 
     [Fact]
+    public async Task Re_adds_sent_at_once_after_a_delete_store_one_document_with_the_old_counters()
+    {
+        var owner = await NewUserAsync();
+        await owner.AddAccountAsync("owner");
+        var user = await NewUserAsync();
+        var id = await user.AddAccountAsync("friend", CodeOf(owner));
+        Assert.Equal(HttpStatusCode.NoContent, (await user.DeleteAsync("accountsdata", id)).Status);
+
+        var results = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => user.AddAsync("accountsdata", user.Account("friend", CodeOf(owner)))));
+        var created = Assert.Single(results, r => r.Status == HttpStatusCode.Created);
+        Assert.All(results.Where(r => r.Status != HttpStatusCode.Created), r => Assert.Equal("rule-denied", r.Code));
+        Assert.Equal(6, created.Body.GetProperty("fields").GetProperty("OutOfTimePostings").GetInt64());
+        Assert.Equal((6, 1), await CountersAsync(owner));
+    }
+
+    [Fact]
     public async Task A_referrer_earns_at_most_the_days_credits_and_earns_again_the_next_day()
     {
         await using var server = await TestServer.StartAsync(Provider, extraSettings: new Dictionary<string, string?> { ["Referrals:MaxCreditsPerDay"] = "2" });

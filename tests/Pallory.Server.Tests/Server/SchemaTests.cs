@@ -117,3 +117,31 @@ public sealed class SchemaUpgradeTests
         again.KeepFolder = false;
     }
 }
+
+/// <summary>The tables are made from the row types, the documents read and written by the schema: they must agree.</summary>
+public sealed class DocumentFieldsTests
+{
+    public static TheoryData<string> Collections => new() { "users", "accountsdata" };
+
+    [Theory]
+    [MemberData(nameof(Collections))]
+    public void The_row_type_of_a_collection_has_exactly_its_schema_fields_in_order_and_type(string collection)
+    {
+        var schema = Pallory.Server.Documents.CollectionSchema.ByName(collection)!;
+        var row = collection == "users" ? typeof(Pallory.Server.Data.PostRow) : typeof(Pallory.Server.Data.AccountRow);
+        var columns = row.GetProperties()
+            .Where(p => p.Name is not ("Seq" or "Id"))
+            .OrderBy(p => p.MetadataToken)
+            .Select(p => (p.Name, Type: TypeOf(p)));
+        Assert.Equal(schema.Fields.Select(f => (f.Name, Type: f.Type.ToString())), columns);
+    }
+
+    private static string TypeOf(System.Reflection.PropertyInfo p) => p.PropertyType switch
+    {
+        var t when t == typeof(string) => "String",
+        var t when t == typeof(int) => "Int32",
+        var t when t == typeof(long) => "Int64",
+        var t when t == typeof(bool) => "Bool",
+        var t => t.Name,
+    };
+}

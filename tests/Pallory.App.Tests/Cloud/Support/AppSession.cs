@@ -29,6 +29,7 @@ internal sealed class AppSession : IDisposable
         Device = device;
         // A new process: nothing of the previous test's profile or pending notice survives.
         GameData.ResetForTests();
+        ServerClock.ResetForTests();
         Hint.ResetForTests();
 
         Services = PlatformServices.CreateRecording(preferences: device.OpenPreferences(), deviceKey: device.Key);
@@ -174,11 +175,13 @@ internal sealed class AppSession : IDisposable
     }
 
     /// <summary>What the settings page does after the profile menu saved a changed name (its event is its own to raise).</summary>
-    public void RaiseAccountChanged()
-    {
-        var field = typeof(Settings).GetField(nameof(Settings.AccountChanged), BindingFlags.NonPublic | BindingFlags.Instance)!;
-        ((Action?)field.GetValue(Settings))?.Invoke();
-    }
+    public void RaiseAccountChanged() => Raise(Settings, nameof(Settings.AccountChanged));
+
+    /// <summary>What the feed page does when it is pulled down or F5 is pressed.</summary>
+    public void RaiseFeedRefresh() => Raise(Feed, nameof(Feed.UpdateInfoRequested));
+
+    private static void Raise(object owner, string eventName) =>
+        ((Action?)owner.GetType().GetField(eventName, BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(owner))?.Invoke();
 
     private static void ClearHandlers(object owner, string eventName) =>
         owner.GetType().GetField(eventName, BindingFlags.NonPublic | BindingFlags.Instance)!.SetValue(owner, null);
@@ -190,6 +193,7 @@ internal sealed class AppSession : IDisposable
         CloudApp.Shutdown();
         Host.Dispose();
         GameData.ResetForTests();
+        ServerClock.ResetForTests();
         Hint.ResetForTests();
     }
 

@@ -181,6 +181,9 @@ public sealed class AccountDeletionFailureTests
         var r = await a.SendAsync(HttpMethod.Delete, "v1/accounts/me");
         Assert.Equal(HttpStatusCode.InternalServerError, r.Status);
         failing.Armed = false;
+        // A real fault is logged once, by the exception handler, with its request.
+        var error = Assert.Single(server.Logs.Lines, l => l.StartsWith("Error", StringComparison.Ordinal));
+        Assert.Contains("DELETE /v1/accounts/me", error, StringComparison.Ordinal);
 
         Assert.Equal(before, await server.CountAccountDocumentsAsync(a.UserId));
         Assert.Single(await a.DocumentsAsync("users", ApiClient.Query([ApiClient.Eq("UserId", a.UserId)])));

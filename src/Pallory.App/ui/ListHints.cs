@@ -1,7 +1,8 @@
+using Pallory.App.FeedScreen;
 using Pallory.Engine;
 using Pallory.Engine.UI;
 
-namespace Pallory.App.Scenes;
+namespace Pallory.App.UI;
 
 /// <summary>
 /// The feed list's two hints behind the cards: "Pull down to refresh" while the list is dragged down past its top
@@ -12,8 +13,6 @@ internal sealed class ListHints : Behaviour
     internal const string PullText = "Pull down to refresh";
     internal const string ReleaseText = "Release to refresh";
 
-    // The feed arms its refresh below this position (canvas units past the top).
-    private const float ArmDistance = 130;
     private const float ShowDistance = 12;
 
     internal RectTransform? _content;
@@ -30,6 +29,6 @@ internal sealed class ListHints : Behaviour
 
         _empty.Enabled = !anyCard;
         _pullHint.Enabled = anyCard && y < -ShowDistance;
-        _pullHint.Value = y < -ArmDistance ? ReleaseText : PullText;
+        _pullHint.Value = y < -Feed.PullArmDistance ? ReleaseText : PullText;
     }
 }

@@ -1,7 +1,8 @@
+using Pallory.App.Scenes;
 using Pallory.Engine;
 using Pallory.Engine.UI;
 
-namespace Pallory.App.Scenes;
+namespace Pallory.App.UI;
 
 /// <summary>Draws an input field's box with a darker, wider edge while the field is being edited.</summary>
 internal sealed class FocusHighlight : Behaviour

@@ -1,7 +1,8 @@
+using Pallory.App.Scenes;
 using Pallory.Engine;
 using Pallory.Engine.UI;
 
-namespace Pallory.App.Scenes;
+namespace Pallory.App.UI;
 
 /// <summary>
 /// Greys a coloured button out while it cannot be pressed (a form not yet valid, a post being written), instead

@@ -2,7 +2,7 @@ using System.Numerics;
 using Pallory.Engine;
 using Pallory.Engine.UI;
 
-namespace Pallory.App.Scenes;
+namespace Pallory.App.UI;
 
 /// <summary>
 /// Shows the turn of its object (made by a <c>Rotator</c>) as one of a set of pre-drawn frames. The widget

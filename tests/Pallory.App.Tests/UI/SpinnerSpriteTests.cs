@@ -1,10 +1,11 @@
 using System.Numerics;
 using Pallory.App.Scenes;
+using Pallory.App.UI;
 using Pallory.App.Tests.TestSupport;
 using Pallory.Engine;
 using Pallory.Engine.UI;
 
-namespace Pallory.App.Tests.Scenes;
+namespace Pallory.App.Tests.UI;
 
 [Collection(AppCollection.Name)]
 public sealed class SpinnerSpriteTests
