@@ -103,6 +103,9 @@ public sealed class ModerationRoadTests(XvfbDisplay display)
 
         // B unblocks A in the settings; after a refresh both see each other again.
         b.Click(BottomMenu.Settings);
+        b.Settled(Settings.Blocked);
+        b.WaitFor(s => s.CurrentToast is null, "no notice over the settings", TimeSpan.FromSeconds(15));
+        b.Screenshot("settings");
         b.Click(Settings.Blocked);
         b.WaitFor(s => s.TextOf(BlockedPeople.RowName(0)) == Alice.SnapName, "A in B's blocked people");
         b.Settled(BlockedPeople.RowUnblock(0));
