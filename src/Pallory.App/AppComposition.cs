@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using Pallory.App.Cloud;
 using Pallory.App.Scenes;
 using Pallory.Cloud;
 using Pallory.Engine;
@@ -19,8 +20,10 @@ public sealed record DesktopParts(IClipboard Clipboard, IShareSheet Share, IToas
 public sealed class AppComposition : IDisposable
 {
     private readonly ILogger _log;
-    private EmbeddedServer? _server;
+    private volatile EmbeddedServer? _server;
+    private ServerStartGate? _gate;
     private bool _connected;
+    private volatile bool _closing;
 
     private AppComposition(AppSettings settings, ILogger log, PlatformServices services)
     {
@@ -36,13 +39,18 @@ public sealed class AppComposition : IDisposable
     /// <summary>The app's scene, empty until <see cref="Connect"/> builds it.</summary>
     public Scene Scene { get; }
 
-    public Uri ServerAddress { get; private set; } = null!;
+    /// <summary>The server's address; for the embedded server, null until it listens.</summary>
+    public Uri? ServerAddress { get; private set; }
 
-    /// <summary>The server started in this process, or null with <see cref="AppSettings.ServerUrl"/>.</summary>
+    /// <summary>The server started in this process once it listens, or null with <see cref="AppSettings.ServerUrl"/>.</summary>
     public EmbeddedServer? EmbeddedServer => _server;
 
-    /// <summary>Makes the platform services of the profile folder and starts the embedded server when no server
-    /// was named. Throws <see cref="ServerStartException"/> when the embedded server cannot start.</summary>
+    /// <summary>Completes with the server's address once it can be asked; faults with
+    /// <see cref="ServerStartException"/> when the embedded server cannot start.</summary>
+    public Task<Uri> ServerReady { get; private set; } = null!;
+
+    /// <summary>Makes the platform services of the profile folder and, when no server was named, starts the
+    /// embedded server in the background (see <see cref="ServerReady"/>).</summary>
     public static AppComposition Create(AppSettings settings, ILoggerFactory logging, DesktopParts desktop, ILoggerProvider? serverLog = null)
     {
         ArgumentNullException.ThrowIfNull(settings);
@@ -82,25 +90,41 @@ public sealed class AppComposition : IDisposable
             ServerAddress = new Uri(Settings.ServerUrl);
             if (Settings.Demo) _log.LogWarning("--demo only adds sample posts to the embedded server; ignored with --server");
             _log.LogInformation("Using the server at {Address}", ServerAddress);
+            ServerReady = Task.FromResult(ServerAddress);
             return;
         }
+        // In the background: the window draws its first frames meanwhile, and requests wait in the gate.
+        ServerReady = Task.Run(() => StartEmbeddedAsync(serverLog));
+        _gate = new ServerStartGate(ServerReady);
+    }
+
+    private async Task<Uri> StartEmbeddedAsync(ILoggerProvider? serverLog)
+    {
+        EmbeddedServer? server = null;
         try
         {
-            _server = EmbeddedServer.StartAsync(new EmbeddedServerOptions
+            server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions
             {
                 DataFolder = Path.Combine(Settings.ProfileFolder, "server"),
                 LoggerProvider = serverLog,
-            }).GetAwaiter().GetResult();
-            ServerAddress = _server.Address;
-            _log.LogInformation("Embedded server listening on {Address}", ServerAddress);
-            if (Settings.Demo) _server.SeedDemoPostsAsync().GetAwaiter().GetResult();
+            }).ConfigureAwait(false);
+            _log.LogInformation("Embedded server listening on {Address}", server.Address);
+            if (Settings.Demo) await server.SeedDemoPostsAsync().ConfigureAwait(false);
         }
         catch (Exception e)
         {
-            _log.LogError(e, "The embedded server could not be started");
+            if (_closing || e is OperationCanceledException) _log.LogInformation("The embedded server's start ended: the app is closing");
+            else _log.LogError(e, "The embedded server could not be started");
+            if (server is not null) await server.DisposeAsync().ConfigureAwait(false);
             throw new ServerStartException(e);
         }
+        _server = server;
+        ServerAddress = server.Address;
+        return server.Address;
     }
+
+    /// <summary>True once the server can be asked: the named one at once, the embedded one when it listens.</summary>
+    public bool IsServerUp => ServerReady.IsCompletedSuccessfully;
 
     /// <summary>Starts the cloud client and builds the scene. Call it after the frame loop for <see cref="Scene"/>
     /// exists: the loop installs the main thread's synchronization context, which the cloud client captures here
@@ -114,7 +138,8 @@ public sealed class AppComposition : IDisposable
         {
             CloudApp.Initialize(new CloudOptions
             {
-                ServerAddress = ServerAddress,
+                ServerAddress = _gate is null ? ServerAddress! : ServerStartGate.StandIn,
+                Handler = _gate,
                 DeviceKey = Services.Device.DeviceKey,
                 DataFolder = Settings.ProfileFolder,
                 Logger = Services.Logging.CreateLogger("Pallory.Cloud"),
@@ -125,18 +150,23 @@ public sealed class AppComposition : IDisposable
             SynchronizationContext.SetSynchronizationContext(previous);
         }
         _connected = true;
-        AppSceneBuilder.BuildInto(Scene, Settings);
+        AppSceneBuilder.BuildInto(Scene, Settings, _gate is null ? null : ServerReady);
     }
 
     /// <summary>Stops the cloud client, writes the preferences out and stops the embedded server.</summary>
     public void Dispose()
     {
+        _closing = true;
         if (_connected)
         {
             CloudApp.Shutdown();
             _connected = false;
         }
+        _gate?.Dispose();
         Services.Preferences.Flush();
+        // A server still starting is waited for, so that it is stopped too.
+        try { ServerReady?.Wait(); }
+        catch (AggregateException) { }
         _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         _server = null;
     }

@@ -137,33 +137,38 @@ public static class PalloryDesktop
         using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; host.RequestClose(); });
 
         using var serverLog = PlainLineLoggerProvider.ForFile(Path.Combine(profileFolder, "logs", "server.log"), LogLevel.Warning);
-        AppComposition app;
-        try
+        ServerStartException? serverFailed = null;
+        int windowClosed = 0;
+        using (var app = AppComposition.Create(settings, logging, new DesktopParts(host.Clipboard, host.ShareSheet, host.Toasts, urls), serverLog))
         {
-            app = AppComposition.Create(settings, logging, new DesktopParts(host.Clipboard, host.ShareSheet, host.Toasts, urls), serverLog);
-        }
-        catch (ServerStartException e)
-        {
-            error.WriteLine($"Pallory: {e.Message}");
-            return ExitServerFailed;
-        }
-        using (app)
-        {
+            // The window draws while the embedded server starts. If it cannot start, the welcome panel says why and
+            // the terminal hears it at once; the program ends with its code when the window is closed. A start cut
+            // short because the program is closing (the window closed, or SIGTERM, which stops the server too) is
+            // no failure.
+            app.ServerReady.ContinueWith(t =>
+            {
+                var failure = t.Exception?.InnerException as ServerStartException ?? new ServerStartException(t.Exception!);
+                if (Volatile.Read(ref windowClosed) != 0 || failure.InnerException is OperationCanceledException) return;
+                serverFailed = failure;
+                lock (error) error.WriteLine($"Pallory: {failure.Message}");
+            }, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
             try
             {
                 var loop = new EngineLoop(app.Scene, app.Services, host.Fonts, host.ScreenSize);
                 app.Connect();
                 host.Run(loop);
+                Volatile.Write(ref windowClosed, 1);
             }
             catch (Exception e)
             {
                 // A scene that cannot load (a missing scene value) or a fault of the host itself: say what it was
                 // in the log file too, so a bug report carries it.
                 log.LogCritical(e, "Pallory stopped because of an error");
-                error.WriteLine($"Pallory stopped because of an error: {e.Message}");
+                lock (error) error.WriteLine($"Pallory stopped because of an error: {e.Message}");
                 return ExitFailed;
             }
         }
+        if (Volatile.Read(ref serverFailed) is not null) return ExitServerFailed;
         log.LogInformation("Pallory closed");
         return ExitOk;
     }

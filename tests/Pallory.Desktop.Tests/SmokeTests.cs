@@ -50,6 +50,23 @@ public sealed class SmokeTests(XvfbDisplay display) : IDisposable
     }
 
     [DesktopFact]
+    public void An_embedded_server_that_cannot_start_is_named_in_the_window_on_stderr_and_in_the_exit_code()
+    {
+        var output = TestOutput.ForCaller();
+        var profile = Directory.CreateDirectory(Path.Combine(_data.Path, "profiles", "broken")).FullName;
+        File.WriteAllText(Path.Combine(profile, "server"), "a file where the server's folder belongs");
+        using var app = AppInstance.Start(display, new AppLaunch { DataDir = _data.Path, Profile = "broken" }, output);
+
+        var shown = app.WaitFor(s => s.TextOf(UiPaths.Welcome.ServerState)?.StartsWith("The server could not be started: ", StringComparison.Ordinal) == true,
+            "the reason on the welcome panel");
+        Assert.False(shown.ByPath(UiPaths.Welcome.SignUp)!.Interactable);
+        Assert.False(shown.ByPath(UiPaths.Welcome.SignIn)!.Interactable);
+        app.Screenshot("server-failed");
+        app.WaitUntil(() => app.Log.Contains("Pallory: the embedded server could not be started", StringComparison.Ordinal), "the reason on stderr", () => app.Log);
+        Assert.Equal(Pallory.App.PalloryDesktop.ExitServerFailed, app.Close());
+    }
+
+    [DesktopFact]
     public void Escape_is_the_back_key_not_quit_and_a_notice_of_the_app_is_drawn_as_a_toast()
     {
         var output = TestOutput.ForCaller();

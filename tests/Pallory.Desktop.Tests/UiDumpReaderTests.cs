@@ -47,4 +47,46 @@ public sealed class UiDumpReaderTests
         Assert.Null(later.CurrentToast);
         Assert.Equal(["Invalid email address or password"], later.ToastsShown);
     }
+
+    /// <summary>What the window driver waits on between the steps of a click: the pointer where it was put, the
+    /// button under it hovered, held while pressed, and let go with the click done.</summary>
+    [Fact]
+    public void The_dump_shows_the_pointer_and_the_hovered_and_pressed_button_step_by_step()
+    {
+        var scene = new Scene("Main");
+        var canvas = scene.CreateUiObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var ok = scene.CreateUiObject("Ok", canvas);
+        ok.RectTransform!.Place(new Vector2(0, 1), new Vector2(10, -20), new Vector2(100, 40));
+        ok.AddComponent<Image>();
+        int clicks = 0;
+        ok.AddComponent<Button>().OnClick.AddListener(() => clicks++);
+
+        using var host = new HeadlessHost(scene, screenSize: new Vector2(540, 960));
+        var centre = new Vector2(60, 40);
+        DumpWidget Ok(UiSnapshot s) => s.ByPathSuffix("Ok").Single(w => w.Type == "Button");
+
+        host.MovePointer(new Vector2(300, 500));
+        var away = UiSnapshot.Parse(host.DumpUi());
+        Assert.Equal(new DumpPointer(new Vector2(300, 500), Held: false), away.Pointer);
+        Assert.False(Ok(away).Hovered);
+
+        host.MovePointer(centre);
+        var over = UiSnapshot.Parse(host.DumpUi());
+        Assert.Equal(new DumpPointer(centre, Held: false), over.Pointer);
+        Assert.True(Ok(over).Hovered);
+        Assert.False(Ok(over).Pressed);
+
+        host.PressAt(centre);
+        var down = UiSnapshot.Parse(host.DumpUi());
+        Assert.Equal(new DumpPointer(centre, Held: true), down.Pointer);
+        Assert.True(Ok(down).Pressed);
+        Assert.Equal(0, clicks);
+
+        host.ReleaseAt(centre);
+        var up = UiSnapshot.Parse(host.DumpUi());
+        Assert.Equal(new DumpPointer(centre, Held: false), up.Pointer);
+        Assert.False(Ok(up).Pressed);
+        Assert.Equal(1, clicks);
+    }
 }

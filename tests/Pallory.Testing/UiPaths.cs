@@ -13,6 +13,8 @@ public static class UiPaths
     {
         public const string SignUp = "Pallory/Welcome/SignUp";
         public const string SignIn = "Pallory/Welcome/SignIn";
+        public const string Store = "Pallory/Welcome/Store";
+        public const string ServerState = "Pallory/Welcome/ServerState";
     }
 
     public static class SignUp
@@ -75,6 +77,7 @@ public static class UiPaths
         public const string ReasonSpam = "Pallory/CardActions/ReportDialog/ReasonSpam";
         public const string BlockText = "Pallory/CardActions/BlockDialog/Text";
         public const string BlockConfirm = "Pallory/CardActions/BlockDialog/Block";
+        public const string ReportCancel = "Pallory/CardActions/ReportDialog/Cancel";
     }
 
     public static class BottomMenu

@@ -37,6 +37,12 @@ public sealed class WelcomeScreen : Behaviour
 
     internal int _startValue;
 
+    // While the embedded server is starting the buttons show it (their busy look) and this line says so; when it could
+    // not start, the line gives the reason and the buttons stay off, as nothing they lead to could work.
+    internal Task? _server;
+    internal Text? _serverLine;
+    private bool _serverFailureShown;
+
     internal static string StoreLinkText(string url) =>
         $"Like Pallory? <link=\"{url}\"><b><color={Theme.LinkHex}>Rate it in the store</color></b></link>";
 
@@ -60,6 +66,31 @@ public sealed class WelcomeScreen : Behaviour
     {
         float scale = 1 + (PulseDepth - 1) * PingPong(Time.time, 1);
         _iconTransform.LocalScale = new Vector3(scale, scale, scale);
+        if (_server is not null && _serverLine is not null) ShowServerState(_server, _serverLine);
+    }
+
+    private void ShowServerState(Task server, Text line)
+    {
+        if (server.IsFaulted)
+        {
+            if (_serverFailureShown) return;
+            _serverFailureShown = true;
+            line.Value = ServerFailureText(server.Exception);
+            line.SceneObject.SetActive(true);
+            _signInButton.Interactable = false;
+            _signUpButton.Interactable = false;
+            return;
+        }
+        bool waiting = !server.IsCompleted;
+        if (line.SceneObject.ActiveSelf != waiting) line.SceneObject.SetActive(waiting);
+    }
+
+    /// <summary>The line the panel shows when the server could not start, with the first cause's own words.</summary>
+    internal static string ServerFailureText(AggregateException? failure)
+    {
+        var cause = failure?.InnerException;
+        if (cause?.InnerException is { } inner) cause = inner;
+        return "The server could not be started: " + (cause?.Message ?? "unknown error");
     }
 
     protected override void OnDestroy() => _counterTask?.Stop();

@@ -26,8 +26,9 @@ public static class AppSceneBuilder
         return scene;
     }
 
-    /// <summary>Builds the app into an empty scene that is not loaded yet.</summary>
-    public static void BuildInto(Scene scene, AppSettings settings)
+    /// <summary>Builds the app into an empty scene that is not loaded yet. <paramref name="server"/> completes when the
+    /// server can be asked (the embedded one starts beside the first frames); without it, it always can.</summary>
+    public static void BuildInto(Scene scene, AppSettings settings, Task? server = null)
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(settings);
@@ -68,7 +69,7 @@ public static class AppSceneBuilder
         FeedDialogsBuilder.Build(canvasObject, feed, settings);
         ModerationBuilder.BuildCardActions(canvasObject);
         MenusBuilder.BuildDeletePopup(canvasObject, settingsPage);
-        AuthScreensBuilder.Build(canvasObject, authView, settings);
+        AuthScreensBuilder.Build(canvasObject, authView, settings, server);
 
         // Last in the hierarchy, so every component it looks up is awake when it wires them.
         var initializer = scene.CreateObject("AppInitializer").AddComponent<AppInitializer>();

@@ -13,9 +13,9 @@ namespace Pallory.App.Scenes;
 /// </summary>
 internal static class AuthScreensBuilder
 {
-    public static void Build(SceneObject canvas, AuthView authView, AppSettings settings)
+    public static void Build(SceneObject canvas, AuthView authView, AppSettings settings, Task? server = null)
     {
-        var welcome = BuildWelcome(canvas, authView, settings);
+        var welcome = BuildWelcome(canvas, authView, settings, server);
         var signIn = BuildSignIn(canvas, authView);
         var signUp = BuildSignUp(canvas, authView);
         authView._authView = welcome;
@@ -26,7 +26,12 @@ internal static class AuthScreensBuilder
         signUp.SetActive(false);
     }
 
-    internal static SceneObject BuildWelcome(SceneObject canvas, AuthView authView, AppSettings settings)
+    /// <summary>Text above the buttons while the server is not up yet; the two buttons wait for it.</summary>
+    public const string ConnectingText = "connecting\u2026";
+
+    /// <param name="server">Completes when the server can be asked (the embedded one starts beside the first frames);
+    /// without it, it always can.</param>
+    internal static SceneObject BuildWelcome(SceneObject canvas, AuthView authView, AppSettings settings, Task? server = null)
     {
         var root = Ui.Node(canvas, "Welcome").Fill();
         Ui.AddImage(root, Theme.Brand); // also keeps pointer presses from reaching the app underneath
@@ -57,10 +62,24 @@ internal static class AuthScreensBuilder
             .SceneObject.TopBand(68, 28);
 
         Ui.Spring(root);
+        // Above the buttons and under the spring, so showing or hiding it never moves them.
+        var serverLine = Ui.Label(root, "ServerState", ConnectingText, Theme.CaptionSize, Theme.InkSoft, TextAlignment.Center, wrap: true);
+        serverLine.MaxLines = 3;
+        serverLine.SceneObject.Sized(440, 66);
+        serverLine.SceneObject.SetActive(server is { IsCompleted: false });
         var signUp = Ui.Button(root, "SignUp", "Sign up", ButtonStyle.Dark);
-        signUp.SceneObject.Sized(440, Theme.ButtonHeight + 4);
+        signUp.SceneObject.Sized(440, Theme.ButtonHeight + 4).After(8);
         var signIn = Ui.Button(root, "SignIn", "Log in", ButtonStyle.Light);
         signIn.SceneObject.Sized(440, Theme.ButtonHeight + 4).After(Theme.SecondActionGap);
+        signUp.SceneObject.AddComponent<KeepClearOfNotices>();
+        signIn.SceneObject.AddComponent<KeepClearOfNotices>();
+        screen._serverLine = serverLine;
+        if (server is not null)
+        {
+            Ui.Busy(signUp, () => !server.IsCompleted);
+            Ui.Busy(signIn, () => !server.IsCompleted);
+            screen._server = server;
+        }
 
         // The welcome screen writes the link to the store page when it wakes.
         var store = Ui.Label(root, "Store", "", Theme.CaptionSize + 1, Theme.Ink, TextAlignment.Center);
@@ -131,12 +150,14 @@ internal static class AuthScreensBuilder
         login.SceneObject.Sized(Theme.ContentWidth, Theme.ButtonHeight).After(Theme.ActionGap);
         var register = Ui.Button(root, "Register", "New to Pallory? <b>Create an account</b>", ButtonStyle.Text, Theme.LabelSize + 1);
         register.SceneObject.Sized(Theme.ContentWidth, Theme.SecondActionHeight).After(Theme.SecondActionGap);
+        login.SceneObject.AddComponent<KeepClearOfNotices>();
+        register.SceneObject.AddComponent<KeepClearOfNotices>();
 
         view._emailInputField = email;
         view._passwordInputField = password;
         view._wrongEmailObject = wrongEmail;
         view._wrongPasswordObject = wrongPassword;
-        BusyLook.Attach(login, () => authView.SignInPending);
+        Ui.Busy(login, () => authView.SignInPending);
         view._loginButton = login;
         view._registerButton = register;
         view._authView = authView;
@@ -181,6 +202,8 @@ internal static class AuthScreensBuilder
         register.SceneObject.Sized(Theme.ContentWidth, Theme.ButtonHeight).After(Theme.CompactActionGap);
         var login = Ui.Button(root, "Login", "Already have an account? <b>Log in</b>", ButtonStyle.Text, Theme.LabelSize + 1);
         login.SceneObject.Sized(Theme.ContentWidth, Theme.SecondActionHeight).After(Theme.CompactSecondActionGap);
+        register.SceneObject.AddComponent<KeepClearOfNotices>();
+        login.SceneObject.AddComponent<KeepClearOfNotices>();
 
         view._emailInputField = email;
         view._passwordInputField = password;
@@ -189,7 +212,7 @@ internal static class AuthScreensBuilder
         view._ageInputField = age;
         view._maleToggle = male;
         view._femaleToggle = female;
-        BusyLook.Attach(register, () => authView.SignUpPending);
+        Ui.Busy(register, () => authView.SignUpPending);
         view._loginButton = login;
         view._registerButton = register;
         view._authView = authView;

@@ -27,12 +27,15 @@ internal static class FeedDialogsBuilder
 
         // A bottom sheet; it reaches below the screen so only its top corners show. Its content stands on the
         // bottom edge, from the grabber down to the count of extra posts.
-        const float grabber = 6, title = 44, subtitle = 30, choice = 100, choiceGap = 10, action = 68, extraLine = 28;
+        const float grabber = 6, title = 44, subtitle = 30, choiceWidth = 228, choice = 100, choiceGap = 10, action = 68, extraLine = 28;
+        const float actionWidth = 400;
         const float padTop = 16, padBottom = 74, reasonsHeight = 2 * choice + choiceGap;
         const float sheet = padTop + grabber + 16 + title + 6 + subtitle + 16 + reasonsHeight + 38 + action + 48 + extraLine + padBottom;
         Ui.Column(root, top: 0, bottom: padBottom, alignment: TextAnchor.LowerCenter);
         background.SceneObject.Free();
-        Ui.Panel(root, "Dialog", Theme.Surface, Theme.SheetRadius).SceneObject.BottomBand(-40, sheet + 40).Free();
+        var dialog = Ui.Panel(root, "Dialog", Theme.Surface, Theme.SheetRadius).SceneObject.BottomBand(-40, sheet + 40).Free();
+        // A notice goes above the sheet: its choices and its button fill it.
+        dialog.AddComponent<KeepClearOfNotices>();
         Ui.Panel(root, "Grabber", Theme.Hairline, 3).SceneObject.Sized(64, grabber);
         Ui.Label(root, "Title", "Post your card", 34, Theme.Ink, TextAlignment.Center, bold: true).SceneObject
             .Sized(Theme.ContentWidth, title).After(16);
@@ -40,9 +43,9 @@ internal static class FeedDialogsBuilder
             .SceneObject.Sized(Theme.ContentWidth, subtitle).After(6);
 
         // Two rows of two choices.
-        var reasons = Ui.Node(root, "Reasons").Sized(2 * 228 + choiceGap, reasonsHeight).After(16);
+        var reasons = Ui.Node(root, "Reasons").Sized(2 * choiceWidth + choiceGap, reasonsHeight).After(16);
         var grid = reasons.AddComponent<GridLayoutGroup>();
-        grid.CellSize = new Vector2(228, choice);
+        grid.CellSize = new Vector2(choiceWidth, choice);
         grid.Spacing = new Vector2(choiceGap, choiceGap);
         grid.ConstraintCount = 2;
         var group = reasons.AddComponent<ToggleGroup>();
@@ -63,15 +66,14 @@ internal static class FeedDialogsBuilder
 
         // The post button and the countdown take turns in one place.
         var post = Ui.Button(root, "Post", "post", ButtonStyle.Brand);
-        post.SceneObject.AddComponent<KeepClearOfNotices>();
-        post.SceneObject.Sized(400, action).After(38);
+        post.SceneObject.Sized(actionWidth, action).After(38);
         var wait = Ui.Label(root, "Wait", "00:00", 44, Theme.Ink, TextAlignment.Center, bold: true);
-        wait.SceneObject.Sized(400, action).After(38);
+        wait.SceneObject.Sized(actionWidth, action).After(38);
         Ui.Label(wait.SceneObject, "Caption", "until you can post again", Theme.CaptionSize, Theme.InkSoft, TextAlignment.Center)
             .SceneObject.BottomBand(-26, 24);
         wait.SceneObject.SetActive(false);
         var extra = Ui.Label(root, "Extra", "extra posts: 0", Theme.LabelSize, Theme.InkSoft, TextAlignment.Center);
-        extra.SceneObject.Sized(400, extraLine).After(48);
+        extra.SceneObject.Sized(actionWidth, extraLine).After(48);
 
         popup._canvasFader = Ui.HiddenOverlay(root, Theme.FadeSeconds);
         popup._items = items;
@@ -88,23 +90,16 @@ internal static class FeedDialogsBuilder
         const float height = 430, badge = 104, title = 40, text = 60, open = 64, close = 48;
         const float content = badge + 18 + title + 4 + text + 14 + open + 14 + close;
         const float padTop = 36;
-        var root = Ui.Node(canvas, "AddPopup").Fill();
+        var (root, background) = Ui.CentredDialog(canvas, "AddPopup", height, content, padTop);
         var popup = root.AddComponent<AddPopup>();
-        Ui.Column(root, top: padTop, bottom: height - padTop - content, alignment: TextAnchor.MiddleCenter);
-        var background = Ui.Scrim(root);
-        background.SceneObject.Free();
-
-        Ui.Panel(root, "Dialog", Theme.Surface, Theme.DialogRadius).SceneObject.Centre(Theme.DialogWidth, height).Free();
         Ui.Panel(root, "Badge", Theme.Brand, badge / 2, Theme.BrandDeep).SceneObject.Sized(badge, badge);
         Ui.Icon(root, "Logo", Icons.Logo).SceneObject.Sized(72, 72).OnPrevious();
-        Ui.Label(root, "Title", "Add on Snapchat", 32, Theme.Ink, TextAlignment.Center, bold: true).SceneObject.Sized(400, title).After(18);
+        Ui.Label(root, "Title", "Add on Snapchat", 32, Theme.Ink, TextAlignment.Center, bold: true).SceneObject.Sized(Theme.DialogTextWidth, title).After(18);
         Ui.Label(root, "Text", "The name is on your clipboard.\nOpen Snapchat to send a friend request.", Theme.LabelSize, Theme.InkSoft,
             TextAlignment.Center, wrap: true).SceneObject.Sized(390, text).After(4);
         var openButton = Ui.Button(root, "Open", "Open Snapchat", ButtonStyle.Brand, icon: Icons.Logo);
-        openButton.SceneObject.AddComponent<KeepClearOfNotices>();
         openButton.SceneObject.Sized(Theme.DialogButtonWidth, open).After(14);
         var closeButton = Ui.Button(root, "Close", "Not now", ButtonStyle.Text, Theme.LabelSize + 1);
-        closeButton.SceneObject.AddComponent<KeepClearOfNotices>();
         closeButton.SceneObject.Sized(Theme.DialogButtonWidth, close).After(14);
 
         popup._openChapChatButton = openButton;

@@ -47,14 +47,20 @@ internal static class FeedScreenBuilder
         hints._content = cardsRect;
         hints._pullHint = pullHint;
         hints._empty = empty;
+        var columns = list.AddComponent<FeedColumns>();
+        columns._feed = feed;
+        columns._grid = cardsRect.SceneObject.GetComponent<GridLayoutGroup>()!;
+        columns._columnWidth = Theme.ColumnWidth;
 
         var loading = BuildLoadingOverlay(page);
 
+        // The Post button floats above the bottom menu, its shadow a little lower.
+        const float postLift = 20, postWidth = 200, postHeight = 66, shadowDrop = 4;
         var shadow = Ui.Panel(page, "PostShadow", new Color(0, 0, 0, 0.18f), Theme.ButtonRadius);
         shadow.RaycastTarget = false;
-        shadow.SceneObject.CentredAbove(Theme.BottomBarHeight + 16, 200, 66);
+        shadow.SceneObject.CentredAbove(Theme.BottomBarHeight + postLift - shadowDrop, postWidth, postHeight);
         var post = Ui.Button(page, "Post", "Post", ButtonStyle.Dark, icon: Icons.AddWhite);
-        post.SceneObject.CentredAbove(Theme.BottomBarHeight + 20, 200, 66);
+        post.SceneObject.CentredAbove(Theme.BottomBarHeight + postLift, postWidth, postHeight);
         post.SceneObject.AddComponent<KeepClearOfNotices>();
 
         int cardNumber = 0;
@@ -65,20 +71,21 @@ internal static class FeedScreenBuilder
         feed._scrollRect = scroll;
         feed._postButton = post;
         // The list scrolls on past its last card far enough for that card to clear the floating Post button.
-        feed._listEndRoom = 20 + 66 + 16;
+        feed._listEndRoom = postLift + postHeight + 16;
         return feed;
     }
 
     private static void BuildHeader(SceneObject page)
     {
         var header = Ui.Panel(page, "Header", Theme.Brand).SceneObject.TopBand(0, Theme.HeaderHeight);
-        Ui.Icon(header, "Logo", Icons.Logo).SceneObject.Col(24, 16, 56, 56);
-        Ui.Label(header, "Title", "Pallory", 36, Theme.Ink, bold: true).SceneObject.Col(92, 20, 300, 48);
+        const float logo = 56;
+        Ui.Icon(header, "Logo", Icons.Logo).SceneObject.Col(Theme.HeaderInset, 16, logo, logo);
+        Ui.Label(header, "Title", "Pallory", 36, Theme.Ink, bold: true).SceneObject.Col(Theme.HeaderInset + logo + 12, 20, 300, 48);
     }
 
     private static void BuildTabs(SceneObject page)
     {
-        var bar = Ui.Node(page, "Tabs").Col(24, 84, 492, 52);
+        var bar = Ui.Node(page, "Tabs").Col(Theme.HeaderInset, 84, Theme.ColumnWidth - 2 * Theme.HeaderInset, 52);
         Ui.AddImage(bar, Theme.Ink, 26);
         Ui.EvenRow(bar);
         var tabs = bar.AddComponent<GenderTabs>();
@@ -106,25 +113,25 @@ internal static class FeedScreenBuilder
         var overlay = Ui.Node(page, "Loading").Fill(0, Theme.HeaderHeight, 0, Theme.BottomBarHeight);
         Ui.AddImage(overlay, new Color(Theme.Page.r, Theme.Page.g, Theme.Page.b, 0.82f));
         var badge = Ui.Panel(overlay, "Badge", Theme.Surface, 28, Theme.Hairline).SceneObject.Centre(180, 150, 0, -30);
-        AddSpinner(badge, "Spinner", 64).Centre(64, 64, 0, -18);
+        Ui.Spinner(badge, "Spinner", 64).Centre(64, 64, 0, -18);
         Ui.Label(badge, "Text", "Loading...", Theme.LabelSize, Theme.InkSoft, TextAlignment.Center).SceneObject.BottomBand(18, 28);
         return Ui.HiddenOverlay(overlay, 0.3f);
     }
 
-    /// <summary>A ring with a bright arc that turns: a <see cref="Rotator"/> turns the object, <see cref="SpinnerSprite"/> shows the turn.</summary>
-    internal static SceneObject AddSpinner(SceneObject parent, string name, float size)
-    {
-        var image = Ui.Icon(parent, name, Icons.SpinnerFrames[0]);
-        var o = image.SceneObject;
-        o.Rect().SizeDelta = new Vector2(size, size);
-        var rotator = o.AddComponent<Rotator>();
-        rotator._direction = new Vector3(0, 0, 1);
-        rotator._speed = Theme.SpinnerSpeed;
-        var frames = o.AddComponent<SpinnerSprite>();
-        frames._image = image;
-        frames._frames = Icons.SpinnerFrames;
-        return o;
-    }
+    /// <summary>Space between the card's edge and the avatar, and between the add button and the edge; also the avatar's
+    /// distance from the name.</summary>
+    private const float CardPadding = 18;
+    private const float AvatarSize = 72;
+    private const float NameHeight = 38;
+    /// <summary>The line under the name: age badge and time.</summary>
+    private const float DetailsHeight = 30;
+    private const float DetailsGap = 10;
+    private const float AgeWidth = 74;
+    /// <summary>Between the age badge and the time beside it.</summary>
+    private const float AgeGap = 12;
+    private const float ReasonSize = 52;
+    private const float ReasonGap = 24;
+    private const float AddSize = 60;
 
     /// <summary>
     /// One card of the feed, built inactive and switched on when complete, so its <see cref="UserView"/> wakes with
@@ -139,29 +146,38 @@ internal static class FeedScreenBuilder
         const float g = Theme.CardGap;
         var frame = Ui.Panel(card, "Frame", Color.clear, Theme.CardRadius, Theme.Hairline);
         frame.RaycastTarget = false;
-        frame.SceneObject.Fill(g, g, g, g);
+        frame.SceneObject.Fill(g, g, g, g).Free();
 
-        var avatar = Ui.Panel(card, "Avatar", Theme.Page, 36).SceneObject.At(g + 18, (Theme.CardCellHeight - 72) / 2, 72, 72);
+        // One row across the card: the avatar at the start, the reason badge and the add button at the end, each
+        // centred on the card's height. The name and the line under it sit on their own beside the avatar, so that a
+        // long name may run on under the badge without moving it.
+        Ui.Row(card, g + CardPadding, g + CardPadding);
+
+        var avatar = Ui.Panel(card, "Avatar", Theme.Page, AvatarSize / 2).SceneObject.Sized(AvatarSize, AvatarSize);
         avatar.GetComponent<Image>()!.RaycastTarget = false;
         var gender = Ui.Icon(avatar, "Gender", Icons.Female);
         gender.SceneObject.Centre(44, 44);
 
+        const float textLeft = g + CardPadding + AvatarSize + CardPadding;
+        const float nameTop = (Theme.CardCellHeight - NameHeight - DetailsGap - DetailsHeight) / 2;
+        const float detailsTop = nameTop + NameHeight + DetailsGap;
         var name = Ui.Label(card, "Name", UserView.PLACEHOLDER_NAME, 28, Theme.Ink, bold: true);
-        name.SceneObject.At(g + 108, 30, 260, 38);
-        var agePill = Ui.Panel(card, "AgeBadge", Theme.Brand, 14).SceneObject.At(g + 108, 78, 74, 30);
+        name.SceneObject.At(textLeft, nameTop, 260, NameHeight).Free();
+        var agePill = Ui.Panel(card, "AgeBadge", Theme.Brand, 14).SceneObject.At(textLeft, detailsTop, AgeWidth, DetailsHeight).Free();
         agePill.GetComponent<Image>()!.RaycastTarget = false;
         var age = Ui.Label(agePill, "Age", "", Theme.CaptionSize, Theme.Ink, TextAlignment.Center, bold: true);
         age.SceneObject.Fill();
         var published = Ui.Label(card, "Published", "", Theme.CaptionSize, Theme.InkFaint);
-        published.SceneObject.At(g + 194, 78, 180, 30);
+        published.SceneObject.At(textLeft + AgeWidth + AgeGap, detailsTop, 180, DetailsHeight).Free();
 
-        var reasonBack = Ui.Panel(card, "ReasonBadge", Theme.Page, 26).SceneObject.At(g + 356, (Theme.CardCellHeight - 52) / 2, 52, 52);
+        Ui.Spring(card);
+        var reasonBack = Ui.Panel(card, "ReasonBadge", Theme.Page, ReasonSize / 2).SceneObject.Sized(ReasonSize, ReasonSize);
         reasonBack.GetComponent<Image>()!.RaycastTarget = false;
         var reason = Ui.Icon(reasonBack, "Reason", Icons.Streaks);
         reason.SceneObject.Centre(36, 36);
 
-        var add = Ui.IconButton(card, "Add", Icons.Add, 60, Theme.Brand, 0.5f, Theme.BrandDeep);
-        add.SceneObject.At(Theme.CardCellWidth - g - 18 - 60, (Theme.CardCellHeight - 60) / 2, 60, 60);
+        var add = Ui.IconButton(card, "Add", Icons.Add, AddSize, Theme.Brand, 0.5f, Theme.BrandDeep);
+        add.SceneObject.After(ReasonGap);
 
         // Hover and press light the whole card, not only its button.
         card.AddComponent<Selectable>();

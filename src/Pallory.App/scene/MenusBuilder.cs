@@ -55,9 +55,12 @@ internal static class MenusBuilder
         var o = Ui.Node(page, name).Sized(Theme.ContentWidth, RowHeight).After(gapBefore);
         Ui.AddImage(o, Theme.Surface, 20, Theme.Hairline);
         var button = o.AddComponent<Button>();
-        Ui.Icon(o, "Icon", icon).SceneObject.At(24, 21, 34, 34);
-        Ui.Label(o, "Label", label, Theme.BodySize, danger ? Theme.Danger : Theme.Ink, bold: true).SceneObject.Fill(76, 0, 60, 0);
-        if (!danger) Ui.Icon(o, "Chevron", Icons.ChevronRight).SceneObject.AtRight(20, 26, 24, 24);
+        // Icon, label and chevron in a row; the label keeps clear of the chevron's place also where there is none.
+        const float iconSize = 34, chevronSize = 24, chevronInset = 20, labelGap = 18, chevronGap = 16;
+        Ui.Row(o, 24, danger ? chevronInset + chevronSize + chevronGap : chevronInset);
+        Ui.Icon(o, "Icon", icon).SceneObject.Sized(iconSize, iconSize);
+        Ui.Label(o, "Label", label, Theme.BodySize, danger ? Theme.Danger : Theme.Ink, bold: true).SceneObject.Grows(RowHeight).After(labelGap);
+        if (!danger) Ui.Icon(o, "Chevron", Icons.ChevronRight).SceneObject.Sized(chevronSize, chevronSize).After(chevronGap);
         return button;
     }
 
@@ -65,9 +68,10 @@ internal static class MenusBuilder
     internal static Button SubMenuHeader(SceneObject menu, string title)
     {
         Ui.Panel(menu, "Header", Theme.Brand).SceneObject.TopBand(0, Theme.HeaderHeight).Free();
-        var back = Ui.IconButton(menu, "Back", Icons.Back, 56, Theme.Surface, 0.5f, Theme.BrandDeep);
-        back.SceneObject.Col(24, 56, 56, 56).Free();
-        Ui.Label(menu, "Title", title, 40, Theme.Ink, bold: true).SceneObject.Col(96, 56, 380, 56).Free();
+        const float top = 56, size = 56;
+        var back = Ui.IconButton(menu, "Back", Icons.Back, size, Theme.Surface, 0.5f, Theme.BrandDeep);
+        back.SceneObject.Col(Theme.HeaderInset, top, size, size).Free();
+        Ui.Label(menu, "Title", title, 40, Theme.Ink, bold: true).SceneObject.Col(Theme.HeaderInset + size + 16, top, 380, size).Free();
         return back;
     }
 
@@ -111,7 +115,7 @@ internal static class MenusBuilder
         component._emailText = emailText;
         component._snapInputField = snap;
         component._saveButton = saveButton;
-        BusyLook.Attach(saveButton, () => component.IsSaving);
+        Ui.Busy(saveButton, () => component.IsSaving);
         component._genderImage = gender;
         component._backButton = back;
         menu.SetActive(false);
@@ -162,25 +166,18 @@ internal static class MenusBuilder
     {
         const float badge = 88, title = 40, text = 56, delete = 60, cancel = 56;
         const float content = badge + 16 + title + 4 + text + 14 + delete + 12 + cancel;
-        var root = Ui.Node(canvas, "DeletePopup").Fill();
+        var (root, background) = Ui.CentredDialog(canvas, "DeletePopup", DeleteHeight, content);
         var popup = root.AddComponent<DeletePopup>();
-        Ui.Column(root, top: Theme.DialogPadTop, bottom: DeleteHeight - Theme.DialogPadTop - content, alignment: TextAnchor.MiddleCenter);
-        var background = Ui.Scrim(root);
-        background.SceneObject.Free();
-
-        Ui.Panel(root, "Dialog", Theme.Surface, Theme.DialogRadius).SceneObject.Centre(Theme.DialogWidth, DeleteHeight).Free();
         Ui.Panel(root, "Badge", new Color(Theme.Danger.r, Theme.Danger.g, Theme.Danger.b, 0.12f), badge / 2).SceneObject.Sized(badge, badge);
         Ui.Icon(root, "Icon", Icons.Trash).SceneObject.Sized(52, 52).OnPrevious();
-        Ui.Label(root, "Title", "Delete account?", 32, Theme.Ink, TextAlignment.Center, bold: true).SceneObject.Sized(400, title).After(16);
+        Ui.Label(root, "Title", "Delete account?", 32, Theme.Ink, TextAlignment.Center, bold: true).SceneObject.Sized(Theme.DialogTextWidth, title).After(16);
         Ui.Label(root, "Text", "Your account and your card will be removed for good. This cannot be undone.", Theme.LabelSize, Theme.InkSoft,
             TextAlignment.Center, wrap: true).SceneObject.Sized(380, text).After(4);
         var confirm = Ui.Button(root, "Delete", "Delete", ButtonStyle.Danger);
-        confirm.SceneObject.AddComponent<KeepClearOfNotices>();
         confirm.SceneObject.Sized(Theme.DialogButtonWidth, delete).After(14);
         // The popup stays open with the button busy while the deletion runs; the settings page closes it when it ends.
-        BusyLook.Attach(confirm, () => settingsPage.IsDeleting);
+        Ui.Busy(confirm, () => settingsPage.IsDeleting);
         var cancelButton = Ui.Button(root, "Cancel", "Cancel", ButtonStyle.Light);
-        cancelButton.SceneObject.AddComponent<KeepClearOfNotices>();
         cancelButton.SceneObject.Sized(Theme.DialogButtonWidth, cancel).After(12);
 
         popup._backgroundButton = background;
@@ -198,7 +195,11 @@ internal static class MenusBuilder
         var bar = Ui.Node(canvas, "BottomMenu").BottomBand(0, Theme.BottomBarHeight);
         bar.AddComponent<KeepClearOfNotices>();
         Ui.AddImage(bar, Theme.Surface);
-        Ui.EvenRow(bar);
+        // The bar's surface runs to the window's edges; its entries share the centred design column, so on a wide
+        // window they stay under the content instead of drifting to the corners.
+        var row = bar.AddComponent<HorizontalLayoutGroup>();
+        row.ChildAlignment = TextAnchor.MiddleCenter;
+        row.ChildControlHeight = row.ChildForceExpandHeight = true;
         Ui.Panel(bar, "Line", Theme.Hairline).SceneObject.TopBand(0, 1.5f).Free();
         var group = bar.AddComponent<ToggleGroup>();
         var menu = bar.AddComponent<BottomMenu>();
@@ -216,7 +217,7 @@ internal static class MenusBuilder
 
     private static Toggle Entry(SceneObject bar, string name, string label, Sprite icon, ToggleGroup group, bool isOn)
     {
-        var o = Ui.Node(bar, name);
+        var o = Ui.Node(bar, name).Sized(Theme.ColumnWidth / 2, Theme.BottomBarHeight);
         var background = Ui.AddImage(o, Color.clear);
         var toggle = o.AddComponent<Toggle>();
         toggle.TargetGraphic = background;

@@ -15,8 +15,9 @@ internal static class ModerationBuilder
 {
     public const float MoreButtonWidth = 34;
     public const float MoreButtonHeight = 28;
-    private const float DialogWidth = 440;
     private const float RowHeight = 88;
+    /// <summary>A line's white card is set in this far from the top and bottom of its cell.</summary>
+    private const float RowInset = 6;
 
     /// <summary>The small "more" button in the card's top-right corner, clear of the add button below it.</summary>
     public static Button BuildMoreButton(SceneObject card)
@@ -25,7 +26,7 @@ internal static class ModerationBuilder
         Ui.AddImage(o, Color.clear, 10);
         var button = o.AddComponent<Button>();
         Ui.Icon(o, "Icon", Icons.More).SceneObject.Fill(4, 2, 4, 2);
-        o.At(Theme.CardCellWidth - Theme.CardGap - 6 - MoreButtonWidth, Theme.CardGap + 3, MoreButtonWidth, MoreButtonHeight);
+        o.AtRight(Theme.CardGap + 6, Theme.CardGap + 3, MoreButtonWidth, MoreButtonHeight).Free();
         return button;
     }
 
@@ -35,42 +36,48 @@ internal static class ModerationBuilder
         var actions = root.AddComponent<CardActions>();
 
         // The card menu.
-        var (menu, menuScrim, menuTop) = Dialog(root, "CardMenu", 330);
+        const float menuTitle = 40, menuAction = 60, menuCancelHeight = 48;
+        const float menuContent = menuTitle + 20 + menuAction + 14 + menuAction + 20 + menuCancelHeight;
+        var (menu, menuScrim) = Dialog(root, "CardMenu", 330, menuContent);
         var title = Ui.Label(menu, "Title", "", 30, Theme.Ink, TextAlignment.Center, bold: true);
-        title.SceneObject.Centre(DialogWidth - 40, 40, 0, menuTop + 52);
+        title.SceneObject.Sized(Theme.DialogTextWidth, menuTitle);
         var report = Ui.Button(menu, "Report", "Report", ButtonStyle.Light, icon: Icons.Alert);
-        report.SceneObject.Centre(360, 60, 0, menuTop + 122);
+        report.SceneObject.Sized(Theme.DialogButtonWidth, menuAction).After(20);
         var block = Ui.Button(menu, "Block", "Block", ButtonStyle.Danger);
-        block.SceneObject.Centre(360, 60, 0, menuTop + 196);
+        block.SceneObject.Sized(Theme.DialogButtonWidth, menuAction).After(14);
         var menuCancel = Ui.Button(menu, "Cancel", "Cancel", ButtonStyle.Text, Theme.LabelSize + 1);
-        menuCancel.SceneObject.Centre(360, 48, 0, menuTop + 270);
+        menuCancel.SceneObject.Sized(Theme.DialogButtonWidth, menuCancelHeight).After(20);
 
         // The reasons of a report.
         int n = CardActions.Reasons.Count;
-        float reportHeight = 150 + n * 68 + 70;
-        var (reportDialog, reportScrim, reportTop) = Dialog(root, "ReportDialog", reportHeight);
+        const float reportTitle = 40, question = 30, reasonHeight = 56, reasonGap = 12, reportCancelHeight = 48;
+        const float reportPadTop = 28, reportPadBottom = 32;
+        float reportContent = reportTitle + 9 + question + 15 + n * reasonHeight + (n - 1) * reasonGap + 30 + reportCancelHeight;
+        var (reportDialog, reportScrim) = Dialog(root, "ReportDialog", reportPadTop + reportContent + reportPadBottom, reportContent, reportPadTop);
         Ui.Label(reportDialog, "Title", "Report this card", 30, Theme.Ink, TextAlignment.Center, bold: true)
-            .SceneObject.Centre(DialogWidth - 40, 40, 0, reportTop + 48);
+            .SceneObject.Sized(Theme.DialogTextWidth, reportTitle);
         Ui.Label(reportDialog, "Text", "Why are you reporting it?", Theme.LabelSize, Theme.InkSoft, TextAlignment.Center)
-            .SceneObject.Centre(DialogWidth - 40, 30, 0, reportTop + 92);
+            .SceneObject.Sized(Theme.DialogTextWidth, question).After(9);
         var reasons = new Button[n];
         for (int i = 0; i < n; i++)
         {
             var (reason, label) = CardActions.Reasons[i];
             reasons[i] = Ui.Button(reportDialog, "Reason" + reason.ToString(), label, ButtonStyle.Light, Theme.LabelSize + 2);
-            reasons[i].SceneObject.Centre(360, 56, 0, reportTop + 150 + i * 68);
+            reasons[i].SceneObject.Sized(Theme.DialogButtonWidth, reasonHeight).After(i == 0 ? 15 : reasonGap);
         }
         var reportCancel = Ui.Button(reportDialog, "Cancel", "Cancel", ButtonStyle.Text, Theme.LabelSize + 1);
-        reportCancel.SceneObject.Centre(360, 48, 0, reportTop + 150 + n * 68 + 14);
+        reportCancel.SceneObject.Sized(Theme.DialogButtonWidth, reportCancelHeight).After(30);
 
         // The confirmation of a block.
-        var (blockDialog, blockScrim, blockTop) = Dialog(root, "BlockDialog", 330);
+        const float blockQuestion = 110, confirmHeight = 60, blockCancelHeight = 56;
+        const float blockContent = blockQuestion + 29 + confirmHeight + 14 + blockCancelHeight;
+        var (blockDialog, blockScrim) = Dialog(root, "BlockDialog", 330, blockContent, padTop: 27);
         var blockText = Ui.Label(blockDialog, "Text", CardActions.BlockQuestion(""), 26, Theme.Ink, TextAlignment.Center, bold: true, wrap: true);
-        blockText.SceneObject.Centre(DialogWidth - 60, 110, 0, blockTop + 82);
+        blockText.SceneObject.Sized(Theme.DialogWidth - 60, blockQuestion);
         var confirm = Ui.Button(blockDialog, "Block", "Block", ButtonStyle.Danger);
-        confirm.SceneObject.Centre(360, 60, 0, blockTop + 196);
+        confirm.SceneObject.Sized(Theme.DialogButtonWidth, confirmHeight).After(29);
         var blockCancel = Ui.Button(blockDialog, "Cancel", "Cancel", ButtonStyle.Light);
-        blockCancel.SceneObject.Centre(360, 56, 0, blockTop + 268);
+        blockCancel.SceneObject.Sized(Theme.DialogButtonWidth, blockCancelHeight).After(14);
 
         actions._menu = menu;
         actions._menuTitle = title;
@@ -87,14 +94,13 @@ internal static class ModerationBuilder
         return actions;
     }
 
-    /// <summary>A hidden, centred dialog over a scrim; returns it, its scrim and the y of its top edge from the centre.</summary>
-    private static (SceneObject Root, Button Scrim, float Top) Dialog(SceneObject parent, string name, float height)
+    /// <summary>One of the card's dialogs, hidden until the card menu shows it.</summary>
+    private static (SceneObject Root, Button Scrim) Dialog(SceneObject parent, string name, float height, float contentHeight,
+        float padTop = Theme.DialogPadTop)
     {
-        var root = Ui.Node(parent, name).Fill();
-        var scrim = Ui.Scrim(root);
-        Ui.Panel(root, "Dialog", Theme.Surface, 32).SceneObject.Centre(DialogWidth, height);
+        var (root, scrim) = Ui.CentredDialog(parent, name, height, contentHeight, padTop);
         root.SetActive(false);
-        return (root, scrim, -height / 2);
+        return (root, scrim);
     }
 
     /// <summary>The Blocked people page, a sub-menu of the settings page.</summary>
@@ -129,11 +135,12 @@ internal static class ModerationBuilder
         o.Rect().SizeDelta = new Vector2(Theme.ColumnWidth, RowHeight);
         var card = Ui.Panel(o, "Card", Theme.Surface, 20, Theme.Hairline);
         card.RaycastTarget = false;
-        card.SceneObject.Fill(32, 6, 32, 6);
+        card.SceneObject.Fill(Theme.ScreenPadding, RowInset, Theme.ScreenPadding, RowInset);
         var name = Ui.Label(o, "Name", "", Theme.BodySize, Theme.Ink, bold: true);
-        name.SceneObject.At(60, 6, 250, RowHeight - 12);
+        name.SceneObject.At(Theme.ScreenPadding + 28, RowInset, 250, RowHeight - 2 * RowInset);
+        const float unblockHeight = 52;
         var unblock = Ui.Button(o, "Unblock", "Unblock", ButtonStyle.Light, Theme.LabelSize);
-        unblock.SceneObject.At(Theme.ColumnWidth - 32 - 16 - 150, (RowHeight - 52) / 2, 150, 52);
+        unblock.SceneObject.AtRight(Theme.ScreenPadding + Theme.CardInset, (RowHeight - unblockHeight) / 2, 150, unblockHeight);
         var row = o.AddComponent<BlockedRow>();
         row._name = name;
         row._unblockButton = unblock;

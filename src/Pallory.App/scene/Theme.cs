@@ -116,9 +116,13 @@ internal static class Theme
     public const float DialogRadius = 32;
     public const float DialogPadTop = 32;
     public const float DialogButtonWidth = 360;
+    /// <summary>A dialog's title line.</summary>
+    public const float DialogTextWidth = DialogWidth - 40;
     public const float SheetRadius = 36;
     public const float OutlineWidth = 1.5f;
     public const float HeaderHeight = 150;
+    /// <summary>What a header holds (logo, back button, the feed's tabs) keeps this far from the design column's edges.</summary>
+    public const float HeaderInset = 24;
     public const float BottomBarHeight = 92;
 
     /// <summary>Card cell of the feed list; the visible card is inset by <see cref="CardGap"/> on every side.</summary>

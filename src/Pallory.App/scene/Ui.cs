@@ -145,6 +145,19 @@ internal static class Ui
         return group;
     }
 
+    /// <summary>
+    /// Lines the children of <paramref name="o"/> up from <paramref name="left"/> to <paramref name="right"/> from its
+    /// edges, each at its own size and centred on the object's height. Gaps are given per child with <see cref="After"/>;
+    /// a <see cref="Spring"/> or a child that <see cref="Grows"/> takes the room left.
+    /// </summary>
+    public static HorizontalLayoutGroup Row(SceneObject o, float left, float right)
+    {
+        var group = o.AddComponent<HorizontalLayoutGroup>();
+        group.Padding = new RectOffset(left, right, 0, 0);
+        group.ChildAlignment = TextAnchor.MiddleLeft;
+        return group;
+    }
+
     /// <summary>Splits the object's width equally between its children, which fill its height.</summary>
     public static HorizontalLayoutGroup EvenRow(SceneObject o)
     {
@@ -160,6 +173,14 @@ internal static class Ui
     public static SceneObject Sized(this SceneObject o, float width, float height)
     {
         o.Rect().SizeDelta = new Vector2(width, height);
+        return o;
+    }
+
+    /// <summary>In a <see cref="Row"/>: as wide as the room the row has left, <paramref name="height"/> high.</summary>
+    public static SceneObject Grows(this SceneObject o, float height)
+    {
+        o.Rect().SizeDelta = new Vector2(0, height);
+        Element(o).FlexibleWidth = 1;
         return o;
     }
 
@@ -235,6 +256,21 @@ internal static class Ui
     }
 
     // ---- graphics ----
+
+    /// <summary>A ring with a bright arc that turns: a <see cref="Rotator"/> turns the object, <see cref="SpinnerSprite"/> shows the turn.</summary>
+    public static SceneObject Spinner(SceneObject parent, string name, float size)
+    {
+        var image = Icon(parent, name, Icons.SpinnerFrames[0]);
+        var o = image.SceneObject;
+        o.Rect().SizeDelta = new Vector2(size, size);
+        var rotator = o.AddComponent<Rotator>();
+        rotator._direction = new Vector3(0, 0, 1);
+        rotator._speed = Theme.SpinnerSpeed;
+        var frames = o.AddComponent<SpinnerSprite>();
+        frames._image = image;
+        frames._frames = Icons.SpinnerFrames;
+        return o;
+    }
 
     public static Image Panel(SceneObject parent, string name, Color color, float radius = 0, Color? outline = null, float outlineWidth = Theme.OutlineWidth)
     {
@@ -333,6 +369,22 @@ internal static class Ui
         return button;
     }
 
+    /// <summary>Gives a button made by <see cref="Button"/> its <see cref="BusyLook"/>; <paramref name="isBusy"/> is asked
+    /// every frame.</summary>
+    public static BusyLook Busy(Button button, Func<bool> isBusy)
+    {
+        var o = button.SceneObject;
+        var look = o.AddComponent<BusyLook>();
+        look._isBusy = isBusy;
+        look._group = o.AddComponent<CanvasGroup>();
+        look._label = o.GetComponentInChildren<Text>();
+        const float size = Theme.ButtonHeight * 0.5f;
+        var spinner = Spinner(o, "Busy", size).Centre(size, size);
+        spinner.SetActive(false);
+        look._spinner = spinner;
+        return look;
+    }
+
     /// <summary>A one-line text field with a placeholder, in a rounded light box.</summary>
     public static InputField Field(SceneObject parent, string name, string placeholder, ContentType contentType, int characterLimit)
     {
@@ -403,6 +455,25 @@ internal static class Ui
         scroll.Vertical = true;
         scroll.Horizontal = false;
         return rect;
+    }
+
+    /// <summary>
+    /// A centred dialog: a full-screen scrim and a white panel <paramref name="height"/> high, the
+    /// children added next stacked in a column from <paramref name="padTop"/> into the panel. The column's block is
+    /// the panel's height (<paramref name="contentHeight"/> is what the children and their gaps take), so it stays
+    /// centred with the panel in any window.
+    /// </summary>
+    public static (SceneObject Root, Button Scrim) CentredDialog(SceneObject parent, string name, float height, float contentHeight,
+        float padTop = Theme.DialogPadTop)
+    {
+        var root = Node(parent, name).Fill();
+        Column(root, top: padTop, bottom: height - padTop - contentHeight, alignment: TextAnchor.MiddleCenter);
+        var scrim = Scrim(root);
+        scrim.SceneObject.Free();
+        var dialog = Panel(root, "Dialog", Theme.Surface, Theme.DialogRadius).SceneObject.Centre(Theme.DialogWidth, height).Free();
+        // A notice goes above the whole dialog: its buttons fill it.
+        dialog.AddComponent<KeepClearOfNotices>();
+        return (root, scrim);
     }
 
     /// <summary>A full-screen clickable scrim: the dim background of a dialog.</summary>

@@ -22,6 +22,8 @@ public abstract class EngineHost : IDisposable
     private readonly InputFrame _withheld = new() { PointerPosition = Nowhere };
     private readonly ArrayBufferWriter<byte> _dumpBuffer = new(4096);
     private EngineLoop? _loop;
+    private Vector2 _pointer;
+    private bool _pointerHeld;
 
     protected EngineHost(IClipboard clipboard, IUrlOpener urls, ILogger logger, HostOverlayOptions? overlays = null)
     {
@@ -69,9 +71,12 @@ public abstract class EngineHost : IDisposable
     protected void StepFrame(double deltaSeconds, InputFrame input)
     {
         var loop = Loop;
+        _pointer = input.PointerPosition;
+        _pointerHeld = input.PointerHeld || input.PointerDown;
         float scale = UiSystem.Scale(loop.ScreenSize, OverlayOptions.ReferenceResolution, loop.DpiScale);
         var canvas = loop.ScreenSize / scale;
-        Toasts.Step((float)deltaSeconds, canvas, scale, loop.Scene);
+        // The open share sheet is all buttons: a notice goes above it (its rect is the last frame's, as drawn).
+        Toasts.Step((float)deltaSeconds, canvas, scale, loop.Scene, ShareSheet.IsOpen ? ShareSheet.SheetRect : null);
         var forScene = input;
         if (ShareSheet.Step(input, (float)deltaSeconds, canvas, scale)) forScene = _withheld;
         else if (ShareSheet.IsOpen)
@@ -86,8 +91,10 @@ public abstract class EngineHost : IDisposable
 
     /// <summary>
     /// What the window shows, as JSON: <c>{ "window": {width, height}, "scene": &lt;UiDump of the scene and the
-    /// overlays&gt;, "host": { "toastsShown": [text…], "framesShown": n } }</c>. The overlays' widgets are in the scene part like any
-    /// other (<c>Host/Toast/Text</c>, <c>Host/ShareSheet/CopyButton</c>…); the host part keeps what no widget shows.
+    /// overlays&gt;, "host": { "toastsShown": [text…], "framesShown": n, "pointer": {x, y, held} } }</c>. The
+    /// overlays' widgets are in the scene part like any other (<c>Host/Toast/Text</c>, <c>Host/ShareSheet/CopyButton</c>…);
+    /// the host part keeps what no widget shows. The pointer is where the last frame saw it and whether its button was
+    /// down then, so that a driver of the real window can wait until a move or a press has reached the app.
     /// </summary>
     public string DumpUi()
     {
@@ -108,6 +115,11 @@ public abstract class EngineHost : IDisposable
             foreach (var shown in Toasts.History) w.WriteStringValue(shown);
             w.WriteEndArray();
             w.WriteNumber("framesShown", FramesShown);
+            w.WriteStartObject("pointer");
+            w.WriteNumber("x", Math.Round(_pointer.X, 1));
+            w.WriteNumber("y", Math.Round(_pointer.Y, 1));
+            w.WriteBoolean("held", _pointerHeld);
+            w.WriteEndObject();
             w.WriteEndObject();
             w.WriteEndObject();
         }

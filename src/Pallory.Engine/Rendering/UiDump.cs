@@ -143,6 +143,7 @@ public static class UiDump
             w.WriteBoolean("focusRing", EventSystem.Current.FocusVisible);
         }
         if (b is Selectable { IsHovered: true }) w.WriteBoolean("hovered", true);
+        if (b is Selectable { IsPressed: true }) w.WriteBoolean("pressed", true);
     }
 
     private static double Round(float v) => Math.Round(v, 2);

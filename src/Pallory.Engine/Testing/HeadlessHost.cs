@@ -140,10 +140,22 @@ public sealed class HeadlessHost : EngineHost
     /// <summary>Moves the pointer to <paramref name="screenPoint"/>, presses in one frame and releases in the next.</summary>
     public void ClickAt(Vector2 screenPoint)
     {
+        PressAt(screenPoint);
+        ReleaseAt(screenPoint);
+    }
+
+    /// <summary>One frame in which the pointer goes down at <paramref name="screenPoint"/>; <see cref="ReleaseAt"/> ends the press.</summary>
+    public void PressAt(Vector2 screenPoint)
+    {
         _input.PointerPosition = screenPoint;
         _input.PointerDown = true;
         _input.PointerHeld = true;
         Frame();
+    }
+
+    /// <summary>One frame in which the pointer comes up at <paramref name="screenPoint"/>.</summary>
+    public void ReleaseAt(Vector2 screenPoint)
+    {
         _input.PointerPosition = screenPoint;
         _input.PointerUp = true;
         Frame();

@@ -12,14 +12,15 @@ namespace Pallory.App.Tests.Auth;
 /// </summary>
 internal sealed class AuthScreens : IDisposable
 {
-    public AuthScreens()
+    /// <param name="server">Completes when the server can be asked, as the app is told while its embedded server starts.</param>
+    public AuthScreens(Task? server = null)
     {
         App = new AppTestHost(scene =>
         {
             AuthView = scene.CreateObject("Services").AddComponent<AuthView>();
             var canvas = scene.CreateUiObject("Pallory");
             canvas.AddComponent<Canvas>();
-            AuthScreensBuilder.Build(canvas, AuthView, new AppSettings());
+            AuthScreensBuilder.Build(canvas, AuthView, new AppSettings(), server);
         });
         App.Frame();
     }

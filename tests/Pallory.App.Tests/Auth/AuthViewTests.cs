@@ -1,3 +1,5 @@
+using Pallory.App.Auth;
+using Pallory.App.Scenes;
 using Pallory.App.Tests.TestSupport;
 
 namespace Pallory.App.Tests.Auth;
@@ -109,5 +111,61 @@ public sealed class AuthViewTests : IDisposable
         _screens.App.Host.ClickAt(new System.Numerics.Vector2(ch.X + ch.Width / 2, ch.Y + ch.Height / 2));
 
         Assert.Equal([url], _screens.App.Urls.Opened);
+    }
+}
+
+/// <summary>The welcome panel while the embedded server is still starting beside the first frames.</summary>
+[Collection(AppCollection.Name)]
+public sealed class WelcomeWhileConnectingTests : IDisposable
+{
+    private readonly TaskCompletionSource<Uri> _server = new();
+    private readonly AuthScreens _screens;
+
+    public WelcomeWhileConnectingTests()
+    {
+        _screens = new AuthScreens(_server.Task);
+        _screens.AuthView.OnSignedOut();
+        _screens.App.Frame();
+    }
+
+    public void Dispose() => _screens.Dispose();
+
+    private WelcomeScreen Panel => _screens.Welcome.GetComponent<WelcomeScreen>()!;
+
+    private void AssertButtonsKeepThePanel()
+    {
+        _screens.Click(Panel._signUpButton);
+        _screens.Click(Panel._signInButton);
+        Assert.True(_screens.Welcome.ActiveSelf);
+        Assert.False(_screens.SignUpObject.ActiveSelf || _screens.SignInObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_buttons_wait_with_a_connecting_line_until_the_server_is_up_then_work()
+    {
+        var line = Panel._serverLine!;
+        Assert.True(line.SceneObject.ActiveInHierarchy);
+        Assert.Equal(AuthScreensBuilder.ConnectingText, line.Value);
+        AssertButtonsKeepThePanel();
+
+        _server.SetResult(new Uri("http://127.0.0.1:1/"));
+        _screens.App.Frame();
+        Assert.False(line.SceneObject.ActiveInHierarchy);
+        _screens.Click(Panel._signUpButton);
+        Assert.True(_screens.SignUpObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_server_that_could_not_start_is_named_on_the_panel_with_its_reason_and_the_buttons_stay_off()
+    {
+        _screens.App.Frame();
+        _server.SetException(new ServerStartException(new IOException("Permission denied: '/data/server'")));
+        _screens.App.Frame();
+        var line = Panel._serverLine!;
+        Assert.True(line.SceneObject.ActiveInHierarchy);
+        Assert.Equal("The server could not be started: Permission denied: '/data/server'", line.Value);
+        AssertButtonsKeepThePanel();
+        _screens.App.Frame();
+        Assert.False(Panel._signUpButton.IsInteractable());
     }
 }

@@ -5,6 +5,7 @@ using Pallory.App.Menus;
 using Pallory.App.Scenes;
 using Pallory.App.Tests.FeedScreen;
 using Pallory.App.Tests.TestSupport;
+using Pallory.App.UI;
 using Pallory.Cloud;
 using Pallory.Engine.UI;
 

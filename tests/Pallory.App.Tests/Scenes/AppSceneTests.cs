@@ -99,12 +99,7 @@ public sealed class AppSceneTests : IAsyncLifetime
         var host = _app.Host;
         host.Click(Auth._authView.GetComponent<WelcomeScreen>()!._signUpButton);
         var form = Auth._signUpView.GetComponent<SignUpView>()!;
-        host.TypeInto(form._emailInputField, "ann@example.com");
-        host.TypeInto(form._passwordInputField, "secret1");
-        host.TypeInto(form._snapNameInputField, "ann_snaps");
-        host.TypeInto(form._ageInputField, "25");
-        host.Click(form._femaleToggle);
-        host.Click(form._registerButton);
+        SignUpForm.FillAndRegister(host, form, "ann@example.com", "ann_snaps", female: true);
 
         await host.RunUntil(() => !Auth._signUpView.ActiveSelf, "the sign-up form to close", () => string.Join(" | ", _app.Toasts.Shown));
         Assert.False(Auth._authView.ActiveSelf);

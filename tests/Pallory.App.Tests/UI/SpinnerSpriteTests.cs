@@ -31,7 +31,7 @@ public sealed class SpinnerSpriteTests
         {
             var canvas = scene.CreateUiObject("Canvas");
             canvas.AddComponent<Canvas>();
-            spinner = FeedScreenBuilder.AddSpinner(canvas, "Spinner", 64);
+            spinner = Ui.Spinner(canvas, "Spinner", 64);
         });
         var image = spinner.GetComponent<Image>()!;
         var seen = new HashSet<Sprite>();

@@ -12,6 +12,8 @@ public sealed record AppLaunch
     /// <summary>A server address; null starts the app's embedded server.</summary>
     public string? ServerUrl { get; init; }
     public bool Demo { get; init; }
+    /// <summary>The program the app opens links with; null gives it a script that records each address.</summary>
+    public string? UrlOpenCommand { get; init; }
     public IReadOnlyList<string> ExtraArguments { get; init; } = [];
 }
 
@@ -87,7 +89,7 @@ public sealed class AppInstance : IDisposable
         if (launch.Demo) start.ArgumentList.Add("--demo");
         Arg("--dump-ui", dumpPath);
         Arg("--screenshot", screenshotBase);
-        Arg("--UrlOpenCommand", opener);
+        Arg("--UrlOpenCommand", launch.UrlOpenCommand ?? opener);
         foreach (var extra in launch.ExtraArguments) start.ArgumentList.Add(extra);
         start.Environment["DISPLAY"] = display.Display;
         foreach (var key in Environment.GetEnvironmentVariables().Keys.Cast<string>().Where(k => k.StartsWith("PALLORY_", StringComparison.Ordinal)))
@@ -244,26 +246,68 @@ public sealed class AppInstance : IDisposable
         return new Vector2(rect.X, rect.Y) + windowPoint;
     }
 
-    /// <summary>Moves the pointer to a window point without pressing, e.g. off a button so a picture shows no hover.</summary>
-    public void MovePointer(Vector2 windowPoint)
+    /// <summary>Clicks a widget as a hand does, each step seen in the dump before the next: the pointer over it (and a
+    /// button, toggle or field marked hovered, so nothing covers it), the button down, the button up. The app reads the
+    /// mouse button once per frame: a press and its release that both fall into one slow frame would be lost, and a
+    /// press that went to something else would act there. False when the pointer over the widget did not show within
+    /// <paramref name="hoverWait"/> (nothing was pressed then, so the caller may look again and retry). A window point
+    /// <paramref name="at"/> presses there instead of the centre (a link in a longer text).</summary>
+    public bool Click(DumpWidget widget, TimeSpan? hoverWait = null, Vector2? at = null)
     {
-        var at = ToScreen(windowPoint);
-        _xdo.Run("mousemove", ((int)at.X).ToString(System.Globalization.CultureInfo.InvariantCulture),
-            ((int)at.Y).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var point = at ?? widget.Rect.Centre;
+        _xdo.Focus(Window);
+        _xdo.MoveMouse(ToScreen(point));
+        try
+        {
+            WaitFor(s => s.Pointer is { } p && Vector2.Distance(p.Position, point) <= 1.5f && Hovered(s, widget.Path),
+                $"the pointer over '{widget.Path}'", hoverWait);
+        }
+        catch (Xunit.Sdk.XunitException) when (hoverWait is not null && !_process.HasExited)
+        {
+            return false;
+        }
+        _xdo.MouseDown();
+        WaitFor(s => s.Pointer?.Held == true, $"the press on '{widget.Path}' seen");
+        _xdo.MouseUp();
+        WaitFor(s => s.Pointer?.Held == false, $"the release on '{widget.Path}' seen");
+        return true;
     }
 
-    public void Click(DumpWidget widget, int button = 1)
+    /// <summary>A right click on a widget, once the pointer over it shows (the card menu's other way in).</summary>
+    public void RightClick(DumpWidget widget)
     {
+        var point = widget.Rect.Centre;
         _xdo.Focus(Window);
-        _xdo.Click(ToScreen(widget.Rect.Centre), button);
+        _xdo.MoveMouse(ToScreen(point));
+        WaitFor(s => s.Pointer is { } p && Vector2.Distance(p.Position, point) <= 1.5f && Hovered(s, widget.Path),
+            $"the pointer over '{widget.Path}'");
+        _xdo.SecondaryClick();
+    }
+
+    /// <summary>Moves the pointer to a window point without pressing, e.g. off a button so a picture shows no hover.</summary>
+    public void MovePointer(Vector2 windowPoint) => _xdo.MoveMouse(ToScreen(windowPoint));
+
+    // An object is dumped once for each of its parts (its image, its button); a button, toggle or field among them
+    // says whether the pointer is over it.
+    private static bool Hovered(UiSnapshot s, string path)
+    {
+        bool showsHover = false;
+        foreach (var w in s.Widgets)
+        {
+            if (w.Path != path || !w.ShowsHover) continue;
+            if (w.Hovered) return true;
+            showsHover = true;
+        }
+        return !showsHover;
     }
 
     /// <summary>Clicks a widget once it can be used and has finished fading in (a screen still fading in may leave
-    /// the pointer to the one fading out).</summary>
+    /// the pointer to the one fading out). When the pointer over it does not show in time (a notice over it, a list
+    /// still moving), it looks for the widget again and retries: nothing was pressed yet.</summary>
     public DumpWidget Click(string pathSuffix)
     {
         bool Ready(DumpWidget w) => w.Interactable && w.Alpha >= 1;
-        while (true)
+        for (int misses = 0; ; )
         {
             var shown = WaitFor(s => s.Shown(pathSuffix).Any(Ready), $"widget '{pathSuffix}' ready for a click");
             var widget = shown.Shown(pathSuffix).First(Ready);
@@ -277,10 +321,14 @@ public sealed class AppInstance : IDisposable
             Thread.Sleep(120);
             var again = TryReadDump()?.Shown(pathSuffix).FirstOrDefault(Ready);
             if (again is null || again.Rect != widget.Rect) continue;
-            Click(again);
-            return again;
+            // The last try waits as long as any wait and fails with what the app showed.
+            if (Click(again, misses < 3 ? HoverWait : null)) return again;
+            misses++;
         }
     }
+
+    // How long a widget may take to show the pointer over it before the click looks for it again.
+    private static readonly TimeSpan HoverWait = TimeSpan.FromSeconds(8);
 
     private static bool OnFeedPage(DumpWidget w) =>
         w.Path.StartsWith("Pallory/Feed/", StringComparison.Ordinal) && !w.Path.StartsWith(UiPaths.Feed.Loading + "/", StringComparison.Ordinal);
@@ -305,6 +353,25 @@ public sealed class AppInstance : IDisposable
             PressUntil(confirmKey, s => !s.Shown(pathSuffix).Any(w => w.Focused), $"'{pathSuffix}' confirmed with {confirmKey}");
     }
 
+    /// <summary>From the welcome screen: opens the sign-up form, fills it by pointer and keys as a person would
+    /// (the female choice when <paramref name="female"/>), registers and waits for the signed-in screen.</summary>
+    public void SignUpFromWelcome(string email, string password, string snapName, string age, bool female = false)
+    {
+        Click(UiPaths.Welcome.SignUp);
+        Gone(UiPaths.Welcome.SignUp);
+        TypeInto(UiPaths.SignUp.Email, email);
+        TypeInto(UiPaths.SignUp.Password, password);
+        TypeInto(UiPaths.SignUp.SnapName, snapName);
+        TypeInto(UiPaths.SignUp.Age, age);
+        if (female)
+        {
+            Click(UiPaths.SignUp.Female);
+            WaitFor(s => s.ByPath(UiPaths.SignUp.Female)?.IsOn == true, "the female choice on");
+        }
+        Click(UiPaths.SignUp.Register);
+        WaitFor(AuthScreensDesktopTests.SignedInShown, "signed in");
+    }
+
     /// <summary>Presses <paramref name="key"/> until the dump shows <paramref name="condition"/> (at most three times):
     /// now and then the X server drops a synthetic key press that arrives while the focus moves.</summary>
     public UiSnapshot PressUntil(string key, Func<UiSnapshot, bool> condition, string what)
@@ -327,6 +394,26 @@ public sealed class AppInstance : IDisposable
         _xdo.Focus(Window);
         _xdo.Key(key);
     }
+
+    /// <summary>Presses Tab (Shift+Tab with <paramref name="backwards"/>) until the widget at exactly
+    /// <paramref name="path"/> has the keyboard focus, each press checked to have moved the focus; fails after
+    /// <paramref name="maxPresses"/> presses, so a control Tab never reaches is found out.</summary>
+    public UiSnapshot TabTo(string path, bool backwards = false, int maxPresses = 24)
+    {
+        string key = backwards ? "shift+Tab" : "Tab";
+        var now = WaitFor(_ => true, "a dump");
+        for (int press = 0; now.KeyboardFocus != path; press++)
+        {
+            if (press == maxPresses)
+                throw Failure($"{key} did not reach '{path}' in {maxPresses} presses; the focus is on '{now.KeyboardFocus}'", now);
+            var from = now.KeyboardFocus;
+            now = PressUntil(key, s => s.KeyboardFocus is { } f && f != from, $"{key} moving the focus on from '{from}'");
+        }
+        return now;
+    }
+
+    /// <summary>The window's title as the window manager reads it.</summary>
+    public string Title => _xdo.Run("getwindowname", Window).TrimEnd('\n');
 
     /// <summary>Deletes a field's text with Backspace, one press at a time, until the dump shows it empty.</summary>
     public void ClearField(string pathSuffix)
@@ -369,6 +456,15 @@ public sealed class AppInstance : IDisposable
     }
 
     public IReadOnlyList<string> OpenedUrls => File.Exists(UrlLogPath) ? File.ReadAllLines(UrlLogPath) : [];
+
+    /// <summary>Waits for an app that ends by itself (one that refuses to start) and gives its exit code.</summary>
+    public int WaitForExit(TimeSpan? timeout = null)
+    {
+        if (!_process.WaitForExit(timeout ?? DefaultWait)) throw Failure("the app did not exit by itself");
+        _process.WaitForExit(); // the output, read to its end
+        KeepLog();
+        return _process.ExitCode;
+    }
 
     /// <summary>Asks the app to quit as the window manager's close would (SIGTERM ends its frame loop) and waits.</summary>
     public int Close(TimeSpan? timeout = null)

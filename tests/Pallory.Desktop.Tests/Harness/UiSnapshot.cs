@@ -8,10 +8,17 @@ public readonly record struct ScreenRect(float X, float Y, float Width, float He
     public Vector2 Centre => new(X + Width / 2, Y + Height / 2);
 }
 
-public sealed record DumpWidget(string Type, string Path, string? Text, ScreenRect Rect, bool Interactable, bool Active, bool Visible, bool? IsOn = null, float Alpha = 1, bool Focused = false, string? ContentType = null, string? Color = null)
+public sealed record DumpWidget(string Type, string Path, string? Text, ScreenRect Rect, bool Interactable, bool Active, bool Visible, bool? IsOn = null, float Alpha = 1, bool Focused = false, string? ContentType = null, string? Color = null, bool Hovered = false, bool Pressed = false,
+    bool KeyboardFocus = false, bool FocusRing = false)
 {
     public string Name => Path[(Path.LastIndexOf('/') + 1)..];
+
+    /// <summary>A button, toggle or field: the dump marks it hovered while the pointer is over it and nothing covers it.</summary>
+    public bool ShowsHover => Type is "Button" or "Toggle" or "InputField";
 }
+
+/// <summary>The pointer as the app's last frame saw it: window point, and whether its button was down.</summary>
+public readonly record struct DumpPointer(Vector2 Position, bool Held);
 
 /// <summary>One reading of the app's --dump-ui file: every widget object in it (scene and host overlays), flattened.</summary>
 public sealed class UiSnapshot
@@ -22,6 +29,7 @@ public sealed class UiSnapshot
     public string? CurrentToast { get; init; }
     public IReadOnlyList<string> ToastsShown { get; init; } = [];
     public bool ShareSheetOpen { get; init; }
+    public DumpPointer? Pointer { get; init; }
     /// <summary>Frames the window has put on screen so far (the host's own count).</summary>
     public long FramesShown { get; init; }
     public required string Json { get; init; }
@@ -52,6 +60,9 @@ public sealed class UiSnapshot
 
     /// <summary>The colour of a text (as the dump writes it), e.g. to tell the chosen tab.</summary>
     public string? ColorOf(string path) => ByPath(path)?.Color;
+
+    /// <summary>The path of the control that has the keyboard focus (a button, a toggle or a field), or null.</summary>
+    public string? KeyboardFocus => Widgets.FirstOrDefault(w => w.KeyboardFocus)?.Path;
 
     /// <summary>The feed's loading overlay is up.</summary>
     public bool Loading => Widgets.Any(w => w.Visible && w.Active && w.Path.StartsWith(UiPaths.Feed.Loading + "/", StringComparison.Ordinal));
@@ -84,17 +95,21 @@ public sealed class UiSnapshot
         string? toast = widgets.FirstOrDefault(w => w.Path == ToastTextPath)?.Text;
         bool sheet = widgets.Any(w => w.Path.StartsWith(ShareSheetPath + "/", StringComparison.Ordinal));
         var shown = new List<string>();
+        DumpPointer? pointer = null;
         long frames = 0;
         if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("host", out var host))
         {
             if (host.TryGetProperty("toastsShown", out var s))
                 foreach (var item in s.EnumerateArray()) shown.Add(item.GetString() ?? "");
+            if (host.TryGetProperty("pointer", out var p))
+                pointer = new DumpPointer(new Vector2(p.GetProperty("x").GetSingle(), p.GetProperty("y").GetSingle()),
+                    p.GetProperty("held").GetBoolean());
             if (host.TryGetProperty("framesShown", out var f)) frames = f.GetInt64();
         }
         return new UiSnapshot
         {
             Widgets = widgets, WindowWidth = width, WindowHeight = height, CurrentToast = toast, ToastsShown = shown,
-            ShareSheetOpen = sheet, FramesShown = frames, Json = json,
+            ShareSheetOpen = sheet, Pointer = pointer, FramesShown = frames, Json = json,
         };
     }
 
@@ -127,7 +142,9 @@ public sealed class UiSnapshot
         bool focused = TryGet(e, "focused", out var f) && f.ValueKind == JsonValueKind.True;
         string? contentType = TryGet(e, "contentType", out var ct) && ct.ValueKind == JsonValueKind.String ? ct.GetString() : null;
         string? color = TryGet(e, "color", out var co) && co.ValueKind == JsonValueKind.String ? co.GetString() : null;
-        return new DumpWidget(type, path.GetString()!, text, ReadRect(rect), interactable, active, visible, isOn, alpha, focused, contentType, color);
+        bool True(string name) => TryGet(e, name, out var value) && value.ValueKind == JsonValueKind.True;
+        return new DumpWidget(type, path.GetString()!, text, ReadRect(rect), interactable, active, visible, isOn, alpha, focused, contentType, color,
+            True("hovered"), True("pressed"), True("keyboardFocus"), True("focusRing"));
     }
 
     private static ScreenRect ReadRect(JsonElement r)

@@ -3,12 +3,13 @@ using System.Numerics;
 
 namespace Pallory.Desktop.Tests.Harness;
 
-/// <summary>Real X input through xdotool (XTEST), as a person at the keyboard and mouse would give it. Presses are held
-/// for several frames: the app reads the mouse buttons and keys once per frame, and a frame stretched by a busy
-/// moment (a first feed, a sign-in) must not swallow both the press and the release.</summary>
+/// <summary>Real X input through xdotool (XTEST), as a person at the keyboard and mouse would give it. Keys are held
+/// for several frames: the app reads the keys once per frame, and a frame stretched by a busy moment (a first feed,
+/// a sign-in) must not swallow both the press and the release. The mouse button is moved one step at a time, so that
+/// the caller can wait for the app to have seen each step (<see cref="AppInstance.Click(DumpWidget)"/>).</summary>
 public sealed class XDo(string display)
 {
-    // How long a button or key is held down, and the pause around it.
+    // How long a key is held down, and the pause after it.
     private const string Hold = "0.25";
     private const string Gap = "0.08";
 
@@ -47,28 +48,16 @@ public sealed class XDo(string display)
     /// <summary>Gives the window the keyboard focus and waits until the server has done so.</summary>
     public void Focus(string window) => Run("windowfocus", "--sync", window);
 
-    /// <summary>A press and release of mouse button <paramref name="button"/> (1 left, 3 right).</summary>
-    public void Click(Vector2 screenPoint, int button = 1) =>
-        Run("mousemove", I(screenPoint.X), I(screenPoint.Y), "sleep", Gap, "mousedown", I(button), "sleep", Hold, "mouseup", I(button), "sleep", Gap);
+    /// <summary>Puts the pointer on a screen point; the button stays as it is.</summary>
+    public void MoveMouse(Vector2 screenPoint) => Run("mousemove", I(screenPoint.X), I(screenPoint.Y));
 
-    /// <summary>Presses, moves in small steps and releases: a drag as a hand does it.</summary>
-    public void Drag(Vector2 from, Vector2 to, int steps = 12)
-    {
-        var args = new List<string> { "mousemove", I(from.X), I(from.Y), "sleep", Hold, "mousedown", "1" };
-        for (int i = 1; i <= steps; i++)
-        {
-            var p = Vector2.Lerp(from, to, i / (float)steps);
-            args.AddRange(["sleep", "0.03", "mousemove", I(p.X), I(p.Y)]);
-        }
-        args.AddRange(["sleep", Hold, "mouseup", "1", "sleep", Hold]);
-        Run(args.ToArray());
-    }
+    public void MouseDown() => Run("mousedown", "1");
 
-    public void Wheel(Vector2 screenPoint, int notches)
-    {
-        string button = notches > 0 ? "4" : "5"; // X buttons 4/5: wheel up/down
-        Run("mousemove", I(screenPoint.X), I(screenPoint.Y), "sleep", Hold, "click", "--repeat", I(Math.Abs(notches)), "--delay", "60", button);
-    }
+    public void MouseUp() => Run("mouseup", "1");
+
+    /// <summary>A press and release of the right button, held over several frames as a key is: the app only asks
+    /// whether it went down since the last frame.</summary>
+    public void SecondaryClick() => Run("mousedown", "3", "sleep", Hold, "mouseup", "3", "sleep", Gap);
 
     public void Type(string text) => Run("type", "--delay", "60", "--", text);
 

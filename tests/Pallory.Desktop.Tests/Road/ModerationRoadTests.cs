@@ -84,7 +84,7 @@ public sealed class ModerationRoadTests(XvfbDisplay display)
         RoadSteps.PostCard(a, Alice);
         var withSecond = RoadSteps.RefreshUntil(b, s => s.CardNames().Contains(Alice.SnapName), "A's second card in B's feed");
         var second = b.Settled(Feed.CardName(RoadSteps.CardIndexOf(withSecond, Alice.SnapName)));
-        b.Click(second, button: 3);
+        b.RightClick(second);
         b.WaitFor(s => s.TextOf(CardActions.MenuTitle) == Alice.SnapName, "the card menu opened by a right click");
         b.Settled(CardActions.Block);
         b.Click(CardActions.Block);

@@ -231,12 +231,21 @@ public abstract class ModerationTests(Provider provider) : ServerTestBase(provid
         var cache = Server.Services.GetRequiredService<FeedCache>();
         for (var i = 0; i < 400 && !cache.Enabled; i++) await Task.Delay(25);
         Assert.True(cache.Enabled);
-        // Warm: the cached feed and the known users.
-        await FeedAsync(plain);
-        await FeedAsync(blocker);
-
+        // Warm: the cached feed and the known users. The notifications of the seed, the post and the block
+        // arrive on their own time and each may drop the cache once more, so warm until a round opens nothing.
         var db = Server.Services.GetRequiredService<Db>();
-        var before = db.ConnectionsOpened;
+        long before;
+        var settled = false;
+        for (var i = 0; i < 40 && !settled; i++)
+        {
+            before = db.ConnectionsOpened;
+            await FeedAsync(plain);
+            await FeedAsync(blocker);
+            settled = db.ConnectionsOpened == before;
+            if (!settled) await Task.Delay(50);
+        }
+        Assert.True(settled);
+        before = db.ConnectionsOpened;
         for (var i = 0; i < 5; i++)
         {
             Assert.Contains(aPost, await FeedAsync(plain));

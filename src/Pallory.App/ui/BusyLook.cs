@@ -1,7 +1,7 @@
 using Pallory.Engine;
 using Pallory.Engine.UI;
 
-namespace Pallory.App.Scenes;
+namespace Pallory.App.UI;
 
 /// <summary>
 /// Shows a button's request as running: a spinner in place of the label, and the button not pressable (through a
@@ -16,21 +16,6 @@ internal sealed class BusyLook : Behaviour
     internal Text? _label;
 
     internal bool IsBusy { get; private set; }
-
-    /// <summary>Adds the look to a button made by <see cref="Ui.Button"/>; <paramref name="isBusy"/> is asked every frame.</summary>
-    public static BusyLook Attach(Button button, Func<bool> isBusy)
-    {
-        var o = button.SceneObject;
-        var look = o.AddComponent<BusyLook>();
-        look._isBusy = isBusy;
-        look._group = o.AddComponent<CanvasGroup>();
-        look._label = o.GetComponentInChildren<Text>();
-        var spinner = FeedScreenBuilder.AddSpinner(o, "Busy", Theme.ButtonHeight * 0.5f);
-        spinner.Centre(Theme.ButtonHeight * 0.5f, Theme.ButtonHeight * 0.5f);
-        spinner.SetActive(false);
-        look._spinner = spinner;
-        return look;
-    }
 
     // Update, not LateUpdate: a request started by a press in this frame's input makes the button busy before the
     // frame's widgets are drawn, and before the next frame's input can press it again.
