@@ -17,9 +17,7 @@ namespace Pallory.Engine.Hosting;
 /// </summary>
 public abstract class EngineHost : IDisposable
 {
-    private static readonly Vector2 Nowhere = new(-100000, -100000);
-
-    private readonly InputFrame _withheld = new() { PointerPosition = Nowhere };
+    private readonly InputFrame _withheld = new() { PointerPosition = InputFrame.Outside };
     private readonly ArrayBufferWriter<byte> _dumpBuffer = new(4096);
     private EngineLoop? _loop;
     private Vector2 _pointer;
