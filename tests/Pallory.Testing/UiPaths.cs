@@ -59,6 +59,7 @@ public static class UiPaths
     {
         public const string Post = "Pallory/PostPopup/Post";
         public const string Extra = "Pallory/PostPopup/Extra";
+        public const string Wait = "Pallory/PostPopup/Wait";
         public const string Background = "Pallory/PostPopup/Background";
     }
 

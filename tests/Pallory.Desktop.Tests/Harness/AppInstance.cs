@@ -466,6 +466,15 @@ public sealed class AppInstance : IDisposable
         return _process.ExitCode;
     }
 
+    /// <summary>Ends the app at once with SIGKILL, as a crash or a power cut would: no shutdown code of the app or
+    /// of its embedded server runs.</summary>
+    public void Kill()
+    {
+        if (!_process.HasExited) _process.Kill();
+        _process.WaitForExit();
+        KeepLog();
+    }
+
     private Exception Failure(string message, UiSnapshot? last = null)
     {
         KeepLog();

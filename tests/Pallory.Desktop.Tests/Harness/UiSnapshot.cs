@@ -171,6 +171,8 @@ public sealed class UiSnapshot
         return false;
     }
 
+    // Invariant numbers: under a culture with a decimal comma "[21,33,14,22 …]" could not be read back.
     public override string ToString() =>
-        string.Join(Environment.NewLine, Widgets.Select(w => $"{w.Type} {w.Path} \"{w.Text}\" [{w.Rect.X},{w.Rect.Y} {w.Rect.Width}x{w.Rect.Height}]{(w.Interactable ? "" : " (not interactable)")}{(w.Visible ? "" : " (hidden)")}"));
+        string.Join(Environment.NewLine, Widgets.Select(w => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"{w.Type} {w.Path} \"{w.Text}\" [{w.Rect.X},{w.Rect.Y} {w.Rect.Width}x{w.Rect.Height}]{(w.Interactable ? "" : " (not interactable)")}{(w.Visible ? "" : " (hidden)")}")));
 }
