@@ -1,6 +1,7 @@
 using Pallory.App;
 using Pallory.App.Scenes;
 using Pallory.Desktop.Tests.Harness;
+using Pallory.Desktop.Tests.Road;
 using static Pallory.Testing.UiPaths;
 
 namespace Pallory.Desktop.Tests;
@@ -92,7 +93,7 @@ public sealed class KeyboardDesktopTests(XvfbDisplay display) : IDisposable
         BacksOut("sign-in form", () => app.Click(Welcome.SignIn), SignIn.Email, OnWelcome);
         BacksOut("sign-up form", () => app.Click(Welcome.SignUp), SignUp.Email, OnWelcome);
 
-        app.SignUpFromWelcome("esc." + Guid.NewGuid().ToString("N")[..8] + "@example.com", "escape-it1", "esc_user", "30");
+        RoadSteps.SignUpAs(app, new RoadUser("esc." + Guid.NewGuid().ToString("N")[..8] + "@example.com", "escape-it1", "esc_user", 30, Female: false), null);
         // The sample posts of others: cards with an add button and a card menu.
         app.WaitFor(s => s.CardNames().Count > 1, "the sample cards");
 
