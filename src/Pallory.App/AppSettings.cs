@@ -66,7 +66,7 @@ public sealed partial class AppSettings
         new("--data-dir", nameof(DataDir), "FOLDER", "keep all local data under FOLDER instead of ~/.local/share/Pallory"),
         new("--dump-ui", nameof(DumpUi), "FILE", "write the visible widget tree as JSON to FILE whenever it changes"),
         new("--screenshot", nameof(Screenshot), "FILE", "write a PNG of the first full frame to FILE (F12 writes more)"),
-        new("--antialiasing", nameof(Antialiasing), "true|false", "smooth edges with multisampling (default true; costly on software OpenGL)"),
+        new("--antialiasing", nameof(Antialiasing), "true|false", "smooth edges with 4x multisampling (default false: shapes smooth their own edges; costly on software OpenGL)"),
         new("--url-open-command", nameof(UrlOpenCommand), "PROGRAM", "the program that opens web links (default xdg-open)"),
         new("--add-friend-url-prefix", nameof(AddFriendUrlPrefix), "URL", "Snapchat's add-friend address, up to the name"),
         new("--store-host", nameof(StoreHost), "HOST", "host of the app store's web address"),

@@ -38,9 +38,12 @@ public sealed class RaylibInput
     public void Read(InputFrame frame)
     {
         frame.Clear();
-        frame.PointerPosition = Raylib.GetMousePosition();
         frame.PointerDown = Raylib.IsMouseButtonPressed(MouseButton.Left);
         frame.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+        // raylib keeps the last position inside the window once the pointer has left it, which would leave a hover
+        // veil and a hand pointer on whatever it last crossed. A drag that goes on outside keeps its position.
+        frame.PointerPosition = Raylib.IsCursorOnScreen() || frame.PointerHeld || frame.PointerDown
+            ? Raylib.GetMousePosition() : InputFrame.Outside;
         frame.PointerUp = Raylib.IsMouseButtonReleased(MouseButton.Left);
         frame.SecondaryDown = Raylib.IsMouseButtonPressed(MouseButton.Right);
         frame.Wheel = Raylib.GetMouseWheelMove();

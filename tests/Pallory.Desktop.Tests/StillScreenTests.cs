@@ -17,16 +17,7 @@ public sealed class StillScreenTests(XvfbDisplay display) : IDisposable
     {
         var output = TestOutput.ForCaller();
         using var app = AppInstance.Start(display, new AppLaunch { DataDir = _data.Path, Profile = "still" }, output);
-        app.Click(Welcome.SignUp);
-        app.Gone(Welcome.SignUp);
-        app.TypeInto(SignUp.Email, "still@example.com");
-        app.TypeInto(SignUp.Password, "still-pass1");
-        app.TypeInto(SignUp.SnapName, "still_snap");
-        app.TypeInto(SignUp.Age, "30");
-        app.Click(SignUp.Female);
-        app.WaitFor(s => s.ByPath(SignUp.Female)?.IsOn == true, "the female choice on");
-        app.Click(SignUp.Register);
-        app.WaitFor(AuthScreensDesktopTests.SignedInShown, "signed in");
+        app.SignUpFromWelcome("still@example.com", "still-pass1", "still_snap", "30", female: true);
         app.Click(BottomMenu.Settings);
         app.Settled(Settings.Referrals);
 

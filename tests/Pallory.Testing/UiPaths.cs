@@ -13,6 +13,7 @@ public static class UiPaths
     {
         public const string SignUp = "Pallory/Welcome/SignUp";
         public const string SignIn = "Pallory/Welcome/SignIn";
+        public const string Store = "Pallory/Welcome/Store";
         public const string ServerState = "Pallory/Welcome/ServerState";
     }
 
@@ -50,6 +51,7 @@ public static class UiPaths
 
         public static string CardName(int index) => $"{CardsPrefix}{index:D2}/Name";
         public static string CardAdd(int index) => $"{CardsPrefix}{index:D2}/Add";
+        public static string CardMore(int index) => $"{CardsPrefix}{index:D2}/More";
         public static string TabLabel(string tab) => tab + "/Label";
     }
 
@@ -57,6 +59,7 @@ public static class UiPaths
     {
         public const string Post = "Pallory/PostPopup/Post";
         public const string Extra = "Pallory/PostPopup/Extra";
+        public const string Wait = "Pallory/PostPopup/Wait";
         public const string Background = "Pallory/PostPopup/Background";
     }
 
@@ -64,6 +67,12 @@ public static class UiPaths
     {
         public const string Open = "Pallory/AddPopup/Open";
         public const string Close = "Pallory/AddPopup/Close";
+    }
+
+    public static class CardActions
+    {
+        public const string Report = "Pallory/CardActions/CardMenu/Report";
+        public const string ReportCancel = "Pallory/CardActions/ReportDialog/Cancel";
     }
 
     public static class BottomMenu
@@ -109,7 +118,7 @@ public static class UiPaths
             .Select(f => (string)f.GetRawConstantValue()!)
             .ToList();
         foreach (var card in new[] { 0, Feed.CardCount - 1 })
-            paths.AddRange([Feed.CardName(card), Feed.CardAdd(card)]);
+            paths.AddRange([Feed.CardName(card), Feed.CardAdd(card), Feed.CardMore(card)]);
         paths.AddRange(new[] { Feed.TabAll, Feed.TabFemale, Feed.TabMale }.Select(Feed.TabLabel));
         return paths;
     }

@@ -200,11 +200,22 @@ public sealed class Feed : Behaviour, IMenu
         }
         for (int i = count; i < USERS_VIEW_AMOUNT; i++)
             _userViews[i].SceneObject.SetActive(false);
-        float cellHeight = _itemsParent.SceneObject.GetComponent<GridLayoutGroup>()!.CellSize.Y;
-        _itemsParent.SizeDelta = new System.Numerics.Vector2(_itemsParent.SizeDelta.X, cellHeight * count + (count > 0 ? _listEndRoom : 0));
+        SizeList();
         _loadingFader.FadeOut(null, false);
         await Wait.Milliseconds(50);
         _contentFader.FadeIn(null, false);
+    }
+
+    /// <summary>Sizes the list to the rows its shown cards take in the grid's columns, plus the room at its end.</summary>
+    internal void SizeList()
+    {
+        var grid = _itemsParent.SceneObject.GetComponent<GridLayoutGroup>()!;
+        int count = 0;
+        for (int i = 0; i < _userViews.Count; i++)
+            if (_userViews[i].SceneObject.ActiveSelf) count++;
+        int columns = Math.Max(1, grid.ConstraintCount);
+        int rows = (count + columns - 1) / columns;
+        _itemsParent.SizeDelta = new System.Numerics.Vector2(_itemsParent.SizeDelta.X, grid.CellSize.Y * rows + (count > 0 ? _listEndRoom : 0));
     }
 
     public void SetCurrentTab(GenderType genderType)

@@ -71,6 +71,8 @@ internal static class AuthScreensBuilder
         signUp.SceneObject.Sized(WelcomeButtonWidth, WelcomeButtonHeight).After(8);
         var signIn = Ui.Button(root, "SignIn", "Log in", ButtonStyle.Light);
         signIn.SceneObject.Sized(WelcomeButtonWidth, WelcomeButtonHeight).After(Theme.SecondActionGap);
+        signUp.SceneObject.AddComponent<KeepClearOfNotices>();
+        signIn.SceneObject.AddComponent<KeepClearOfNotices>();
         screen._serverLine = serverLine;
         if (server is not null)
         {
@@ -151,6 +153,8 @@ internal static class AuthScreensBuilder
         login.SceneObject.Sized(Theme.ContentWidth, Theme.ButtonHeight).After(Theme.ActionGap);
         var register = Ui.Button(root, "Register", "New to Pallory? <b>Create an account</b>", ButtonStyle.Text, Theme.LabelSize + 1);
         register.SceneObject.Sized(Theme.ContentWidth, Theme.SecondActionHeight).After(Theme.SecondActionGap);
+        login.SceneObject.AddComponent<KeepClearOfNotices>();
+        register.SceneObject.AddComponent<KeepClearOfNotices>();
 
         view._emailInputField = email;
         view._passwordInputField = password;
@@ -201,6 +205,8 @@ internal static class AuthScreensBuilder
         register.SceneObject.Sized(Theme.ContentWidth, Theme.ButtonHeight).After(Theme.CompactActionGap);
         var login = Ui.Button(root, "Login", "Already have an account? <b>Log in</b>", ButtonStyle.Text, Theme.LabelSize + 1);
         login.SceneObject.Sized(Theme.ContentWidth, Theme.SecondActionHeight).After(Theme.CompactSecondActionGap);
+        register.SceneObject.AddComponent<KeepClearOfNotices>();
+        login.SceneObject.AddComponent<KeepClearOfNotices>();
 
         view._emailInputField = email;
         view._passwordInputField = password;

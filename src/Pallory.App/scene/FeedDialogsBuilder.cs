@@ -33,7 +33,9 @@ internal static class FeedDialogsBuilder
         const float sheet = padTop + grabber + 16 + title + 6 + subtitle + 16 + reasonsHeight + 38 + action + 48 + extraLine + padBottom;
         Ui.Column(root, top: 0, bottom: padBottom, alignment: TextAnchor.LowerCenter);
         background.SceneObject.Free();
-        Ui.Panel(root, "Dialog", Theme.Surface, Theme.SheetRadius).SceneObject.BottomBand(-40, sheet + 40).Free();
+        var dialog = Ui.Panel(root, "Dialog", Theme.Surface, Theme.SheetRadius).SceneObject.BottomBand(-40, sheet + 40).Free();
+        // A notice goes above the sheet: its choices and its button fill it.
+        dialog.AddComponent<KeepClearOfNotices>();
         Ui.Panel(root, "Grabber", Theme.Hairline, 3).SceneObject.Sized(64, grabber);
         Ui.Label(root, "Title", "Post your card", 34, Theme.Ink, TextAlignment.Center, bold: true).SceneObject
             .Sized(Theme.ContentWidth, title).After(16);
@@ -64,7 +66,6 @@ internal static class FeedDialogsBuilder
 
         // The post button and the countdown take turns in one place.
         var post = Ui.Button(root, "Post", "post", ButtonStyle.Brand);
-        post.SceneObject.AddComponent<KeepClearOfNotices>();
         post.SceneObject.Sized(actionWidth, action).After(38);
         var wait = Ui.Label(root, "Wait", "00:00", 44, Theme.Ink, TextAlignment.Center, bold: true);
         wait.SceneObject.Sized(actionWidth, action).After(38);
@@ -97,10 +98,8 @@ internal static class FeedDialogsBuilder
         Ui.Label(root, "Text", "The name is on your clipboard.\nOpen Snapchat to send a friend request.", Theme.LabelSize, Theme.InkSoft,
             TextAlignment.Center, wrap: true).SceneObject.Sized(390, text).After(4);
         var openButton = Ui.Button(root, "Open", "Open Snapchat", ButtonStyle.Brand, icon: Icons.Logo);
-        openButton.SceneObject.AddComponent<KeepClearOfNotices>();
         openButton.SceneObject.Sized(Theme.DialogButtonWidth, open).After(14);
         var closeButton = Ui.Button(root, "Close", "Not now", ButtonStyle.Text, Theme.LabelSize + 1);
-        closeButton.SceneObject.AddComponent<KeepClearOfNotices>();
         closeButton.SceneObject.Sized(Theme.DialogButtonWidth, close).After(14);
 
         popup._openChapChatButton = openButton;

@@ -47,6 +47,10 @@ internal static class FeedScreenBuilder
         hints._content = cardsRect;
         hints._pullHint = pullHint;
         hints._empty = empty;
+        var columns = list.AddComponent<FeedColumns>();
+        columns._feed = feed;
+        columns._grid = cardsRect.SceneObject.GetComponent<GridLayoutGroup>()!;
+        columns._columnWidth = Theme.ColumnWidth;
 
         var loading = BuildLoadingOverlay(page);
 

@@ -174,12 +174,10 @@ internal static class MenusBuilder
         Ui.Label(root, "Text", "Your account and your card will be removed for good. This cannot be undone.", Theme.LabelSize, Theme.InkSoft,
             TextAlignment.Center, wrap: true).SceneObject.Sized(380, text).After(4);
         var confirm = Ui.Button(root, "Delete", "Delete", ButtonStyle.Danger);
-        confirm.SceneObject.AddComponent<KeepClearOfNotices>();
         confirm.SceneObject.Sized(Theme.DialogButtonWidth, delete).After(14);
         // The popup stays open with the button busy while the deletion runs; the settings page closes it when it ends.
         Ui.Busy(confirm, () => settingsPage.IsDeleting);
         var cancelButton = Ui.Button(root, "Cancel", "Cancel", ButtonStyle.Light);
-        cancelButton.SceneObject.AddComponent<KeepClearOfNotices>();
         cancelButton.SceneObject.Sized(Theme.DialogButtonWidth, cancel).After(12);
 
         popup._backgroundButton = background;
@@ -197,7 +195,11 @@ internal static class MenusBuilder
         var bar = Ui.Node(canvas, "BottomMenu").BottomBand(0, Theme.BottomBarHeight);
         bar.AddComponent<KeepClearOfNotices>();
         Ui.AddImage(bar, Theme.Surface);
-        Ui.EvenRow(bar);
+        // The bar's surface runs to the window's edges; its entries share the centred design column, so on a wide
+        // window they stay under the content instead of drifting to the corners.
+        var row = bar.AddComponent<HorizontalLayoutGroup>();
+        row.ChildAlignment = TextAnchor.MiddleCenter;
+        row.ChildControlHeight = row.ChildForceExpandHeight = true;
         Ui.Panel(bar, "Line", Theme.Hairline).SceneObject.TopBand(0, 1.5f).Free();
         var group = bar.AddComponent<ToggleGroup>();
         var menu = bar.AddComponent<BottomMenu>();
@@ -215,7 +217,7 @@ internal static class MenusBuilder
 
     private static Toggle Entry(SceneObject bar, string name, string label, Sprite icon, ToggleGroup group, bool isOn)
     {
-        var o = Ui.Node(bar, name);
+        var o = Ui.Node(bar, name).Sized(Theme.ColumnWidth / 2, Theme.BottomBarHeight);
         var background = Ui.AddImage(o, Color.clear);
         var toggle = o.AddComponent<Toggle>();
         toggle.TargetGraphic = background;

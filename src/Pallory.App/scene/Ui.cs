@@ -484,7 +484,9 @@ internal static class Ui
         Column(root, top: padTop, bottom: height - padTop - contentHeight, alignment: TextAnchor.MiddleCenter);
         var scrim = Scrim(root);
         scrim.SceneObject.Free();
-        Panel(root, "Dialog", Theme.Surface, Theme.DialogRadius).SceneObject.Centre(Theme.DialogWidth, height).Free();
+        var dialog = Panel(root, "Dialog", Theme.Surface, Theme.DialogRadius).SceneObject.Centre(Theme.DialogWidth, height).Free();
+        // A notice goes above the whole dialog: its buttons fill it.
+        dialog.AddComponent<KeepClearOfNotices>();
         return (root, scrim);
     }
 

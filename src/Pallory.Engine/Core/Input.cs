@@ -15,6 +15,9 @@ public enum Key
 /// <summary>What the host saw since the last frame. Filled once per frame; reusable through <see cref="Clear"/>.</summary>
 public sealed class InputFrame
 {
+    /// <summary>A pointer position no widget is under: the pointer is not over the window.</summary>
+    public static readonly Vector2 Outside = new(-100000, -100000);
+
     /// <summary>Window pixels, origin top-left, y down.</summary>
     public Vector2 PointerPosition;
     /// <summary>Pressed this frame / held now / released this frame.</summary>

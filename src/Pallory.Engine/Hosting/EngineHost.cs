@@ -17,9 +17,7 @@ namespace Pallory.Engine.Hosting;
 /// </summary>
 public abstract class EngineHost : IDisposable
 {
-    private static readonly Vector2 Nowhere = new(-100000, -100000);
-
-    private readonly InputFrame _withheld = new() { PointerPosition = Nowhere };
+    private readonly InputFrame _withheld = new() { PointerPosition = InputFrame.Outside };
     private readonly ArrayBufferWriter<byte> _dumpBuffer = new(4096);
     private EngineLoop? _loop;
     private Vector2 _pointer;
@@ -75,7 +73,8 @@ public abstract class EngineHost : IDisposable
         _pointerHeld = input.PointerHeld || input.PointerDown;
         float scale = UiSystem.Scale(loop.ScreenSize, OverlayOptions.ReferenceResolution, loop.DpiScale);
         var canvas = loop.ScreenSize / scale;
-        Toasts.Step((float)deltaSeconds, canvas, scale, loop.Scene);
+        // The open share sheet is all buttons: a notice goes above it (its rect is the last frame's, as drawn).
+        Toasts.Step((float)deltaSeconds, canvas, scale, loop.Scene, ShareSheet.IsOpen ? ShareSheet.SheetRect : null);
         var forScene = input;
         if (ShareSheet.Step(input, (float)deltaSeconds, canvas, scale)) forScene = _withheld;
         else if (ShareSheet.IsOpen)

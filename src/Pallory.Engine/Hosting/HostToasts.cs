@@ -40,11 +40,12 @@ public sealed class HostToasts : IToastService
 
     // Moves the pill up past every marked widget it would overlap, lowest first, so it ends just above the
     // stack of controls at the bottom (or above a dialog's buttons). Never above the window's top.
-    private float ClearOfMarked(Scene? scene, float scale, float x, float y, float width, float height)
+    private float ClearOfMarked(Scene? scene, Rect? alsoClear, float scale, float x, float y, float width, float height)
     {
         if (scene is null || scale <= 0) return y;
         _keepClear.Clear();
         KeepClearOfNotices.Collect(scene, _keepClear);
+        if (alsoClear is { Width: > 0, Height: > 0 } extra) _keepClear.Add(extra);
         _keepClear.Sort((a, b) => b.YMax.CompareTo(a.YMax));
         for (int i = 0; i < _keepClear.Count; i++)
         {
@@ -76,8 +77,9 @@ public sealed class HostToasts : IToastService
 
     /// <summary>Advances the queue by <paramref name="deltaSeconds"/> and lays the current pill out on a canvas of
     /// <paramref name="canvas"/> units (<paramref name="scale"/> window pixels each), above whatever
-    /// <paramref name="scene"/> marks with <see cref="KeepClearOfNotices"/>.</summary>
-    internal void Step(float deltaSeconds, Vector2 canvas, float scale = 1, Scene? scene = null)
+    /// <paramref name="scene"/> marks with <see cref="KeepClearOfNotices"/> and above <paramref name="alsoClear"/>
+    /// (window pixels: the host's own open sheet).</summary>
+    internal void Step(float deltaSeconds, Vector2 canvas, float scale = 1, Scene? scene = null, Rect? alsoClear = null)
     {
         if (_current is not null)
         {
@@ -103,7 +105,7 @@ public sealed class HostToasts : IToastService
         float width = size.X + 2 * PadX, height = size.Y + 2 * PadY;
         var pill = _pill.RectTransform!;
         float x = (canvas.X - width) / 2;
-        float y = ClearOfMarked(scene, scale, x, canvas.Y - Lift - height, width, height);
+        float y = ClearOfMarked(scene, alsoClear, scale, x, canvas.Y - Lift - height, width, height);
         HostOverlays.PlaceTopLeft(pill, x, y, width, height);
         _background.CornerRadius = height / 2;
         // A hair wider than measured, so that rounding can never break the measured lines differently.

@@ -319,7 +319,7 @@ public sealed class Text : Graphic
             bool space = char.IsWhiteSpace(c);
             if (!space && w + _adv[i] > maxWidth && i > start)
             {
-                int breakAt = lastSpace >= start ? lastSpace + 1 : i;
+                int breakAt = lastSpace >= start ? lastSpace + 1 : WordBreak(start, i);
                 AddLine(ref lineCount, start, breakAt);
                 start = breakAt;
                 w = 0;
@@ -351,6 +351,19 @@ public sealed class Text : Graphic
             total += height;
         }
         return new Vector2(widest, total);
+    }
+
+    /// <summary>Where a word too long for a line is cut, before character <paramref name="overflow"/>: after the
+    /// last '/', '?', '&amp;', '=' or '#' of it that is not followed by a '/', so a web address breaks between its
+    /// parts and never inside its host name (which has none of them); a word without one breaks where it overflows.</summary>
+    private int WordBreak(int start, int overflow)
+    {
+        for (int k = overflow; k > start + 1; k--)
+        {
+            char before = _parsed.Chars[k - 1];
+            if (before is '/' or '?' or '&' or '=' or '#' && _parsed.Chars[k] != '/') return k;
+        }
+        return overflow;
     }
 
     private void AddLine(ref int count, int start, int end)

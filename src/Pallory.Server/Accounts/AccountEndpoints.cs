@@ -30,7 +30,8 @@ internal static class AccountEndpoints
     {
         var (email, password) = await ReadCredentialsAsync(http);
         await AccountModeration.ThrowIfBannedAsync(moderation, null, DeviceKeyMiddleware.DeviceId(http), http.RequestAborted);
-        if (email.Length == 0 || email.Length > MaxEmailLength || !new EmailAddressAttribute().IsValid(email))
+        // Control characters make no address deliverable, and an address is shown and logged as text.
+        if (email.Length == 0 || email.Length > MaxEmailLength || email.Any(char.IsControl) || !new EmailAddressAttribute().IsValid(email))
             throw new ApiException(400, ErrorCodes.InvalidEmail, "The e-mail address is not valid.");
         if (password.Length > MaxPasswordLength)
             throw new ApiException(400, ErrorCodes.WeakPassword, $"The password may have at most {MaxPasswordLength} characters.");
@@ -57,7 +58,8 @@ internal static class AccountEndpoints
             throw ApiException.BadRequest(string.Join(" ", result.Errors.Select(e => e.Description)));
         }
         await AccountModeration.RecordCreatedAsync(db, user.Id, clock, http.RequestAborted);
-        await WriteSessionAsync(http, await tokens.IssueAsync(db, user, http.RequestAborted));
+        await WriteSessionAsync(http, await tokens.IssueAsync(db, user, http.RequestAborted)
+            ?? throw ApiException.Unauthenticated("The account no longer exists."));
     }
 
     private static async Task SignInAsync(HttpContext http, AccountStore accounts, PalloryDbContext db, TokenService tokens,
@@ -67,7 +69,8 @@ internal static class AccountEndpoints
         var user = await accounts.CheckPasswordAsync(email, password, http.RequestAborted);
         // Only after the password: a ban is nobody's business but the account holder's.
         await AccountModeration.ThrowIfBannedAsync(moderation, user.Id, DeviceKeyMiddleware.DeviceId(http), http.RequestAborted);
-        await WriteSessionAsync(http, await tokens.IssueAsync(db, user, http.RequestAborted));
+        // An account deleted while its password was checked is as unknown as any other.
+        await WriteSessionAsync(http, await tokens.IssueAsync(db, user, http.RequestAborted) ?? throw AccountStore.InvalidCredentials());
     }
 
     private static async Task RefreshAsync(HttpContext http, UserManager<IdentityUser> users, PalloryDbContext db, TokenService tokens,

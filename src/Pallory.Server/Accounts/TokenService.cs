@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Microsoft.AspNetCore.Identity;
 using Microsoft.EntityFrameworkCore;
+using Microsoft.EntityFrameworkCore.Storage;
 using Microsoft.IdentityModel.JsonWebTokens;
 using Microsoft.IdentityModel.Tokens;
 using Pallory.Server.Data;
@@ -40,14 +41,23 @@ internal sealed class TokenService(ServerSettings settings, SigningKey key, Time
 
     public static string Hash(string refreshToken) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(refreshToken))).ToLowerInvariant();
 
-    /// <summary>A new sign-in: a refresh token that starts a family of its own.</summary>
-    public async Task<Session> IssueAsync(PalloryDbContext db, IdentityUser user, CancellationToken ct)
+    /// <summary>
+    /// A new sign-in: a refresh token that starts a family of its own. Null when the account was deleted since its
+    /// password was checked: the token is stored while the user's row is held, so a deletion never leaves one behind.
+    /// </summary>
+    public async Task<Session?> IssueAsync(PalloryDbContext db, IdentityUser user, CancellationToken ct)
     {
+        await using var tx = await db.Database.BeginTransactionAsync(ct);
+        if (!await HoldUserAsync(db, tx, user.Id, ct)) return null;
         var refresh = AddToken(db, user.Id, Ids.New());
         await db.SaveChangesAsync(ct);
         await PruneAsync(db, user.Id, ct);
+        await tx.CommitAsync(CancellationToken.None);
         return SessionFor(user, refresh);
     }
+
+    private static Task<bool> HoldUserAsync(PalloryDbContext db, IDbContextTransaction tx, string userId, CancellationToken ct) =>
+        UserRows.LockAsync(db.Database.GetDbConnection(), tx.GetDbTransaction(), userId, UserRowLock.Exists, ct);
 
     public Session SessionFor(IdentityUser user, string refreshToken) =>
         new(user, CreateAccessToken(user), refreshToken, (int)settings.AccessTokenLifetime.TotalSeconds);
@@ -71,6 +81,8 @@ internal sealed class TokenService(ServerSettings settings, SigningKey key, Time
             logger.LogWarning("A used refresh token of user {UserId} was presented again; that sign-in is ended", row.UserId);
             return null;
         }
+        // A successor made for a user whose deletion is under way would outlive it.
+        if (!await HoldUserAsync(db, tx, row.UserId, ct)) return null;
         await db.RefreshTokens.Where(t => t.Seq == row.Seq).ExecuteUpdateAsync(s => s.SetProperty(t => t.RevokedUnixMs, nowMs), ct);
         var successor = AddToken(db, row.UserId, row.FamilyId);
         await db.SaveChangesAsync(ct);

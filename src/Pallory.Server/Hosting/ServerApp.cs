@@ -127,7 +127,7 @@ internal static class ServerApp
         services.AddRateLimiter(o =>
         {
             o.AddPolicy(AccountEndpoints.RateLimitPolicy, http => RateLimitPartition.GetFixedWindowLimiter(
-                http.Connection.RemoteIpAddress?.ToString() ?? "unknown",
+                RateLimitKey.Of(http.Connection.RemoteIpAddress),
                 _ => new FixedWindowRateLimiterOptions
                 {
                     PermitLimit = settings.AccountRequestsPerMinute,

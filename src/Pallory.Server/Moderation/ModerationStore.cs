@@ -46,6 +46,7 @@ internal sealed class ModerationStore(Db db, FeedCache feedCache, ViewerFilters 
             var now = clock.GetUtcNow();
             await using var c = await db.OpenAsync(ct);
             await using var tx = await Db.BeginWriteAsync(c, ct);
+            await HoldCallerAsync(c, tx, caller, ct);
             // The post's row lock serialises reports of one post, so the reporter that reaches the threshold sees the others.
             var post = await LoadPostAsync(c, tx, postId, lockRow: true, ct);
             var facts = await CallerFactsAsync(c, tx, caller, ct);
@@ -104,7 +105,12 @@ internal sealed class ModerationStore(Db db, FeedCache feedCache, ViewerFilters 
             var now = clock.GetUtcNow();
             await using var c = await db.OpenAsync(ct);
             await using var tx = await Db.BeginWriteAsync(c, ct);
+            await HoldCallerAsync(c, tx, caller, ct);
             var post = await LoadPostAsync(c, tx, postId, lockRow: false, ct);
+            // A block names both people, so the blocked one's deletion must not miss it either. No row: the owner's
+            // deletion took the post with it, or the post never had an account (the seeded cards); read it again.
+            if (post?.UserId is { } owner && !await UserRows.LockAsync(c, tx, owner, UserRowLock.Exists, ct))
+                post = await LoadPostAsync(c, tx, postId, lockRow: false, ct);
             var facts = await CallerFactsAsync(c, tx, caller, ct);
             var existing = post?.UserId is { } target ? await FindBlockAsync(c, tx, caller.UserId, target, ct) : null;
             var count = await CountAsync(c, tx, $"SELECT COUNT(*) FROM {Blocks} WHERE \"BlockerUserId\" = @u", caller.UserId, ct);
@@ -348,6 +354,16 @@ internal sealed class ModerationStore(Db db, FeedCache feedCache, ViewerFilters 
         Db.Add(cmd, "@id", postId);
         await using var r = await cmd.ExecuteReaderAsync(ct);
         return await r.ReadAsync(ct) ? new PostFacts(r.GetString(0), Str(r, 1), Str(r, 2), Str(r, 3)) : null;
+    }
+
+    /// <summary>
+    /// Holds the caller's user row until commit, as every write of a user does, so a report or block racing the
+    /// caller's account deletion is either taken with the account or refused.
+    /// </summary>
+    private static async Task HoldCallerAsync(DbConnection c, DbTransaction tx, Caller caller, CancellationToken ct)
+    {
+        if (!await UserRows.LockAsync(c, tx, caller.UserId, UserRowLock.Exists, ct))
+            throw ApiException.Unauthenticated("The account no longer exists.");
     }
 
     private static async Task<CallerFacts> CallerFactsAsync(DbConnection c, DbTransaction tx, Caller caller, CancellationToken ct)

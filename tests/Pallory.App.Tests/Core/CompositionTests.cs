@@ -122,6 +122,8 @@ public sealed class CompositionTests : IDisposable
         Assert.True(auth._signUpView.ActiveSelf);
         SignUpForm.FillAndRegister(host, form, "slow@example.com", "slow_snaps", female: false);
         await host.RunUntil(() => !auth._signUpView.ActiveSelf && !auth._authView.ActiveSelf, "signed in after the slow start");
-        Assert.Equal("slow_snaps", GameData.Get().UserAccountInfo.SnapchatName);
+        // The account record reaches the profile after the forms have gone, when the personal data load ends.
+        await host.RunUntil(() => GameData.Get().UserAccountInfo.SnapchatName == "slow_snaps", "the account record in the profile",
+            () => "name " + GameData.Get().UserAccountInfo.SnapchatName);
     }
 }

@@ -1,10 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
-using Pallory.App.Core;
-using Pallory.App.FeedScreen;
-using Pallory.App.Menus;
-using Pallory.App.Tests.FeedScreen;
 using Pallory.App.Tests.TestSupport;
 using Pallory.Engine;
 using Pallory.Engine.Rendering;
@@ -21,86 +17,17 @@ namespace Pallory.App.Tests.Scenes;
 [Collection(AppCollection.Name)]
 public sealed class ContrastTests
 {
-    private static List<UserInfo> Posts() =>
-    [
-        new() { UserId = "u0", SnapchatName = "lena_sun", GenderType = GenderType.Female, IsPro = true, Reason = Reason.Friends,
-            PubliShedTime = DateTime.UtcNow.AddMinutes(-6).ToFileTimeUtc(), BirthDate = new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc).ToFileTimeUtc() },
-        new() { UserId = "u1", SnapchatName = "maxwell22", GenderType = GenderType.Male, Reason = Reason.Views,
-            PubliShedTime = DateTime.UtcNow.AddHours(-2).ToFileTimeUtc(), BirthDate = new DateTime(1999, 1, 1, 0, 0, 0, DateTimeKind.Utc).ToFileTimeUtc() },
-    ];
-
     [Fact]
     public async Task Every_text_on_the_screens_before_sign_in_meets_AA_contrast()
     {
-        await using var s = await AppScene.StartAsync();
-        var problems = new List<string>();
-        var auth = s.One<Pallory.App.Auth.AuthView>();
-        s.App.Host.AdvanceTime(1);
-        problems.AddRange(Check(s.App.Host, "welcome"));
-
-        s.OnMain(auth.ShowLoginView);
-        s.App.Host.AdvanceTime(1);
-        var signIn = s.One<Pallory.App.Auth.SignInView>();
-        signIn._wrongEmailObject.SetActive(true);
-        signIn._wrongPasswordObject.SetActive(true);
-        s.App.Host.Frame();
-        problems.AddRange(Check(s.App.Host, "sign-in with its markers"));
-
-        s.OnMain(auth.ShowRegisterView);
-        s.App.Host.AdvanceTime(1);
-        s.App.Host.Services.Toasts.Show("Wrong email address");
-        problems.AddRange(Check(s.App.Host, "sign-up and a notice"));
+        var problems = await ScreenTour.BeforeSignInAsync(Check);
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
     [Fact]
     public async Task Every_text_on_the_signed_in_screens_meets_AA_contrast()
     {
-        await using var s = await AppScene.SignedUpAsync(new TransportFaults());
-        var host = s.App.Host;
-        var problems = new List<string>();
-        var feed = s.One<Feed>();
-        s.OnMain(() => feed.UpdateView([]));
-        host.AdvanceTime(1);
-        problems.AddRange(Check(host, "empty feed"));
-
-        s.OnMain(() => feed.UpdateView(Posts()));
-        host.AdvanceTime(1);
-        host.Toasts.Show("Username has been added to clipboard");
-        host.RunFrames(20);
-        problems.AddRange(Check(host, "feed with cards and a notice"));
-
-        s.OnMain(() => s.One<AddPopup>().Show("lena_sun"));
-        host.AdvanceTime(1.5);
-        problems.AddRange(Check(host, "add-friend popup"));
-        s.OnMain(() => s.One<AddPopup>().Hide(true));
-
-        s.OnMain(() => s.One<PostPopup>().ShowPopup(true));
-        host.AdvanceTime(1.5);
-        problems.AddRange(Check(host, "posting dialog"));
-        s.OnMain(() => s.One<PostPopup>().HidePopup(true));
-        host.AdvanceTime(1);
-
-        var settings = s.OpenSettings();
-        host.AdvanceTime(1);
-        problems.AddRange(Check(host, "settings"));
-        settings._profileButton.OnClick.Invoke();
-        host.AdvanceTime(1);
-        problems.AddRange(Check(host, "profile"));
-        settings._profileMenu.SceneObject.SetActive(false);
-        settings._referralsButton.OnClick.Invoke();
-        host.AdvanceTime(1);
-        problems.AddRange(Check(host, "referrals"));
-        host.ShareSheet.Share("Pallory", "Join me on Pallory with my code abc-1f3e");
-        host.RunFrames(30);
-        problems.AddRange(Check(host, "share sheet"));
-        host.PressKey(Key.Escape);
-        host.RunFrames(30);
-        Assert.False(host.ShareSheet.IsOpen);
-        settings._referralsMenu.SceneObject.SetActive(false);
-        settings._deletePopup.SetActive(true);
-        host.AdvanceTime(1);
-        problems.AddRange(Check(host, "delete popup"));
+        var problems = await ScreenTour.SignedInAsync(Check);
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 

@@ -12,6 +12,8 @@ public sealed record AppLaunch
     /// <summary>A server address; null starts the app's embedded server.</summary>
     public string? ServerUrl { get; init; }
     public bool Demo { get; init; }
+    /// <summary>The program the app opens links with; null gives it a script that records each address.</summary>
+    public string? UrlOpenCommand { get; init; }
     public IReadOnlyList<string> ExtraArguments { get; init; } = [];
 }
 
@@ -87,7 +89,7 @@ public sealed class AppInstance : IDisposable
         if (launch.Demo) start.ArgumentList.Add("--demo");
         Arg("--dump-ui", dumpPath);
         Arg("--screenshot", screenshotBase);
-        Arg("--UrlOpenCommand", opener);
+        Arg("--UrlOpenCommand", launch.UrlOpenCommand ?? opener);
         foreach (var extra in launch.ExtraArguments) start.ArgumentList.Add(extra);
         start.Environment["DISPLAY"] = display.Display;
         foreach (var key in Environment.GetEnvironmentVariables().Keys.Cast<string>().Where(k => k.StartsWith("PALLORY_", StringComparison.Ordinal)))
@@ -248,10 +250,11 @@ public sealed class AppInstance : IDisposable
     /// button, toggle or field marked hovered, so nothing covers it), the button down, the button up. The app reads the
     /// mouse button once per frame: a press and its release that both fall into one slow frame would be lost, and a
     /// press that went to something else would act there. False when the pointer over the widget did not show within
-    /// <paramref name="hoverWait"/> (nothing was pressed then, so the caller may look again and retry).</summary>
-    public bool Click(DumpWidget widget, TimeSpan? hoverWait = null)
+    /// <paramref name="hoverWait"/> (nothing was pressed then, so the caller may look again and retry). A window point
+    /// <paramref name="at"/> presses there instead of the centre (a link in a longer text).</summary>
+    public bool Click(DumpWidget widget, TimeSpan? hoverWait = null, Vector2? at = null)
     {
-        var point = widget.Rect.Centre;
+        var point = at ?? widget.Rect.Centre;
         _xdo.Focus(Window);
         _xdo.MoveMouse(ToScreen(point));
         try
@@ -336,6 +339,25 @@ public sealed class AppInstance : IDisposable
             PressUntil(confirmKey, s => !s.Shown(pathSuffix).Any(w => w.Focused), $"'{pathSuffix}' confirmed with {confirmKey}");
     }
 
+    /// <summary>From the welcome screen: opens the sign-up form, fills it by pointer and keys as a person would
+    /// (the female choice when <paramref name="female"/>), registers and waits for the signed-in screen.</summary>
+    public void SignUpFromWelcome(string email, string password, string snapName, string age, bool female = false)
+    {
+        Click(UiPaths.Welcome.SignUp);
+        Gone(UiPaths.Welcome.SignUp);
+        TypeInto(UiPaths.SignUp.Email, email);
+        TypeInto(UiPaths.SignUp.Password, password);
+        TypeInto(UiPaths.SignUp.SnapName, snapName);
+        TypeInto(UiPaths.SignUp.Age, age);
+        if (female)
+        {
+            Click(UiPaths.SignUp.Female);
+            WaitFor(s => s.ByPath(UiPaths.SignUp.Female)?.IsOn == true, "the female choice on");
+        }
+        Click(UiPaths.SignUp.Register);
+        WaitFor(AuthScreensDesktopTests.SignedInShown, "signed in");
+    }
+
     /// <summary>Presses <paramref name="key"/> until the dump shows <paramref name="condition"/> (at most three times):
     /// now and then the X server drops a synthetic key press that arrives while the focus moves.</summary>
     public UiSnapshot PressUntil(string key, Func<UiSnapshot, bool> condition, string what)
@@ -358,6 +380,26 @@ public sealed class AppInstance : IDisposable
         _xdo.Focus(Window);
         _xdo.Key(key);
     }
+
+    /// <summary>Presses Tab (Shift+Tab with <paramref name="backwards"/>) until the widget at exactly
+    /// <paramref name="path"/> has the keyboard focus, each press checked to have moved the focus; fails after
+    /// <paramref name="maxPresses"/> presses, so a control Tab never reaches is found out.</summary>
+    public UiSnapshot TabTo(string path, bool backwards = false, int maxPresses = 24)
+    {
+        string key = backwards ? "shift+Tab" : "Tab";
+        var now = WaitFor(_ => true, "a dump");
+        for (int press = 0; now.KeyboardFocus != path; press++)
+        {
+            if (press == maxPresses)
+                throw Failure($"{key} did not reach '{path}' in {maxPresses} presses; the focus is on '{now.KeyboardFocus}'", now);
+            var from = now.KeyboardFocus;
+            now = PressUntil(key, s => s.KeyboardFocus is { } f && f != from, $"{key} moving the focus on from '{from}'");
+        }
+        return now;
+    }
+
+    /// <summary>The window's title as the window manager reads it.</summary>
+    public string Title => _xdo.Run("getwindowname", Window).TrimEnd('\n');
 
     /// <summary>Deletes a field's text with Backspace, one press at a time, until the dump shows it empty.</summary>
     public void ClearField(string pathSuffix)
@@ -401,6 +443,15 @@ public sealed class AppInstance : IDisposable
 
     public IReadOnlyList<string> OpenedUrls => File.Exists(UrlLogPath) ? File.ReadAllLines(UrlLogPath) : [];
 
+    /// <summary>Waits for an app that ends by itself (one that refuses to start) and gives its exit code.</summary>
+    public int WaitForExit(TimeSpan? timeout = null)
+    {
+        if (!_process.WaitForExit(timeout ?? DefaultWait)) throw Failure("the app did not exit by itself");
+        _process.WaitForExit(); // the output, read to its end
+        KeepLog();
+        return _process.ExitCode;
+    }
+
     /// <summary>Asks the app to quit as the window manager's close would (SIGTERM ends its frame loop) and waits.</summary>
     public int Close(TimeSpan? timeout = null)
     {
@@ -413,6 +464,15 @@ public sealed class AppInstance : IDisposable
         _process.WaitForExit();
         KeepLog();
         return _process.ExitCode;
+    }
+
+    /// <summary>Ends the app at once with SIGKILL, as a crash or a power cut would: no shutdown code of the app or
+    /// of its embedded server runs.</summary>
+    public void Kill()
+    {
+        if (!_process.HasExited) _process.Kill();
+        _process.WaitForExit();
+        KeepLog();
     }
 
     private Exception Failure(string message, UiSnapshot? last = null)

@@ -36,3 +36,12 @@ public sealed class DesktopFactAttribute : FactAttribute
         if (DesktopTools.MissingReason is { } reason) Skip = reason;
     }
 }
+
+/// <summary>A theory that needs a real X display; skipped like <see cref="DesktopFactAttribute"/>.</summary>
+public sealed class DesktopTheoryAttribute : TheoryAttribute
+{
+    public DesktopTheoryAttribute()
+    {
+        if (DesktopTools.MissingReason is { } reason) Skip = reason;
+    }
+}

@@ -8,7 +8,8 @@ public readonly record struct ScreenRect(float X, float Y, float Width, float He
     public Vector2 Centre => new(X + Width / 2, Y + Height / 2);
 }
 
-public sealed record DumpWidget(string Type, string Path, string? Text, ScreenRect Rect, bool Interactable, bool Active, bool Visible, bool? IsOn = null, float Alpha = 1, bool Focused = false, string? ContentType = null, string? Color = null, bool Hovered = false, bool Pressed = false)
+public sealed record DumpWidget(string Type, string Path, string? Text, ScreenRect Rect, bool Interactable, bool Active, bool Visible, bool? IsOn = null, float Alpha = 1, bool Focused = false, string? ContentType = null, string? Color = null, bool Hovered = false, bool Pressed = false,
+    bool KeyboardFocus = false, bool FocusRing = false)
 {
     public string Name => Path[(Path.LastIndexOf('/') + 1)..];
 
@@ -59,6 +60,9 @@ public sealed class UiSnapshot
 
     /// <summary>The colour of a text (as the dump writes it), e.g. to tell the chosen tab.</summary>
     public string? ColorOf(string path) => ByPath(path)?.Color;
+
+    /// <summary>The path of the control that has the keyboard focus (a button, a toggle or a field), or null.</summary>
+    public string? KeyboardFocus => Widgets.FirstOrDefault(w => w.KeyboardFocus)?.Path;
 
     /// <summary>The feed's loading overlay is up.</summary>
     public bool Loading => Widgets.Any(w => w.Visible && w.Active && w.Path.StartsWith(UiPaths.Feed.Loading + "/", StringComparison.Ordinal));
@@ -138,9 +142,9 @@ public sealed class UiSnapshot
         bool focused = TryGet(e, "focused", out var f) && f.ValueKind == JsonValueKind.True;
         string? contentType = TryGet(e, "contentType", out var ct) && ct.ValueKind == JsonValueKind.String ? ct.GetString() : null;
         string? color = TryGet(e, "color", out var co) && co.ValueKind == JsonValueKind.String ? co.GetString() : null;
-        bool hovered = TryGet(e, "hovered", out var h) && h.ValueKind == JsonValueKind.True;
-        bool pressed = TryGet(e, "pressed", out var pr) && pr.ValueKind == JsonValueKind.True;
-        return new DumpWidget(type, path.GetString()!, text, ReadRect(rect), interactable, active, visible, isOn, alpha, focused, contentType, color, hovered, pressed);
+        bool True(string name) => TryGet(e, name, out var value) && value.ValueKind == JsonValueKind.True;
+        return new DumpWidget(type, path.GetString()!, text, ReadRect(rect), interactable, active, visible, isOn, alpha, focused, contentType, color,
+            True("hovered"), True("pressed"), True("keyboardFocus"), True("focusRing"));
     }
 
     private static ScreenRect ReadRect(JsonElement r)
@@ -167,6 +171,8 @@ public sealed class UiSnapshot
         return false;
     }
 
+    // Invariant numbers: under a culture with a decimal comma "[21,33,14,22 …]" could not be read back.
     public override string ToString() =>
-        string.Join(Environment.NewLine, Widgets.Select(w => $"{w.Type} {w.Path} \"{w.Text}\" [{w.Rect.X},{w.Rect.Y} {w.Rect.Width}x{w.Rect.Height}]{(w.Interactable ? "" : " (not interactable)")}{(w.Visible ? "" : " (hidden)")}"));
+        string.Join(Environment.NewLine, Widgets.Select(w => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"{w.Type} {w.Path} \"{w.Text}\" [{w.Rect.X},{w.Rect.Y} {w.Rect.Width}x{w.Rect.Height}]{(w.Interactable ? "" : " (not interactable)")}{(w.Visible ? "" : " (hidden)")}")));
 }

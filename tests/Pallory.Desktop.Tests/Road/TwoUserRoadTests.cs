@@ -13,10 +13,8 @@ namespace Pallory.Desktop.Tests.Road;
 [Collection(DesktopCollection.Name)]
 public sealed partial class TwoUserRoadTests(XvfbDisplay display)
 {
-    private sealed record User(string Email, string Password, string SnapName, int Age, bool Female);
-
-    private static readonly User Alice = new("alice@example.com", "alice-pass1", "alice_snap", 25, Female: true);
-    private static readonly User Bob = new("bob@example.com", "bob-pass12", "bob_snap", 31, Female: false);
+    private static readonly RoadUser Alice = new("alice@example.com", "alice-pass1", "alice_snap", 25, Female: true);
+    private static readonly RoadUser Bob = new("bob@example.com", "bob-pass12", "bob_snap", 31, Female: false);
 
     [GeneratedRegex("^Your code: ([a-zA-Z0-9_.]{3}-[0-9a-f]{4})$")]
     private static partial Regex CodeText();
@@ -28,13 +26,13 @@ public sealed partial class TwoUserRoadTests(XvfbDisplay display)
         await using var server = await TempServer.StartAsync(new TempServerOptions { FolderPrefix = "pallory-road-", SystemClock = true });
         var url = server.Address.ToString();
 
-        using var a = Start("alice", url, Path.Combine(server.Folder, "device-a"), output, left: 0);
-        using var b = Start("bob", url, Path.Combine(server.Folder, "device-b"), output, left: 520);
+        using var a = RoadSteps.Start(display, "alice", url, Path.Combine(server.Folder, "device-a"), output, left: 0);
+        using var b = RoadSteps.Start(display, "bob", url, Path.Combine(server.Folder, "device-b"), output, left: 520);
 
         // A signs up and posts a card.
         a.Settled(Welcome.SignUp);
         a.Screenshot("welcome");
-        SignUpAs(a, Alice, referralCode: null);
+        RoadSteps.SignUpAs(a, Alice, referralCode: null);
         a.Screenshot("feed-before-posting");
         a.Click(Feed.Post);
         a.Settled(PostPopup.Post);
@@ -59,7 +57,7 @@ public sealed partial class TwoUserRoadTests(XvfbDisplay display)
         a.Gone(Referrals.Total);
 
         // B signs up on another device with A's code and finds A's card first in the feed.
-        SignUpAs(b, Bob, referralCode: code);
+        RoadSteps.SignUpAs(b, Bob, referralCode: code);
         b.WaitFor(s => s.CardNames().FirstOrDefault() == Alice.SnapName, "A's card first in the feed");
         b.Settled(Feed.CardName(0));
         b.Screenshot("feed-with-a-card");
@@ -145,43 +143,6 @@ public sealed partial class TwoUserRoadTests(XvfbDisplay display)
 
         Assert.Equal(0, a.Close());
         Assert.Equal(0, b.Close());
-    }
-
-    private AppInstance Start(string name, string serverUrl, string dataDir, string output, int left)
-    {
-        var app = AppInstance.Start(display, new AppLaunch { DataDir = dataDir, Profile = name, ServerUrl = serverUrl }, output, name);
-        try
-        {
-            app.MoveTo(left, 0);
-        }
-        catch
-        {
-            app.Dispose();
-            throw;
-        }
-        return app;
-    }
-
-    private static void SignUpAs(AppInstance app, User user, string? referralCode)
-    {
-        app.Click(Welcome.SignUp);
-        app.Gone(Welcome.SignUp);
-        app.TypeInto(SignUp.Email, user.Email);
-        app.TypeInto(SignUp.Password, user.Password);
-        app.TypeInto(SignUp.SnapName, user.SnapName);
-        app.TypeInto(SignUp.Age, user.Age.ToString(CultureInfo.InvariantCulture));
-        string gender = user.Female ? SignUp.Female : SignUp.Male;
-        if (app.WaitFor(_ => true, "a dump").ByPath(gender)?.IsOn != true) app.Click(gender);
-        app.WaitFor(s => s.ByPath(gender)?.IsOn == true, $"the toggle {gender} on");
-        if (referralCode is not null) app.TypeInto(SignUp.RefCode, referralCode);
-        var filled = app.WaitFor(s => s.TextOf(SignUp.Email) == user.Email && s.TextOf(SignUp.SnapName) == user.SnapName,
-            "the sign-up form filled in");
-        Assert.Equal(new string('•', user.Password.Length), filled.TextOf(SignUp.Password));
-        app.Screenshot("sign-up-filled");
-        app.Click(SignUp.Register);
-        app.Gone(SignUp.Register);
-        app.WaitFor(AuthScreensDesktopTests.SignedInShown, $"{user.SnapName} signed in");
-        app.Settled(Feed.Post);
     }
 
     /// <summary>Presses a gender tab and waits until its label shows the chosen colour: the tab's choice has reached the

@@ -156,6 +156,31 @@ public class TextTests
         Assert.Equal(new Vector2(170, 72), text.PreferredSize);
     }
 
+    [Fact]
+    public void A_web_address_too_long_for_its_line_breaks_between_its_parts_never_inside_the_host_name()
+    {
+        const string value = "Join me: https://play.google.com/store/apps/details?id=com.pallory.app&ref=abc-1f3e";
+        const string host = "play.google.com";
+        int hostStart = value.IndexOf(host, StringComparison.Ordinal);
+        using var ui = new UiFixture();
+        var text = ui.Text("Label", value, 0, 0, 100, 400);
+        ui.Start();
+        // Font 20: ten units a character. From a line just wide enough for the host to one for the whole address.
+        for (int width = 160; width <= 760; width += 10)
+        {
+            text.SceneObject.RectTransform!.SizeDelta = new Vector2(width, 400);
+            ui.Host.Frame();
+            var info = text.TextInfo;
+            var lines = Enumerable.Range(0, info.LineCount)
+                .Select(l => new string(info.Characters.Take(info.CharacterCount).Where(c => c.LineIndex == l).Select(c => c.Character).ToArray()))
+                .ToList();
+            Assert.Equal(value, string.Concat(lines));
+            Assert.All(lines, l => Assert.True(l.TrimEnd().Length * 10 <= width, $"'{l}' is wider than {width}"));
+            Assert.Single(Enumerable.Range(hostStart, host.Length).Select(i => info.Characters[i].LineIndex).Distinct());
+            Assert.DoesNotContain(lines, l => l.EndsWith("https:/", StringComparison.Ordinal) || l.EndsWith("https:", StringComparison.Ordinal));
+        }
+    }
+
     [Theory]
     [InlineData(TextAlignment.TopLeft, 0f, 0f)]
     [InlineData(TextAlignment.Center, 40f, 38f)]

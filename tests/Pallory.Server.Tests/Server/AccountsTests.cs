@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Text.Json;
 using Microsoft.AspNetCore.Identity;
+using Microsoft.EntityFrameworkCore;
 using Microsoft.Extensions.DependencyInjection;
 using Pallory.Server.Tests.Server.Infrastructure;
 
@@ -50,6 +51,9 @@ public abstract class AccountsTests(Provider provider) : ServerTestBase(provider
     [Theory]
     [InlineData("not-an-email", "secret12", "invalid-email")]
     [InlineData("", "secret12", "invalid-email")]
+    [InlineData("bell\u0007@example.com", "secret12", "invalid-email")]
+    [InlineData("esc\u001b[2J@example.com", "secret12", "invalid-email")]
+    [InlineData("tab\tinside@example.com", "secret12", "invalid-email")]
     [InlineData("ok@example.com", "12345", "weak-password")]
     public async Task Sign_up_refuses_bad_addresses_and_weak_passwords(string email, string password, string code)
     {
@@ -264,6 +268,58 @@ public abstract class AccountsTests(Provider provider) : ServerTestBase(provider
             Assert.All(results[..^1], r => Assert.True(r.StatusCode is 200 or 201 or 401 or 403, r.Raw));
             Assert.Equal(0, await Server.CountAccountDocumentsAsync(a.UserId));
             Assert.Equal(0, await Server.CountRowsAsync(Pallory.Server.Data.PalloryDbContext.AccountGrantsTable, a.UserId));
+        }
+    }
+
+    [Fact]
+    public async Task Sign_ins_and_refreshes_racing_the_account_deletion_leave_no_token_behind()
+    {
+        for (var race = 0; race < 6; race++)
+        {
+            var a = Server.NewDevice();
+            await a.SignUpAsync();
+            var refreshing = Enumerable.Range(0, 2).Select(_ => a.PostAsync("v1/accounts/refresh", new { refreshToken = a.RefreshToken }));
+            var signingIn = Enumerable.Range(0, 3).Select(_ => Server.NewDevice().SignInAsync(a.Email, "secret12"));
+            var others = refreshing.Concat(signingIn).ToList();
+            var deletion = a.SendAsync(HttpMethod.Delete, "v1/accounts/me");
+            var results = await Task.WhenAll(others.Append(deletion));
+
+            Assert.Equal(HttpStatusCode.NoContent, results[^1].Status);
+            Assert.All(results[..^1], r => Assert.True(r.StatusCode is 200 or 401, r.Raw));
+            Assert.Equal(0, await Server.CountRowsAsync(Pallory.Server.Data.PalloryDbContext.RefreshTokensTable, a.UserId));
+            // A session handed out before the deletion ended with it.
+            foreach (var r in results[..^1].Where(r => r.Status == HttpStatusCode.OK))
+            {
+                var late = Server.NewDevice();
+                late.TakeSession(r);
+                Assert.Equal(HttpStatusCode.Unauthorized, (await late.PostAsync("v1/accounts/refresh", new { refreshToken = late.RefreshToken })).Status);
+            }
+        }
+    }
+
+    [Fact]
+    public async Task Reports_and_blocks_racing_the_account_deletion_leave_nothing_of_the_user_behind()
+    {
+        var posts = new List<string>();
+        for (var i = 0; i < 3; i++) posts.Add((await Moderation.ModerationTests.PosterAsync(Server, "poster_" + i)).PostId);
+        for (var race = 0; race < 6; race++)
+        {
+            var (a, own) = await Moderation.ModerationTests.PosterAsync(Server, "leaving");
+            Server.Clock.Advance(TimeSpan.FromMinutes(11)); // old enough to report
+            var blockers = await Task.WhenAll(Enumerable.Range(0, 3).Select(_ => NewUserAsync()));
+            await a.QueryAsync("users", ApiClient.Query(limit: 1)); // the user is known to the token check from here on
+            // What the user makes, and what others make of the user's card.
+            var writes = posts.SelectMany(p => new[] { Moderation.ModerationTests.ReportAsync(a, p), Moderation.ModerationTests.BlockAsync(a, p) })
+                .Concat(blockers.Select(b => Moderation.ModerationTests.BlockAsync(b, own))).ToList();
+            var deletion = a.SendAsync(HttpMethod.Delete, "v1/accounts/me");
+            var results = await Task.WhenAll(writes.Append(deletion));
+
+            Assert.Equal(HttpStatusCode.NoContent, results[^1].Status);
+            Assert.All(results[..^1], r => Assert.True(r.StatusCode is 200 or 401 or 404, r.Raw));
+            await using var scope = Server.Services.CreateAsyncScope();
+            var db = scope.ServiceProvider.GetRequiredService<Pallory.Server.Data.PalloryDbContext>();
+            Assert.Equal(0, await db.Reports.CountAsync(r => r.ReporterUserId == a.UserId));
+            Assert.Equal(0, await db.Blocks.CountAsync(b => b.BlockerUserId == a.UserId || b.BlockedUserId == a.UserId));
         }
     }
 

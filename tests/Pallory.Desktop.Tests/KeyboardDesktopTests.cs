@@ -1,0 +1,161 @@
+using Pallory.App;
+using Pallory.App.Scenes;
+using Pallory.Desktop.Tests.Harness;
+using static Pallory.Testing.UiPaths;
+
+namespace Pallory.Desktop.Tests;
+
+/// <summary>The app used from the keyboard in the real window: Tab, Shift+Tab, Space, Enter and Escape sent through
+/// the X server as a keyboard sends them, the focus read from the UI dump.</summary>
+[Collection(DesktopCollection.Name)]
+public sealed class KeyboardDesktopTests(XvfbDisplay display) : IDisposable
+{
+    private readonly TempFolder _data = new();
+
+    public void Dispose() => _data.Dispose();
+
+    /// <summary>Tabs to a field (which starts its editing), types and checks the text arrived.</summary>
+    private static void TabAndType(AppInstance app, string field, string text)
+    {
+        app.TabTo(field);
+        app.WaitFor(s => s.ByPath(field) is { Focused: true }, $"the caret in '{field}'");
+        app.XDo.Type(text);
+        app.WaitFor(s => s.ByPath(field) is { Text: { } t } w && (w.ContentType == "Password" ? t.Length == text.Length : t == text),
+            $"\"{text}\" typed into '{field}'");
+    }
+
+    /// <summary>Tabs to a button and presses it with <paramref name="key"/>, until <paramref name="done"/> shows.</summary>
+    private static UiSnapshot TabAndPress(AppInstance app, string button, Func<UiSnapshot, bool> done, string what, string key = "Return")
+    {
+        app.TabTo(button);
+        return app.PressUntil(key, done, what);
+    }
+
+    [DesktopFact]
+    public void Keyboard_alone_signs_up_posts_and_logs_out_and_Enter_in_the_password_signs_in_again()
+    {
+        var output = TestOutput.ForCaller();
+        var email = $"kb.{Guid.NewGuid():N}"[..14] + "@example.com";
+        const string password = "keys-only1";
+        using var app = AppInstance.Start(display, new AppLaunch { DataDir = _data.Path, Profile = "keys" }, output, "keys");
+
+        app.Settled(Welcome.SignUp);
+        var ring = app.TabTo(Welcome.SignUp);
+        Assert.True(ring.ByPath(Welcome.SignUp)!.FocusRing, "a button reached by Tab shows its focus ring");
+        app.Screenshot("focus-ring");
+        TabAndPress(app, Welcome.SignUp, s => s.Shown(SignUp.Register).Any(w => w.Alpha >= 1), "the sign-up form after Enter");
+
+        TabAndType(app, SignUp.Email, email);
+        TabAndType(app, SignUp.Password, password);
+        TabAndType(app, SignUp.SnapName, "keys_only");
+        TabAndType(app, SignUp.Age, "27");
+        TabAndPress(app, SignUp.Female, s => s.ByPath(SignUp.Female)?.IsOn == true, "Female turned on by Space", key: "space");
+        Assert.False(app.WaitFor(_ => true, "a dump").ByPath(SignUp.Male)!.IsOn);
+        // Enter in the last field ends its edit and presses Sign up.
+        app.TabTo(SignUp.RefCode);
+        app.WaitFor(s => s.ByPath(SignUp.RefCode) is { Focused: true }, "the caret in the referral code");
+        app.Screenshot("sign-up-by-keyboard");
+        app.PressUntil("Return", AuthScreensDesktopTests.SignedInShown, "signed in after Enter in the last sign-up field");
+
+        app.Settled(Feed.Post);
+        TabAndPress(app, Feed.Post, s => s.Shown(PostPopup.Post).Any(w => w.Alpha >= 1), "the posting dialog after Enter on Post");
+        TabAndPress(app, PostPopup.Post, s => s.CardNames().FirstOrDefault() == "keys_only" && s.ByPath(PostPopup.Post) is not { Visible: true },
+            "the own card first in the feed and the dialog closed");
+
+        TabAndPress(app, BottomMenu.Settings, s => s.Shown(Settings.Logout).Any(w => w.Alpha >= 1), "the settings page after Enter");
+        TabAndPress(app, Settings.Logout, s => s.Shown(Welcome.SignIn).Any(w => w.Interactable), "the welcome screen after logging out");
+
+        app.Settled(Welcome.SignIn);
+        TabAndPress(app, Welcome.SignIn, s => s.Shown(SignIn.Login).Any(w => w.Alpha >= 1), "the sign-in form after Enter");
+        TabAndType(app, SignIn.Email, email);
+        TabAndType(app, SignIn.Password, password);
+        // Enter in the password field: its end of edit checks it, which lets Log in be pressed.
+        app.PressUntil("Return", AuthScreensDesktopTests.SignedInShown, "signed in after Enter in the password field");
+        Assert.Equal(0, app.Close());
+    }
+
+    [DesktopFact]
+    public void Escape_backs_out_of_each_form_and_popup()
+    {
+        var output = TestOutput.ForCaller();
+        using var app = AppInstance.Start(display, new AppLaunch { DataDir = _data.Path, Profile = "escape", Demo = true }, output, "escape");
+
+        void BacksOut(string name, Action open, string shownPath, Func<UiSnapshot, bool> after)
+        {
+            open();
+            app.Settled(shownPath);
+            app.PressUntil("Escape", s => s.ByPath(shownPath) is not { Visible: true, Active: true } && after(s), $"Escape closing the {name}");
+            Assert.False(app.HasExited, $"Escape on the {name} ended the app");
+        }
+
+        bool OnWelcome(UiSnapshot s) => s.Shown(Welcome.SignUp).Any();
+        BacksOut("sign-in form", () => app.Click(Welcome.SignIn), SignIn.Email, OnWelcome);
+        BacksOut("sign-up form", () => app.Click(Welcome.SignUp), SignUp.Email, OnWelcome);
+
+        app.SignUpFromWelcome("esc." + Guid.NewGuid().ToString("N")[..8] + "@example.com", "escape-it1", "esc_user", "30");
+        // The sample posts of others: cards with an add button and a card menu.
+        app.WaitFor(s => s.CardNames().Count > 1, "the sample cards");
+
+        BacksOut("posting dialog", () => app.Click(Feed.Post), PostPopup.Post, AuthScreensDesktopTests.SignedInShown);
+        BacksOut("add-friend popup", () => app.Click(Feed.CardAdd(0)), AddPopup.Open, AuthScreensDesktopTests.SignedInShown);
+        BacksOut("card menu", () => app.Click(Feed.CardMore(0)), CardActions.Report, AuthScreensDesktopTests.SignedInShown);
+        BacksOut("report dialog", () => { app.Click(Feed.CardMore(0)); app.Click(CardActions.Report); }, CardActions.ReportCancel,
+            s => s.ByPath(CardActions.Report) is not { Visible: true, Active: true });
+
+        app.Click(BottomMenu.Settings);
+        bool OnSettings(UiSnapshot s) => s.Shown(Settings.Logout).Any();
+        BacksOut("profile page", () => app.Click(Settings.Profile), Profile.Save, OnSettings);
+        BacksOut("referrals page", () => app.Click(Settings.Referrals), Referrals.Total, OnSettings);
+        BacksOut("delete popup", () => app.Click(Settings.Delete), DeletePopup.Delete, OnSettings);
+        // Still signed in: Escape cancelled, it deleted nothing.
+        app.Click(BottomMenu.Feed);
+        app.WaitFor(AuthScreensDesktopTests.SignedInShown, "still signed in after the delete popup's Escape");
+        Assert.Equal(0, app.Close());
+    }
+
+    [DesktopFact]
+    public void A_second_start_on_a_profile_in_use_is_refused_and_the_profile_is_free_again_after_a_kill()
+    {
+        var output = TestOutput.ForCaller();
+        var first = AppInstance.Start(display, new AppLaunch { DataDir = _data.Path, Profile = "alice" }, output, "first");
+        try
+        {
+            first.Settled(Welcome.SignUp);
+            Assert.Equal("Pallory \u2014 alice", first.Title);
+
+            using var second = AppInstance.Start(display, new AppLaunch { DataDir = _data.Path, Profile = "alice" }, output, "second");
+            Assert.Equal(PalloryDesktop.ExitProfileInUse, second.WaitForExit());
+            Assert.Contains("Pallory is already running with profile alice", second.Log);
+            Assert.False(first.HasExited);
+        }
+        finally
+        {
+            first.Dispose(); // killed: no chance to free anything itself
+        }
+
+        using var again = AppInstance.Start(display, new AppLaunch { DataDir = _data.Path, Profile = "alice" }, output, "again");
+        again.Settled(Welcome.SignUp);
+        Assert.Equal(0, again.Close());
+    }
+
+    [DesktopTheory]
+    [InlineData("/nonexistent/link-opener")] // cannot be started
+    [InlineData("/bin/false")]               // starts, and reports failure
+    public void A_link_the_opener_cannot_open_gives_the_notice_and_goes_on_the_clipboard(string opener)
+    {
+        var output = TestOutput.For(nameof(A_link_the_opener_cannot_open_gives_the_notice_and_goes_on_the_clipboard) + opener.Replace('/', '-'));
+        using var app = AppInstance.Start(display, new AppLaunch { DataDir = _data.Path, Profile = "links", UrlOpenCommand = opener }, output, "links");
+        var store = app.Settled(Welcome.Store);
+        // The link is the text's second half ("Rate it in the store"), right of the centre.
+        app.Click(store, at: store.Rect.Centre + new System.Numerics.Vector2(store.Rect.Width * 0.1f, 0));
+        app.WaitFor(s => s.ToastsShown.Contains(LinkOpener.FailedNotice), "the notice that the link could not be opened");
+        app.Screenshot("link-failed");
+        if (XClipboard.Available)
+        {
+            var settings = new AppSettings();
+            var expected = "https://" + settings.StoreHost + "/store/apps/details?id=" + Uri.EscapeDataString(settings.ApplicationIdentifier);
+            app.WaitUntil(() => XClipboard.Read(display) == expected, "the link on the clipboard", () => XClipboard.Read(display) ?? "(nothing)");
+        }
+        Assert.Equal(0, app.Close());
+    }
+}
