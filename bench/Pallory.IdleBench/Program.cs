@@ -2,18 +2,19 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Pallory.IdleBench;
+using Pallory.Testing;
 
 // What the app costs the machine when a person only looks at it, beside a window that only clears (the floor), all in
 // one run on a private Xvfb: CPU on a still screen (settings) and on moving screens (welcome, feed with demo posts),
 // the time from process start to the first drawn frame, and resident memory over scripted use.
 // Usage: dotnet run -c Release --project bench/Pallory.IdleBench -- [cpu] [start] [memory]
-//        [--seconds N] [--repeats R] [--aa off|on|both] [--minutes M]
+//        [--seconds N] [--repeats R] [--aa off|on|both] [--minutes M] [--shots DIR] [--display N]
 // A benchmark needs a quiet machine: figures are medians of the repeats, with the load average printed beside them.
 
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 var options = Options.Parse(args);
-using var xvfb = Xvfb.Start();
+using var xvfb = options.Display is { } display ? Xvfb.StartOn(display) : Xvfb.Start(400, 300);
 Console.WriteLine($"Xvfb on {xvfb.Display}, {Environment.ProcessorCount} cores, load average {ProcStat.LoadAverage()}");
 var root = Path.Combine(Path.GetTempPath(), "pallory-idle-" + Guid.NewGuid().ToString("N")[..8]);
 Directory.CreateDirectory(root);
@@ -33,7 +34,7 @@ Console.WriteLine();
 foreach (var line in report) Console.WriteLine(line);
 return 0;
 
-internal sealed record Options(HashSet<string> Modes, double Seconds, int Repeats, bool[] Antialiasing, double Minutes, string? ShotsFolder)
+internal sealed record Options(HashSet<string> Modes, double Seconds, int Repeats, bool[] Antialiasing, double Minutes, string? ShotsFolder, int? Display)
 {
     public static Options Parse(string[] args)
     {
@@ -42,6 +43,7 @@ internal sealed record Options(HashSet<string> Modes, double Seconds, int Repeat
         int repeats = 3;
         bool[] aa = [false];
         string? shots = null;
+        int? display = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -54,12 +56,13 @@ internal sealed record Options(HashSet<string> Modes, double Seconds, int Repeat
                     break;
                 case "cpu" or "start" or "memory": modes.Add(args[i]); break;
                 case "--shots": shots = Path.GetFullPath(args[++i]); break;
+                case "--display": display = int.Parse(args[++i].TrimStart(':'), CultureInfo.InvariantCulture); break;
                 default: throw new ArgumentException("unknown argument " + args[i]);
             }
         }
         if (shots is not null) Directory.CreateDirectory(shots);
         if (modes.Count == 0 && shots is null) modes.UnionWith(["cpu", "start", "memory"]);
-        return new Options(modes, seconds, repeats, aa, minutes, shots);
+        return new Options(modes, seconds, repeats, aa, minutes, shots, display);
     }
 }
 
@@ -174,14 +177,18 @@ internal static class Cpu
         {
             "",
             $"Idle cost, {o.Seconds:0} s per run, median of {o.Repeats} runs, 480 × 860 window, load average at the end {ProcStat.LoadAverage()}",
-            "| screen | antialiasing | CPU % of a core | X server % | ratio to the floor | runs (CPU %) |",
-            "|---|---|---:|---:|---:|---|",
+            "| screen | antialiasing | CPU % of a core | X server % | ratio to the floor | ratio in each round, median | runs (CPU %) |",
+            "|---|---|---:|---:|---:|---:|---|",
         };
         foreach (var ((screen, aa), list) in samples)
         {
             double median = Median(list.Select(s => s.App));
-            double floor = Median(samples[("floor", aa)].Select(s => s.App));
-            lines.Add($"| {screen} | {(aa ? "on" : "off")} | {median:0.0} | {Median(list.Select(s => s.X)):0.0} | {median / floor:0.00} | {string.Join(", ", list.Select(s => s.App.ToString("0", CultureInfo.InvariantCulture)))} |");
+            var floors = samples[("floor", aa)];
+            double floor = Median(floors.Select(s => s.App));
+            // The floor's own cost moves with the machine's load from round to round; each round's ratio compares runs
+            // made a minute apart.
+            double roundRatio = Median(list.Select((s, i) => s.App / floors[i].App));
+            lines.Add($"| {screen} | {(aa ? "on" : "off")} | {median:0.0} | {Median(list.Select(s => s.X)):0.0} | {median / floor:0.00} | {roundRatio:0.00} | {string.Join(", ", list.Select(s => s.App.ToString("0", CultureInfo.InvariantCulture)))} |");
         }
         return lines;
 

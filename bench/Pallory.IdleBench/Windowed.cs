@@ -138,7 +138,11 @@ internal sealed class Windowed : IDisposable
             if (w is { Alpha: >= 0.999f } && (w.Interactable || !usable) && previous is not null && previous == w) return w;
             previous = w;
             if (_process.HasExited) throw new InvalidOperationException($"the app exited while waiting for {path}");
-            if (DateTime.UtcNow > deadline) throw new TimeoutException($"timed out waiting for {path}: last seen {w?.ToString() ?? "nothing"}");
+            if (DateTime.UtcNow > deadline)
+            {
+                var shown = Dump().Where(d => d.Visible && d.Text is { Length: > 0 }).Select(d => $"{d.Path} \"{d.Text}\"");
+                throw new TimeoutException($"timed out waiting for {path}: last seen {w?.ToString() ?? "nothing"}; texts shown: {string.Join("; ", shown)}");
+            }
             Thread.Sleep(150);
         }
     }

@@ -28,8 +28,6 @@ public sealed class DesktopHost : EngineHost
     private RaylibDrawBackend? _backend;
     private DrawListRenderer? _renderer;
     private volatile bool _closeRequested;
-    private HashSet<string> _raylibShotsAtStart = [];
-    private int _raylibShotWatchFrames;
     private bool _opened;
 
     public DesktopHost(DesktopHostOptions options, ILoggerFactory logging, IUrlOpener urls)
@@ -80,10 +78,9 @@ public sealed class DesktopHost : EngineHost
         if (!Raylib.IsWindowReady())
             throw new DesktopHostException("The window could not be opened (no usable display or OpenGL driver). See the messages above.");
         _opened = true;
-        _raylibShotsAtStart = RaylibOwnScreenshots();
         Raylib.SetWindowMinSize(_options.MinWidth, _options.MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the app's back key, not "quit"
-        Raylib.SetTargetFPS(_options.TargetFps);
+        Raylib.SetTargetFPS(0); // the host paces its frames itself (see Run)
         _fonts = FontSet.Load(_logger);
         _backend = new RaylibDrawBackend(_fonts, _logger);
         _renderer = new DrawListRenderer(_backend);
@@ -100,12 +97,14 @@ public sealed class DesktopHost : EngineHost
 
     /// <summary>Runs frames until the window is closed or <see cref="RequestClose"/> is called.</summary>
     /// <remarks>
-    /// Every tick (the target frame rate) reads input and runs the engine's frame, so routines, waits and posts from
-    /// other threads keep their timing. The frame is only drawn and shown when its draw list differs from the one on
-    /// screen, a shimmer band is moving, the window changed, or a screenshot is due; otherwise the host sleeps until
-    /// the next tick or until work is posted to the main thread. A drawn frame redraws only the region that changed
-    /// into a cached copy of the window, then shows the copy. Animations without any input run at half the rate:
-    /// the icon's pulse and a band's sweep move less than a pixel a frame, and fades read as smooth.
+    /// Every tick reads input and runs the engine's frame, so routines, waits and posts from other threads keep their
+    /// timing. The frame is only drawn and shown when its draw list differs from the one on screen, a shimmer band is
+    /// moving, the window changed, or a screenshot is due. A drawn frame redraws only the region that changed into a
+    /// cached copy of the window, then shows the copy. After the frame the host sleeps out the tick (work posted to
+    /// the main thread ends the sleep), then polls input. Half a second after the last input the tick is twice as
+    /// long: animations alone then run at half the rate (the icon's pulse and a band's sweep move little in a frame,
+    /// and fades still read as smooth), and a still screen steps half as often; the first input brings the full rate
+    /// back at once. The sleep is the host's own: raylib's frame pacing spins for the last part of every wait.
     /// </remarks>
     public void Run(EngineLoop loop)
     {
@@ -123,10 +122,12 @@ public sealed class DesktopHost : EngineHost
         loop.SetScreenSize(size, dpi);
         var clock = System.Diagnostics.Stopwatch.StartNew();
         double tick = 1.0 / Math.Max(1, _options.TargetFps);
-        double last = 0, running = 0, lastPresent = double.NegativeInfinity, lastInput = 0;
+        double last = 0, running = 0, lastInput = 0;
         float presentedTime = 0;
         bool firstShotDone = false, mustRedraw = true, focused = Raylib.IsWindowFocused();
         var onScreen = new DrawList();
+        var bands = new List<Rect>();
+        var damage = new List<Rect>();
 
         try
         {
@@ -159,25 +160,20 @@ public sealed class DesktopHost : EngineHost
                 bool firstShot = !firstShotDone && _options.ScreenshotPath is not null;
                 var region = default(Rect);
                 var change = mustRedraw || firstShot || screenshotKey ? DrawChange.Everything : loop.DrawList.CompareWith(onScreen, out region);
-                bool shimmer = DrawListRenderer.ShimmerRegion(loop.DrawList, presentedTime, (float)running, out var band);
+                bands.Clear();
+                bool shimmer = DrawListRenderer.ShimmerRegions(loop.DrawList, presentedTime, (float)running, bands);
                 bool bandMoves = shimmer && (DrawListRenderer.ShimmerShows((float)running) || DrawListRenderer.ShimmerShows(presentedTime));
-                bool calm = now - lastInput > 0.5;
+                bool calm = now - lastInput > CalmAfterSeconds;
                 bool due = change != DrawChange.None || bandMoves;
-                // Without input, animation frames at half the rate (see remarks); anything else at once.
-                if (due && change != DrawChange.Everything && calm && now - lastPresent < 2 * tick - 0.002) due = false;
 
                 if (due)
                 {
-                    var damage = change switch
-                    {
-                        DrawChange.Everything => (Rectangle?)null,
-                        DrawChange.Region => Union(ToRectangle(region), bandMoves ? ToRectangle(band) : null),
-                        _ => bandMoves ? ToRectangle(band) : null,
-                    };
-                    Present(loop, (float)running, damage, size, dpi);
+                    damage.Clear();
+                    if (change == DrawChange.Region) damage.Add(region);
+                    if (bandMoves) damage.AddRange(bands);
+                    Present(loop, (float)running, change == DrawChange.Everything ? null : damage, size, dpi);
                     onScreen.CopyFrom(loop.DrawList);
                     presentedTime = (float)running;
-                    lastPresent = now;
                     mustRedraw = false;
 
                     if (firstShot)
@@ -187,26 +183,17 @@ public sealed class DesktopHost : EngineHost
                         _logger.LogInformation("First frame shown {Ms} ms after the process started",
                             (long)(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds);
                     }
-                    if (screenshotKey)
-                    {
-                        TakeNumberedScreenshot();
-                        _raylibShotWatchFrames = 5;
-                    }
-                    Raylib.EndDrawing(); // swaps, keeps the frame rate, polls input
+                    if (screenshotKey) TakeNumberedScreenshot();
+                    Rlgl.DrawRenderBatchActive();
+                    Raylib.SwapScreenBuffer();
                     _framesShown++;
-                    if (_raylibShotWatchFrames > 0)
-                    {
-                        _raylibShotWatchFrames--;
-                        RemoveRaylibDuplicates();
-                    }
                 }
-                else
-                {
-                    // Nothing to show: sleep out the tick (work posted from another thread ends the sleep), then poll.
-                    double left = tick - (clock.Elapsed.TotalSeconds - now);
-                    if (left > 0.0005) wake.Wait(TimeSpan.FromSeconds(left));
-                    Raylib.PollInputEvents();
-                }
+
+                // Sleep out the tick (work posted from another thread ends the sleep), then poll: one poll per input
+                // read, so a press seen by the poll reaches the next frame.
+                double left = (calm ? 2 * tick : tick) - (clock.Elapsed.TotalSeconds - now);
+                if (left > 0.0005) wake.Wait(TimeSpan.FromSeconds(left));
+                Raylib.PollInputEvents();
 
                 // The size this frame was laid out for: a resize seen while the buffers were swapped belongs to the next.
                 if (_dump is not null) _dump.Update(DumpUi());
@@ -220,11 +207,15 @@ public sealed class DesktopHost : EngineHost
         _logger.LogInformation("Window closing after {Frames} frames, {Presented} shown", FrameCount, _framesShown);
     }
 
+    /// <summary>Seconds without input after which the host steps at half its rate.</summary>
+    private const double CalmAfterSeconds = 0.5;
+
     private RenderTexture2D? _layer;
 
-    // Draws the frame into the cached copy of the window (only the damaged part when given), then the copy onto the
-    // back buffer. Without a usable copy (a DPI scale, multisampling, no render texture) the whole frame is drawn.
-    private void Present(EngineLoop loop, float time, Rectangle? damage, System.Numerics.Vector2 size, float dpi)
+    // Draws the frame into the cached copy of the window (only the damaged regions when given, each on its own), then
+    // the copy onto the back buffer. Without a usable copy (a DPI scale, multisampling, no render texture) the whole
+    // frame is drawn.
+    private void Present(EngineLoop loop, float time, List<Rect>? damage, System.Numerics.Vector2 size, float dpi)
     {
         var renderer = _renderer!;
         var backend = _backend!;
@@ -240,24 +231,37 @@ public sealed class DesktopHost : EngineHost
         }
         var layer = _layer!.Value;
         Raylib.BeginTextureMode(layer);
-        if (damage is { } d) backend.Damage = d;
-        Raylib.ClearBackground(Color.White); // inside the damage only: the scissor limits the clear too
-        backend.BeginFrame();
-        renderer.Render(loop.DrawList, time);
-        backend.EndFrame();
-        backend.Damage = null;
+        if (damage is null) Redraw(null);
+        else foreach (var region in damage) Redraw(region);
         Raylib.EndTextureMode();
 
+        void Redraw(Rect? region)
+        {
+            if (region is { } r) backend.Damage = ToRectangle(r);
+            Raylib.ClearBackground(Color.White); // inside the damage only: the scissor limits the clear too
+            backend.BeginFrame();
+            renderer.Render(loop.DrawList, time, region);
+            backend.EndFrame();
+            backend.Damage = null;
+        }
+
+        // The copy onto the back buffer is a framebuffer blit: on a software renderer it costs a fraction of drawing the
+        // copy as a textured quad over the whole window, which cost more than the frame's own drawing. Both buffers are
+        // bottom-up in GL's terms, so the rows need no flip; the copy's alpha does not matter on an opaque window.
         Raylib.BeginDrawing();
-        // A plain copy, without blending: the copy's alpha is not meant for the screen (blended drawing leaves it below
-        // one), and blending would let the back buffer's older frame show through. Render textures are stored
-        // bottom-up: a negative source height flips the copy.
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        Raylib.DrawTextureRec(layer.Texture, new Rectangle(0, 0, layer.Texture.Width, -layer.Texture.Height), System.Numerics.Vector2.Zero, Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        Rlgl.BindFramebuffer(ReadFramebuffer, layer.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        BlitFramebuffer(0, 0, layer.Texture.Width, layer.Texture.Height, 0, 0, layer.Texture.Width, layer.Texture.Height, ColorBufferBit);
+        Rlgl.BindFramebuffer(Framebuffer, 0);
     }
+
+    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40;
+    private const int ColorBufferBit = 0x4000;
+
+    // Raylib-cs declares rlBlitFramebuffer without its parameters; this is raylib's own function with them.
+    [System.Runtime.InteropServices.DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
+    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
     private bool EnsureLayer(int width, int height)
     {
@@ -288,13 +292,6 @@ public sealed class DesktopHost : EngineHost
 
     private static Rectangle ToRectangle(Rect r) => new(r.X, r.Y, r.Width, r.Height);
 
-    private static Rectangle? Union(Rectangle a, Rectangle? b)
-    {
-        if (b is not { } o || o.Width <= 0) return a;
-        float x = Math.Min(a.X, o.X), y = Math.Min(a.Y, o.Y);
-        return new Rectangle(x, y, Math.Max(a.X + a.Width, o.X + o.Width) - x, Math.Max(a.Y + a.Height, o.Y + o.Height) - y);
-    }
-
     private PointerShape _pointerShape;
 
     private void ShowPointerShape(PointerShape shape)
@@ -314,31 +311,6 @@ public sealed class DesktopHost : EngineHost
         string basePath = _options.ScreenshotPath
                           ?? Path.Combine(_options.ScreenshotDirectory ?? Path.GetTempPath(), "pallory.png");
         _screenshots.Write(_screenshots.NextNumbered(basePath));
-    }
-
-    // raylib's native build also saves "screenshotNNN.png" into the working directory when F12 goes down (at the end
-    // of the frame before the host sees the key). The host already wrote the picture where it was asked to, so that
-    // stray copy is removed again: only files of that name that were not there at start and are seconds old.
-    private static HashSet<string> RaylibOwnScreenshots()
-    {
-        try
-        {
-            return Directory.EnumerateFiles(Directory.GetCurrentDirectory(), "screenshot???.png").ToHashSet();
-        }
-        catch (IOException) { return []; }
-        catch (UnauthorizedAccessException) { return []; }
-    }
-
-    private void RemoveRaylibDuplicates()
-    {
-        foreach (var file in RaylibOwnScreenshots())
-        {
-            if (_raylibShotsAtStart.Contains(file)) continue;
-            if (DateTime.UtcNow - File.GetLastWriteTimeUtc(file) > TimeSpan.FromSeconds(5)) continue;
-            try { File.Delete(file); }
-            catch (IOException e) { _logger.LogDebug("Could not remove {File}: {Error}", file, e.Message); }
-            catch (UnauthorizedAccessException e) { _logger.LogDebug("Could not remove {File}: {Error}", file, e.Message); }
-        }
     }
 
     public override void Dispose()

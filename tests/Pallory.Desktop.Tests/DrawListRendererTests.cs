@@ -35,12 +35,12 @@ public sealed class DrawListRendererTests
         return obj;
     }
 
-    private RecordingDrawBackend Render(float time = 0)
+    private RecordingDrawBackend Render(float time = 0, Rect? only = null)
     {
         using var host = new HeadlessHost(_scene); // 540×960, the reference size: one canvas unit is one pixel
         host.Frame();
         var backend = new RecordingDrawBackend();
-        new DrawListRenderer(backend).Render(host.Loop.DrawList, time);
+        new DrawListRenderer(backend).Render(host.Loop.DrawList, time, only);
         return backend;
     }
 
@@ -137,5 +137,34 @@ public sealed class DrawListRendererTests
         Assert.Equal("Hithere", new string(glyphs.Where(g => g.Codepoint != ' ').Select(g => (char)g.Codepoint).ToArray()));
         Assert.All(glyphs, g => Assert.Equal((0x33, 0x66, 0x99, 30f), (g.Color.R, g.Color.G, g.Color.B, g.FontSize)));
         Assert.True(glyphs[1].A.X > glyphs[0].A.X);
+    }
+
+    [Fact]
+    public void A_redrawn_region_draws_only_what_can_touch_it_and_keeps_the_clips_of_what_it_draws()
+    {
+        // A scroll view in the top half with two rows, a label in the bottom half, all in the 540×960 window.
+        var view = Box("View", _canvas, new Vector2(0, 200), new Vector2(400, 200));
+        var scroll = view.AddComponent<ScrollRect>();
+        var content = Box("Content", view, Vector2.Zero, new Vector2(400, 200));
+        scroll.Viewport = view.RectTransform;
+        scroll.Content = content.RectTransform;
+        Box("Top", content, new Vector2(0, 50), new Vector2(400, 100)).AddComponent<Image>().Color = Color.white;
+        Box("Bottom", content, new Vector2(0, -50), new Vector2(400, 100)).AddComponent<Image>().Color = Color.black;
+        var text = Box("Label", _canvas, new Vector2(0, -300), new Vector2(400, 60)).AddComponent<Text>();
+        text.Value = "Hi";
+        text.FontSize = 30;
+
+        var all = Render().Calls.ToArray();
+        // The top row spans y 180..280 (the window's centre is 480, the view's centre 280).
+        var inTopRow = Render(only: new Rect(200, 200, 20, 20)).Calls.ToArray();
+
+        Assert.Equal(2, all.Count(c => c.Kind == DrawCallKind.FillRect));
+        var drawn = Assert.Single(inTopRow, c => c.Kind == DrawCallKind.FillRect);
+        Assert.Equal((255, 180f), (drawn.Color.R, drawn.Rect.Y));
+        Assert.DoesNotContain(inTopRow, c => c.Kind == DrawCallKind.Glyph);
+        Assert.Contains(all, c => c.Kind == DrawCallKind.Glyph);
+        // The row is still drawn inside its view's clip, and the clip is lifted after it.
+        Assert.Equal(all.Where(c => c.Kind == DrawCallKind.SetClip).Select(c => c.Rect), inTopRow.Where(c => c.Kind == DrawCallKind.SetClip).Select(c => c.Rect));
+        Assert.Equal(DrawCallKind.ClearClip, inTopRow.Last(c => c.Kind is DrawCallKind.SetClip or DrawCallKind.ClearClip).Kind);
     }
 }

@@ -34,7 +34,7 @@ public sealed class SmokeTests(XvfbDisplay display) : IDisposable
         app.WaitFor(_ => File.Exists(app.ScreenshotBase), "the first screenshot");
         Assert.Equal((480, 860), PngSize(app.ScreenshotBase));
         Assert.Equal((480, 860), PngSize(app.Screenshot("first-screen")));
-        // raylib's own F12 copy in the working directory (the output folder here) is taken away again.
+        // No copy of raylib's own on F12 is left in the working directory (the output folder here).
         app.WaitFor(_ => !Directory.EnumerateFiles(output, "screenshot*.png").Any(), "no stray raylib screenshot");
 
         // A wider, taller window: the canvas scales up and the dump says so.

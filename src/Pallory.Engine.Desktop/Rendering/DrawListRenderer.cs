@@ -23,13 +23,17 @@ public sealed class DrawListRenderer
 
     public DrawListRenderer(IDrawBackend backend) => _backend = backend;
 
-    /// <summary>Draws every command in order. <paramref name="timeSeconds"/> drives animated materials.</summary>
-    public void Render(DrawList list, float timeSeconds)
+    /// <summary>Draws every command in order. <paramref name="timeSeconds"/> drives animated materials. With
+    /// <paramref name="only"/>, commands that cannot touch that region are left out (the backend clips to it too):
+    /// redrawing a small changed region then costs the few shapes in it, not the whole list.</summary>
+    public void Render(DrawList list, float timeSeconds, EngineRect? only = null)
     {
         _clipDepth = 0;
         for (int i = 0; i < list.Count; i++)
         {
             ref readonly var command = ref list[i];
+            if (only is { } region && command.Kind is not (DrawKind.PushClip or DrawKind.PopClip) && !DrawList.Bounds(in command).Overlaps(region))
+                continue;
             switch (command.Kind)
             {
                 case DrawKind.Rect: DrawRect(in command, timeSeconds); break;
@@ -70,16 +74,17 @@ public sealed class DrawListRenderer
     /// <summary>Whether a shimmer band shows at <paramref name="timeSeconds"/>.</summary>
     public static bool ShimmerShows(float timeSeconds) => timeSeconds / ShimmerPeriod % 1f <= ShimmerSweep;
 
-    /// <summary>Whether the list has a shimmering rect, and the region the bands cover at either of two times.</summary>
-    public static bool ShimmerRegion(DrawList list, float timeA, float timeB, out EngineRect region)
+    /// <summary>Whether the list has a shimmering rect, and the regions its bands cover at either of two times, one
+    /// per shimmering rect: two highlighted cards far apart are two small regions, not the list between them.</summary>
+    public static bool ShimmerRegions(DrawList list, float timeA, float timeB, List<EngineRect> regions)
     {
         bool any = false;
-        float xMin = float.MaxValue, yMin = float.MaxValue, xMax = float.MinValue, yMax = float.MinValue;
         for (int i = 0; i < list.Count; i++)
         {
             ref readonly var c = ref list[i];
             if (c.Kind != DrawKind.Rect || c.Material?.Effect != MaterialEffect.Shimmer || c.Color.a == 0) continue;
             any = true;
+            float xMin = float.MaxValue, yMin = float.MaxValue, xMax = float.MinValue, yMax = float.MinValue;
             foreach (float t in (ReadOnlySpan<float>)[timeA, timeB])
             {
                 if (!ShimmerShows(t)) continue;
@@ -90,8 +95,8 @@ public sealed class DrawListRenderer
                 xMax = Math.Max(xMax, band.X + band.Width + 1);
                 yMax = Math.Max(yMax, band.Y + band.Height + 1);
             }
+            if (xMax > xMin) regions.Add(EngineRect.MinMax(xMin, yMin, xMax, yMax));
         }
-        region = xMax > xMin ? EngineRect.MinMax(xMin, yMin, xMax, yMax) : default;
         return any;
     }
 

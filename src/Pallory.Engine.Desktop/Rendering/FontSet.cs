@@ -58,7 +58,7 @@ public sealed class FontSet : IFontMetrics, IDisposable
         var codepoints = Codepoints();
         var regular = LoadFace(regularPath, codepoints);
         var bold = boldPath == regularPath ? regular : LoadFace(boldPath!, codepoints);
-        logger.LogInformation("Fonts: {Regular}, bold {Bold}", regularPath, boldPath);
+        logger.LogInformation("Fonts: {Regular}, bold {Bold}; atlas {Width}x{Height}", regularPath, boldPath, regular.Texture.Width, regular.Texture.Height);
         return new FontSet(regular, bold, TrueTypeHeader.Read(regularPath), TrueTypeHeader.Read(boldPath!),
             ownsFonts: true, regularPath, boldPath);
     }
@@ -66,6 +66,13 @@ public sealed class FontSet : IFontMetrics, IDisposable
     private static unsafe Font LoadFace(string path, int[] codepoints)
     {
         var font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
+        // From here on only the atlas, the glyph rectangles and the advances are read: raylib's copy of every glyph's
+        // bitmap would stay in memory for nothing (unloading the font later skips the emptied images).
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            Raylib.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default;
+        }
         // Text is mostly drawn well below the atlas size: mipmaps keep small type from sparkling.
         Raylib.GenTextureMipmaps(&font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);

@@ -81,8 +81,9 @@ public sealed class DrawList
         && a.Codepoint == b.Codepoint && a.FontSize.Equals(b.FontSize) && a.Bold == b.Bold
         && a.From.Equals(b.From) && a.To.Equals(b.To) && a.Thickness.Equals(b.Thickness);
 
-    // What a command can touch: its rect (a glyph's ink may reach past its box), a line's ends with its width.
-    private static Rect Bounds(in DrawCommand c)
+    /// <summary>What a command can touch: its rect (a glyph's ink may reach past its box, a smooth edge a pixel past
+    /// the shape), a line's ends with its width.</summary>
+    public static Rect Bounds(in DrawCommand c)
     {
         const float soft = 2;
         if (c.Kind == DrawKind.Line)
