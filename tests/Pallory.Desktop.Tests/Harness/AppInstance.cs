@@ -273,6 +273,20 @@ public sealed class AppInstance : IDisposable
         return true;
     }
 
+    /// <summary>A right click on a widget, once the pointer over it shows (the card menu's other way in).</summary>
+    public void RightClick(DumpWidget widget)
+    {
+        var point = widget.Rect.Centre;
+        _xdo.Focus(Window);
+        _xdo.MoveMouse(ToScreen(point));
+        WaitFor(s => s.Pointer is { } p && Vector2.Distance(p.Position, point) <= 1.5f && Hovered(s, widget.Path),
+            $"the pointer over '{widget.Path}'");
+        _xdo.SecondaryClick();
+    }
+
+    /// <summary>Moves the pointer to a window point without pressing, e.g. off a button so a picture shows no hover.</summary>
+    public void MovePointer(Vector2 windowPoint) => _xdo.MoveMouse(ToScreen(windowPoint));
+
     // An object is dumped once for each of its parts (its image, its button); a button, toggle or field among them
     // says whether the pointer is over it.
     private static bool Hovered(UiSnapshot s, string path)
