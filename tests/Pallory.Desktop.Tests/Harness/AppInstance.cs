@@ -353,25 +353,6 @@ public sealed class AppInstance : IDisposable
             PressUntil(confirmKey, s => !s.Shown(pathSuffix).Any(w => w.Focused), $"'{pathSuffix}' confirmed with {confirmKey}");
     }
 
-    /// <summary>From the welcome screen: opens the sign-up form, fills it by pointer and keys as a person would
-    /// (the female choice when <paramref name="female"/>), registers and waits for the signed-in screen.</summary>
-    public void SignUpFromWelcome(string email, string password, string snapName, string age, bool female = false)
-    {
-        Click(UiPaths.Welcome.SignUp);
-        Gone(UiPaths.Welcome.SignUp);
-        TypeInto(UiPaths.SignUp.Email, email);
-        TypeInto(UiPaths.SignUp.Password, password);
-        TypeInto(UiPaths.SignUp.SnapName, snapName);
-        TypeInto(UiPaths.SignUp.Age, age);
-        if (female)
-        {
-            Click(UiPaths.SignUp.Female);
-            WaitFor(s => s.ByPath(UiPaths.SignUp.Female)?.IsOn == true, "the female choice on");
-        }
-        Click(UiPaths.SignUp.Register);
-        WaitFor(AuthScreensDesktopTests.SignedInShown, "signed in");
-    }
-
     /// <summary>Presses <paramref name="key"/> until the dump shows <paramref name="condition"/> (at most three times):
     /// now and then the X server drops a synthetic key press that arrives while the focus moves.</summary>
     public UiSnapshot PressUntil(string key, Func<UiSnapshot, bool> condition, string what)
