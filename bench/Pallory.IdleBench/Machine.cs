@@ -4,54 +4,6 @@ using System.Numerics;
 
 namespace Pallory.IdleBench;
 
-/// <summary>A private Xvfb for the runs, on a free display number; stopped on dispose.</summary>
-internal sealed class Xvfb : IDisposable
-{
-    private readonly Process _process;
-
-    public string Display { get; }
-    public int Pid => _process.Id;
-
-    private Xvfb(Process process, string display)
-    {
-        _process = process;
-        Display = display;
-    }
-
-    /// <summary>Starts on the given display number, or else on the first free one from a random point in 400–999.</summary>
-    public static Xvfb Start(int? display = null)
-    {
-        int first = display ?? 400 + Random.Shared.Next(300), last = display ?? 999;
-        for (int number = first; number <= last; number++)
-        {
-            if (File.Exists($"/tmp/.X{number}-lock") || File.Exists($"/tmp/.X11-unix/X{number}")) continue;
-            var start = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var arg in new[] { $":{number}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-noreset" }) start.ArgumentList.Add(arg);
-            var process = Process.Start(start)!;
-            process.ErrorDataReceived += (_, _) => { };
-            process.OutputDataReceived += (_, _) => { };
-            process.BeginErrorReadLine();
-            process.BeginOutputReadLine();
-            var deadline = DateTime.UtcNow.AddSeconds(15);
-            while (DateTime.UtcNow < deadline && !process.HasExited && !File.Exists($"/tmp/.X11-unix/X{number}")) Thread.Sleep(50);
-            if (!process.HasExited && File.Exists($"/tmp/.X11-unix/X{number}")) return new Xvfb(process, $":{number}");
-            if (!process.HasExited) process.Kill();
-            process.Dispose();
-        }
-        throw new InvalidOperationException("Xvfb could not be started on any free display");
-    }
-
-    public void Dispose()
-    {
-        if (!_process.HasExited)
-        {
-            _process.Kill();
-            _process.WaitForExit(5000);
-        }
-        _process.Dispose();
-    }
-}
-
 /// <summary>CPU time and resident memory of a process, read from /proc.</summary>
 internal static class ProcStat
 {

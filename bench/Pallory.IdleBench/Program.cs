@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Pallory.IdleBench;
+using Pallory.Testing;
 
 // What the app costs the machine when a person only looks at it, beside a window that only clears (the floor), all in
 // one run on a private Xvfb: CPU on a still screen (settings) and on moving screens (welcome, feed with demo posts),
@@ -13,7 +14,7 @@ using Pallory.IdleBench;
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 var options = Options.Parse(args);
-using var xvfb = Xvfb.Start(options.Display);
+using var xvfb = options.Display is { } display ? Xvfb.StartOn(display) : Xvfb.Start(400, 300);
 Console.WriteLine($"Xvfb on {xvfb.Display}, {Environment.ProcessorCount} cores, load average {ProcStat.LoadAverage()}");
 var root = Path.Combine(Path.GetTempPath(), "pallory-idle-" + Guid.NewGuid().ToString("N")[..8]);
 Directory.CreateDirectory(root);

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Testing;
 
 namespace Pallory.Testing;
@@ -13,6 +14,15 @@ public static class LogText
 
         /// <summary>Every message with its exception text, one a line.</summary>
         public string AllText => string.Join("\n", log.GetSnapshot().Select(Text));
+
+        /// <summary>A message holds <paramref name="text"/> (ordinal), at <paramref name="level"/> when one is given.</summary>
+        public bool Contains(string text, LogLevel? level = null) =>
+            log.GetSnapshot().Any(r => (level is null || r.Level == level) && r.Message.Contains(text, StringComparison.Ordinal));
+
+        /// <summary>A logger factory whose loggers record here at every level, for code that takes an
+        /// <see cref="ILoggerFactory"/> (the platform services of a headless app).</summary>
+        public ILoggerFactory AsFactory() =>
+            LoggerFactory.Create(b => b.SetMinimumLevel(LogLevel.Trace).AddProvider(new FakeLoggerProvider(log)));
     }
 
     extension(FakeLogger logger)

@@ -24,17 +24,15 @@ public sealed class PlatformServices
     public IAnalytics Analytics { get; init; } = new RecordingAnalytics();
     public ILoggerFactory Logging { get; init; } = NullLoggerFactory.Instance;
 
-    /// <summary>The recorded log, when the services were made by <see cref="CreateRecording"/>.</summary>
-    public RecordingLoggerProvider? LogRecorder { get; init; }
-
-    /// <summary>A full set of recording and in-memory services for tests; the log is recorded (see <see cref="LogRecorder"/>).</summary>
+    /// <summary>A full set of recording and in-memory services for tests and benchmarks; the log goes to
+    /// <paramref name="logging"/> (a recording logger factory of the test kit), else nowhere.</summary>
     public static PlatformServices CreateRecording(
         IPreferenceStore? preferences = null,
         string deviceKey = TestDeviceKey,
         string applicationIdentifier = DefaultApplicationIdentifier,
-        RuntimePlatform platform = RuntimePlatform.Headless)
+        RuntimePlatform platform = RuntimePlatform.Headless,
+        ILoggerFactory? logging = null)
     {
-        var recorder = new RecordingLoggerProvider();
         return new PlatformServices
         {
             Preferences = preferences ?? new MemoryPreferenceStore(),
@@ -45,8 +43,7 @@ public sealed class PlatformServices
             Share = new RecordingShareSheet(),
             Toasts = new RecordingToasts(),
             Analytics = new RecordingAnalytics(),
-            Logging = recorder.AsFactory(),
-            LogRecorder = recorder,
+            Logging = logging ?? NullLoggerFactory.Instance,
         };
     }
 

@@ -49,7 +49,6 @@ public sealed class HeadlessHost : EngineHost
     public double VirtualTime { get; private set; }
     /// <summary>Frames run so far.</summary>
     public long Frames => FrameCount;
-    public RecordingLoggerProvider? Log => Services.LogRecorder;
 
     /// <summary>Where the simulated pointer rests between gestures.</summary>
     public Vector2 PointerPosition { get => _input.PointerPosition; set => _input.PointerPosition = value; }

@@ -84,10 +84,10 @@ public sealed class SignInTests : CloudTestBase
         Assert.Null(app.CurrentUser);
 
         // Nobody reported again: SignedOut once more, without a log line.
-        var lines = app.Log.Lines.Count(l => l.Message.StartsWith("Signed out ", StringComparison.Ordinal));
+        var lines = app.Log.GetSnapshot().Count(l => l.Message.StartsWith("Signed out ", StringComparison.Ordinal));
         app.OnMain(() => app.Auth.AuthStateChanged(null, EventArgs.Empty));
         Assert.Equal(3, app.CountOf("SignedOut"));
-        Assert.Equal(lines, app.Log.Lines.Count(l => l.Message.StartsWith("Signed out ", StringComparison.Ordinal)));
+        Assert.Equal(lines, app.Log.GetSnapshot().Count(l => l.Message.StartsWith("Signed out ", StringComparison.Ordinal)));
     }
 
     [Fact]

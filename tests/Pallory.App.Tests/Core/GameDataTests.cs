@@ -28,7 +28,7 @@ public sealed class GameDataTests : IDisposable
         Assert.Equal(GenderType.All, profile.UserAccountInfo.GenderType);
         Assert.Equal(DateTime.MinValue, profile.PublishedTime);
         Assert.Null(_app.Preferences.GetString(Key));
-        Assert.Contains(_app.Log.Lines, l => l.Message == "Load game data:");
+        Assert.Contains(_app.Log.GetSnapshot(), l => l.Message == "Load game data:");
     }
 
     [Fact]
@@ -39,7 +39,7 @@ public sealed class GameDataTests : IDisposable
 
         Assert.Same(first, GameData.Get());
         Assert.Same(account, GameData.Get().UserAccountInfo);
-        Assert.Single(_app.Log.Lines, l => l.Message.StartsWith("Load game data:", StringComparison.Ordinal));
+        Assert.Single(_app.Log.GetSnapshot(), l => l.Message.StartsWith("Load game data:", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -48,7 +48,7 @@ public sealed class GameDataTests : IDisposable
         GameData.Get().Save();
 
         Assert.Equal(ResetJson, _app.Preferences.GetString(Key));
-        Assert.Contains(_app.Log.Lines, l => l.Message == "Save gamedata as:" + ResetJson);
+        Assert.Contains(_app.Log.GetSnapshot(), l => l.Message == "Save gamedata as:" + ResetJson);
     }
 
     [Fact]
@@ -108,7 +108,7 @@ public sealed class GameDataTests : IDisposable
         Assert.Equivalent(saved.UserAccountInfo, loaded.UserAccountInfo, strict: true);
         Assert.Equal(moment.Ticks, loaded.PublishedTime.Ticks);
         Assert.Equal(DateTimeKind.Utc, loaded.PublishedTime.Kind);
-        Assert.Contains(_app.Log.Lines, l => l.Message == "Load game data:" + _app.Preferences.GetString(Key));
+        Assert.Contains(_app.Log.GetSnapshot(), l => l.Message == "Load game data:" + _app.Preferences.GetString(Key));
     }
 
     [Fact]
@@ -132,7 +132,7 @@ public sealed class GameDataTests : IDisposable
 
         Assert.Equal(DateTime.MinValue, profile.PublishedTime);
         Assert.Equivalent(new UserAccountInfo(), profile.UserAccountInfo, strict: true);
-        Assert.DoesNotContain(_app.Log.Lines, l => l.Level >= LogLevel.Error);
+        Assert.DoesNotContain(_app.Log.GetSnapshot(), l => l.Level >= LogLevel.Error);
     }
 
     [Theory]
@@ -150,7 +150,7 @@ public sealed class GameDataTests : IDisposable
 
         var profile = GameData.Get();
 
-        Assert.Contains(_app.Log.Lines, l => l.Level >= LogLevel.Error);
+        Assert.Contains(_app.Log.GetSnapshot(), l => l.Level >= LogLevel.Error);
         Assert.Equivalent(new UserAccountInfo(), profile.UserAccountInfo, strict: true);
         Assert.Equal(DateTime.MinValue, profile.PublishedTime);
         Assert.Equal(stored, _app.Preferences.GetString(Key)); // left until the next save

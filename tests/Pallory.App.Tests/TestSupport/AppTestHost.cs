@@ -5,6 +5,7 @@ using Pallory.Cloud;
 using Pallory.Engine;
 using Pallory.Engine.Platform;
 using Pallory.Engine.Testing;
+using Microsoft.Extensions.Logging.Testing;
 
 namespace Pallory.App.Tests.TestSupport;
 
@@ -25,13 +26,14 @@ public sealed class AppTestHost : IDisposable
 {
     /// <param name="build">Creates the scene's objects and sets their scene values; runs before the scene loads.</param>
     /// <param name="frameSeconds">The virtual clock's step.</param>
-    /// <param name="services">Platform services; by default a full recording set (<see cref="PlatformServices.CreateRecording"/>).</param>
+    /// <param name="services">Platform services; by default a full recording set (<see cref="PlatformServices.CreateRecording"/>)
+    /// whose log is <see cref="Log"/>.</param>
     /// <param name="load">False to load the scene later with <see cref="Load"/> (after starting a <see cref="TestCloud"/>).</param>
     public AppTestHost(Action<Scene>? build = null, double frameSeconds = 1.0 / 60, PlatformServices? services = null, bool load = true)
     {
         ResetAppStatics();
         Scene = new Scene();
-        Services = services ?? PlatformServices.CreateRecording();
+        Services = services ?? PlatformServices.CreateRecording(logging: Log.AsFactory());
         Host = new HeadlessHost(Scene, Services, frameSeconds: frameSeconds);
         Host.Loop.UnhandledError += e => Errors.Add(e);
         build?.Invoke(Scene);
@@ -52,8 +54,8 @@ public sealed class AppTestHost : IDisposable
 
     public IPreferenceStore Preferences => Services.Preferences;
 
-    public RecordingLoggerProvider Log =>
-        Services.LogRecorder ?? throw new InvalidOperationException("These platform services record no log.");
+    /// <summary>The log of the services the host made (empty when the test gave its own).</summary>
+    public FakeLogCollector Log { get; } = new();
 
     public RecordingToasts Toasts => Recorded(Services.RecordedToasts);
 

@@ -16,7 +16,7 @@ public sealed class HintTests : IDisposable
         Hint.ShowHint("Username has been added to clipboard");
 
         Assert.Equal(["Username has been added to clipboard"], _app.Toasts.Shown);
-        Assert.Contains(_app.Log.Lines, l => l.Message == "Username has been added to clipboard");
+        Assert.Contains(_app.Log.GetSnapshot(), l => l.Message == "Username has been added to clipboard");
     }
 
     [Fact]
@@ -31,7 +31,7 @@ public sealed class HintTests : IDisposable
         _app.Frame();
 
         Assert.Equal(["Invalid email address or password"], _app.Toasts.Shown);
-        Assert.Contains(_app.Log.Lines, l => l.Message == "Invalid email address or password");
+        Assert.Contains(_app.Log.GetSnapshot(), l => l.Message == "Invalid email address or password");
     }
 
     [Fact]

@@ -1,4 +1,7 @@
 using System.Collections;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Testing;
+using Pallory.Engine.Platform;
 using Pallory.Engine.Rendering;
 using Pallory.Engine.Testing;
 using Pallory.Engine.UI;
@@ -131,7 +134,8 @@ public class FrameOrderTests
     public void A_failing_continuation_is_reported_and_the_queue_goes_on()
     {
         var scene = new Scene();
-        using var host = new HeadlessHost(scene);
+        var recorded = new FakeLogCollector();
+        using var host = new HeadlessHost(scene, PlatformServices.CreateRecording(logging: recorded.AsFactory()));
         var errors = new List<Exception>();
         host.Loop.UnhandledError += errors.Add;
         bool after = false;
@@ -143,7 +147,7 @@ public class FrameOrderTests
 
         EngineLoop.ReportUnhandled(new InvalidOperationException("caught by the app"));
         Assert.Equal("caught by the app", errors[^1].Message);
-        Assert.True(host.Log!.Contains(Microsoft.Extensions.Logging.LogLevel.Error, "caught by the app"));
+        Assert.True(recorded.Contains("caught by the app", LogLevel.Error));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging.Testing;
 using Pallory.Engine.Platform;
 using Pallory.Engine.Testing;
 
@@ -15,14 +16,15 @@ public class HeadlessHostTests
             first.RunFrames(3);
             Platform.Platform.Toasts.Show("old");
         }
-        var services = PlatformServices.CreateRecording(applicationIdentifier: "com.example.test");
+        var log = new FakeLogCollector();
+        var services = PlatformServices.CreateRecording(applicationIdentifier: "com.example.test", logging: log.AsFactory());
         using var host = new HeadlessHost(new Scene(), services);
         Assert.Equal((0, 0f, 1f), (Time.frameCount, Time.time, Time.timeScale));
         Assert.Same(services, Platform.Platform.Services);
         Assert.Equal("com.example.test", Platform.Platform.App.ApplicationIdentifier);
         Assert.Empty(services.RecordedToasts!.Shown);
         Debug.Log("hello");
-        Assert.True(host.Log!.Contains("hello"));
+        Assert.True(log.Contains("hello"));
     }
 
     [Fact]

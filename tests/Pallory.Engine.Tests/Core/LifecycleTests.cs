@@ -1,3 +1,6 @@
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Testing;
+using Pallory.Engine.Platform;
 using Pallory.Engine.Testing;
 
 namespace Pallory.Engine.Tests.Core;
@@ -156,7 +159,8 @@ public class LifecycleTests
         var scene = new Scene();
         scene.CreateObject("Bad").AddComponent<Thrower>();
         scene.CreateObject("Good").AddComponent<Probe>().With("good", _log);
-        using var host = new HeadlessHost(scene);
+        var recorded = new FakeLogCollector();
+        using var host = new HeadlessHost(scene, PlatformServices.CreateRecording(logging: recorded.AsFactory()));
         var errors = new List<Exception>();
         host.Loop.UnhandledError += errors.Add;
         host.RunFrames(2);
@@ -165,7 +169,7 @@ public class LifecycleTests
         Assert.All(errors, e => Assert.Equal("update failed", e.Message));
         Assert.Contains("good.Update", _log);
         Assert.Contains("good.LateUpdate", _log);
-        Assert.True(host.Log!.Contains(Microsoft.Extensions.Logging.LogLevel.Error, "update failed"));
+        Assert.True(recorded.Contains("update failed", LogLevel.Error));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Text;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Testing;
 using Pallory.Engine.Platform;
 
 namespace Pallory.Engine.Tests.Core;
@@ -18,8 +19,8 @@ public sealed class TempFolder : IDisposable
 public class PreferenceStoreTests : IDisposable
 {
     private readonly TempFolder _dir = new();
-    private readonly RecordingLoggerProvider _log = new();
-    private ILogger Logger => _log.CreateLogger("test");
+    private readonly FakeLogCollector _log = new();
+    private ILogger Logger => new FakeLogger(_log, "test");
     public void Dispose() => _dir.Dispose();
 
     [Fact]
@@ -37,7 +38,7 @@ public class PreferenceStoreTests : IDisposable
         Assert.Null(again.GetString("other"));
         // Only the file itself remains: no temp files left behind.
         Assert.Equal(new[] { "prefs.json" }, Directory.GetFiles(_dir.Path).Select(Path.GetFileName));
-        Assert.DoesNotContain(_log.Lines, l => l.Level >= LogLevel.Warning);
+        Assert.DoesNotContain(_log.GetSnapshot(), l => l.Level >= LogLevel.Warning);
     }
 
     [Theory]
@@ -51,7 +52,7 @@ public class PreferenceStoreTests : IDisposable
         File.WriteAllText(path, content);
         var store = new JsonFilePreferenceStore(path, Logger);
         Assert.Null(store.GetString("version00002"));
-        Assert.True(_log.Contains(LogLevel.Error, "cannot be read"));
+        Assert.True(_log.Contains("cannot be read", LogLevel.Error));
         Assert.Equal(content, File.ReadAllText(path)); // reading alone changes nothing on disk
 
         store.SetString("k", "v");
@@ -90,14 +91,14 @@ public class PreferenceStoreTests : IDisposable
         var store = new JsonFilePreferenceStore(path, Logger);
         Assert.Equal("x", store.GetString("s"));
         Assert.Null(store.GetString("n"));
-        Assert.True(_log.Contains(LogLevel.Warning, "'n'"));
+        Assert.True(_log.Contains("'n'", LogLevel.Warning));
     }
 }
 
 public class DeviceIdentityTests : IDisposable
 {
     private readonly TempFolder _dir = new();
-    private readonly RecordingLoggerProvider _log = new();
+    private readonly FakeLogCollector _log = new();
     public void Dispose() => _dir.Dispose();
 
     [Fact]
@@ -113,7 +114,7 @@ public class DeviceIdentityTests : IDisposable
     [Fact]
     public void The_key_is_made_once_owner_only_and_read_back()
     {
-        var first = new FileDeviceIdentity(_dir.Path, _log.CreateLogger("t"));
+        var first = new FileDeviceIdentity(_dir.Path, new FakeLogger(_log, "t"));
         var keyFile = _dir.File("device.key");
         Assert.Matches("^[0-9a-f]{64}$", File.ReadAllText(keyFile));
         Assert.Equal(first.DeviceKey, File.ReadAllText(keyFile));
@@ -122,7 +123,7 @@ public class DeviceIdentityTests : IDisposable
         if (!OperatingSystem.IsWindows())
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyFile));
 
-        var second = new FileDeviceIdentity(_dir.Path, _log.CreateLogger("t"));
+        var second = new FileDeviceIdentity(_dir.Path, new FakeLogger(_log, "t"));
         Assert.Equal(first.DeviceKey, second.DeviceKey);
         Assert.Equal(first.DeviceId, second.DeviceId);
         Assert.Equal(new[] { "device.key" }, Directory.GetFiles(_dir.Path).Select(Path.GetFileName));
@@ -136,7 +137,7 @@ public class DeviceIdentityTests : IDisposable
         File.WriteAllText(keyFile, key + "\n");
         if (!OperatingSystem.IsWindows())
             File.SetUnixFileMode(keyFile, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
-        var id = new FileDeviceIdentity(_dir.Path, _log.CreateLogger("t"));
+        var id = new FileDeviceIdentity(_dir.Path, new FakeLogger(_log, "t"));
         Assert.Equal(key, id.DeviceKey);
         if (!OperatingSystem.IsWindows())
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyFile));
@@ -146,10 +147,10 @@ public class DeviceIdentityTests : IDisposable
     public void A_damaged_key_file_is_kept_aside_and_replaced()
     {
         File.WriteAllText(_dir.File("device.key"), "not a key");
-        var id = new FileDeviceIdentity(_dir.Path, _log.CreateLogger("t"));
+        var id = new FileDeviceIdentity(_dir.Path, new FakeLogger(_log, "t"));
         Assert.Matches("^[0-9a-f]{64}$", id.DeviceKey);
         Assert.Equal("not a key", File.ReadAllText(_dir.File("device.key.corrupt")));
-        Assert.True(_log.Contains(LogLevel.Error, "damaged"));
+        Assert.True(_log.Contains("damaged", LogLevel.Error));
     }
 }
 
@@ -175,7 +176,7 @@ public class UrlOpenerTests
     [InlineData("https://", false)]
     public void Only_http_https_and_mailto_links_are_opened(string url, bool allowed)
     {
-        var log = new RecordingLoggerProvider();
+        var log = new FakeLogCollector();
         using var dir = new TempFolder();
         var marker = dir.File("args");
         var script = dir.File("open.sh");
@@ -183,7 +184,7 @@ public class UrlOpenerTests
         File.WriteAllText(script, "#!/bin/sh\nfor a in \"$@\"; do printf '%s\\n' \"$a\" >> \"" + marker + "\"; done\n");
         MakeExecutable(script);
 
-        var opener = new ProcessUrlOpener(script, log.CreateLogger("t"));
+        var opener = new ProcessUrlOpener(script, new FakeLogger(log, "t"));
         Assert.Equal(allowed, opener.Open(url));
         if (allowed)
         {
@@ -194,7 +195,7 @@ public class UrlOpenerTests
         }
         else
         {
-            Assert.True(log.Contains(LogLevel.Warning, "Refused"));
+            Assert.True(log.Contains("Refused", LogLevel.Warning));
             Thread.Sleep(50);
             Assert.False(File.Exists(marker));
         }
@@ -221,9 +222,9 @@ public class UrlOpenerTests
     [Fact]
     public void A_missing_command_is_logged_and_reported_as_failure()
     {
-        var log = new RecordingLoggerProvider();
-        Assert.False(new ProcessUrlOpener("/nonexistent/opener", log.CreateLogger("t")).Open("https://example.com"));
-        Assert.True(log.Contains(LogLevel.Error, "Could not open"));
+        var log = new FakeLogCollector();
+        Assert.False(new ProcessUrlOpener("/nonexistent/opener", new FakeLogger(log, "t")).Open("https://example.com"));
+        Assert.True(log.Contains("Could not open", LogLevel.Error));
     }
 }
 
@@ -232,9 +233,9 @@ public class LoggingTests
     [Fact]
     public void Log_analytics_writes_the_event_name()
     {
-        var log = new RecordingLoggerProvider();
-        new LogAnalytics(log.CreateLogger("a")).LogEvent("postAdded");
-        Assert.True(log.Contains(LogLevel.Information, "postAdded"));
+        var log = new FakeLogCollector();
+        new LogAnalytics(new FakeLogger(log, "a")).LogEvent("postAdded");
+        Assert.True(log.Contains("postAdded", LogLevel.Information));
     }
 }
 
@@ -244,8 +245,8 @@ public class DataFolderServicesTests
     public void Desktop_services_keep_their_state_in_the_data_folder()
     {
         using var dir = new TempFolder();
-        var log = new RecordingLoggerProvider();
-        using var factory = LoggerFactory.Create(b => b.AddProvider(log));
+        var log = new FakeLogCollector();
+        using var factory = log.AsFactory();
         var services = PlatformServices.CreateForDataFolder(dir.Path, factory, "com.example.app");
         services.Preferences.SetString("k", "v");
         services.Analytics.LogEvent("usedReferralCode");

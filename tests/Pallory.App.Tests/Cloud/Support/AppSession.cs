@@ -1,5 +1,6 @@
 using System.Reflection;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Testing;
 using Pallory.App.Auth;
 using Pallory.App.Cloud;
 using Pallory.App.Core;
@@ -32,7 +33,7 @@ internal sealed class AppSession : IDisposable
         ServerClock.ResetForTests();
         Hint.ResetForTests();
 
-        Services = PlatformServices.CreateRecording(preferences: device.OpenPreferences(), deviceKey: device.Key);
+        Services = PlatformServices.CreateRecording(preferences: device.OpenPreferences(), deviceKey: device.Key, logging: Log.AsFactory());
         var scene = new Scene("CloudTest");
         Host = new HeadlessHost(scene, Services);
         Transport = new TransportFaults();
@@ -104,7 +105,7 @@ internal sealed class AppSession : IDisposable
     public Feed Feed { get; }
     public Settings Settings { get; }
 
-    public RecordingLoggerProvider Log => Services.LogRecorder!;
+    public FakeLogCollector Log { get; } = new();
     public IReadOnlyList<string> Toasts => Services.RecordedToasts!.Shown;
     public IReadOnlyList<string> Analytics => Services.RecordedAnalytics!.Events;
     public IReadOnlyList<List<UserInfo>> Feeds => _feeds;
@@ -117,9 +118,9 @@ internal sealed class AppSession : IDisposable
 
     public float TimeOf(string name, int occurrence = 0) => _timeline.Where(e => e.Name == name).ElementAt(occurrence).Time;
 
-    public IEnumerable<string> LogLines => Log.Lines.Select(l => l.Message);
+    public IEnumerable<string> LogLines => Log.GetSnapshot().Select(l => l.Message);
 
-    public IEnumerable<string> Errors => Log.Lines.Where(l => l.Level >= LogLevel.Error).Select(l => l.Message);
+    public IEnumerable<string> Errors => Log.GetSnapshot().Where(l => l.Level >= LogLevel.Error).Select(l => l.Message);
 
     /// <summary>Runs <paramref name="action"/> on the main thread, in the Update step of the next frame.</summary>
     public void OnMain(Action action)
