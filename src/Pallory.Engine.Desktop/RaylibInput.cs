@@ -34,6 +34,14 @@ public sealed class RaylibInput : IDisposable
     private readonly InputFrame _poll = new();
     private readonly InputAccumulator _pending = new();
     private readonly List<KeyboardKey> _queued = new();
+    private readonly List<int> _chars = new();
+    private bool _ctrlHeldLastPoll;
+
+    private bool TypedAsText(KeyboardKey letter)
+    {
+        int lower = 'a' + (letter - KeyboardKey.A), upper = 'A' + (letter - KeyboardKey.A);
+        return _chars.Contains(lower) || _chars.Contains(upper);
+    }
 
     /// <summary>Polls the window system and latches what the poll saw. raylib's state only tells what changed in the
     /// last poll, and its key and character queues are emptied by the next one, so each poll is read at once.</summary>
@@ -106,24 +114,37 @@ public sealed class RaylibInput : IDisposable
         poll.SecondaryDown = Raylib.IsMouseButtonPressed(MouseButton.Right);
         poll.Wheel = Raylib.GetMouseWheelMove();
 
+        // The text typed since the last poll, read first: it tells a letter typed as text from one of a shortcut.
+        _chars.Clear();
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) _chars.Add(c);
+
         // A press and its release that both arrive within one poll leave no trace in the key state; raylib's queue of
-        // pressed keys still has them, Ctrl's own press included (a quick Ctrl+V).
+        // pressed keys still has them. So can a quick Ctrl+A: the letter is queued but Ctrl is up again by the time
+        // the poll is read. Ctrl held at the last poll or pressed in this one still makes a queued letter a shortcut,
+        // unless that letter also arrived as text (with Ctrl down X sends letters as control characters, so a letter
+        // as text was typed after Ctrl was let go).
         _queued.Clear();
-        bool ctrlQueued = false;
+        bool ctrlRecently = _ctrlHeldLastPoll;
         for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
         {
-            _queued.Add(k);
-            ctrlQueued |= k is KeyboardKey.LeftControl or KeyboardKey.RightControl;
+            if (k is KeyboardKey.LeftControl or KeyboardKey.RightControl) ctrlRecently = true;
+            else _queued.Add(k);
         }
-        poll.Ctrl = ctrlQueued || Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        poll.Ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         poll.Shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        _ctrlHeldLastPoll = poll.Ctrl;
 
         foreach (var (raylibKey, key) in RepeatingKeys) LatchKey(raylibKey, key, repeats: true);
         foreach (var (raylibKey, key) in PlainKeys) LatchKey(raylibKey, key, repeats: false);
-        if (poll.Ctrl)
-            foreach (var (raylibKey, key) in LetterKeys) LatchKey(raylibKey, key, repeats: false);
+        foreach (var (raylibKey, key) in LetterKeys)
+        {
+            if (!poll.Ctrl && !(ctrlRecently && !TypedAsText(raylibKey))) continue;
+            int before = poll.KeysDown.Count;
+            LatchKey(raylibKey, key, repeats: false);
+            if (poll.KeysDown.Count > before) poll.Ctrl = true;
+        }
 
-        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        foreach (int c in _chars)
         {
             if (poll.Ctrl || c < 0x20 || c == 0x7F) continue; // shortcuts and control characters are not text
             if (c <= 0xFFFF) poll.TypedText.Append((char)c);
