@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Pallory.Desktop.Tests.Harness;
+using Pallory.Desktop.Tests.Road;
 using static Pallory.Testing.UiPaths;
 
 namespace Pallory.Desktop.Tests;
@@ -93,7 +94,7 @@ public sealed class QuickInputDesktopTests(XvfbDisplay display) : IDisposable
     {
         var output = TestOutput.ForCaller();
         using var app = AppInstance.Start(display, new AppLaunch { DataDir = _data.Path, Profile = "wheel", Demo = true }, output, "wheel");
-        app.SignUpFromWelcome("wheel." + Guid.NewGuid().ToString("N")[..8] + "@example.com", "wheel-it-1", "wheel_user", "31");
+        RoadSteps.SignUpAs(app, new RoadUser("wheel." + Guid.NewGuid().ToString("N")[..8] + "@example.com", "wheel-it-1", "wheel_user", 31, Female: false), null);
         app.WaitFor(s => s.CardNames().Count > 4, "the sample cards");
         var list = app.WaitFor(s => ListOffset(s) is not null, "the feed's list").ByPath(FeedList)!;
         app.XDo.MoveMouse(app.ToScreen(list.Rect.Centre));

@@ -33,7 +33,7 @@ public sealed class InputAccumulator
 
     private readonly Queue<Record> _pending = new();
     private readonly Stack<Record> _spare = new();
-    private readonly InputFrame _latest = new();
+    private readonly InputFrame _latest = new() { PointerPosition = InputFrame.Outside };
     private bool _held, _dropRelease;
     private int _pendingEdges;
 
