@@ -193,9 +193,9 @@ public sealed class DesktopHost : EngineHost
                 // Sleep out the tick in short slices with a poll after each (work posted from another thread ends the
                 // sleep), then poll once more, also after a frame that overran its tick. raylib keeps no queue of button
                 // events: a press and its release that fall into one poll leave no trace, so the polls come often and
-                // the reader keeps what each saw until the next frame. On a calm screen the polls come less often: a
-                // quick click that a longer slice merges into one poll is still told apart by the X server's raw
-                // button events.
+                // the reader keeps what each saw until the next frame. On a calm screen the polls come less often (a still
+                // screen's cost is mostly wake-ups): a quick click that a longer slice merges into one poll is still
+                // told apart by the X server's raw button events, and the first input brings the short slices back.
                 double length = calm ? 2 * tick : tick, slice = calm ? CalmPollSeconds : PollSeconds;
                 for (double left; (left = length - (clock.Elapsed.TotalSeconds - now)) > 0.0005;)
                 {
