@@ -95,10 +95,10 @@ internal static class Road
 
     public static void SignInAs(Windowed app, string email, string password)
     {
-        app.Press(SignIn);
+        app.PressUntil(SignIn, "Pallory/SignIn/Email");
         app.Fill("Pallory/SignIn/Email", email);
         app.Fill("Pallory/SignIn/Password", password);
-        app.Press("Pallory/SignIn/Login");
+        app.PressUntil("Pallory/SignIn/Login", FeedPost, seconds: 30);
         app.Settled(FeedPost, 90);
     }
 
@@ -318,14 +318,14 @@ internal static class Memory
                 app.WaitFor(d => !d.Any(w => w.Path == "Pallory/PostPopup/Post" && w.Visible), "the posting dialog closed");
                 lastPost = clock.Elapsed;
             }
-            app.Press(Road.Settings);
+            app.PressUntil(Road.Settings, Road.Logout);
             Thread.Sleep(800);
             if (loop % 4 == 0)
             {
-                app.Press(Road.Logout);
+                app.PressUntil(Road.Logout, Road.SignIn);
                 Road.SignInAs(app, email, password);
             }
-            else app.Press(Road.FeedTab);
+            else app.PressUntil(Road.FeedTab, Road.FeedPost);
             Thread.Sleep(500);
         }
         stop.Cancel();

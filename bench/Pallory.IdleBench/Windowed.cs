@@ -152,10 +152,32 @@ internal sealed class Windowed : IDisposable
     public void ClickAt(Vector2 windowPoint)
     {
         _x.Focus(Window);
+        // The pointer comes in from outside the window, as a hand brings it: the window then hears it enter (a pointer
+        // that was over the window's place before the window opened is not taken as over it until it moves in).
+        _x.Run("mousemove", "1270", "1015");
         _x.Click(ToScreen(windowPoint));
     }
 
     public void Press(string path) => ClickAt(Settled(path).Centre);
+
+    /// <summary>Presses until <paramref name="shows"/> is on screen: on a machine under heavy load a frame can take
+    /// longer than the press is held, and the press is lost (the app samples the button once a frame).</summary>
+    public void PressUntil(string path, string shows, double seconds = 8, int tries = 4)
+    {
+        for (int i = 1; ; i++)
+        {
+            Press(path);
+            var deadline = DateTime.UtcNow.AddSeconds(seconds);
+            while (DateTime.UtcNow < deadline)
+            {
+                if (Find(shows) is not null) return;
+                if (_process.HasExited) throw new InvalidOperationException($"the app exited after pressing {path}");
+                Thread.Sleep(100);
+            }
+            if (i == tries) throw new TimeoutException($"{shows} did not show after pressing {path} {tries} times");
+            Console.WriteLine($"  pressed {path} again: {shows} did not show");
+        }
+    }
 
     public void Fill(string path, string text)
     {

@@ -80,6 +80,7 @@ internal static class MixedLoad
             var posters = await MakePostersAsync(local.Services, accounts);
 
             using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 256, PooledConnectionLifetime = Timeout.InfiniteTimeSpan });
+            await MakeAccountDocumentsAsync(http, servers[0].Address, posters);
             var reader = posters[0];
             var queryBody = Encoding.UTF8.GetBytes("{\"filters\":[],\"orderBy\":{\"field\":\"PubliShedTime\",\"direction\":\"desc\"},\"limit\":100}");
             var direct = DirectQuery(db);
@@ -153,8 +154,7 @@ internal static class MixedLoad
             async Task<(string Id, long? Change)> AddPostAsync(string address, Poster who)
             {
                 var json = "{\"fields\":{\"UserId\":\"" + who.UserId + "\",\"SnapchatName\":\"" + who.Name + "\",\"GenderType\":1,\"PubliShedTime\":" +
-                           DateTime.UtcNow.ToFileTimeUtc().ToString(CultureInfo.InvariantCulture) + ",\"Reason\":0,\"BirthDate\":" +
-                           new DateTime(2000, 1, 1, 0, 0, 0, DateTimeKind.Utc).ToFileTimeUtc().ToString(CultureInfo.InvariantCulture) +
+                           DateTime.UtcNow.ToFileTimeUtc().ToString(CultureInfo.InvariantCulture) + ",\"Reason\":0,\"BirthDate\":" + BirthDate +
                            ",\"DeviceId\":\"" + who.DeviceId + "\",\"IsPro\":true}}";
                 using var req = new HttpRequestMessage(HttpMethod.Post, address + "/v1/collections/users/documents") { Content = new StringContent(json, Encoding.UTF8, "application/json") };
                 req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", who.Token);
@@ -270,7 +270,7 @@ internal static class MixedLoad
             using var scope = services.CreateScope();
             var users = scope.ServiceProvider.GetRequiredService<UserManager<IdentityUser>>();
             var email = $"poster{i}@example.com";
-            var user = new IdentityUser { UserName = email, Email = email };
+            var user = new IdentityUser { Id = Ids.New(), UserName = email, Email = email }; // user ids as sign-up makes them
             var created = await users.CreateAsync(user);
             if (!created.Succeeded) throw new InvalidOperationException(string.Join("; ", created.Errors.Select(e => e.Description)));
             var deviceKey = Convert.ToHexString(RandomNumberGenerator.GetBytes(24)).ToLowerInvariant();
@@ -279,6 +279,26 @@ internal static class MixedLoad
         });
         return [.. posters];
     }
+
+    // A post must agree with its poster's account document (name, gender, birth date), so each poster makes its own
+    // through the API, as the app does at sign-up.
+    private static async Task MakeAccountDocumentsAsync(HttpClient http, string address, List<Poster> posters)
+    {
+        await Parallel.ForEachAsync(posters, new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (who, _) =>
+        {
+            var json = "{\"fields\":{\"UserId\":\"" + who.UserId + "\",\"Email\":\"" + who.Name + "@example.com\",\"SnapchatName\":\"" + who.Name +
+                       "\",\"PersonalRefCode\":\"" + who.Name[..3] + "-" + who.DeviceId[..4] + "\",\"AffiliateRefCode\":\"\",\"RegisteredDeviceId\":\"" + who.DeviceId +
+                       "\",\"OutOfTimePostings\":3,\"TotalReferrals\":0,\"TotalPostingsAmount\":0,\"BirthDate\":" + BirthDate + ",\"GenderType\":1}}";
+            using var req = new HttpRequestMessage(HttpMethod.Post, address + "/v1/collections/accountsdata/documents") { Content = new StringContent(json, Encoding.UTF8, "application/json") };
+            req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", who.Token);
+            req.Headers.TryAddWithoutValidation("X-Device-Key", who.DeviceKey);
+            using var resp = await http.SendAsync(req);
+            if (resp.StatusCode != HttpStatusCode.Created)
+                throw new InvalidOperationException($"account document failed: {(int)resp.StatusCode} {await resp.Content.ReadAsStringAsync()}");
+        });
+    }
+
+    private static readonly string BirthDate = new DateTime(2000, 1, 1, 0, 0, 0, DateTimeKind.Utc).ToFileTimeUtc().ToString(CultureInfo.InvariantCulture);
 
     private sealed record Poster(string UserId, string Name, string DeviceKey, string DeviceId, string Token);
 

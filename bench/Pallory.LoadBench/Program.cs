@@ -91,7 +91,12 @@ static async Task<List<string>> RunProviderAsync(DatabaseProvider provider, stri
             BaseAddress = address,
         };
         var deviceKey = "load-bench-device-key-0123456789abcdef";
-        var token = await SignUpAsync(http, deviceKey);
+        var token = await SignUpAsync(http, deviceKey, "bench@example.com");
+        // A second caller who blocked the posters of 20 of the 100 newest cards: the server filters the shared answer
+        // for this caller and refills the page from the cached depth.
+        var blockerKey = "load-bench-blocker-device-key-0123456789";
+        var blockerToken = await SignUpAsync(http, blockerKey, "blocker@example.com");
+        await BlockNewestAsync(http, blockerKey, blockerToken, 20);
         var queryBody = Encoding.UTF8.GetBytes("{\"filters\":[],\"orderBy\":{\"field\":\"PubliShedTime\",\"direction\":\"desc\"},\"limit\":100}");
 
         // Each client reads answers into a buffer of its own, so the clients' garbage does not weigh on the server.
@@ -105,12 +110,14 @@ static async Task<List<string>> RunProviderAsync(DatabaseProvider provider, stri
             return total;
         }
 
-        async Task CallServerAsync()
+        Task CallServerAsync() => CallServerAsAsync(token, deviceKey);
+        Task CallServerAsBlockerAsync() => CallServerAsAsync(blockerToken, blockerKey);
+        async Task CallServerAsAsync(string callerToken, string callerKey)
         {
             using var req = new HttpRequestMessage(HttpMethod.Post, "v1/collections/users/query") { Content = new ByteArrayContent(queryBody) };
             req.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
-            req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-            req.Headers.TryAddWithoutValidation("X-Device-Key", deviceKey);
+            req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", callerToken);
+            req.Headers.TryAddWithoutValidation("X-Device-Key", callerKey);
             using var resp = await http.SendAsync(req, HttpCompletionOption.ResponseHeadersRead);
             var length = await ReadAllAsync(resp);
             if (resp.StatusCode != HttpStatusCode.OK || length < 1000) throw new InvalidOperationException($"feed query failed: {(int)resp.StatusCode}");
@@ -148,6 +155,7 @@ static async Task<List<string>> RunProviderAsync(DatabaseProvider provider, stri
             Console.WriteLine($"== {provider}: round {round} of {options.Rounds} (load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]})");
             Keep(await MeasureAsync("direct SQL", options, CallDatabaseAsync));
             Keep(await MeasureAsync("server (feed cache)", options, CallServerAsync));
+            Keep(await MeasureAsync("server, feed cache, caller with 20 blocks", options, CallServerAsBlockerAsync));
             feed.Disable();
             Keep(await MeasureAsync("server (cache off)", options, CallServerAsync));
             feed.Enable();
@@ -175,17 +183,47 @@ static async Task<List<string>> RunProviderAsync(DatabaseProvider provider, stri
     }
 }
 
-static async Task<string> SignUpAsync(HttpClient http, string deviceKey)
+static async Task<string> SignUpAsync(HttpClient http, string deviceKey, string email)
 {
     using var req = new HttpRequestMessage(HttpMethod.Post, "v1/accounts/signup")
     {
-        Content = new StringContent(JsonSerializer.Serialize(new { email = "bench@example.com", password = "bench-password" }), Encoding.UTF8, "application/json"),
+        Content = new StringContent(JsonSerializer.Serialize(new { email, password = "bench-password" }), Encoding.UTF8, "application/json"),
     };
     req.Headers.TryAddWithoutValidation("X-Device-Key", deviceKey);
     using var resp = await http.SendAsync(req);
     resp.EnsureSuccessStatusCode();
     using var doc = JsonDocument.Parse(await resp.Content.ReadAsStringAsync());
     return doc.RootElement.GetProperty("accessToken").GetString()!;
+}
+
+// Blocks the posters of the newest cards, every fifth of the first 5 × count, so the blocked cards are spread over the page.
+static async Task BlockNewestAsync(HttpClient http, string deviceKey, string token, int count)
+{
+    HttpRequestMessage Request(string path, object body)
+    {
+        var req = new HttpRequestMessage(HttpMethod.Post, path) { Content = new StringContent(JsonSerializer.Serialize(body), Encoding.UTF8, "application/json") };
+        req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        req.Headers.TryAddWithoutValidation("X-Device-Key", deviceKey);
+        return req;
+    }
+    async Task<List<string>> FeedAsync()
+    {
+        using var query = Request("v1/collections/users/query", new { filters = Array.Empty<object>(), orderBy = new { field = "PubliShedTime", direction = "desc" }, limit = 100 });
+        using var resp = await http.SendAsync(query);
+        resp.EnsureSuccessStatusCode();
+        using var feed = JsonDocument.Parse(await resp.Content.ReadAsStringAsync());
+        return [.. feed.RootElement.GetProperty("documents").EnumerateArray().Select(d => d.GetProperty("id").GetString()!)];
+    }
+    var blocked = (await FeedAsync()).Where((_, i) => i % 5 == 0).Take(count).ToList();
+    foreach (var id in blocked)
+    {
+        using var block = Request("v1/blocks", new { postId = id });
+        using var answer = await http.SendAsync(block);
+        answer.EnsureSuccessStatusCode();
+    }
+    var filtered = await FeedAsync();
+    if (filtered.Count != 100 || filtered.Intersect(blocked).Any())
+        throw new InvalidOperationException($"the blocker's feed has {filtered.Count} cards, {filtered.Intersect(blocked).Count()} of them blocked");
 }
 
 static async Task SeedAsync(Db db, int posts)

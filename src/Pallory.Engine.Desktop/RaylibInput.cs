@@ -34,6 +34,15 @@ public sealed class RaylibInput
         return list.ToArray();
     }
 
+    private bool _ctrlHeldLastFrame;
+    private readonly List<int> _chars = new();
+
+    private bool TypedAsText(KeyboardKey letter)
+    {
+        int lower = 'a' + (letter - KeyboardKey.A), upper = 'A' + (letter - KeyboardKey.A);
+        return _chars.Contains(lower) || _chars.Contains(upper);
+    }
+
     /// <summary>Fills <paramref name="frame"/> (cleared first) from this frame's raylib state.</summary>
     public void Read(InputFrame frame)
     {
@@ -69,15 +78,36 @@ public sealed class RaylibInput
             }
         }
 
+        // The text typed since the last frame, read first: it tells a letter typed as text from one of a shortcut.
+        _chars.Clear();
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) _chars.Add(c);
+
         // A press and its release that both arrive while one frame is being drawn (a slow frame) leave no trace in
-        // the key state above; raylib's queue of pressed keys still has them.
+        // the key state above; raylib's queue of pressed keys still has them. So can a quick Ctrl+A: the letter is
+        // queued but Ctrl is up again by the time the frame reads it. Ctrl held at the last frame or pressed in
+        // this one still makes a queued letter a shortcut, unless that letter also arrived as text (with Ctrl down
+        // X sends letters as control characters, so a letter as text was typed after Ctrl was let go).
+        bool ctrlRecently = _ctrlHeldLastFrame;
+        _ctrlHeldLastFrame = frame.Ctrl;
         for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
         {
-            if (QueuedKeys.TryGetValue(k, out var key) || (frame.Ctrl && QueuedLetters.TryGetValue(k, out key)))
+            if (k is KeyboardKey.LeftControl or KeyboardKey.RightControl)
+            {
+                ctrlRecently = true;
+                continue;
+            }
+            if (QueuedKeys.TryGetValue(k, out var key))
+            {
                 if (!frame.KeysDown.Contains(key)) frame.KeysDown.Add(key);
+            }
+            else if (QueuedLetters.TryGetValue(k, out key) && (frame.Ctrl || (ctrlRecently && !TypedAsText(k))))
+            {
+                frame.Ctrl = true;
+                if (!frame.KeysDown.Contains(key)) frame.KeysDown.Add(key);
+            }
         }
 
-        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        foreach (int c in _chars)
         {
             if (frame.Ctrl || c < 0x20 || c == 0x7F) continue; // shortcuts and control characters are not text
             if (c <= 0xFFFF) frame.TypedText.Append((char)c);

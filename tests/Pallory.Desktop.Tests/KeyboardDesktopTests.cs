@@ -1,6 +1,7 @@
 using Pallory.App;
 using Pallory.App.Scenes;
 using Pallory.Desktop.Tests.Harness;
+using Pallory.Desktop.Tests.Road;
 using static Pallory.Testing.UiPaths;
 
 namespace Pallory.Desktop.Tests;
@@ -90,7 +91,7 @@ public sealed class KeyboardDesktopTests(XvfbDisplay display) : IDisposable
         BacksOut("sign-in form", () => app.Click(Welcome.SignIn), SignIn.Email, OnWelcome);
         BacksOut("sign-up form", () => app.Click(Welcome.SignUp), SignUp.Email, OnWelcome);
 
-        app.SignUpFromWelcome("esc." + Guid.NewGuid().ToString("N")[..8] + "@example.com", "escape-it1", "esc_user", "30");
+        RoadSteps.SignUpAs(app, new RoadUser("esc." + Guid.NewGuid().ToString("N")[..8] + "@example.com", "escape-it1", "esc_user", 30, Female: false), null);
         // The sample posts of others: cards with an add button and a card menu.
         app.WaitFor(s => s.CardNames().Count > 1, "the sample cards");
 
@@ -134,6 +135,36 @@ public sealed class KeyboardDesktopTests(XvfbDisplay display) : IDisposable
         using var again = AppInstance.Start(display, new AppLaunch { DataDir = _data.Path, Profile = "alice" }, output, "again");
         again.Settled(Welcome.SignUp);
         Assert.Equal(0, again.Close());
+    }
+
+    [DesktopFact]
+    public void A_quick_Ctrl_A_and_Ctrl_X_cut_a_fields_text_and_never_a_passwords()
+    {
+        var output = TestOutput.ForCaller();
+        using var app = AppInstance.Start(display, new AppLaunch { DataDir = _data.Path, Profile = "cut" }, output, "cut");
+        app.Click(Welcome.SignIn);
+
+        // xdotool's "key ctrl+a" lets Ctrl go within a few milliseconds, often before the app's next frame reads
+        // the keys: the letter must still count as a shortcut, and never arrive as text.
+        void Quick(string keys) => app.XDo.Run("key", keys);
+        for (int round = 0; round < 4; round++)
+        {
+            var text = $"cut{round}@example.com";
+            app.TypeInto(SignIn.Email, text, confirmKey: "");
+            Quick("ctrl+a");
+            Quick("ctrl+x");
+            app.WaitFor(s => s.ByPath(SignIn.Email) is { Text: "" }, $"the text cut in round {round}");
+            if (XClipboard.Available)
+                app.WaitUntil(() => XClipboard.Read(display) == text, "the cut text on the clipboard", () => XClipboard.Read(display) ?? "(nothing)");
+        }
+
+        app.TypeInto(SignIn.Password, "secret-pw1", confirmKey: "");
+        Quick("ctrl+a");
+        Quick("ctrl+x");
+        Quick("ctrl+c");
+        app.HoldsFor(s => s.ByPath(SignIn.Password) is { Text.Length: 10 }, "the password kept in its field");
+        if (XClipboard.Available) Assert.Equal("cut3@example.com", XClipboard.Read(display));
+        Assert.Equal(0, app.Close());
     }
 
     [DesktopTheory]

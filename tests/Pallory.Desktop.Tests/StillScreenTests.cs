@@ -1,4 +1,5 @@
 using Pallory.Desktop.Tests.Harness;
+using Pallory.Desktop.Tests.Road;
 using static Pallory.Testing.UiPaths;
 
 namespace Pallory.Desktop.Tests;
@@ -17,7 +18,7 @@ public sealed class StillScreenTests(XvfbDisplay display) : IDisposable
     {
         var output = TestOutput.ForCaller();
         using var app = AppInstance.Start(display, new AppLaunch { DataDir = _data.Path, Profile = "still" }, output);
-        app.SignUpFromWelcome("still@example.com", "still-pass1", "still_snap", "30", female: true);
+        RoadSteps.SignUpAs(app, new RoadUser("still@example.com", "still-pass1", "still_snap", 30, Female: true), null);
         app.Click(BottomMenu.Settings);
         app.Settled(Settings.Referrals);
 

@@ -1,4 +1,5 @@
 using Pallory.Desktop.Tests.Harness;
+using Pallory.Desktop.Tests.Road;
 using static Pallory.Testing.UiPaths;
 
 namespace Pallory.Desktop.Tests;
@@ -24,7 +25,7 @@ public sealed class WideLayoutDesktopTests(XvfbDisplay display) : IDisposable
     {
         var output = TestOutput.ForCaller();
         using var app = AppInstance.Start(display, new AppLaunch { DataDir = _data.Path, Profile = "wide", Demo = true }, output, "wide");
-        app.SignUpFromWelcome("wide." + Guid.NewGuid().ToString("N")[..8] + "@example.com", "wide-view1", "wide_view", "29");
+        RoadSteps.SignUpAs(app, new RoadUser("wide." + Guid.NewGuid().ToString("N")[..8] + "@example.com", "wide-view1", "wide_view", 29, Female: false), null);
         app.WaitFor(s => Cards(s).Count > 3, "the sample cards");
 
         foreach (var (width, height, columns) in new[] { (480, 860, 1), (1280, 800, 2), (1920, 1080, 3), (480, 860, 1) })

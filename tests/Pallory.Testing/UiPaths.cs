@@ -71,7 +71,13 @@ public static class UiPaths
 
     public static class CardActions
     {
+        public const string Menu = "Pallory/CardActions/CardMenu";
+        public const string MenuTitle = "Pallory/CardActions/CardMenu/Title";
         public const string Report = "Pallory/CardActions/CardMenu/Report";
+        public const string Block = "Pallory/CardActions/CardMenu/Block";
+        public const string ReasonSpam = "Pallory/CardActions/ReportDialog/ReasonSpam";
+        public const string BlockText = "Pallory/CardActions/BlockDialog/Text";
+        public const string BlockConfirm = "Pallory/CardActions/BlockDialog/Block";
         public const string ReportCancel = "Pallory/CardActions/ReportDialog/Cancel";
     }
 
@@ -87,6 +93,17 @@ public static class UiPaths
         public const string Referrals = "Pallory/Settings/Referrals";
         public const string Logout = "Pallory/Settings/Logout";
         public const string Delete = "Pallory/Settings/Delete";
+        public const string Blocked = "Pallory/Settings/Blocked";
+    }
+
+    public static class BlockedPeople
+    {
+        public const string Status = "Pallory/Settings/BlockedPeopleMenu/List/Status";
+        public const string Back = "Pallory/Settings/BlockedPeopleMenu/Back";
+
+        /// <summary>The lines are made when the list opens, so they are not in the scene before.</summary>
+        public static string RowName(int index) => $"Pallory/Settings/BlockedPeopleMenu/List/Rows/Row{index:D2}/Name";
+        public static string RowUnblock(int index) => $"Pallory/Settings/BlockedPeopleMenu/List/Rows/Row{index:D2}/Unblock";
     }
 
     public static class Referrals

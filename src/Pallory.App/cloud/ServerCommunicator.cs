@@ -18,8 +18,10 @@ public sealed class ServerCommunicator : Behaviour
     private const string AccountsCollectionName = "accountsdata";
     private const int FEED_LIMIT = 100;
     private const int HOLD_BACK_MILLISECONDS = 1000;
-    // What the server grants at sign-up without a code of another user's account.
-    private const int ReferralExtraPostsRefused = 3;
+    // The extra posts a new account starts with, without and with a referral code of another user's account: the
+    // only two values the server takes in a new account document, and what it grants in the end.
+    private const int ExtraPostsAtSignUp = 3;
+    private const int ExtraPostsWithReferralCode = 6;
 
     /// <summary>A feed result is ready: a new list, at most 100 posts, newest first; the receiver may keep it.</summary>
     public event Action<List<UserInfo>>? UsersDataReceived;
@@ -89,18 +91,18 @@ public sealed class ServerCommunicator : Behaviour
         var referralCode = userAccountInfo.AffiliateRefCode;
         if (string.IsNullOrEmpty(referralCode))
         {
-            userAccountInfo.OutOfTimePostings = 3;
+            userAccountInfo.OutOfTimePostings = ExtraPostsAtSignUp;
         }
         else if (Validator.IsRefCodeValidTemplate(referralCode))
         {
-            userAccountInfo.OutOfTimePostings = 6;
+            userAccountInfo.OutOfTimePostings = ExtraPostsWithReferralCode;
             Platform.Analytics.LogEvent("usedReferralCode");
             // The owner of the code is credited by the server, in the transaction that stores this
             // account's document: no client reads or writes another user's account.
         }
         else
         {
-            userAccountInfo.OutOfTimePostings = 3;
+            userAccountInfo.OutOfTimePostings = ExtraPostsAtSignUp;
         }
 
         var deviceId = Platform.Device.DeviceId;
@@ -124,7 +126,7 @@ public sealed class ServerCommunicator : Behaviour
             userAccountInfo.OutOfTimePostings = (int)granted;
             SaveProfile(profile, "The granted extra posts are kept");
             // A code was typed, but it belongs to no other user's account: the user should know it did not count.
-            if (!string.IsNullOrEmpty(referralCode) && granted == ReferralExtraPostsRefused)
+            if (!string.IsNullOrEmpty(referralCode) && granted == ExtraPostsAtSignUp)
                 Hint.ShowHint(SignUpView.WrongRefCodeNotice);
         }
     }
@@ -201,9 +203,9 @@ public sealed class ServerCommunicator : Behaviour
                 await first.Reference.UpdateAsync(new Dictionary<string, object?>
                 {
                     [nameof(UserAccountInfo.PersonalRefCode)] = refCode,
-                    [nameof(UserAccountInfo.OutOfTimePostings)] = 3,
+                    [nameof(UserAccountInfo.OutOfTimePostings)] = ExtraPostsAtSignUp,
                 });
-                record.OutOfTimePostings = 3;
+                record.OutOfTimePostings = ExtraPostsAtSignUp;
                 record.PersonalRefCode = refCode;
             }
 

@@ -51,9 +51,9 @@ internal static class AuthScreensBuilder
         logoRect.AnchoredPosition = new Vector2(0, -(WelcomeTitleTop - 20 - WelcomeLogoSize / 2));
         logoRect.SizeDelta = new Vector2(WelcomeLogoSize, WelcomeLogoSize);
 
-        Ui.Label(root, "Title", "Pallory", 64, Theme.Ink, TextAlignment.Center, bold: true).SceneObject.Sized(480, 78);
+        Ui.Label(root, "Title", "Pallory", 64, Theme.Ink, TextAlignment.Center, bold: true).SceneObject.Sized(WelcomeTextWidth, 78);
         Ui.Label(root, "Tagline", "Meet new friends on Snapchat", Theme.BodySize, Theme.InkSoft, TextAlignment.Center)
-            .SceneObject.Sized(480, 34).After(2);
+            .SceneObject.Sized(WelcomeTextWidth, 34).After(2);
 
         var users = Ui.Panel(root, "Users", Theme.Surface, 30).SceneObject.Sized(380, 112).After(36);
         var count = Ui.Label(users, "Count", "", 44, Theme.Ink, TextAlignment.Center, bold: true);
@@ -65,12 +65,12 @@ internal static class AuthScreensBuilder
         // Above the buttons and under the spring, so showing or hiding it never moves them.
         var serverLine = Ui.Label(root, "ServerState", ConnectingText, Theme.CaptionSize, Theme.InkSoft, TextAlignment.Center, wrap: true);
         serverLine.MaxLines = 3;
-        serverLine.SceneObject.Sized(440, 66);
+        serverLine.SceneObject.Sized(WelcomeButtonWidth, 66);
         serverLine.SceneObject.SetActive(server is { IsCompleted: false });
         var signUp = Ui.Button(root, "SignUp", "Sign up", ButtonStyle.Dark);
-        signUp.SceneObject.Sized(440, Theme.ButtonHeight + 4).After(8);
+        signUp.SceneObject.Sized(WelcomeButtonWidth, WelcomeButtonHeight).After(8);
         var signIn = Ui.Button(root, "SignIn", "Log in", ButtonStyle.Light);
-        signIn.SceneObject.Sized(440, Theme.ButtonHeight + 4).After(Theme.SecondActionGap);
+        signIn.SceneObject.Sized(WelcomeButtonWidth, WelcomeButtonHeight).After(Theme.SecondActionGap);
         signUp.SceneObject.AddComponent<KeepClearOfNotices>();
         signIn.SceneObject.AddComponent<KeepClearOfNotices>();
         screen._serverLine = serverLine;
@@ -84,7 +84,7 @@ internal static class AuthScreensBuilder
         // The welcome screen writes the link to the store page when it wakes.
         var store = Ui.Label(root, "Store", "", Theme.CaptionSize + 1, Theme.Ink, TextAlignment.Center);
         store.RaycastTarget = true;
-        store.SceneObject.Sized(480, 34).After(Theme.ActionGap);
+        store.SceneObject.Sized(WelcomeTextWidth, 34).After(Theme.ActionGap);
         // The link is blue at rest; under the pointer it turns dark, which reads clearly on the yellow.
         store.SceneObject.AddComponent<OpenHyperlinks>().hoverColor = Theme.Ink;
 
@@ -101,6 +101,9 @@ internal static class AuthScreensBuilder
     private const float WelcomeTitleTop = 350;
     private const float WelcomeLogoSize = 190;
     private const float WelcomeBottom = 36;
+    private const float WelcomeTextWidth = 480;
+    /// <summary>The welcome screen's two buttons are a little larger than a form's.</summary>
+    private const float WelcomeButtonWidth = 440, WelcomeButtonHeight = Theme.ButtonHeight + 4;
 
     /// <summary>The yellow top of a form with the logo, a title and a line under it, and the white sheet below from
     /// <paramref name="sheetTop"/>; the form's column starts <paramref name="firstGap"/> into the sheet.</summary>

@@ -146,38 +146,37 @@ internal static class FeedScreenBuilder
         const float g = Theme.CardGap;
         var frame = Ui.Panel(card, "Frame", Color.clear, Theme.CardRadius, Theme.Hairline);
         frame.RaycastTarget = false;
-        frame.SceneObject.Fill(g, g, g, g).Free();
+        frame.SceneObject.Fill(g, g, g, g);
 
-        // One row across the card: the avatar at the start, the reason badge and the add button at the end, each
-        // centred on the card's height. The name and the line under it sit on their own beside the avatar, so that a
-        // long name may run on under the badge without moving it.
-        Ui.Row(card, g + CardPadding, g + CardPadding);
-
-        var avatar = Ui.Panel(card, "Avatar", Theme.Page, AvatarSize / 2).SceneObject.Sized(AvatarSize, AvatarSize);
+        // The avatar at the start, the reason badge and the add button at the end, each centred on the card's height;
+        // no layout group, since the feed lays out twenty cards every frame. The name and the line under it follow the
+        // avatar; a long name may run on under the badge.
+        const float edge = g + CardPadding;
+        var avatar = Ui.Panel(card, "Avatar", Theme.Page, AvatarSize / 2).SceneObject.MiddleLeft(edge, AvatarSize, AvatarSize);
         avatar.GetComponent<Image>()!.RaycastTarget = false;
         var gender = Ui.Icon(avatar, "Gender", Icons.Female);
         gender.SceneObject.Centre(44, 44);
 
-        const float textLeft = g + CardPadding + AvatarSize + CardPadding;
+        const float textLeft = edge + AvatarSize + CardPadding;
         const float nameTop = (Theme.CardCellHeight - NameHeight - DetailsGap - DetailsHeight) / 2;
         const float detailsTop = nameTop + NameHeight + DetailsGap;
         var name = Ui.Label(card, "Name", UserView.PLACEHOLDER_NAME, 28, Theme.Ink, bold: true);
-        name.SceneObject.At(textLeft, nameTop, 260, NameHeight).Free();
-        var agePill = Ui.Panel(card, "AgeBadge", Theme.Brand, 14).SceneObject.At(textLeft, detailsTop, AgeWidth, DetailsHeight).Free();
+        name.SceneObject.At(textLeft, nameTop, 260, NameHeight);
+        var agePill = Ui.Panel(card, "AgeBadge", Theme.Brand, 14).SceneObject.At(textLeft, detailsTop, AgeWidth, DetailsHeight);
         agePill.GetComponent<Image>()!.RaycastTarget = false;
         var age = Ui.Label(agePill, "Age", "", Theme.CaptionSize, Theme.Ink, TextAlignment.Center, bold: true);
         age.SceneObject.Fill();
         var published = Ui.Label(card, "Published", "", Theme.CaptionSize, Theme.InkFaint);
-        published.SceneObject.At(textLeft + AgeWidth + AgeGap, detailsTop, 180, DetailsHeight).Free();
+        published.SceneObject.At(textLeft + AgeWidth + AgeGap, detailsTop, 180, DetailsHeight);
 
-        Ui.Spring(card);
-        var reasonBack = Ui.Panel(card, "ReasonBadge", Theme.Page, ReasonSize / 2).SceneObject.Sized(ReasonSize, ReasonSize);
+        var reasonBack = Ui.Panel(card, "ReasonBadge", Theme.Page, ReasonSize / 2).SceneObject
+            .MiddleRight(edge + AddSize + ReasonGap, ReasonSize, ReasonSize);
         reasonBack.GetComponent<Image>()!.RaycastTarget = false;
         var reason = Ui.Icon(reasonBack, "Reason", Icons.Streaks);
         reason.SceneObject.Centre(36, 36);
 
         var add = Ui.IconButton(card, "Add", Icons.Add, AddSize, Theme.Brand, 0.5f, Theme.BrandDeep);
-        add.SceneObject.After(ReasonGap);
+        add.SceneObject.MiddleRight(edge, AddSize, AddSize);
 
         // Hover and press light the whole card, not only its button.
         card.AddComponent<Selectable>();

@@ -26,7 +26,7 @@ internal static class ModerationBuilder
         Ui.AddImage(o, Color.clear, 10);
         var button = o.AddComponent<Button>();
         Ui.Icon(o, "Icon", Icons.More).SceneObject.Fill(4, 2, 4, 2);
-        o.AtRight(Theme.CardGap + 6, Theme.CardGap + 3, MoreButtonWidth, MoreButtonHeight).Free();
+        o.AtRight(Theme.CardGap + 6, Theme.CardGap + 3, MoreButtonWidth, MoreButtonHeight);
         return button;
     }
 

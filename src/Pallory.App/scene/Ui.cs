@@ -85,6 +85,20 @@ internal static class Ui
         return o;
     }
 
+    /// <summary>A fixed-size rect centred on the parent's height, <paramref name="left"/> from its left edge.</summary>
+    public static SceneObject MiddleLeft(this SceneObject o, float left, float width, float height)
+    {
+        o.Rect().Place(new Vector2(0, 0.5f), new Vector2(left, 0), new Vector2(width, height));
+        return o;
+    }
+
+    /// <summary>A fixed-size rect centred on the parent's height, <paramref name="right"/> from its right edge.</summary>
+    public static SceneObject MiddleRight(this SceneObject o, float right, float width, float height)
+    {
+        o.Rect().Place(new Vector2(1, 0.5f), new Vector2(-right, 0), new Vector2(width, height));
+        return o;
+    }
+
     /// <summary>A band across the parent, <paramref name="y"/> from its top, inset left and right.</summary>
     public static SceneObject TopBand(this SceneObject o, float y, float height, float left = 0, float right = 0)
     {

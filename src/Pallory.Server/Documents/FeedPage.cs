@@ -1,4 +1,3 @@
-using System.Buffers;
 using Pallory.Server.Moderation;
 
 namespace Pallory.Server.Documents;
@@ -47,18 +46,36 @@ internal sealed class FeedPage
 
     private byte[]? Compose(Func<ViewerFilter?, FeedPost, bool> hides, ViewerFilter? filter)
     {
-        var picked = 0;
-        var buffer = new ArrayBufferWriter<byte>(_documents.Length / Math.Max(1, _posts.Length) * Limit + 64);
-        buffer.Write(Head);
-        foreach (var p in _posts)
+        // Two passes over the page: pick the posts and add up their length, then copy them into an answer of
+        // exactly that size. The answer is the only allocation; a growing buffer would copy it twice more.
+        Span<int> picked = _posts.Length <= 512 ? stackalloc int[_posts.Length] : new int[_posts.Length];
+        int count = 0, length = Head.Length + Tail.Length;
+        for (int i = 0; i < _posts.Length && count < Limit; i++)
         {
-            if (picked == Limit) break;
+            var p = _posts[i];
             if (hides(filter, p)) continue;
-            if (picked++ > 0) buffer.Write(","u8);
-            buffer.Write(_documents.AsSpan(p.Start, p.Length));
+            picked[count++] = i;
+            length += p.Length;
         }
-        if (picked < Limit && !Complete && filter is not null) return null;
-        buffer.Write(Tail);
-        return buffer.WrittenSpan.ToArray();
+        if (count < Limit && !Complete && filter is not null) return null;
+        if (count > 1) length += count - 1;
+
+        var answer = GC.AllocateUninitializedArray<byte>(length);
+        var at = answer.AsSpan();
+        Head.CopyTo(at);
+        at = at[Head.Length..];
+        for (int k = 0; k < count; k++)
+        {
+            if (k > 0)
+            {
+                at[0] = (byte)',';
+                at = at[1..];
+            }
+            var p = _posts[picked[k]];
+            _documents.AsSpan(p.Start, p.Length).CopyTo(at);
+            at = at[p.Length..];
+        }
+        Tail.CopyTo(at);
+        return answer;
     }
 }

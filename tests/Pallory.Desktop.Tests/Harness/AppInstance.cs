@@ -273,6 +273,20 @@ public sealed class AppInstance : IDisposable
         return true;
     }
 
+    /// <summary>A right click on a widget, once the pointer over it shows (the card menu's other way in).</summary>
+    public void RightClick(DumpWidget widget)
+    {
+        var point = widget.Rect.Centre;
+        _xdo.Focus(Window);
+        _xdo.MoveMouse(ToScreen(point));
+        WaitFor(s => s.Pointer is { } p && Vector2.Distance(p.Position, point) <= 1.5f && Hovered(s, widget.Path),
+            $"the pointer over '{widget.Path}'");
+        _xdo.SecondaryClick();
+    }
+
+    /// <summary>Moves the pointer to a window point without pressing, e.g. off a button so a picture shows no hover.</summary>
+    public void MovePointer(Vector2 windowPoint) => _xdo.MoveMouse(ToScreen(windowPoint));
+
     // An object is dumped once for each of its parts (its image, its button); a button, toggle or field among them
     // says whether the pointer is over it.
     private static bool Hovered(UiSnapshot s, string path)
@@ -357,25 +371,6 @@ public sealed class AppInstance : IDisposable
                     && (w.ContentType == "Password" ? t.Length == expected.Length : t == expected)),
                 $"\"{text[..done]}\" typed into '{pathSuffix}'");
         }
-    }
-
-    /// <summary>From the welcome screen: opens the sign-up form, fills it by pointer and keys as a person would
-    /// (the female choice when <paramref name="female"/>), registers and waits for the signed-in screen.</summary>
-    public void SignUpFromWelcome(string email, string password, string snapName, string age, bool female = false)
-    {
-        Click(UiPaths.Welcome.SignUp);
-        Gone(UiPaths.Welcome.SignUp);
-        TypeInto(UiPaths.SignUp.Email, email);
-        TypeInto(UiPaths.SignUp.Password, password);
-        TypeInto(UiPaths.SignUp.SnapName, snapName);
-        TypeInto(UiPaths.SignUp.Age, age);
-        if (female)
-        {
-            Click(UiPaths.SignUp.Female);
-            WaitFor(s => s.ByPath(UiPaths.SignUp.Female)?.IsOn == true, "the female choice on");
-        }
-        Click(UiPaths.SignUp.Register);
-        WaitFor(AuthScreensDesktopTests.SignedInShown, "signed in");
     }
 
     /// <summary>Presses <paramref name="key"/> until the dump shows <paramref name="condition"/> (at most three times):

@@ -55,6 +55,10 @@ public sealed class XDo(string display)
 
     public void MouseUp() => Run("mouseup", "1");
 
+    /// <summary>A press and release of the right button, held over several frames as a key is: the app only asks
+    /// whether it went down since the last frame.</summary>
+    public void SecondaryClick() => Run("mousedown", "3", "sleep", Hold, "mouseup", "3", "sleep", Gap);
+
     public void Type(string text) => Run("type", "--delay", "60", "--", text);
 
     /// <summary>One key (xdotool key name: "Tab", "Return", "Escape", "BackSpace", "ctrl+v", "F12").</summary>

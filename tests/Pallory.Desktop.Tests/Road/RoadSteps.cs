@@ -6,7 +6,8 @@ namespace Pallory.Desktop.Tests.Road;
 
 internal sealed record RoadUser(string Email, string Password, string SnapName, int Age, bool Female);
 
-/// <summary>Steps the desktop roads share: a window per user side by side, a sign-up as a person types it.</summary>
+/// <summary>Steps the roads of several users share: a window per user side by side, a sign-up as a person types it,
+/// a card posted, a feed refreshed.</summary>
 internal static class RoadSteps
 {
     public static AppInstance Start(XvfbDisplay display, string name, string serverUrl, string dataDir, string output, int left)
@@ -44,5 +45,40 @@ internal static class RoadSteps
         app.Gone(SignUp.Register);
         app.WaitFor(AuthScreensDesktopTests.SignedInShown, $"{user.SnapName} signed in");
         app.Settled(Feed.Post);
+    }
+
+    /// <summary>Posts a card from the feed page (a first post or another one) and waits until the feed shows it on top.</summary>
+    public static void PostCard(AppInstance app, RoadUser user)
+    {
+        app.Click(Feed.Post);
+        app.Settled(PostPopup.Post);
+        app.Click(PostPopup.Post);
+        app.WaitFor(s => s.CardNames().FirstOrDefault() == user.SnapName && s.ByPath(PostPopup.Post) is not { Visible: true },
+            $"the card of {user.SnapName} on top of the feed and the posting dialog closed");
+    }
+
+    /// <summary>Refreshes the feed (F5) until it shows what <paramref name="condition"/> asks for. The app takes at
+    /// most one refresh per 10 seconds, so a press that came too soon is repeated after that time.</summary>
+    public static UiSnapshot RefreshUntil(AppInstance app, Func<UiSnapshot, bool> condition, string what, int attempts = 6)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            app.Key("F5");
+            try
+            {
+                return app.WaitFor(s => !s.Loading && condition(s), what, TimeSpan.FromSeconds(12));
+            }
+            catch (Xunit.Sdk.XunitException) when (attempt < attempts && !app.HasExited)
+            {
+            }
+        }
+    }
+
+    /// <summary>The index of the first card shown with <paramref name="name"/>, or -1.</summary>
+    public static int CardIndexOf(UiSnapshot s, string name)
+    {
+        for (int i = 0; i < Feed.CardCount; i++)
+            if (s.TextOf(Feed.CardName(i)) == name) return i;
+        return -1;
     }
 }

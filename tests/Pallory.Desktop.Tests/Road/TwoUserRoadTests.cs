@@ -131,7 +131,9 @@ public sealed partial class TwoUserRoadTests(XvfbDisplay display)
         b.Gone(Profile.Save);
         b.Screenshot("account-changed");
 
-        // B deletes the account and is back on the welcome screen.
+        // B deletes the account and is back on the welcome screen. The notice goes first, so the picture of the
+        // popup shows the popup alone.
+        b.WaitFor(s => s.CurrentToast is null, "the notice gone", TimeSpan.FromSeconds(15));
         b.Click(Settings.Delete);
         b.Settled(DeletePopup.Delete);
         b.Screenshot("delete-popup");
