@@ -182,6 +182,11 @@ public abstract class ModerationTests(Provider provider) : ServerTestBase(provid
         Assert.Contains(bPost, await FeedAsync(c));
         // Own-user queries, which the app uses for its own last post, are not touched.
         Assert.Single(await a.DocumentsAsync("users", Query([Eq("UserId", a.UserId)])));
+        // A modified client asking for the blocked person by name, user or device, past the cached feed, gets nothing.
+        foreach (var (viewer, other, post, name) in new[] { (b, a, aPost, "alice_a"), (a, b, bPost, "bob_b") })
+            foreach (var filter in new[] { Eq("UserId", other.UserId), Eq("DeviceId", other.DeviceId), Eq("SnapchatName", name) })
+                Assert.DoesNotContain(post, (await viewer.DocumentsAsync("users", Query([filter], "PubliShedTime", 10)))
+                    .Select(d => d.GetProperty("id").GetString()));
 
         var list = await b.SendAsync(HttpMethod.Get, "v1/blocks");
         var entry = Assert.Single(list.Body.GetProperty("blocks").EnumerateArray());
