@@ -74,6 +74,9 @@ public sealed class DesktopHost : EngineHost
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (_options.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        // The glyphs are rasterised on a worker while raylib opens the window and its GL context.
+        var glyphs = FontSet.RasteriseAsync();
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
         if (!Raylib.IsWindowReady())
             throw new DesktopHostException("The window could not be opened (no usable display or OpenGL driver). See the messages above.");
@@ -81,10 +84,14 @@ public sealed class DesktopHost : EngineHost
         Raylib.SetWindowMinSize(_options.MinWidth, _options.MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the app's back key, not "quit"
         Raylib.SetTargetFPS(0); // the host paces its frames itself (see Run)
-        _fonts = FontSet.Load(_logger);
+        long window = clock.ElapsedMilliseconds;
+        _fonts = FontSet.Load(_logger, glyphs);
+        long fonts = clock.ElapsedMilliseconds - window;
         _backend = new RaylibDrawBackend(_fonts, _logger);
         _renderer = new DrawListRenderer(_backend);
-        _logger.LogInformation("Window open: {Width}x{Height}, DPI scale {Dpi}", Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), DpiScale);
+        // The parts of the start, so that a slow first frame can be told apart in a user's log.
+        _logger.LogInformation("Window open: {Width}x{Height}, DPI scale {Dpi}; window {WindowMs} ms, fonts {FontsMs} ms, shapes {ShapesMs} ms",
+            Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), DpiScale, window, fonts, clock.ElapsedMilliseconds - window - fonts);
     }
 
     /// <summary>Ends <see cref="Run"/> after the current frame; callable from any thread (e.g. on SIGTERM).</summary>

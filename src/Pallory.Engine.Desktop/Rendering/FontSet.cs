@@ -43,36 +43,115 @@ public sealed class FontSet : IFontMetrics, IDisposable
         _bold = new FaceMetrics(bold, boldHeader);
     }
 
-    /// <summary>Loads the faces fontconfig names for "sans" and "sans:bold". Needs an open window (GPU textures).</summary>
-    public static FontSet Load(ILogger logger)
+    private const int GlyphPadding = 4;
+
+    /// <summary>The faces fontconfig names for "sans" and "sans:bold", their glyphs rasterised into atlases. Needs no
+    /// window: the host starts it on a worker thread before it opens the window, so that the two overlap.</summary>
+    public static async Task<Rasterised> RasteriseAsync()
     {
-        var regularPath = FontLocator.Find("sans");
-        var boldPath = FontLocator.Find("sans:bold") ?? regularPath;
-        if (regularPath is null)
+        // The two faces side by side: each is most of the wait.
+        var codepoints = Codepoints();
+        var regular = Task.Run(() => FontLocator.Find("sans") is { } path ? (path, Rasterise(path, codepoints)) : (null, null));
+        var bold = Task.Run(() => FontLocator.Find("sans:bold") is { } path ? (path, Rasterise(path, codepoints)) : (null, null));
+        var (regularPath, regularFace) = await regular.ConfigureAwait(false);
+        var (boldPath, boldFace) = await bold.ConfigureAwait(false);
+        if (regularPath is null) return new Rasterised(null, null, null, null);
+        if (boldPath is null || boldPath == regularPath) return new Rasterised(regularPath, regularPath, regularFace, regularFace);
+        return new Rasterised(regularPath, boldPath, regularFace, boldFace);
+    }
+
+    /// <summary>Glyph tables and atlas images made off the main thread, waiting for their upload by <see cref="Load"/>.
+    /// (Faces of a window that never opened are left to the process's end.)</summary>
+    public sealed record Rasterised(string? RegularPath, string? BoldPath, Face? Regular, Face? Bold);
+
+    /// <summary>One face's glyph table (raylib's memory) and atlas image.</summary>
+    public sealed unsafe class Face
+    {
+        internal GlyphInfo* Glyphs;
+        internal Rectangle* Recs;
+        internal Image Atlas;
+        internal int Count;
+    }
+
+    private static unsafe Face? Rasterise(string path, int[] codepoints)
+    {
+        byte[] data;
+        try { data = File.ReadAllBytes(path); }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
+        fixed (byte* file = data)
+        fixed (int* wanted = codepoints)
+        {
+            var glyphs = Raylib.LoadFontData(file, data.Length, BaseSize, wanted, codepoints.Length, FontType.Default);
+            if (glyphs == null) return null;
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, GlyphPadding, 0);
+            // From here on only the atlas, the glyph rectangles and the advances are read: raylib's copy of every
+            // glyph's bitmap would stay in memory for nothing (unloading the font later skips the emptied images).
+            for (int i = 0; i < codepoints.Length; i++)
+            {
+                Raylib.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = default;
+            }
+            // Text is mostly drawn well below the atlas size: mipmaps keep small type from sparkling. Made here on the
+            // CPU, so that the upload only copies them (a software GL driver would first compile shaders to make them).
+            Raylib.ImageMipmaps(&atlas);
+            return new Face { Glyphs = glyphs, Recs = recs, Atlas = atlas, Count = codepoints.Length };
+        }
+    }
+
+    /// <summary>Uploads the rasterised faces (started now when not given). Needs an open window (GPU textures).</summary>
+    public static FontSet Load(ILogger logger, Task<Rasterised>? rasterising = null)
+    {
+        var faces = (rasterising ?? RasteriseAsync()).GetAwaiter().GetResult();
+        if (faces.RegularPath is null)
         {
             logger.LogWarning("No TrueType font found through fontconfig (fc-match sans); using raylib's built-in font");
             var builtIn = Raylib.GetFontDefault();
             return new FontSet(builtIn, builtIn, null, null, ownsFonts: false, null, null);
         }
 
-        var codepoints = Codepoints();
-        var regular = LoadFace(regularPath, codepoints);
-        var bold = boldPath == regularPath ? regular : LoadFace(boldPath!, codepoints);
-        logger.LogInformation("Fonts: {Regular}, bold {Bold}; atlas {Width}x{Height}", regularPath, boldPath, regular.Texture.Width, regular.Texture.Height);
-        return new FontSet(regular, bold, TrueTypeHeader.Read(regularPath), TrueTypeHeader.Read(boldPath!),
-            ownsFonts: true, regularPath, boldPath);
+        var regular = faces.Regular is { } r ? Upload(r) : LoadFace(faces.RegularPath);
+        var bold = ReferenceEquals(faces.Bold, faces.Regular) && faces.Bold is not null ? regular
+            : faces.Bold is { } b ? Upload(b) : LoadFace(faces.BoldPath!);
+        logger.LogInformation("Fonts: {Regular}, bold {Bold}; atlas {Width}x{Height}", faces.RegularPath, faces.BoldPath, regular.Texture.Width, regular.Texture.Height);
+        return new FontSet(regular, bold, TrueTypeHeader.Read(faces.RegularPath), TrueTypeHeader.Read(faces.BoldPath!),
+            ownsFonts: true, faces.RegularPath, faces.BoldPath);
     }
 
-    private static unsafe Font LoadFace(string path, int[] codepoints)
+    private static unsafe Font Upload(Face face)
     {
+        var font = new Font
+        {
+            BaseSize = BaseSize,
+            GlyphCount = face.Count,
+            GlyphPadding = GlyphPadding,
+            Glyphs = face.Glyphs,
+            Recs = face.Recs,
+            Texture = Raylib.LoadTextureFromImage(face.Atlas),
+        };
+        Raylib.UnloadImage(face.Atlas);
+        face.Atlas = default;
+        if (font.Texture.Mipmaps <= 1) Raylib.GenTextureMipmaps(&font.Texture);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        return font;
+    }
+
+    // What raylib's own loader does on the main thread, for a face the worker could not read.
+    private static unsafe Font LoadFace(string path)
+    {
+        var codepoints = Codepoints();
         var font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
-        // From here on only the atlas, the glyph rectangles and the advances are read: raylib's copy of every glyph's
-        // bitmap would stay in memory for nothing (unloading the font later skips the emptied images).
         for (int i = 0; i < font.GlyphCount; i++)
         {
             Raylib.UnloadImage(font.Glyphs[i].Image);
             font.Glyphs[i].Image = default;
         }
+        return Smooth(font);
+    }
+
+    private static unsafe Font Smooth(Font font)
+    {
         // Text is mostly drawn well below the atlas size: mipmaps keep small type from sparkling.
         Raylib.GenTextureMipmaps(&font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
