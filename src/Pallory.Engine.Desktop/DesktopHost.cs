@@ -200,10 +200,10 @@ public sealed class DesktopHost : EngineHost
                 // Sleep out the tick in short slices with a poll after each (work posted from another thread ends the
                 // sleep), then poll once more, also after a frame that overran its tick. raylib keeps no queue of button
                 // events: a press and its release that fall into one poll leave no trace, so the polls come often and
-                // the reader keeps what each saw until the next frame. On a calm screen the polls come less often (a still
-                // screen's cost is mostly wake-ups): a quick click that a longer slice merges into one poll is still
-                // told apart by the X server's raw button events, and the first input brings the short slices back.
-                double length = calm ? 2 * tick : tick, slice = calm ? CalmPollSeconds : PollSeconds;
+                // the reader keeps what each saw until the next frame. A calm screen is polled once a tick (a still
+                // screen's cost is mostly wake-ups): a quick click merged into that one poll is still told apart by the
+                // X server's raw button events, and the first input brings the short slices back.
+                double length = calm ? 2 * tick : tick, slice = calm ? length : PollSeconds;
                 for (double left; (left = length - (clock.Elapsed.TotalSeconds - now)) > 0.0005;)
                 {
                     if (wake.Wait(TimeSpan.FromSeconds(Math.Min(left, slice)))) break;
@@ -226,8 +226,8 @@ public sealed class DesktopHost : EngineHost
     /// <summary>Seconds without input after which the host steps at half its rate.</summary>
     private const double CalmAfterSeconds = 0.5;
 
-    /// <summary>Seconds between two polls of input while the host sleeps, and while it sleeps on a calm screen.</summary>
-    private const double PollSeconds = 0.003, CalmPollSeconds = 0.011;
+    /// <summary>Seconds between two polls of input while the host sleeps (a calm screen is polled once a tick).</summary>
+    private const double PollSeconds = 0.003;
 
     private RenderTexture2D? _layer;
 
