@@ -20,9 +20,7 @@ public sealed class KeyboardDesktopTests(XvfbDisplay display) : IDisposable
     {
         app.TabTo(field);
         app.WaitFor(s => s.ByPath(field) is { Focused: true }, $"the caret in '{field}'");
-        app.XDo.Type(text);
-        app.WaitFor(s => s.ByPath(field) is { Text: { } t } w && (w.ContentType == "Password" ? t.Length == text.Length : t == text),
-            $"\"{text}\" typed into '{field}'");
+        app.Type(field, text);
     }
 
     /// <summary>Tabs to a button and presses it with <paramref name="key"/>, until <paramref name="done"/> shows.</summary>

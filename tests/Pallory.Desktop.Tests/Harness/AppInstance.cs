@@ -330,6 +330,9 @@ public sealed class AppInstance : IDisposable
     // How long a widget may take to show the pointer over it before the click looks for it again.
     private static readonly TimeSpan HoverWait = TimeSpan.FromSeconds(8);
 
+    // Characters typed before the app is seen to have taken them; well below the 16 a frame takes.
+    private const int TypedPart = 8;
+
     private static bool OnFeedPage(DumpWidget w) =>
         w.Path.StartsWith("Pallory/Feed/", StringComparison.Ordinal) && !w.Path.StartsWith(UiPaths.Feed.Loading + "/", StringComparison.Ordinal);
 
@@ -345,12 +348,29 @@ public sealed class AppInstance : IDisposable
             Key("ctrl+a");
             before = "";
         }
-        _xdo.Type(text);
-        WaitFor(s => s.Shown(pathSuffix).Any(w => w.Text is { } t
-                && (w.ContentType == "Password" ? t.Length == before.Length + text.Length : t == before + text)),
-            $"\"{text}\" typed into '{pathSuffix}'");
+        Type(pathSuffix, text, before);
         if (confirmKey.Length > 0)
             PressUntil(confirmKey, s => !s.Shown(pathSuffix).Any(w => w.Focused), $"'{pathSuffix}' confirmed with {confirmKey}");
+    }
+
+    /// <summary>Types <paramref name="text"/> into the field with the caret, a few characters at a time, and waits
+    /// until the field shows each part after <paramref name="before"/> (for a password, as many characters).</summary>
+    public void Type(string pathSuffix, string text, string before = "")
+    {
+        // The app takes at most 16 typed characters a frame (raylib's queue) and drops the rest: a frame stalled while
+        // a long text is typed would lose its end. Each part seen before the next keeps every character however long
+        // a frame takes.
+        for (int done = 0; done < text.Length; )
+        {
+            int length = Math.Min(TypedPart, text.Length - done);
+            if (char.IsHighSurrogate(text[done + length - 1]) && done + length < text.Length) length++;
+            _xdo.Type(text.Substring(done, length));
+            done += length;
+            var expected = before + text[..done];
+            WaitFor(s => s.Shown(pathSuffix).Any(w => w.Text is { } t
+                    && (w.ContentType == "Password" ? t.Length == expected.Length : t == expected)),
+                $"\"{text[..done]}\" typed into '{pathSuffix}'");
+        }
     }
 
     /// <summary>Presses <paramref name="key"/> until the dump shows <paramref name="condition"/> (at most three times):

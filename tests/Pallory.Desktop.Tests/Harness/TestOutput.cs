@@ -26,18 +26,3 @@ public static class TestOutput
         return Path.Combine(AppContext.BaseDirectory, "test-output");
     }
 }
-
-/// <summary>A fresh temporary folder, removed on dispose.</summary>
-public sealed class TempFolder : IDisposable
-{
-    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "pallory-desktop-" + Guid.NewGuid().ToString("N")[..12]);
-
-    public TempFolder() => Directory.CreateDirectory(Path);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(Path, recursive: true); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
-    }
-}

@@ -124,8 +124,7 @@ public sealed partial class TwoUserRoadTests(XvfbDisplay display)
         b.PressUntil("ctrl+v", s => s.TextOf(Profile.SnapName) == Alice.SnapName, "A's name pasted from the clipboard");
         b.ClearField(Profile.SnapName);
         const string newName = "bob_renamed";
-        b.XDo.Type(newName);
-        b.WaitFor(s => s.TextOf(Profile.SnapName) == newName, "the new name typed");
+        b.Type(Profile.SnapName, newName);
         b.PressUntil("Tab", s => !s.Shown(Profile.SnapName).Any(w => w.Focused), "the new name confirmed");
         b.Click(Profile.Save);
         b.WaitFor(s => s.ToastsShown.Contains("Account has been changed"), "the notice \"Account has been changed\"");

@@ -5,17 +5,6 @@ using Pallory.Engine.Platform;
 
 namespace Pallory.Engine.Tests.Core;
 
-public sealed class TempFolder : IDisposable
-{
-    public TempFolder() => Directory.CreateDirectory(Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "pallory-test-" + Guid.NewGuid().ToString("N")));
-    public string Path { get; }
-    public string File(string name) => System.IO.Path.Combine(Path, name);
-    public void Dispose()
-    {
-        try { Directory.Delete(Path, recursive: true); } catch (IOException) { }
-    }
-}
-
 public class PreferenceStoreTests : IDisposable
 {
     private readonly TempFolder _dir = new();
