@@ -13,8 +13,8 @@ namespace Pallory.Engine.Desktop;
 
 using Color = Raylib_cs.Color;
 
-/// <summary>The native window: opens it, feeds raylib's input to the shared frame step once per frame, draws the
-/// draw list (the scene and the host's overlays), and writes UI dumps and screenshots when asked.
+/// <summary>The native window: opens it, feeds raylib's input (polled several times a frame) to the shared frame
+/// step, draws the draw list (the scene and the host's overlays), and writes UI dumps and screenshots when asked.
 /// Everything here runs on the thread that created the window.</summary>
 public sealed class DesktopHost : EngineHost
 {
@@ -108,10 +108,11 @@ public sealed class DesktopHost : EngineHost
     /// timing. The frame is only drawn and shown when its draw list differs from the one on screen, a shimmer band is
     /// moving, the window changed, or a screenshot is due. A drawn frame redraws only the region that changed into a
     /// cached copy of the window, then shows the copy. After the frame the host sleeps out the tick (work posted to
-    /// the main thread ends the sleep), then polls input. Half a second after the last input the tick is twice as
-    /// long: animations alone then run at half the rate (the icon's pulse and a band's sweep move little in a frame,
-    /// and fades still read as smooth), and a still screen steps half as often; the first input brings the full rate
-    /// back at once. The sleep is the host's own: raylib's frame pacing spins for the last part of every wait.
+    /// the main thread ends the sleep), polling input every few milliseconds meanwhile and once more at its end. Half
+    /// a second after the last input the tick is twice as long: animations alone then run at half the rate (the icon's
+    /// pulse and a band's sweep move little in a frame, and fades still read as smooth), and a still screen steps half
+    /// as often; the first input brings the full rate back at once. The sleep is the host's own: raylib's frame pacing
+    /// spins for the last part of every wait.
     /// </remarks>
     public void Run(EngineLoop loop)
     {
@@ -196,11 +197,19 @@ public sealed class DesktopHost : EngineHost
                     _framesShown++;
                 }
 
-                // Sleep out the tick (work posted from another thread ends the sleep), then poll: one poll per input
-                // read, so a press seen by the poll reaches the next frame.
-                double left = (calm ? 2 * tick : tick) - (clock.Elapsed.TotalSeconds - now);
-                if (left > 0.0005) wake.Wait(TimeSpan.FromSeconds(left));
-                Raylib.PollInputEvents();
+                // Sleep out the tick in short slices with a poll after each (work posted from another thread ends the
+                // sleep), then poll once more, also after a frame that overran its tick. raylib keeps no queue of button
+                // events: a press and its release that fall into one poll leave no trace, so the polls come often and
+                // the reader keeps what each saw until the next frame. On a calm screen the polls come less often (a still
+                // screen's cost is mostly wake-ups): a quick click that a longer slice merges into one poll is still
+                // told apart by the X server's raw button events, and the first input brings the short slices back.
+                double length = calm ? 2 * tick : tick, slice = calm ? CalmPollSeconds : PollSeconds;
+                for (double left; (left = length - (clock.Elapsed.TotalSeconds - now)) > 0.0005;)
+                {
+                    if (wake.Wait(TimeSpan.FromSeconds(Math.Min(left, slice)))) break;
+                    _reader.Poll();
+                }
+                _reader.Poll();
 
                 // The size this frame was laid out for: a resize seen while the buffers were swapped belongs to the next.
                 if (_dump is not null) _dump.Update(DumpUi());
@@ -216,6 +225,9 @@ public sealed class DesktopHost : EngineHost
 
     /// <summary>Seconds without input after which the host steps at half its rate.</summary>
     private const double CalmAfterSeconds = 0.5;
+
+    /// <summary>Seconds between two polls of input while the host sleeps, and while it sleeps on a calm screen.</summary>
+    private const double PollSeconds = 0.003, CalmPollSeconds = 0.011;
 
     private RenderTexture2D? _layer;
 
@@ -324,6 +336,7 @@ public sealed class DesktopHost : EngineHost
     {
         _backend?.Dispose();
         _fonts?.Dispose();
+        _reader.Dispose();
         _backend = null;
         _fonts = null;
         if (_opened)

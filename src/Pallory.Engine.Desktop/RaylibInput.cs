@@ -1,10 +1,10 @@
-using System.Numerics;
+using Pallory.Engine.Hosting;
 using Raylib_cs;
 
 namespace Pallory.Engine.Desktop;
 
-/// <summary>Reads raylib's keyboard and mouse state once per frame into the engine's input frame.</summary>
-public sealed class RaylibInput
+/// <summary>Reads raylib's keyboard and mouse state after every poll and hands it to the frames in order.</summary>
+public sealed class RaylibInput : IDisposable
 {
     // Keys whose held-down repeat matters while editing text.
     private static readonly (KeyboardKey Raylib, Key Engine)[] RepeatingKeys =
@@ -23,9 +23,6 @@ public sealed class RaylibInput
     // Letters only count as key presses together with Ctrl (shortcuts); on their own they are typed text.
     private static readonly (KeyboardKey Raylib, Key Engine)[] LetterKeys = BuildLetterKeys();
 
-    private static readonly Dictionary<KeyboardKey, Key> QueuedKeys = RepeatingKeys.Concat(PlainKeys).ToDictionary(p => p.Raylib, p => p.Engine);
-    private static readonly Dictionary<KeyboardKey, Key> QueuedLetters = LetterKeys.ToDictionary(p => p.Raylib, p => p.Engine);
-
     private static (KeyboardKey, Key)[] BuildLetterKeys()
     {
         var list = new List<(KeyboardKey, Key)>();
@@ -34,8 +31,11 @@ public sealed class RaylibInput
         return list.ToArray();
     }
 
-    private bool _ctrlHeldLastFrame;
+    private readonly InputFrame _poll = new();
+    private readonly InputAccumulator _pending = new();
+    private readonly List<KeyboardKey> _queued = new();
     private readonly List<int> _chars = new();
+    private bool _ctrlHeldLastPoll;
 
     private bool TypedAsText(KeyboardKey letter)
     {
@@ -43,75 +43,126 @@ public sealed class RaylibInput
         return _chars.Contains(lower) || _chars.Contains(upper);
     }
 
-    /// <summary>Fills <paramref name="frame"/> (cleared first) from this frame's raylib state.</summary>
-    public void Read(InputFrame frame)
+    /// <summary>Polls the window system and latches what the poll saw. raylib's state only tells what changed in the
+    /// last poll, and its key and character queues are emptied by the next one, so each poll is read at once.</summary>
+    public void Poll()
     {
-        frame.Clear();
-        frame.PointerDown = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        frame.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+        Raylib.PollInputEvents();
+        if (!_rawTried)
+        {
+            _rawTried = true;
+            _raw = X11RawButtons.TryOpen();
+        }
+        _rawEvents.Clear();
+        _raw?.Drain(_rawEvents);
+        Latch();
+    }
+
+    public void Dispose()
+    {
+        _raw?.Dispose();
+        _raw = null;
+        _rawTried = true;
+    }
+
+    private X11RawButtons? _raw;
+    private bool _rawTried;
+    private readonly List<(int Button, bool Pressed)> _rawEvents = new();
+    private readonly List<bool> _buttonEvents = new();
+    private readonly LostClickFinder _lostPrimary = new(), _lostSecondary = new();
+
+    // Clicks raylib missed (press and release within one poll) reach the frames as clicks where the pointer is.
+    private void AddLostClicks(InputFrame poll)
+    {
+        bool onWindow = Raylib.IsCursorOnScreen();
+        int primary = _lostPrimary.Step(poll.PointerDown, ButtonEvents(1), onWindow);
+        int secondary = _lostSecondary.Step(poll.SecondaryDown, ButtonEvents(3), onWindow);
+        if (primary + secondary == 0) return;
+        var position = Raylib.GetMousePosition();
+        for (int i = 0; i < primary + secondary; i++)
+        {
+            poll.Clear();
+            poll.PointerPosition = position;
+            if (i < primary) poll.PointerDown = poll.PointerUp = true;
+            else poll.SecondaryDown = true;
+            _pending.Add(poll);
+        }
+    }
+
+    private List<bool> ButtonEvents(int button)
+    {
+        _buttonEvents.Clear();
+        foreach (var (b, pressed) in _rawEvents)
+            if (b == button) _buttonEvents.Add(pressed);
+        return _buttonEvents;
+    }
+
+    /// <summary>Fills <paramref name="frame"/> (cleared first) with what the polls since the last frame saw.</summary>
+    public void Read(InputFrame frame) => _pending.Take(frame);
+
+    private void Latch()
+    {
+        var poll = _poll;
+        poll.Clear();
+        poll.PointerDown = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        poll.PointerUp = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        poll.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
         // raylib keeps the last position inside the window once the pointer has left it, which would leave a hover
         // veil and a hand pointer on whatever it last crossed. A drag that goes on outside keeps its position.
-        frame.PointerPosition = Raylib.IsCursorOnScreen() || frame.PointerHeld || frame.PointerDown
+        poll.PointerPosition = Raylib.IsCursorOnScreen() || poll.PointerHeld || poll.PointerDown || poll.PointerUp
             ? Raylib.GetMousePosition() : InputFrame.Outside;
-        frame.PointerUp = Raylib.IsMouseButtonReleased(MouseButton.Left);
-        frame.SecondaryDown = Raylib.IsMouseButtonPressed(MouseButton.Right);
-        frame.Wheel = Raylib.GetMouseWheelMove();
-        frame.Ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        frame.Shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        poll.SecondaryDown = Raylib.IsMouseButtonPressed(MouseButton.Right);
+        poll.Wheel = Raylib.GetMouseWheelMove();
 
-        foreach (var (raylibKey, key) in RepeatingKeys)
-        {
-            if (Raylib.IsKeyPressed(raylibKey) || Raylib.IsKeyPressedRepeat(raylibKey)) frame.KeysDown.Add(key);
-            if (Raylib.IsKeyDown(raylibKey)) frame.KeysHeld.Add(key);
-        }
-        foreach (var (raylibKey, key) in PlainKeys)
-        {
-            if (Raylib.IsKeyPressed(raylibKey) && !frame.KeysDown.Contains(key)) frame.KeysDown.Add(key);
-            if (Raylib.IsKeyDown(raylibKey)) frame.KeysHeld.Add(key);
-        }
-        if (frame.Ctrl)
-        {
-            foreach (var (raylibKey, key) in LetterKeys)
-            {
-                if (Raylib.IsKeyPressed(raylibKey)) frame.KeysDown.Add(key);
-                if (Raylib.IsKeyDown(raylibKey)) frame.KeysHeld.Add(key);
-            }
-        }
-
-        // The text typed since the last frame, read first: it tells a letter typed as text from one of a shortcut.
+        // The text typed since the last poll, read first: it tells a letter typed as text from one of a shortcut.
         _chars.Clear();
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) _chars.Add(c);
 
-        // A press and its release that both arrive while one frame is being drawn (a slow frame) leave no trace in
-        // the key state above; raylib's queue of pressed keys still has them. So can a quick Ctrl+A: the letter is
-        // queued but Ctrl is up again by the time the frame reads it. Ctrl held at the last frame or pressed in
-        // this one still makes a queued letter a shortcut, unless that letter also arrived as text (with Ctrl down
-        // X sends letters as control characters, so a letter as text was typed after Ctrl was let go).
-        bool ctrlRecently = _ctrlHeldLastFrame;
-        _ctrlHeldLastFrame = frame.Ctrl;
+        // A press and its release that both arrive within one poll leave no trace in the key state; raylib's queue of
+        // pressed keys still has them. So can a quick Ctrl+A: the letter is queued but Ctrl is up again by the time
+        // the poll is read. Ctrl held at the last poll or pressed in this one still makes a queued letter a shortcut,
+        // unless that letter also arrived as text (with Ctrl down X sends letters as control characters, so a letter
+        // as text was typed after Ctrl was let go).
+        _queued.Clear();
+        bool ctrlRecently = _ctrlHeldLastPoll;
         for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
         {
-            if (k is KeyboardKey.LeftControl or KeyboardKey.RightControl)
-            {
-                ctrlRecently = true;
-                continue;
-            }
-            if (QueuedKeys.TryGetValue(k, out var key))
-            {
-                if (!frame.KeysDown.Contains(key)) frame.KeysDown.Add(key);
-            }
-            else if (QueuedLetters.TryGetValue(k, out key) && (frame.Ctrl || (ctrlRecently && !TypedAsText(k))))
-            {
-                frame.Ctrl = true;
-                if (!frame.KeysDown.Contains(key)) frame.KeysDown.Add(key);
-            }
+            if (k is KeyboardKey.LeftControl or KeyboardKey.RightControl) ctrlRecently = true;
+            else _queued.Add(k);
+        }
+        poll.Ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        poll.Shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        _ctrlHeldLastPoll = poll.Ctrl;
+
+        foreach (var (raylibKey, key) in RepeatingKeys) LatchKey(raylibKey, key, repeats: true);
+        foreach (var (raylibKey, key) in PlainKeys) LatchKey(raylibKey, key, repeats: false);
+        foreach (var (raylibKey, key) in LetterKeys)
+        {
+            if (!poll.Ctrl && !(ctrlRecently && !TypedAsText(raylibKey))) continue;
+            int before = poll.KeysDown.Count;
+            LatchKey(raylibKey, key, repeats: false);
+            if (poll.KeysDown.Count > before) poll.Ctrl = true;
         }
 
         foreach (int c in _chars)
         {
-            if (frame.Ctrl || c < 0x20 || c == 0x7F) continue; // shortcuts and control characters are not text
-            if (c <= 0xFFFF) frame.TypedText.Append((char)c);
-            else frame.TypedText.Append(char.ConvertFromUtf32(c));
+            if (poll.Ctrl || c < 0x20 || c == 0x7F) continue; // shortcuts and control characters are not text
+            if (c <= 0xFFFF) poll.TypedText.Append((char)c);
+            else poll.TypedText.Append(char.ConvertFromUtf32(c));
         }
+        _pending.Add(poll);
+        AddLostClicks(poll);
+    }
+
+    // A key counts once for each time it is in the queue (two quick Backspaces delete two characters), else once when
+    // the key state shows its press or a repeat.
+    private void LatchKey(KeyboardKey raylibKey, Key key, bool repeats)
+    {
+        int times = 0;
+        foreach (var queued in _queued)
+            if (queued == raylibKey) times++;
+        if (times == 0 && (Raylib.IsKeyPressed(raylibKey) || (repeats && Raylib.IsKeyPressedRepeat(raylibKey)))) times = 1;
+        for (int i = 0; i < times; i++) _poll.KeysDown.Add(key);
+        if (Raylib.IsKeyDown(raylibKey)) _poll.KeysHeld.Add(key);
     }
 }

@@ -61,6 +61,13 @@ public sealed class HeadlessHost : EngineHost
         _input.Clear();
     }
 
+    /// <summary>One frame with the input <paramref name="polled"/> hands to it, as the window's reader hands it.</summary>
+    public void Frame(InputAccumulator polled)
+    {
+        polled.Take(_input);
+        Frame();
+    }
+
     public void RunFrames(int n)
     {
         for (int i = 0; i < n; i++) Frame();
