@@ -121,7 +121,8 @@ public sealed class EventSystem
 
         var hit = _ui.HitTest(pos);
         if (input.Wheel != 0 && FindInParents<ScrollRect>(hit) is { } scroll) scroll.AddWheel(input.Wheel);
-        UpdateHover(hit);
+        // While a drag scrolls the list, the cards passing under the pointer are not what it points at.
+        UpdateHover(_dragging is null ? hit : null);
 
         var focused = Focused;
         if (focused is not null && (!focused.IsActiveAndEnabled || !focused.IsInteractable()))

@@ -117,6 +117,27 @@ public class ScrollRectTests
     }
 
     [Fact]
+    public void Nothing_lights_up_under_the_pointer_while_a_drag_scrolls_and_hover_comes_back_with_the_release()
+    {
+        using var s = new ScrollScene(2000);
+        var first = s.Ui.Button("First", 0, 0, 540, 100, s.Content.SceneObject);
+        var second = s.Ui.Button("Second", 0, 100, 540, 100, s.Content.SceneObject);
+        s.Ui.Start();
+        var start = HeadlessHost.CenterOf(first.SceneObject.RectTransform!);
+        s.Host.PressAt(start);
+        Assert.True(first.IsHovered);
+        for (int i = 1; i <= 10; i++)
+        {
+            s.Host.PointerPosition = start + new Vector2(0, 15 * i);
+            s.Host.Frame();
+            Assert.False(first.IsHovered || second.IsHovered, $"hover during the drag, step {i}");
+        }
+        Assert.True(s.Scroll.IsDragging);
+        s.Host.ReleaseAt(start + new Vector2(0, 150));
+        Assert.True(first.IsHovered || second.IsHovered);
+    }
+
+    [Fact]
     public void A_drag_that_starts_on_a_button_scrolls_instead_of_clicking()
     {
         using var s = new ScrollScene(2000);
