@@ -143,6 +143,7 @@ internal static class ServerApp
         // Registration order is start order: the schema exists before anything listens.
         services.AddHostedService<DatabaseInitializer>();
         services.AddHostedService<ChangeListener>();
+        ReadKeyRingOnFirstUse(services);
 
         var app = builder.Build();
         app.Lifetime.ApplicationStarted.Register(() => app.Logger.LogInformation(
@@ -163,6 +164,20 @@ internal static class ServerApp
         DocumentEndpoints.Map(v1);
         ModerationEndpoints.Map(v1, settings);
         return app;
+    }
+
+    /// <summary>
+    /// Nothing in the server protects data with the framework's keys today (its tokens are its own JWTs, Identity runs
+    /// without token providers or cookies), yet data protection reads, or creates, its XML key ring at every start.
+    /// Without that start-up step the ring is read the first time something protects or unprotects, as before.
+    /// </summary>
+    private static void ReadKeyRingOnFirstUse(IServiceCollection services)
+    {
+        var dataProtection = typeof(DataProtectionOptions).Assembly;
+        for (var i = services.Count - 1; i >= 0; i--)
+        {
+            if (services[i].ServiceType == typeof(IHostedService) && services[i].ImplementationType?.Assembly == dataProtection) services.RemoveAt(i);
+        }
     }
 
     private static void CreateDataFolder(string folder)

@@ -41,6 +41,8 @@ public sealed class EmbeddedServerTests
             Assert.True(File.Exists(key));
             if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(key));
             var keyText = await File.ReadAllTextAsync(key);
+            // Nothing protects data with the framework's key ring, so a start neither reads nor makes one.
+            Assert.False(Directory.Exists(Path.Combine(folder, "keys")));
 
             // A restart finds the same accounts and the same key.
             await using (var again = await EmbeddedServer.StartAsync(new EmbeddedServerOptions { DataFolder = folder }))
