@@ -123,7 +123,7 @@ internal sealed class TokenService(ServerSettings settings, SigningKey key, Time
     private static async Task<RefreshTokenRow?> FindLockedAsync(PalloryDbContext db, string hash, CancellationToken ct)
     {
         var row = await db.RefreshTokens.AsNoTracking().SingleOrDefaultAsync(t => t.TokenHash == hash, ct);
-        if (row is null || !db.Database.IsNpgsql()) return row;
+        if (row is null || !db.Database.IsPostgres()) return row;
         await db.Database.ExecuteSqlAsync($"SELECT pg_advisory_xact_lock({FamilyLockClass}, hashtext({row.FamilyId}))", ct);
         return await db.RefreshTokens.AsNoTracking().SingleOrDefaultAsync(t => t.Seq == row.Seq, ct);
     }

@@ -1,14 +1,23 @@
 using System.Data.Common;
+using System.Runtime.CompilerServices;
 using Microsoft.Data.Sqlite;
+using Microsoft.EntityFrameworkCore;
+using Microsoft.EntityFrameworkCore.Infrastructure;
 using Npgsql;
 using Pallory.Server.Hosting;
 
 namespace Pallory.Server.Data;
 
-/// <summary>Opens connections for the plain-SQL paths and knows the few places where the two dialects differ.</summary>
+/// <summary>
+/// Opens connections for the plain-SQL paths and knows the few places where the two dialects differ.
+/// A server loads only its own provider's assemblies: whatever names a type or method of one provider sits in a
+/// method that runs only for that provider and is never inlined, as compiling a method loads every assembly it
+/// names. Errors are told apart by <see cref="DbException.SqlState"/>, which only PostgreSQL's exceptions carry
+/// (the error-code names are constants, compiled in as text).
+/// </summary>
 internal sealed class Db : IAsyncDisposable
 {
-    private readonly NpgsqlDataSource? _npgsql;
+    private readonly DbDataSource? _postgres;
     private readonly string _sqliteConnectionString = "";
 
     public Db(ServerSettings settings)
@@ -16,32 +25,30 @@ internal sealed class Db : IAsyncDisposable
         Provider = settings.Provider;
         if (Provider == DatabaseProvider.Postgres)
         {
-            _npgsql = NpgsqlDataSource.Create(settings.ConnectionString);
+            _postgres = CreatePostgresDataSource(settings.ConnectionString);
             ConnectionString = settings.ConnectionString;
         }
         else
         {
-            var b = new SqliteConnectionStringBuilder(settings.ConnectionString)
-            {
-                ForeignKeys = true,
-                Pooling = true,
-                DefaultTimeout = 30,
-            };
-            _sqliteConnectionString = b.ToString();
+            _sqliteConnectionString = SqliteConnectionString(settings.ConnectionString);
             ConnectionString = _sqliteConnectionString;
         }
     }
 
     public DatabaseProvider Provider { get; }
     public string ConnectionString { get; }
-    public NpgsqlDataSource? NpgsqlDataSource => _npgsql;
+    /// <summary>PostgreSQL's data source (an <c>NpgsqlDataSource</c>); null on SQLite.</summary>
+    public DbDataSource? PostgresDataSource => _postgres;
     public bool IsPostgres => Provider == DatabaseProvider.Postgres;
+
+    /// <summary>The name EF Core gives the PostgreSQL provider. Its own <c>IsNpgsql()</c> lives in that provider's assembly.</summary>
+    public const string PostgresProviderName = "Npgsql.EntityFrameworkCore.PostgreSQL";
 
     /// <summary>Row lock for read-check-write steps; SQLite's immediate transaction already serialises writers.</summary>
     public string ForUpdate => IsPostgres ? " FOR UPDATE" : "";
 
     /// <summary>The same for code that holds only the connection.</summary>
-    public static string ForUpdateOn(DbConnection c) => c is NpgsqlConnection ? " FOR UPDATE" : "";
+    public static string ForUpdateOn(DbConnection c) => c is SqliteConnection ? "" : " FOR UPDATE";
 
     private long _opened;
 
@@ -51,12 +58,39 @@ internal sealed class Db : IAsyncDisposable
     public async Task<DbConnection> OpenAsync(CancellationToken ct = default)
     {
         Interlocked.Increment(ref _opened);
-        if (_npgsql is not null)
-            return await _npgsql.OpenConnectionAsync(ct);
-        var c = new SqliteConnection(_sqliteConnectionString);
+        if (_postgres is not null)
+            return await _postgres.OpenConnectionAsync(ct);
+        var c = NewSqliteConnection(_sqliteConnectionString);
         await c.OpenAsync(ct);
         return c;
     }
+
+    /// <summary>Points an EF Core context at this database.</summary>
+    public void Configure(DbContextOptionsBuilder options)
+    {
+        if (_postgres is not null) UsePostgres(options, _postgres);
+        else UseSqlite(options, ConnectionString);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static DbDataSource CreatePostgresDataSource(string connectionString) => NpgsqlDataSource.Create(connectionString);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void UsePostgres(DbContextOptionsBuilder options, DbDataSource source) => options.UseNpgsql(source);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void UseSqlite(DbContextOptionsBuilder options, string connectionString) => options.UseSqlite(connectionString);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static string SqliteConnectionString(string connectionString) => new SqliteConnectionStringBuilder(connectionString)
+    {
+        ForeignKeys = true,
+        Pooling = true,
+        DefaultTimeout = 30,
+    }.ToString();
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static DbConnection NewSqliteConnection(string connectionString) => new SqliteConnection(connectionString);
 
     /// <summary>A write transaction. On SQLite it takes the write lock at once, so a read followed by a write
     /// inside it can never fail on a snapshot that another writer moved on.</summary>
@@ -69,7 +103,7 @@ internal sealed class Db : IAsyncDisposable
         for (var attempt = 1; ; attempt++)
         {
             try { return await work(); }
-            catch (PostgresException e) when (attempt < 5 && (e.SqlState == PostgresErrorCodes.DeadlockDetected || e.SqlState == PostgresErrorCodes.SerializationFailure))
+            catch (DbException e) when (attempt < 5 && e.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure)
             {
                 await Task.Delay(Random.Shared.Next(5, 30) * attempt);
             }
@@ -80,7 +114,7 @@ internal sealed class Db : IAsyncDisposable
     {
         for (var x = e; x is not null; x = x.InnerException)
         {
-            if (x is PostgresException p && p.SqlState == PostgresErrorCodes.UniqueViolation) return true;
+            if (x is DbException { SqlState: PostgresErrorCodes.UniqueViolation }) return true;
             if (x is SqliteException s && s.SqliteErrorCode == 19 /* SQLITE_CONSTRAINT */ &&
                 (s.SqliteExtendedErrorCode == 2067 || s.SqliteExtendedErrorCode == 1555)) return true;
         }
@@ -103,5 +137,10 @@ internal sealed class Db : IAsyncDisposable
         cmd.Parameters.Add(p);
     }
 
-    public ValueTask DisposeAsync() => _npgsql?.DisposeAsync() ?? ValueTask.CompletedTask;
+    public ValueTask DisposeAsync() => _postgres?.DisposeAsync() ?? ValueTask.CompletedTask;
+}
+
+internal static class DatabaseFacadeExtensions
+{
+    public static bool IsPostgres(this DatabaseFacade database) => database.ProviderName == Db.PostgresProviderName;
 }

@@ -1,3 +1,5 @@
+using System.Data.Common;
+using System.Runtime.CompilerServices;
 using Microsoft.Data.Sqlite;
 using Microsoft.EntityFrameworkCore;
 using Microsoft.EntityFrameworkCore.Infrastructure;
@@ -59,7 +61,7 @@ internal static class SchemaSetup
     // Upgrades[n] brings version n+1 to n+2. Each step must be plain SQL valid on the provider it checks for.
     private static readonly Func<PalloryDbContext, Task>[] Upgrades =
     [
-        db => RunAllAsync(db, db.Database.IsNpgsql() ? ModerationTablesPostgres : ModerationTablesSqlite),
+        db => RunAllAsync(db, db.Database.IsPostgres() ? ModerationTablesPostgres : ModerationTablesSqlite),
         db => RunAllAsync(db, RefreshTokenFamilies),
         AddGrantsAndReferralCreditsAsync,
     ];
@@ -100,14 +102,27 @@ internal static class SchemaSetup
     // Key of the advisory lock that serialises schema set-up between servers sharing one PostgreSQL database.
     private const long SchemaLockKey = 0x50616C6C6F7279; // "Pallory"
 
-    public static async Task RunAsync(PalloryDbContext db, CancellationToken ct = default)
-    {
-        if (!db.Database.IsNpgsql())
-        {
-            await RunLockedAsync(db, ct);
-            return;
-        }
+    public static Task RunAsync(PalloryDbContext db, CancellationToken ct = default) =>
+        db.Database.IsPostgres() ? RunOnPostgresAsync(db, ct) : RunOnSqliteAsync(db, ct);
 
+    // Each provider's steps are methods of their own, so that a server compiles, and loads, only its own provider.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static async Task RunOnSqliteAsync(PalloryDbContext db, CancellationToken ct)
+    {
+        // Readers never wait for the writer in WAL mode; the setting is kept in the file.
+        var conn = (SqliteConnection)db.Database.GetDbConnection();
+        await conn.OpenAsync(ct);
+        await using (var cmd = conn.CreateCommand())
+        {
+            cmd.CommandText = "PRAGMA journal_mode=WAL;";
+            await cmd.ExecuteNonQueryAsync(ct);
+        }
+        await RunLockedAsync(db, ct);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static async Task RunOnPostgresAsync(PalloryDbContext db, CancellationToken ct)
+    {
         // Two servers starting at once would otherwise both see no tables and both create them. The database itself
         // must exist before a lock can be taken in it; creating it twice is harmless (the second is refused).
         var creator = db.GetService<IRelationalDatabaseCreator>();
@@ -117,7 +132,7 @@ internal static class SchemaSetup
             {
                 await creator.CreateAsync(ct);
             }
-            catch (PostgresException e) when (e.SqlState is "42P04" or "23505")
+            catch (DbException e) when (e.SqlState is "42P04" or "23505")
             {
             }
         }
@@ -142,24 +157,12 @@ internal static class SchemaSetup
 
     private static async Task RunLockedAsync(PalloryDbContext db, CancellationToken ct)
     {
-        if (db.Database.IsSqlite())
-        {
-            // Readers never wait for the writer in WAL mode; the setting is kept in the file.
-            var conn = (SqliteConnection)db.Database.GetDbConnection();
-            await conn.OpenAsync(ct);
-            await using (var cmd = conn.CreateCommand())
-            {
-                cmd.CommandText = "PRAGMA journal_mode=WAL;";
-                await cmd.ExecuteNonQueryAsync(ct);
-            }
-        }
-
         bool created;
         try
         {
             created = await db.Database.EnsureCreatedAsync(ct);
         }
-        catch (Npgsql.PostgresException e) when (e.SqlState is "42P04" or "42P07" or "23505")
+        catch (DbException e) when (e.SqlState is "42P04" or "42P07" or "23505")
         {
             // Another server created the database or its tables at the same moment; theirs will do.
             created = await db.Database.EnsureCreatedAsync(ct);
@@ -189,7 +192,7 @@ internal static class SchemaSetup
             await tx.CommitAsync(ct);
         }
 
-        if (db.Database.IsNpgsql())
+        if (db.Database.IsPostgres())
         {
             // Numbers the feed's changes for read-your-writes across servers; made under the schema lock, so never twice.
             await db.Database.ExecuteSqlRawAsync($"CREATE SEQUENCE IF NOT EXISTS {Documents.DocumentStore.FeedChangeSequence}", ct);

@@ -1,5 +1,5 @@
 using System.Data.Common;
-using Npgsql;
+using Microsoft.Data.Sqlite;
 
 namespace Pallory.Server.Data;
 
@@ -43,7 +43,7 @@ internal static class UserRows
         return await cmd.ExecuteScalarAsync(ct) as string;
     }
 
-    private static string Suffix(DbConnection c, UserRowLock mode) => c is not NpgsqlConnection ? "" : mode switch
+    private static string Suffix(DbConnection c, UserRowLock mode) => c is SqliteConnection ? "" : mode switch
     {
         UserRowLock.Exists => " FOR KEY SHARE",
         UserRowLock.Change => " FOR NO KEY UPDATE",

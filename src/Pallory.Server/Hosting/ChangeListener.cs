@@ -1,3 +1,5 @@
+using System.Data.Common;
+using System.Runtime.CompilerServices;
 using Npgsql;
 using Pallory.Server.Accounts;
 using Pallory.Server.Data;
@@ -16,18 +18,18 @@ internal sealed class ChangeListener(Db db, FeedCache feed, KnownUsers knownUser
 {
     public static readonly TimeSpan RetryDelay = TimeSpan.FromSeconds(1);
 
-    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
+    protected override Task ExecuteAsync(CancellationToken stoppingToken) =>
+        db.PostgresDataSource is { } source ? ListenAsync(source, stoppingToken) : WatchChangeSignalAsync(stoppingToken);
+
+    // A method of its own, so that a server on SQLite never compiles it and never loads the PostgreSQL driver.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private async Task ListenAsync(DbDataSource source, CancellationToken stoppingToken)
     {
-        if (db.NpgsqlDataSource is not { } source)
-        {
-            await WatchChangeSignalAsync(stoppingToken);
-            return;
-        }
         while (!stoppingToken.IsCancellationRequested)
         {
             try
             {
-                await using var conn = await source.OpenConnectionAsync(stoppingToken);
+                await using var conn = await ((NpgsqlDataSource)source).OpenConnectionAsync(stoppingToken);
                 conn.Notification += OnNotification;
                 await using (var cmd = new NpgsqlCommand($"LISTEN {DocumentStore.ChangeChannel}", conn))
                     await cmd.ExecuteNonQueryAsync(stoppingToken);

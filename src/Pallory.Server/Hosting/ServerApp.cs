@@ -76,9 +76,7 @@ internal static class ServerApp
 
         services.AddDbContext<PalloryDbContext>((sp, o) =>
         {
-            var db = sp.GetRequiredService<Db>();
-            if (db.IsPostgres) o.UseNpgsql(db.NpgsqlDataSource!);
-            else o.UseSqlite(db.ConnectionString);
+            sp.GetRequiredService<Db>().Configure(o);
             o.AddInterceptors(sp.GetServices<Microsoft.EntityFrameworkCore.Diagnostics.IInterceptor>());
         });
 

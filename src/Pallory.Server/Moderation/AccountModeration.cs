@@ -32,7 +32,7 @@ internal static class AccountModeration
         await db.Reports.Where(r => r.ReporterUserId == userId).ExecuteDeleteAsync(ct);
         await db.Blocks.Where(b => b.BlockerUserId == userId || b.BlockedUserId == userId).ExecuteDeleteAsync(ct);
         await db.UserCreated.Where(u => u.UserId == userId).ExecuteDeleteAsync(ct);
-        if (db.Database.IsNpgsql())
+        if (db.Database.IsPostgres())
         {
             await db.Database.ExecuteSqlAsync($"SELECT pg_notify({DocumentStore.ChangeChannel}, {DocumentStore.UsersChangedPayload})", ct);
             foreach (var u in partners.Append(userId))

@@ -126,8 +126,7 @@ internal static class ModerateCommand
     private static async Task PrepareSchemaAsync(Db db, ServerSettings settings)
     {
         var options = new DbContextOptionsBuilder<PalloryDbContext>();
-        if (db.IsPostgres) options.UseNpgsql(db.NpgsqlDataSource!);
-        else options.UseSqlite(db.ConnectionString);
+        db.Configure(options);
         await using var context = new PalloryDbContext(options.Options);
         await SchemaSetup.RunAsync(context);
     }
