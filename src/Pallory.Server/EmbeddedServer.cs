@@ -41,7 +41,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
             ["Database:Provider"] = "sqlite",
             ["ConnectionStrings:Pallory"] = null,
             ["RateLimits:AccountRequestsPerMinute"] = options.AccountRequestsPerMinute.ToString(System.Globalization.CultureInfo.InvariantCulture),
-        }, clock, options.LoggerProvider ?? NullLoggerProvider.Instance);
+        }, clock, options.LoggerProvider ?? NullLoggerProvider.Instance, embedded: true);
         try
         {
             await app.StartAsync();

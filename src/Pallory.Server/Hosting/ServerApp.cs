@@ -16,10 +16,17 @@ namespace Pallory.Server.Hosting;
 /// <summary>Builds the server: settings, storage, accounts, tokens, rate limits and the /v1 endpoints.</summary>
 internal static class ServerApp
 {
+    /// <param name="embedded">
+    /// The server inside the app: plain HTTP on loopback, its logs to the app's provider. It is built on the slim host,
+    /// which leaves out what only a server run by an operator can use (HTTPS and HTTP/3 endpoints from Kestrel
+    /// configuration, IIS, the debug and event-source loggers) and with it a few megabytes of the app's memory.
+    /// </param>
     public static WebApplication Build(string[] args, IDictionary<string, string?>? overrides = null,
-        TimeProvider? clock = null, ILoggerProvider? loggerProvider = null, Action<IWebHostBuilder>? configureHost = null)
+        TimeProvider? clock = null, ILoggerProvider? loggerProvider = null, Action<IWebHostBuilder>? configureHost = null,
+        bool embedded = false)
     {
-        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
+        var options = new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory };
+        var builder = embedded ? WebApplication.CreateSlimBuilder(options) : WebApplication.CreateBuilder(options);
         configureHost?.Invoke(builder.WebHost);
         if (overrides is not null) builder.Configuration.AddInMemoryCollection(overrides);
         var settings = ServerSettings.FromConfiguration(builder.Configuration);
