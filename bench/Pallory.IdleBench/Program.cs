@@ -8,12 +8,15 @@ using Pallory.Testing;
 // one run on a private Xvfb: CPU on a still screen (settings) and on moving screens (welcome, feed with demo posts),
 // the time from process start to the first drawn frame, and resident memory over scripted use.
 // Usage: dotnet run -c Release --project bench/Pallory.IdleBench -- [cpu] [start] [memory]
-//        [--seconds N] [--repeats R] [--aa off|on|both] [--minutes M] [--shots DIR] [--display N]
+//        [--seconds N] [--repeats R] [--aa off|on|both] [--minutes M] [--shots DIR] [--display N] [--app PATH]
+// --app runs another build of the app (a published one: dotnet publish src/Pallory.App -c Release -r linux-x64 -o DIR,
+// then --app DIR/Pallory.App.dll); the start mode then times the build beside the benchmark too, run for run.
 // A benchmark needs a quiet machine: figures are medians of the repeats, with the load average printed beside them.
 
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 var options = Options.Parse(args);
+Windowed.AppPath = options.App;
 using var xvfb = options.Display is { } display ? Xvfb.StartOn(display) : Xvfb.Start(400, 300);
 Console.WriteLine($"Xvfb on {xvfb.Display}, {Environment.ProcessorCount} cores, load average {ProcStat.LoadAverage()}");
 var root = Path.Combine(Path.GetTempPath(), "pallory-idle-" + Guid.NewGuid().ToString("N")[..8]);
@@ -34,7 +37,7 @@ Console.WriteLine();
 foreach (var line in report) Console.WriteLine(line);
 return 0;
 
-internal sealed record Options(HashSet<string> Modes, double Seconds, int Repeats, bool[] Antialiasing, double Minutes, string? ShotsFolder, int? Display)
+internal sealed record Options(HashSet<string> Modes, double Seconds, int Repeats, bool[] Antialiasing, double Minutes, string? ShotsFolder, int? Display, string? App)
 {
     public static Options Parse(string[] args)
     {
@@ -44,6 +47,7 @@ internal sealed record Options(HashSet<string> Modes, double Seconds, int Repeat
         bool[] aa = [false];
         string? shots = null;
         int? display = null;
+        string? app = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -57,12 +61,13 @@ internal sealed record Options(HashSet<string> Modes, double Seconds, int Repeat
                 case "cpu" or "start" or "memory": modes.Add(args[i]); break;
                 case "--shots": shots = Path.GetFullPath(args[++i]); break;
                 case "--display": display = int.Parse(args[++i].TrimStart(':'), CultureInfo.InvariantCulture); break;
+                case "--app": app = Path.GetFullPath(args[++i]); if (!File.Exists(app)) throw new FileNotFoundException(app); break;
                 default: throw new ArgumentException("unknown argument " + args[i]);
             }
         }
         if (shots is not null) Directory.CreateDirectory(shots);
         if (modes.Count == 0 && shots is null) modes.UnionWith(["cpu", "start", "memory"]);
-        return new Options(modes, seconds, repeats, aa, minutes, shots, display);
+        return new Options(modes, seconds, repeats, aa, minutes, shots, display, app);
     }
 }
 
@@ -236,37 +241,45 @@ internal static class Cpu
 internal static class FirstFrame
 {
     /// <summary>From starting the process to the first frame on screen: the app writes a PNG of its first drawn frame
-    /// when asked (--screenshot), and the file appears right after that frame.</summary>
+    /// when asked (--screenshot), and the file appears right after that frame. With --app, the given build and the
+    /// build beside the benchmark take turns, so that both meet the same machine.</summary>
     public static IEnumerable<string> Run(Xvfb x, string root, Options o)
     {
         Console.WriteLine("== start: process start to the first drawn frame, new profile each time");
-        var times = new List<double>();
-        var windows = new List<double>();
+        var builds = o.App is null
+            ? new[] { ("this build", (string?)null) }
+            : new (string, string?)[] { ("the build beside the benchmark", Windowed.Beside("Pallory.App.dll")), (o.App, o.App) };
+        var times = builds.ToDictionary(b => b.Item1, _ => new List<double>());
+        var windows = builds.ToDictionary(b => b.Item1, _ => new List<double>());
         for (int r = 1; r <= Math.Max(3, o.Repeats); r++)
         {
-            var data = Cpu.Fresh(root);
-            var shot = Path.Combine(data, "first.png");
-            var clock = Stopwatch.StartNew();
-            using var app = Windowed.App(x.Display, data, "bench", false, null, shot, []);
-            double? mapped = null;
-            while (!File.Exists(shot))
+            foreach (var (name, path) in builds)
             {
-                if (mapped is null && x.Pid > 0 && new XInput(x.Display).FindWindow(app.Pid) is { Length: > 0 }) mapped = clock.Elapsed.TotalMilliseconds;
-                if (app.HasExited || clock.Elapsed > TimeSpan.FromSeconds(60)) throw new InvalidOperationException("no first frame");
-                Thread.Sleep(5);
+                var data = Cpu.Fresh(root);
+                var shot = Path.Combine(data, "first.png");
+                Windowed.AppPath = path ?? o.App;
+                var clock = Stopwatch.StartNew();
+                using var app = Windowed.App(x.Display, data, "bench", false, null, shot, []);
+                double? mapped = null;
+                while (!File.Exists(shot))
+                {
+                    if (mapped is null && x.Pid > 0 && new XInput(x.Display).FindWindow(app.Pid) is { Length: > 0 }) mapped = clock.Elapsed.TotalMilliseconds;
+                    if (app.HasExited || clock.Elapsed > TimeSpan.FromSeconds(60)) throw new InvalidOperationException("no first frame");
+                    Thread.Sleep(5);
+                }
+                double ms = clock.Elapsed.TotalMilliseconds;
+                times[name].Add(ms);
+                windows[name].Add(mapped ?? ms);
+                Console.WriteLine($"  run {r}, {name}: window mapped {mapped:0} ms, first frame {ms:0} ms");
+                Thread.Sleep(1500);
+                app.Close();
             }
-            double ms = clock.Elapsed.TotalMilliseconds;
-            times.Add(ms);
-            windows.Add(mapped ?? ms);
-            Console.WriteLine($"  run {r}: window mapped {mapped:0} ms, first frame {ms:0} ms");
-            Thread.Sleep(1500);
-            app.Close();
         }
-        return
-        [
-            "",
-            $"Start to the first drawn frame, new profile, median of {times.Count} runs: {Cpu.Median(times):0} ms (window mapped at {Cpu.Median(windows):0} ms); load average {ProcStat.LoadAverage()}",
-        ];
+        Windowed.AppPath = o.App;
+        var lines = new List<string> { "" };
+        foreach (var (name, _) in builds)
+            lines.Add($"Start to the first drawn frame, new profile, {name}, median of {times[name].Count} runs: {Cpu.Median(times[name]):0} ms (window mapped at {Cpu.Median(windows[name]):0} ms); load average {ProcStat.LoadAverage()}");
+        return lines;
     }
 }
 

@@ -36,6 +36,9 @@ internal sealed class Windowed : IDisposable
     public static string Beside(string file) =>
         Path.Combine(AppContext.BaseDirectory, file) is var path && File.Exists(path) ? path : throw new FileNotFoundException(path);
 
+    /// <summary>The app the benchmark starts: the build beside it, or another build given with --app (a published one).</summary>
+    public static string? AppPath { get; set; }
+
     public static Windowed Floor(string display, bool msaa)
     {
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
@@ -47,7 +50,7 @@ internal sealed class Windowed : IDisposable
     public static Windowed App(string display, string dataDir, string profile, bool demo, string? dump, string? screenshot, IEnumerable<string> extra)
     {
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = dataDir };
-        start.ArgumentList.Add(Beside("Pallory.App.dll"));
+        start.ArgumentList.Add(AppPath ?? Beside("Pallory.App.dll"));
         void Arg(string k, string v) { start.ArgumentList.Add(k); start.ArgumentList.Add(v); }
         Arg("--data-dir", dataDir);
         Arg("--profile", profile);
