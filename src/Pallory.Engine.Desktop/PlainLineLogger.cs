@@ -71,12 +71,9 @@ public sealed class PlainLineLoggerProvider : ILoggerProvider
     {
         var console = ForConsole(minimum);
         var file = ForFile(Path.Combine(dataFolder, DefaultFileName), minimum);
-        return LoggerFactory.Create(b =>
-        {
-            b.SetMinimumLevel(minimum);
-            b.AddProvider(console);
-            b.AddProvider(file);
-        });
+        // Built directly rather than through LoggerFactory.Create, which composes a service container first: that
+        // costs tens of milliseconds of start-up for two fixed providers.
+        return new LoggerFactory([console, file], new LoggerFilterOptions { MinLevel = minimum });
     }
 
     public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
