@@ -53,13 +53,20 @@ public sealed class Xvfb : IDisposable
 
     private static string Socket(int number) => $"/tmp/.X11-unix/X{number}";
 
+    // Asked to end (SIGTERM), an X server removes its lock file and socket; killed, it leaves them behind, and every
+    // run would then pass over one more display number for good.
     public void Dispose()
     {
         if (!_process.HasExited)
         {
-            _process.Kill();
+            if (kill(_process.Id, SigTerm) != 0 || !_process.WaitForExit(3000)) _process.Kill();
             _process.WaitForExit(5000);
         }
         _process.Dispose();
     }
+
+    private const int SigTerm = 15;
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
 }
