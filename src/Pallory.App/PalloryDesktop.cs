@@ -123,13 +123,11 @@ public static class PalloryDesktop
         }, logging, urls);
         try
         {
-            host.Open();
+            host.CheckDisplay();
         }
         catch (DesktopHostException e)
         {
-            log.LogError("The window could not be opened: {Reason}", e.Message);
-            error.WriteLine($"Pallory: {e.Message}");
-            return ExitNoWindow;
+            return NoWindow(e);
         }
 
         // The window's close button, Ctrl+C in the terminal and a service manager's SIGTERM all end the same way.
@@ -139,7 +137,33 @@ public static class PalloryDesktop
         using var serverLog = PlainLineLoggerProvider.ForFile(Path.Combine(profileFolder, "logs", "server.log"), LogLevel.Warning);
         ServerStartException? serverFailed = null;
         int windowClosed = 0;
-        using (var app = AppComposition.Create(settings, logging, new DesktopParts(host.Clipboard, host.ShareSheet, host.Toasts, urls), serverLog))
+        // The app is put together, its scene built and the embedded server started on a worker while this thread
+        // opens the window: opening it takes the GL driver a good part of the start, and the rest is mostly the
+        // JIT compiling the app's code, which need not wait for it. The frames after the first run on this thread.
+        var composing = Task.Run(() => Compose(settings, logging, new DesktopParts(host.Clipboard, host.ShareSheet, host.Toasts, urls), serverLog, host));
+        try
+        {
+            host.Open();
+        }
+        catch (DesktopHostException e)
+        {
+            // Not a failure of its own: the app was only put together for the window.
+            try { composing.GetAwaiter().GetResult().App.Dispose(); }
+            catch (Exception composeFault) { log.LogWarning(composeFault, "The app could not be put together either"); }
+            return NoWindow(e);
+        }
+
+        AppComposition app;
+        EngineLoop loop;
+        try
+        {
+            (app, loop) = composing.GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            return Stopped(e);
+        }
+        using (app)
         {
             // The window draws while the embedded server starts. If it cannot start, the welcome panel says why and
             // the terminal hears it at once; the program ends with its code when the window is closed. A start cut
@@ -154,23 +178,55 @@ public static class PalloryDesktop
             }, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
             try
             {
-                var loop = new EngineLoop(app.Scene, app.Services, host.Fonts, host.ScreenSize);
-                app.Connect();
                 host.Run(loop);
                 Volatile.Write(ref windowClosed, 1);
             }
             catch (Exception e)
             {
-                // A scene that cannot load (a missing scene value) or a fault of the host itself: say what it was
-                // in the log file too, so a bug report carries it.
-                log.LogCritical(e, "Pallory stopped because of an error");
-                lock (error) error.WriteLine($"Pallory stopped because of an error: {e.Message}");
-                return ExitFailed;
+                return Stopped(e);
             }
         }
         if (Volatile.Read(ref serverFailed) is not null) return ExitServerFailed;
         log.LogInformation("Pallory closed");
         return ExitOk;
+
+        int NoWindow(DesktopHostException e)
+        {
+            log.LogError("The window could not be opened: {Reason}", e.Message);
+            error.WriteLine($"Pallory: {e.Message}");
+            return ExitNoWindow;
+        }
+
+        int Stopped(Exception e)
+        {
+            // A scene that cannot load (a missing scene value) or a fault of the host itself: say what it was in the
+            // log file too, so a bug report carries it.
+            log.LogCritical(e, "Pallory stopped because of an error");
+            lock (error) error.WriteLine($"Pallory stopped because of an error: {e.Message}");
+            return ExitFailed;
+        }
+    }
+
+    private static (AppComposition App, EngineLoop Loop) Compose(AppSettings settings, ILoggerFactory logging, DesktopParts desktop, ILoggerProvider serverLog, DesktopHost host)
+    {
+        var app = AppComposition.Create(settings, logging, desktop, serverLog);
+        try
+        {
+            // The loop measures text with the host's fonts, whose metrics are known as soon as their glyphs are
+            // rasterised (early in the window's opening); it sees the window's real size at the host's first frame.
+            var loop = new EngineLoop(app.Scene, app.Services, host.Fonts, host.RequestedSize);
+            app.Connect();
+            // The scene's first frame (its load, starts, layout and draw list) is stepped here too, no pointer over
+            // it and no time passing: most of its cost is compiling the code it runs, which then is done by the time
+            // the window can show a frame.
+            loop.Frame(0, new InputFrame { PointerPosition = InputFrame.Outside });
+            return (app, loop);
+        }
+        catch
+        {
+            app.Dispose();
+            throw;
+        }
     }
 
     private static string? FullPathOrNull(string? path) => string.IsNullOrWhiteSpace(path) ? null : Path.GetFullPath(path);

@@ -51,11 +51,18 @@ public sealed class DesktopHost : EngineHost
 
     public RaylibClipboard Clipboard { get; }
 
-    /// <summary>Text metrics of the loaded fonts; valid after <see cref="Open"/>.</summary>
-    public IFontMetrics Fonts => _fonts ?? throw new InvalidOperationException("The window is not open");
+    /// <summary>Text metrics of the fonts <see cref="Open"/> loads. They may be handed out before the window is
+    /// open, so that the app can be put together while it opens; a measurement made before then waits for the
+    /// fonts.</summary>
+    public IFontMetrics Fonts => _metrics;
+
+    private readonly PendingFontMetrics _metrics = new();
 
     /// <summary>Window size in drawing units (what the engine's screen pixels are).</summary>
     public Vector2 ScreenSize => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    /// <summary>The size the window is asked for, known before it opens.</summary>
+    public Vector2 RequestedSize => new(_options.Width, _options.Height);
 
     public float DpiScale => Math.Max(1f, Raylib.GetWindowScaleDPI().X);
 
@@ -63,6 +70,23 @@ public sealed class DesktopHost : EngineHost
     /// display to open a window on.</summary>
     public void Open()
     {
+        try
+        {
+            OpenWindow();
+        }
+        finally
+        {
+            _metrics.Settle(_fonts);
+        }
+    }
+
+    private bool _displayChecked;
+
+    /// <summary>Throws <see cref="DesktopHostException"/> when there is no display a window could open on; cheap,
+    /// so that a program can find that out before it starts anything else.</summary>
+    public void CheckDisplay()
+    {
+        if (_displayChecked) return;
         if (OperatingSystem.IsLinux()
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
@@ -70,7 +94,12 @@ public sealed class DesktopHost : EngineHost
 
         using var probe = new DisplayProbe();
         if (probe.X11Problem() is { } problem) throw new DesktopHostException(problem);
+        _displayChecked = true;
+    }
 
+    private void OpenWindow()
+    {
+        CheckDisplay();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (_options.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
@@ -78,6 +107,8 @@ public sealed class DesktopHost : EngineHost
         var clock = System.Diagnostics.Stopwatch.StartNew();
         // The glyphs are rasterised on a worker while raylib opens the window and its GL context.
         var glyphs = FontSet.RasteriseAsync();
+        glyphs.ContinueWith(t => { if (FontSet.MetricsOf(t.Result) is { } early) _metrics.Settle(early); },
+            CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
         if (!Raylib.IsWindowReady())
             throw new DesktopHostException("The window could not be opened (no usable display or OpenGL driver). See the messages above.");
@@ -87,6 +118,7 @@ public sealed class DesktopHost : EngineHost
         Raylib.SetTargetFPS(0); // the host paces its frames itself (see Run)
         long window = clock.ElapsedMilliseconds;
         _fonts = FontSet.Load(_logger, glyphs);
+        _metrics.Settle(_fonts);
         long fonts = clock.ElapsedMilliseconds - window;
         _backend = new RaylibDrawBackend(_fonts, _logger);
         _renderer = new DrawListRenderer(_backend);
@@ -189,13 +221,13 @@ public sealed class DesktopHost : EngineHost
                     {
                         _screenshots.Write(_options.ScreenshotPath!);
                         firstShotDone = true;
-                        _logger.LogInformation("First frame shown {Ms} ms after the process started",
-                            (long)(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds);
                     }
                     if (screenshotKey) TakeNumberedScreenshot();
                     Rlgl.DrawRenderBatchActive();
                     Raylib.SwapScreenBuffer();
-                    _framesShown++;
+                    if (_framesShown++ == 0)
+                        _logger.LogInformation("First frame shown {Ms} ms after the process started",
+                            (long)(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds);
                 }
 
                 // Sleep out the tick in short slices with a poll after each (work posted from another thread ends the
@@ -336,6 +368,7 @@ public sealed class DesktopHost : EngineHost
 
     public override void Dispose()
     {
+        _screenshots.Flush(TimeSpan.FromSeconds(10));
         _backend?.Dispose();
         _fonts?.Dispose();
         _reader.Dispose();

@@ -28,40 +28,58 @@ public sealed class ScreenshotWriter(ILogger logger)
         return path;
     }
 
+    private Task _writing = Task.CompletedTask;
+
+    /// <summary>Reads the frame now and writes it in the background: encoding a PNG takes tens of milliseconds,
+    /// which the frame would otherwise wait for before it is shown. The file appears whole (it is written beside
+    /// its place and moved in). Returns false when the frame could not be read.</summary>
     public bool Write(string path)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            logger.LogWarning("Screenshot could not be written to {Path}: {Error}", path, e.Message);
+            return false;
+        }
+        Rlgl.DrawRenderBatchActive(); // what is still batched is not in the framebuffer yet
+        var image = Raylib.LoadImageFromScreen();
+        lock (this) _writing = _writing.ContinueWith(_ => Encode(image, full), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        return true;
+    }
+
+    /// <summary>Waits for the screenshots still being written, up to <paramref name="timeout"/>.</summary>
+    public void Flush(TimeSpan timeout)
+    {
+        Task writing;
+        lock (this) writing = _writing;
+        writing.Wait(timeout);
+    }
+
+    private void Encode(Image image, string full)
     {
         try
         {
-            var full = Path.GetFullPath(path);
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            Rlgl.DrawRenderBatchActive(); // what is still batched is not in the framebuffer yet
-            var image = Raylib.LoadImageFromScreen();
-            try
+            var temp = Path.Combine(Path.GetDirectoryName(full)!, "." + Path.GetFileNameWithoutExtension(full) + ".tmp.png");
+            if (!Raylib.ExportImage(image, temp))
             {
-                var temp = Path.Combine(Path.GetDirectoryName(full)!, "." + Path.GetFileNameWithoutExtension(full) + ".tmp.png");
-                if (!Raylib.ExportImage(image, temp))
-                {
-                    logger.LogWarning("Screenshot could not be written to {Path}", full);
-                    return false;
-                }
-                AtomicFile.MoveIntoPlace(temp, full);
+                logger.LogWarning("Screenshot could not be written to {Path}", full);
+                return;
             }
-            finally
-            {
-                Raylib.UnloadImage(image);
-            }
+            AtomicFile.MoveIntoPlace(temp, full);
             logger.LogInformation("Screenshot written to {Path}", full);
-            return true;
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            logger.LogWarning("Screenshot could not be written to {Path}: {Error}", path, e.Message);
-            return false;
+            logger.LogWarning("Screenshot could not be written to {Path}: {Error}", full, e.Message);
         }
-        catch (UnauthorizedAccessException e)
+        finally
         {
-            logger.LogWarning("Screenshot could not be written to {Path}: {Error}", path, e.Message);
-            return false;
+            Raylib.UnloadImage(image);
         }
     }
 }

@@ -21,8 +21,7 @@ public sealed class FontSet : IFontMetrics, IDisposable
 
     private const int DirectTableSize = 0x2800;
 
-    private readonly FaceMetrics _regular;
-    private readonly FaceMetrics _bold;
+    private readonly Metrics _metrics;
     private readonly bool _ownsFonts;
 
     public Font Regular { get; }
@@ -39,8 +38,19 @@ public sealed class FontSet : IFontMetrics, IDisposable
         _ownsFonts = ownsFonts;
         RegularPath = regularPath;
         BoldPath = boldPath;
-        _regular = new FaceMetrics(regular, regularHeader);
-        _bold = new FaceMetrics(bold, boldHeader);
+        _metrics = new Metrics(new FaceMetrics(regular, regularHeader), new FaceMetrics(bold, boldHeader));
+    }
+
+    /// <summary>The metrics of rasterised faces before their upload, so that text can be laid out while the window
+    /// is still opening; the same numbers as the loaded set's. Null when a face is missing (it is then loaded on
+    /// the main thread, and only the loaded set knows its metrics).</summary>
+    public static unsafe IFontMetrics? MetricsOf(Rasterised faces)
+    {
+        if (faces.Regular is not { } regular || faces.Bold is not { } bold) return null;
+        static Font TableOf(Face face) => new() { BaseSize = BaseSize, GlyphCount = face.Count, GlyphPadding = GlyphPadding, Glyphs = face.Glyphs, Recs = face.Recs };
+        var regularMetrics = new FaceMetrics(TableOf(regular), TrueTypeHeader.Read(faces.RegularPath!));
+        return new Metrics(regularMetrics,
+            ReferenceEquals(regular, bold) ? regularMetrics : new FaceMetrics(TableOf(bold), TrueTypeHeader.Read(faces.BoldPath!)));
     }
 
     private const int GlyphPadding = 4;
@@ -168,17 +178,27 @@ public sealed class FontSet : IFontMetrics, IDisposable
 
     public Font FontFor(bool bold) => bold ? Bold : Regular;
 
-    public float GetAdvance(int codepoint, float fontSize, bool bold) =>
-        (bold ? _bold : _regular).Advance(codepoint) * fontSize;
+    public float GetAdvance(int codepoint, float fontSize, bool bold) => _metrics.GetAdvance(codepoint, fontSize, bold);
 
-    public float GetLineHeight(float fontSize) => _regular.LineHeightRatio * fontSize;
+    public float GetLineHeight(float fontSize) => _metrics.GetLineHeight(fontSize);
 
-    /// <summary>From the top of a line box to the baseline: half the leading, then the face's ascent.</summary>
-    public float GetAscent(float fontSize) => GlyphBoxOffset(fontSize) + _regular.AscentRatio * fontSize;
+    public float GetAscent(float fontSize) => _metrics.GetAscent(fontSize);
 
     /// <summary>Distance from the top of a line box to the top of raylib's glyph box, so the glyph box sits in the
     /// middle of the line height the layout allotted.</summary>
-    public float GlyphBoxOffset(float fontSize) => (_regular.LineHeightRatio - 1f) * 0.5f * fontSize;
+    public float GlyphBoxOffset(float fontSize) => _metrics.GlyphBoxOffset(fontSize);
+
+    private sealed class Metrics(FaceMetrics regular, FaceMetrics bold) : IFontMetrics
+    {
+        public float GetAdvance(int codepoint, float fontSize, bool isBold) => (isBold ? bold : regular).Advance(codepoint) * fontSize;
+
+        public float GetLineHeight(float fontSize) => regular.LineHeightRatio * fontSize;
+
+        /// <summary>From the top of a line box to the baseline: half the leading, then the face's ascent.</summary>
+        public float GetAscent(float fontSize) => GlyphBoxOffset(fontSize) + regular.AscentRatio * fontSize;
+
+        public float GlyphBoxOffset(float fontSize) => (regular.LineHeightRatio - 1f) * 0.5f * fontSize;
+    }
 
     public void Dispose()
     {
