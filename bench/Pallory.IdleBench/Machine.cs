@@ -94,3 +94,42 @@ internal sealed class XInput(string display)
 
     private static string I(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
 }
+
+/// <summary>Reads single pixels of the X screen, as a viewer of the display would see them: what the first frame
+/// looks like is known from the app's own screenshot, and the first time the screen shows it is the time it was
+/// drawn, without waiting for the app to encode and write that screenshot. The root window is read, which is always
+/// readable, so a window that is not mapped yet cannot make the read fail.</summary>
+internal sealed class ScreenPixels : IDisposable
+{
+    private nint _display;
+    private readonly nint _root;
+
+    public ScreenPixels(string display)
+    {
+        _display = XOpenDisplay(display);
+        if (_display == 0) throw new InvalidOperationException("cannot open display " + display);
+        _root = XDefaultRootWindow(_display);
+    }
+
+    public uint Read(int x, int y)
+    {
+        var image = XGetImage(_display, _root, x, y, 1, 1, ulong.MaxValue, ZPixmap);
+        if (image == 0) return 0;
+        try { return (uint)(XGetPixel(image, 0, 0) & 0xFFFFFF); }
+        finally { XDestroyImage(image); }
+    }
+
+    public void Dispose()
+    {
+        if (_display != 0) XCloseDisplay(_display);
+        _display = 0;
+    }
+
+    private const int ZPixmap = 2;
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern nint XOpenDisplay(string name);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern int XCloseDisplay(nint display);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern nint XDefaultRootWindow(nint display);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern nint XGetImage(nint display, nint drawable, int x, int y, uint width, uint height, ulong planes, int format);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern ulong XGetPixel(nint image, int x, int y);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern int XDestroyImage(nint image);
+}

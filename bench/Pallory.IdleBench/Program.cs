@@ -240,9 +240,15 @@ internal static class Cpu
 
 internal static class FirstFrame
 {
-    /// <summary>From starting the process to the first frame on screen: the app writes a PNG of its first drawn frame
-    /// when asked (--screenshot), and the file appears right after that frame. With --app, the given build and the
-    /// build beside the benchmark take turns, so that both meet the same machine.</summary>
+    // Points of the 480 × 860 welcome screen read while the app starts, away from what moves or changes once the
+    // server is up (the icon's pulse, the buttons); the first frame is on screen once all of them show what its
+    // screenshot shows there.
+    private static readonly (int X, int Y)[] Probes = [(20, 20), (100, 470), (460, 600), (20, 840), (400, 100)];
+
+    /// <summary>From starting the process to the first frame on screen. The app writes a PNG of its first drawn
+    /// frame when asked (--screenshot); the screen is read every millisecond meanwhile, and the first frame was shown
+    /// when the screen first matched that picture. The time the PNG appeared is reported beside it. With --app, the
+    /// given build and the build beside the benchmark take turns, so that both meet the same machine.</summary>
     public static IEnumerable<string> Run(Xvfb x, string root, Options o)
     {
         Console.WriteLine("== start: process start to the first drawn frame, new profile each time");
@@ -251,6 +257,8 @@ internal static class FirstFrame
             : new (string, string?)[] { ("the build beside the benchmark", Windowed.Beside("Pallory.App.dll")), (o.App, o.App) };
         var times = builds.ToDictionary(b => b.Item1, _ => new List<double>());
         var windows = builds.ToDictionary(b => b.Item1, _ => new List<double>());
+        var files = builds.ToDictionary(b => b.Item1, _ => new List<double>());
+        using var screen = new ScreenPixels(x.Display);
         for (int r = 1; r <= Math.Max(3, o.Repeats); r++)
         {
             foreach (var (name, path) in builds)
@@ -261,16 +269,31 @@ internal static class FirstFrame
                 var clock = Stopwatch.StartNew();
                 using var app = Windowed.App(x.Display, data, "bench", false, null, shot, []);
                 double? mapped = null;
+                Vector2 origin = default;
+                var samples = new List<(double Ms, uint[] Pixels)>();
                 while (!File.Exists(shot))
                 {
-                    if (mapped is null && x.Pid > 0 && new XInput(x.Display).FindWindow(app.Pid) is { Length: > 0 }) mapped = clock.Elapsed.TotalMilliseconds;
+                    if (mapped is null && new XInput(x.Display).FindWindow(app.Pid) is { Length: > 0 } window)
+                    {
+                        mapped = clock.Elapsed.TotalMilliseconds;
+                        origin = new XInput(x.Display).Origin(window);
+                    }
                     if (app.HasExited || clock.Elapsed > TimeSpan.FromSeconds(60)) throw new InvalidOperationException("no first frame");
-                    Thread.Sleep(5);
+                    if (mapped is null) { Thread.Sleep(2); continue; }
+                    samples.Add((clock.Elapsed.TotalMilliseconds, Probes.Select(p => screen.Read((int)origin.X + p.X, (int)origin.Y + p.Y)).ToArray()));
+                    Thread.Sleep(1);
                 }
-                double ms = clock.Elapsed.TotalMilliseconds;
-                times[name].Add(ms);
-                windows[name].Add(mapped ?? ms);
-                Console.WriteLine($"  run {r}, {name}: window mapped {mapped:0} ms, first frame {ms:0} ms");
+                double written = clock.Elapsed.TotalMilliseconds;
+                samples.Add((written, Probes.Select(p => screen.Read((int)origin.X + p.X, (int)origin.Y + p.Y)).ToArray()));
+                var expected = Expected(shot);
+                int first = samples.Count;
+                while (first > 0 && Same(samples[first - 1].Pixels, expected)) first--;
+                double shown = first < samples.Count ? samples[first].Ms : written;
+                string note = first < samples.Count ? "" : " (the screen never matched the screenshot; its file time is used)";
+                times[name].Add(shown);
+                windows[name].Add(mapped ?? written);
+                files[name].Add(written);
+                Console.WriteLine($"  run {r}, {name}: window mapped {mapped:0} ms, first frame on screen {shown:0} ms, its PNG written {written:0} ms{note}");
                 Thread.Sleep(1500);
                 app.Close();
             }
@@ -278,8 +301,34 @@ internal static class FirstFrame
         Windowed.AppPath = o.App;
         var lines = new List<string> { "" };
         foreach (var (name, _) in builds)
-            lines.Add($"Start to the first drawn frame, new profile, {name}, median of {times[name].Count} runs: {Cpu.Median(times[name]):0} ms (window mapped at {Cpu.Median(windows[name]):0} ms); load average {ProcStat.LoadAverage()}");
+            lines.Add($"Start to the first drawn frame, new profile, {name}, median of {times[name].Count} runs: {Cpu.Median(times[name]):0} ms on screen (window mapped at {Cpu.Median(windows[name]):0} ms, the first frame's PNG written at {Cpu.Median(files[name]):0} ms); load average {ProcStat.LoadAverage()}");
         return lines;
+    }
+
+    private static uint[] Expected(string png)
+    {
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        var image = Raylib_cs.Raylib.LoadImage(png);
+        try
+        {
+            return Probes.Select(p =>
+            {
+                var c = Raylib_cs.Raylib.GetImageColor(image, p.X, p.Y);
+                return (uint)(c.R << 16 | c.G << 8 | c.B);
+            }).ToArray();
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+    }
+
+    private static bool Same(uint[] seen, uint[] expected)
+    {
+        for (int i = 0; i < seen.Length; i++)
+            for (int shift = 0; shift < 24; shift += 8)
+                if (Math.Abs((int)(seen[i] >> shift & 0xFF) - (int)(expected[i] >> shift & 0xFF)) > 2) return false;
+        return true;
     }
 }
 
