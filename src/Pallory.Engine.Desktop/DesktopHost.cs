@@ -215,7 +215,7 @@ public sealed class DesktopHost : EngineHost
                     Present(loop, (float)running, change == DrawChange.Everything ? null : damage, size, dpi);
                     onScreen.CopyFrom(loop.DrawList);
                     presentedTime = (float)running;
-                    mustRedraw = false;
+                    mustRedraw = _framesShown == 0; // the first frame did not fill the copy of the window
 
                     if (firstShot)
                     {
@@ -272,7 +272,9 @@ public sealed class DesktopHost : EngineHost
     {
         var renderer = _renderer!;
         var backend = _backend!;
-        bool cached = !_options.Antialiasing && dpi == 1f && EnsureLayer((int)size.X, (int)size.Y);
+        // The first frame is drawn straight onto the back buffer: making the copy and the first blit cost the software
+        // driver some 50 ms of shader compiling, which the second frame (the same picture) can pay instead.
+        bool cached = _framesShown > 0 && !_options.Antialiasing && dpi == 1f && EnsureLayer((int)size.X, (int)size.Y);
         if (!cached)
         {
             Raylib.BeginDrawing();
