@@ -147,7 +147,7 @@ public static class PalloryDesktop
         }
         catch (DesktopHostException e)
         {
-            // Not a failure of its own: the app was only put together for the window.
+            // The app was put together for a window that did not open: stop it, and the server it started.
             try { composing.GetAwaiter().GetResult().App.Dispose(); }
             catch (Exception composeFault) { log.LogWarning(composeFault, "The app could not be put together either"); }
             return NoWindow(e);
