@@ -28,11 +28,12 @@ public sealed class ScreenshotWriter(ILogger logger)
         return path;
     }
 
+    private readonly object _gate = new();
     private Task _writing = Task.CompletedTask;
 
     /// <summary>Reads the frame now and writes it in the background: encoding a PNG takes tens of milliseconds,
     /// which the frame would otherwise wait for before it is shown. The file appears whole (it is written beside
-    /// its place and moved in). Returns false when the frame could not be read.</summary>
+    /// its place and moved in), in the order asked for. Returns false when the path cannot be used.</summary>
     public bool Write(string path)
     {
         string full;
@@ -48,7 +49,7 @@ public sealed class ScreenshotWriter(ILogger logger)
         }
         Rlgl.DrawRenderBatchActive(); // what is still batched is not in the framebuffer yet
         var image = Raylib.LoadImageFromScreen();
-        lock (this) _writing = _writing.ContinueWith(_ => Encode(image, full), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        lock (_gate) _writing = _writing.ContinueWith(_ => Encode(image, full), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         return true;
     }
 
@@ -56,7 +57,7 @@ public sealed class ScreenshotWriter(ILogger logger)
     public void Flush(TimeSpan timeout)
     {
         Task writing;
-        lock (this) writing = _writing;
+        lock (_gate) writing = _writing;
         writing.Wait(timeout);
     }
 
