@@ -271,6 +271,7 @@ internal static class FirstFrame
                 double? mapped = null;
                 Vector2 origin = default;
                 var samples = new List<(double Ms, uint[] Pixels)>();
+                void Sample() => samples.Add((clock.Elapsed.TotalMilliseconds, Probes.Select(p => screen.Read((int)origin.X + p.X, (int)origin.Y + p.Y)).ToArray()));
                 while (!File.Exists(shot))
                 {
                     if (mapped is null && new XInput(x.Display).FindWindow(app.Pid) is { Length: > 0 } window)
@@ -280,11 +281,11 @@ internal static class FirstFrame
                     }
                     if (app.HasExited || clock.Elapsed > TimeSpan.FromSeconds(60)) throw new InvalidOperationException("no first frame");
                     if (mapped is null) { Thread.Sleep(2); continue; }
-                    samples.Add((clock.Elapsed.TotalMilliseconds, Probes.Select(p => screen.Read((int)origin.X + p.X, (int)origin.Y + p.Y)).ToArray()));
+                    Sample();
                     Thread.Sleep(1);
                 }
                 double written = clock.Elapsed.TotalMilliseconds;
-                samples.Add((written, Probes.Select(p => screen.Read((int)origin.X + p.X, (int)origin.Y + p.Y)).ToArray()));
+                Sample();
                 var expected = Expected(shot);
                 int first = samples.Count;
                 while (first > 0 && Same(samples[first - 1].Pixels, expected)) first--;
