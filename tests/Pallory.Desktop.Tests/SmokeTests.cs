@@ -19,6 +19,33 @@ public sealed class SmokeTests(XvfbDisplay display) : IDisposable
         return (BinaryPrimitives.ReadInt32BigEndian(header[16..]), BinaryPrimitives.ReadInt32BigEndian(header[20..]));
     }
 
+    /// <summary>The text's ink has the text's colour and the shape of letters: a glyph atlas read through the wrong
+    /// channels draws solid boxes (a third of the box around the ink is inked for these letters, boxes fill three
+    /// quarters of it and whole rows of it), nothing, or the wrong colour.</summary>
+    private static void AssertDrawnAsLetters(string png, DumpWidget text)
+    {
+        var image = Raylib_cs.Raylib.LoadImage(png);
+        try
+        {
+            var want = Convert.FromHexString(text.Color![1..]);
+            var ink = new List<(int X, int Y)>();
+            for (int y = (int)text.Rect.Y; y < (int)(text.Rect.Y + text.Rect.Height); y++)
+            for (int x = (int)text.Rect.X; x < (int)(text.Rect.X + text.Rect.Width); x++)
+            {
+                var c = Raylib_cs.Raylib.GetImageColor(image, x, y);
+                if (Math.Abs(c.R - want[0]) + Math.Abs(c.G - want[1]) + Math.Abs(c.B - want[2]) <= 24) ink.Add((x, y));
+            }
+            Assert.True(ink.Count > 200, $"{text.Path}: {ink.Count} pixels of its colour {text.Color} in {text.Rect}");
+            int left = ink.Min(p => p.X), width = ink.Max(p => p.X) - left + 1;
+            int top = ink.Min(p => p.Y), height = ink.Max(p => p.Y) - top + 1;
+            double cover = ink.Count / (double)(width * height);
+            double fullestRow = ink.GroupBy(p => p.Y).Max(row => row.Count()) / (double)width;
+            Assert.True(cover < 0.5 && fullestRow < 0.8,
+                $"{text.Path}: its colour covers {cover:P0} of the box around its ink, {fullestRow:P0} of its fullest row");
+        }
+        finally { Raylib_cs.Raylib.UnloadImage(image); }
+    }
+
     [DesktopFact]
     public void The_app_starts_with_the_embedded_server_shows_its_screen_and_follows_a_resize()
     {
@@ -33,7 +60,9 @@ public sealed class SmokeTests(XvfbDisplay display) : IDisposable
         // The picture of the first frame, and one on F12, both the window's size.
         app.WaitFor(_ => File.Exists(app.ScreenshotBase), "the first screenshot");
         Assert.Equal((480, 860), PngSize(app.ScreenshotBase));
-        Assert.Equal((480, 860), PngSize(app.Screenshot("first-screen")));
+        var settled = app.Screenshot("first-screen");
+        Assert.Equal((480, 860), PngSize(settled));
+        AssertDrawnAsLetters(settled, first.ByPath(UiPaths.Welcome.Title)!);
         // No copy of raylib's own on F12 is left in the working directory (the output folder here).
         app.WaitFor(_ => !Directory.EnumerateFiles(output, "screenshot*.png").Any(), "no stray raylib screenshot");
 

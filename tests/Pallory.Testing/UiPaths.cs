@@ -15,6 +15,7 @@ public static class UiPaths
         public const string SignIn = "Pallory/Welcome/SignIn";
         public const string Store = "Pallory/Welcome/Store";
         public const string ServerState = "Pallory/Welcome/ServerState";
+        public const string Title = "Pallory/Welcome/Title";
     }
 
     public static class SignUp

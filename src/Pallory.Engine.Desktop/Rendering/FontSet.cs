@@ -103,6 +103,8 @@ public sealed class FontSet : IFontMetrics, IDisposable
                 Raylib.UnloadImage(glyphs[i].Image);
                 glyphs[i].Image = default;
             }
+            // raylib's atlas is white with the glyphs' coverage as alpha: only the coverage is kept, half the bytes.
+            atlas = CoverageAtlas.CoverageOf(atlas);
             // Text is mostly drawn well below the atlas size: mipmaps keep small type from sparkling. Made here on the
             // CPU, so that the upload only copies them (a software GL driver would first compile shaders to make them).
             Raylib.ImageMipmaps(&atlas);
@@ -124,7 +126,8 @@ public sealed class FontSet : IFontMetrics, IDisposable
         var regular = faces.Regular is { } r ? Upload(r) : LoadFace(faces.RegularPath);
         var bold = ReferenceEquals(faces.Bold, faces.Regular) && faces.Bold is not null ? regular
             : faces.Bold is { } b ? Upload(b) : LoadFace(faces.BoldPath!);
-        logger.LogInformation("Fonts: {Regular}, bold {Bold}; atlas {Width}x{Height}", faces.RegularPath, faces.BoldPath, regular.Texture.Width, regular.Texture.Height);
+        logger.LogInformation("Fonts: {Regular}, bold {Bold}; atlas {Width}x{Height} {Format}", faces.RegularPath, faces.BoldPath, regular.Texture.Width, regular.Texture.Height,
+            regular.Texture.Format == PixelFormat.UncompressedGrayscale ? "coverage" : "gray and alpha");
         return new FontSet(regular, bold, TrueTypeHeader.Read(faces.RegularPath), TrueTypeHeader.Read(faces.BoldPath!),
             ownsFonts: true, faces.RegularPath, faces.BoldPath);
     }
@@ -138,7 +141,7 @@ public sealed class FontSet : IFontMetrics, IDisposable
             GlyphPadding = GlyphPadding,
             Glyphs = face.Glyphs,
             Recs = face.Recs,
-            Texture = Raylib.LoadTextureFromImage(face.Atlas),
+            Texture = CoverageAtlas.Upload(face.Atlas),
         };
         Raylib.UnloadImage(face.Atlas);
         face.Atlas = default;
