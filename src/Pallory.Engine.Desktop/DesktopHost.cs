@@ -246,7 +246,7 @@ public sealed class DesktopHost : EngineHost
                 _heapTrim.TryStart(now, lastInput);
 
                 // The size this frame was laid out for: a resize seen while the buffers were swapped belongs to the next.
-                if (_dump is not null) _dump.Update(DumpUi());
+                if (_dump is not null) _dump.Update(DumpUiUtf8());
             }
         }
         finally

@@ -10,6 +10,48 @@ namespace Pallory.Desktop.Tests;
 public sealed class UiDumpReaderTests
 {
     [Fact]
+    public void A_dump_every_frame_makes_no_garbage_and_writes_long_texts_and_deep_paths_whole()
+    {
+        var scene = new Scene("Main");
+        var parent = scene.CreateUiObject("Canvas");
+        parent.AddComponent<Canvas>();
+        var path = "Canvas";
+        for (int i = 0; i < 24; i++)
+        {
+            parent = scene.CreateUiObject($"Level{i}-of-a-deep-tree", parent);
+            parent.RectTransform!.StretchToParent();
+            path += $"/Level{i}-of-a-deep-tree";
+        }
+        for (int i = 0; i < 40; i++)
+        {
+            var row = scene.CreateUiObject($"Row{i}", parent);
+            row.RectTransform!.Place(new Vector2(0, 1), new Vector2(0, -20 * i), new Vector2(200, 20));
+            row.AddComponent<Image>();
+            row.AddComponent<Button>();
+            scene.CreateUiObject("Label", row).AddComponent<Text>().Value = $"Row {i} «ß»";
+        }
+        var longText = string.Concat(Enumerable.Repeat("a long line of text, ", 20)) + "end";
+        var note = scene.CreateUiObject("Note", parent);
+        note.RectTransform!.Place(new Vector2(0, 1), new Vector2(0, -850), new Vector2(500, 100));
+        var text = note.AddComponent<Text>();
+        text.Value = longText;
+        text.Color = Color.FromHex("#336699");
+
+        using var host = new HeadlessHost(scene, screenSize: new Vector2(540, 960));
+        host.RunFrames(3);
+        int size = host.DumpUiUtf8().Length;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) Assert.Equal(size, host.DumpUiUtf8().Length);
+        long each = (GC.GetAllocatedBytesForCurrentThread() - before) / 20;
+        Assert.True(each < 2048, $"a dump of {size} bytes made {each} bytes of garbage");
+
+        var snapshot = UiSnapshot.Parse(host.DumpUi());
+        var shown = Assert.Single(snapshot.ByText(longText));
+        Assert.Equal((path + "/Note", "#336699ff"), (shown.Path, shown.Color));
+        Assert.Equal(40, snapshot.Widgets.Count(w => w.Type == "Button" && w.Text!.EndsWith("«ß»", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void The_dump_carries_the_scene_and_the_overlays_where_the_test_reader_finds_them()
     {
         var scene = new Scene("Main");

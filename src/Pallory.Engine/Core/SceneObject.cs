@@ -44,6 +44,30 @@ public sealed class SceneObject
         }
     }
 
+    /// <summary>The length of <see cref="Path"/>, and the path written into a span of that length: for writers that
+    /// run every frame and would otherwise make a string of it each time.</summary>
+    internal int PathLength
+    {
+        get
+        {
+            int length = _name.Length;
+            for (var p = Transform.Parent; p != null; p = p.Parent) length += p.SceneObject._name.Length + 1;
+            return length;
+        }
+    }
+
+    internal void CopyPath(Span<char> destination)
+    {
+        int end = destination.Length;
+        for (var o = this; ; o = o.Transform.Parent!.SceneObject)
+        {
+            end -= o._name.Length;
+            o._name.AsSpan().CopyTo(destination[end..]);
+            if (o.Transform.Parent == null) break;
+            destination[--end] = '/';
+        }
+    }
+
     private static void Append(StringBuilder sb, SceneObject o)
     {
         var p = o.Transform.Parent;

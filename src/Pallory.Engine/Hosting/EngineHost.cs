@@ -19,6 +19,7 @@ public abstract class EngineHost : IDisposable
 {
     private readonly InputFrame _withheld = new() { PointerPosition = InputFrame.Outside };
     private readonly ArrayBufferWriter<byte> _dumpBuffer = new(4096);
+    private Utf8JsonWriter? _dumpWriter;
     private EngineLoop? _loop;
     private Vector2 _pointer;
     private bool _pointerHeld;
@@ -94,34 +95,38 @@ public abstract class EngineHost : IDisposable
     /// the host part keeps what no widget shows. The pointer is where the last frame saw it and whether its button was
     /// down then, so that a driver of the real window can wait until a move or a press has reached the app.
     /// </summary>
-    public string DumpUi()
+    public string DumpUi() => Encoding.UTF8.GetString(DumpUiUtf8());
+
+    /// <summary><see cref="DumpUi"/> as UTF-8, in a buffer the host reuses (valid until the next call): a host that
+    /// dumps every frame makes no garbage of it.</summary>
+    public ReadOnlySpan<byte> DumpUiUtf8()
     {
         var loop = Loop;
-        string scene = UiDump.ToJson(loop.Scene, Overlay);
         _dumpBuffer.Clear();
-        using (var w = new Utf8JsonWriter(_dumpBuffer, new JsonWriterOptions { Indented = false }))
-        {
-            w.WriteStartObject();
-            w.WriteStartObject("window");
-            w.WriteNumber("width", (int)loop.ScreenSize.X);
-            w.WriteNumber("height", (int)loop.ScreenSize.Y);
-            w.WriteEndObject();
-            w.WritePropertyName("scene");
-            w.WriteRawValue(scene, skipInputValidation: true);
-            w.WriteStartObject("host");
-            w.WriteStartArray("toastsShown");
-            foreach (var shown in Toasts.History) w.WriteStringValue(shown);
-            w.WriteEndArray();
-            w.WriteNumber("framesShown", FramesShown);
-            w.WriteStartObject("pointer");
-            w.WriteNumber("x", Math.Round(_pointer.X, 1));
-            w.WriteNumber("y", Math.Round(_pointer.Y, 1));
-            w.WriteBoolean("held", _pointerHeld);
-            w.WriteEndObject();
-            w.WriteEndObject();
-            w.WriteEndObject();
-        }
-        return Encoding.UTF8.GetString(_dumpBuffer.WrittenSpan);
+        var w = _dumpWriter ??= new Utf8JsonWriter(_dumpBuffer, new JsonWriterOptions { Indented = true });
+        w.Reset(_dumpBuffer);
+        w.WriteStartObject();
+        w.WriteStartObject("window");
+        w.WriteNumber("width", (int)loop.ScreenSize.X);
+        w.WriteNumber("height", (int)loop.ScreenSize.Y);
+        w.WriteEndObject();
+        w.WritePropertyName("scene");
+        UiDump.Write(w, loop.Scene, Overlay);
+        w.WriteStartObject("host");
+        w.WriteStartArray("toastsShown");
+        var toasts = Toasts.History;
+        for (int i = 0; i < toasts.Count; i++) w.WriteStringValue(toasts[i]);
+        w.WriteEndArray();
+        w.WriteNumber("framesShown", FramesShown);
+        w.WriteStartObject("pointer");
+        w.WriteNumber("x", Math.Round(_pointer.X, 1));
+        w.WriteNumber("y", Math.Round(_pointer.Y, 1));
+        w.WriteBoolean("held", _pointerHeld);
+        w.WriteEndObject();
+        w.WriteEndObject();
+        w.WriteEndObject();
+        w.Flush();
+        return _dumpBuffer.WrittenSpan;
     }
 
     public abstract void Dispose();

@@ -21,9 +21,11 @@ public
     /// <summary>
     /// Writes <paramref name="write"/>'s output to <paramref name="path"/>. With <paramref name="ownerOnly"/> the file
     /// is readable by its owner only; without <paramref name="overwrite"/> an existing file wins (an
-    /// <see cref="IOException"/>, the file left as it was). The folder must exist.
+    /// <see cref="IOException"/>, the file left as it was). The folder must exist. Without <paramref name="durable"/>
+    /// the new file is not forced to the disk before it replaces the old one: readers still see one or the other
+    /// whole, but a crash of the machine may lose it, which suits a file rewritten every frame for other programs.
     /// </summary>
-    public static void Write(string path, Action<Stream> write, bool ownerOnly = false, bool overwrite = true)
+    public static void Write(string path, Action<Stream> write, bool ownerOnly = false, bool overwrite = true, bool durable = true)
     {
         ArgumentNullException.ThrowIfNull(write);
         var full = Path.GetFullPath(path);
@@ -36,7 +38,7 @@ public
             using (var stream = new FileStream(temp, options))
             {
                 write(stream);
-                stream.Flush(flushToDisk: true);
+                stream.Flush(flushToDisk: durable);
             }
             File.Move(temp, full, overwrite);
             if (ownerOnly && !OperatingSystem.IsWindows())

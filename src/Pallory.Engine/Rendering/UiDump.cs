@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Pallory.Engine.UI;
@@ -15,25 +17,29 @@ public static class UiDump
     /// <param name="overlay">The host's overlay scene (toasts, share sheet); its widgets follow the scene's.</param>
     public static string ToJson(Scene scene, Scene? overlay = null)
     {
+        var buffer = new ArrayBufferWriter<byte>(4096);
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true })) Write(w, scene, overlay);
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    /// <summary>The same picture written into a caller's writer. A host that dumps every frame keeps its writer and
+    /// buffer, and the walk itself makes no strings: what the widgets show is written from their own characters.</summary>
+    public static void Write(Utf8JsonWriter w, Scene scene, Scene? overlay = null)
+    {
         ArgumentNullException.ThrowIfNull(scene);
-        var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
-        {
-            var screen = UiSystem.Current?.ScreenSize ?? UiLayout.DefaultReferenceResolution;
-            w.WriteStartObject();
-            w.WriteString("scene", scene.Name);
-            w.WriteStartObject("screen");
-            w.WriteNumber("width", screen.X);
-            w.WriteNumber("height", screen.Y);
-            w.WriteEndObject();
-            w.WriteStartArray("widgets");
-            var windowClip = new Rect(0, 0, screen.X, screen.Y);
-            foreach (var root in OrderedRoots(scene, overlay))
-                Walk(w, root.Transform, 1f, windowClip);
-            w.WriteEndArray();
-            w.WriteEndObject();
-        }
-        return Encoding.UTF8.GetString(buffer.ToArray());
+        var screen = UiSystem.Current?.ScreenSize ?? UiLayout.DefaultReferenceResolution;
+        w.WriteStartObject();
+        w.WriteString("scene", scene.Name);
+        w.WriteStartObject("screen");
+        w.WriteNumber("width", screen.X);
+        w.WriteNumber("height", screen.Y);
+        w.WriteEndObject();
+        w.WriteStartArray("widgets");
+        var windowClip = new Rect(0, 0, screen.X, screen.Y);
+        foreach (var root in OrderedRoots(scene, overlay))
+            Walk(w, root.Transform, 1f, windowClip);
+        w.WriteEndArray();
+        w.WriteEndObject();
     }
 
     private static IEnumerable<SceneObject> OrderedRoots(Scene scene, Scene? overlay) =>
@@ -44,12 +50,12 @@ public static class UiDump
     {
         var so = t.SceneObject;
         if (!so.ActiveSelf || so.IsDestroyed) return;
-        foreach (var c in so.Components)
+        foreach (var c in so.ComponentList)
             if (c is CanvasGroup { Enabled: true } g) alpha *= Math.Clamp(g.Alpha, 0, 1);
         var rt = so.RectTransform;
         var rect = rt?.GetScreenRect() ?? default;
 
-        foreach (var c in so.Components)
+        foreach (var c in so.ComponentList)
         {
             if (c is not Behaviour { Enabled: true } b) continue;
             switch (b)
@@ -57,14 +63,14 @@ public static class UiDump
                 case Button button:
                     Begin(w, b, rect, alpha, clip, shown: true);
                     w.WriteBoolean("interactable", button.IsInteractable());
-                    if (so.GetComponentInChildren<Text>() is { } label) w.WriteString("text", PlainText(label));
+                    if (so.GetComponentInChildren<Text>() is { } label) WritePlainText(w, "text", label);
                     w.WriteEndObject();
                     break;
                 case Toggle toggle:
                     Begin(w, b, rect, alpha, clip, shown: true);
                     w.WriteBoolean("interactable", toggle.IsInteractable());
                     w.WriteBoolean("isOn", toggle.IsOn);
-                    if (so.GetComponentInChildren<Text>() is { } label2) w.WriteString("text", PlainText(label2));
+                    if (so.GetComponentInChildren<Text>() is { } label2) WritePlainText(w, "text", label2);
                     w.WriteEndObject();
                     break;
                 case InputField field:
@@ -73,14 +79,14 @@ public static class UiDump
                     w.WriteString("text", field.ContentType == ContentType.Password ? new string(InputField.PasswordBullet, field.Text.Length) : field.Text);
                     w.WriteString("contentType", field.ContentType.ToString());
                     w.WriteBoolean("focused", field.IsFocused);
-                    if (field.Placeholder is { } ph) w.WriteString("placeholder", PlainText(ph));
+                    if (field.Placeholder is { } ph) WritePlainText(w, "placeholder", ph);
                     w.WriteEndObject();
                     break;
                 case Text text:
                     Begin(w, b, rect, alpha, clip, shown: text.IsShownByWidget);
-                    w.WriteString("text", PlainText(text));
+                    WritePlainText(w, "text", text);
                     w.WriteNumber("fontSize", text.FontSize);
-                    w.WriteString("color", Hex(text.Color));
+                    WriteHex(w, "color", text.Color);
                     w.WriteEndObject();
                     break;
                 case Image { Sprite: { } sprite } image:
@@ -102,7 +108,7 @@ public static class UiDump
             }
         }
 
-        foreach (var c in so.Components)
+        foreach (var c in so.ComponentList)
         {
             if (c is ScrollRect { Enabled: true } s)
             {
@@ -117,7 +123,7 @@ public static class UiDump
     private static bool IsViewportOfActiveScroll(RectTransform rt)
     {
         for (var p = rt.Parent; p is not null; p = p.Parent)
-            foreach (var c in p.SceneObject.Components)
+            foreach (var c in p.SceneObject.ComponentList)
                 if (c is ScrollRect { Enabled: true } s && ReferenceEquals(s.Viewport, rt)) return true;
         return false;
     }
@@ -126,7 +132,7 @@ public static class UiDump
     {
         w.WriteStartObject();
         w.WriteString("type", b.GetType().Name);
-        w.WriteString("path", b.SceneObject.Path);
+        WritePath(w, b.SceneObject);
         w.WriteStartObject("rect");
         w.WriteNumber("x", Round(rect.X));
         w.WriteNumber("y", Round(rect.Y));
@@ -148,15 +154,35 @@ public static class UiDump
 
     private static double Round(float v) => Math.Round(v, 2);
 
-    private static string PlainText(Text t)
+    private const int StackLimit = 256;
+
+    private static void WritePlainText(Utf8JsonWriter w, string name, Text t)
     {
         var info = t.TextInfo;
-        return new string(info.Characters.AsSpan(0, info.CharacterCount).ToArray().Select(c => c.Character).ToArray());
+        int count = info.CharacterCount;
+        char[]? rented = null;
+        Span<char> chars = count <= StackLimit ? stackalloc char[count] : (rented = ArrayPool<char>.Shared.Rent(count)).AsSpan(0, count);
+        for (int i = 0; i < count; i++) chars[i] = info.Characters[i].Character;
+        w.WriteString(name, chars);
+        if (rented is not null) ArrayPool<char>.Shared.Return(rented);
     }
 
-    private static string Hex(Color c)
+    private static void WritePath(Utf8JsonWriter w, SceneObject so)
+    {
+        int length = so.PathLength;
+        char[]? rented = null;
+        Span<char> chars = length <= StackLimit ? stackalloc char[length] : (rented = ArrayPool<char>.Shared.Rent(length)).AsSpan(0, length);
+        so.CopyPath(chars);
+        w.WriteString("path", chars);
+        if (rented is not null) ArrayPool<char>.Shared.Return(rented);
+    }
+
+    private static void WriteHex(Utf8JsonWriter w, string name, Color c)
     {
         Color32 k = c;
-        return $"#{k.r:x2}{k.g:x2}{k.b:x2}{k.a:x2}";
+        Span<char> hex = stackalloc char[9];
+        hex[0] = '#';
+        ((uint)(k.r << 24 | k.g << 16 | k.b << 8 | k.a)).TryFormat(hex[1..], out _, "x8", CultureInfo.InvariantCulture);
+        w.WriteString(name, hex);
     }
 }
