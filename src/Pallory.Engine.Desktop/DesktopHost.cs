@@ -24,7 +24,7 @@ public sealed class DesktopHost : EngineHost
     private readonly RaylibInput _reader = new();
     private readonly ScreenshotWriter _screenshots;
     private readonly UiDumpWriter? _dump;
-    private readonly NativeHeapTrim _heapTrim = new();
+    private readonly MemoryTrim _memoryTrim = new();
     private FontSet? _fonts;
     private RaylibDrawBackend? _backend;
     private DrawListRenderer? _renderer;
@@ -243,7 +243,7 @@ public sealed class DesktopHost : EngineHost
                     _reader.Poll();
                 }
                 _reader.Poll();
-                _heapTrim.TryStart(now, lastInput);
+                _memoryTrim.TryStart(now, lastInput);
 
                 // The size this frame was laid out for: a resize seen while the buffers were swapped belongs to the next.
                 if (_dump is not null) _dump.Update(DumpUiUtf8());
