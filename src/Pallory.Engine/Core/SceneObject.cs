@@ -1,4 +1,3 @@
-using System.Text;
 using Pallory.Engine.UI;
 
 namespace Pallory.Engine;
@@ -33,16 +32,7 @@ public sealed class SceneObject
     internal List<Component> ComponentList => _components;
 
     /// <summary>"Root/Child/Grandchild".</summary>
-    public string Path
-    {
-        get
-        {
-            if (Transform.Parent == null) return _name;
-            var sb = new StringBuilder();
-            Append(sb, this);
-            return sb.ToString();
-        }
-    }
+    public string Path => Transform.Parent == null ? _name : string.Create(PathLength, this, static (chars, o) => o.CopyPath(chars));
 
     /// <summary>The length of <see cref="Path"/>, and the path written into a span of that length: for writers that
     /// run every frame and would otherwise make a string of it each time.</summary>
@@ -66,17 +56,6 @@ public sealed class SceneObject
             if (o.Transform.Parent == null) break;
             destination[--end] = '/';
         }
-    }
-
-    private static void Append(StringBuilder sb, SceneObject o)
-    {
-        var p = o.Transform.Parent;
-        if (p != null)
-        {
-            Append(sb, p.SceneObject);
-            sb.Append('/');
-        }
-        sb.Append(o._name);
     }
 
     public void SetActive(bool active)
