@@ -156,24 +156,23 @@ public static class UiDump
 
     private const int StackLimit = 256;
 
-    private static void WritePlainText(Utf8JsonWriter w, string name, Text t)
-    {
-        var info = t.TextInfo;
-        int count = info.CharacterCount;
-        char[]? rented = null;
-        Span<char> chars = count <= StackLimit ? stackalloc char[count] : (rented = ArrayPool<char>.Shared.Rent(count)).AsSpan(0, count);
-        for (int i = 0; i < count; i++) chars[i] = info.Characters[i].Character;
-        w.WriteString(name, chars);
-        if (rented is not null) ArrayPool<char>.Shared.Return(rented);
-    }
+    private static void WritePlainText(Utf8JsonWriter w, string name, Text t) =>
+        WriteChars(w, name, t.TextInfo.CharacterCount, t.TextInfo, static (chars, info) =>
+        {
+            for (int i = 0; i < chars.Length; i++) chars[i] = info.Characters[i].Character;
+        });
 
-    private static void WritePath(Utf8JsonWriter w, SceneObject so)
+    private static void WritePath(Utf8JsonWriter w, SceneObject so) =>
+        WriteChars(w, "path", so.PathLength, so, static (chars, o) => o.CopyPath(chars));
+
+    /// <summary>A string value of <paramref name="length"/> characters that <paramref name="fill"/> writes, made on the
+    /// stack (or in a pooled array when long) instead of as a string.</summary>
+    private static void WriteChars<TState>(Utf8JsonWriter w, string name, int length, TState state, SpanAction<char, TState> fill)
     {
-        int length = so.PathLength;
         char[]? rented = null;
         Span<char> chars = length <= StackLimit ? stackalloc char[length] : (rented = ArrayPool<char>.Shared.Rent(length)).AsSpan(0, length);
-        so.CopyPath(chars);
-        w.WriteString("path", chars);
+        fill(chars, state);
+        w.WriteString(name, chars);
         if (rented is not null) ArrayPool<char>.Shared.Return(rented);
     }
 
