@@ -77,6 +77,10 @@ internal static class AccountEndpoints
         ModerationStore moderation)
     {
         var refreshToken = await ReadRefreshTokenAsync(http);
+        // Before the token is spent: a refusal for a ban leaves it as it was, so a user who was only on a banned
+        // device keeps the sign-in once the ban is lifted, and nobody's refusal looks like a replayed token.
+        if (await tokens.HolderAsync(db, refreshToken, http.RequestAborted) is { } holder)
+            await AccountModeration.ThrowIfBannedAsync(moderation, holder, DeviceKeyMiddleware.DeviceId(http), http.RequestAborted);
         var rotated = await tokens.RotateAsync(db, refreshToken, http.RequestAborted);
         var user = rotated is { } r ? await users.FindByIdAsync(r.UserId) : null;
         if (user is null) throw ApiException.Unauthenticated("The refresh token is not valid any more; sign in again.");
@@ -86,8 +90,9 @@ internal static class AccountEndpoints
 
     private static async Task SignOutAsync(HttpContext http, PalloryDbContext db, TokenService tokens)
     {
-        var refreshToken = await ReadRefreshTokenAsync(http);
-        await tokens.RevokeAsync(db, refreshToken, http.RequestAborted);
+        // A token that cannot be one is as unknown as any other: the client is signed out either way.
+        var refreshToken = (await JsonBody.ReadAsync(http, WireJson.Default.RefreshTokenBody)).RefreshToken;
+        if (IsPlausibleRefreshToken(refreshToken)) await tokens.RevokeAsync(db, refreshToken, http.RequestAborted);
         await JsonResponse.NoContent(http);
     }
 
@@ -107,9 +112,11 @@ internal static class AccountEndpoints
     private static async Task<string> ReadRefreshTokenAsync(HttpContext http)
     {
         var token = (await JsonBody.ReadAsync(http, WireJson.Default.RefreshTokenBody)).RefreshToken;
-        if (token.Length is 0 or > 512) throw ApiException.Unauthenticated("The refresh token is not valid.");
+        if (!IsPlausibleRefreshToken(token)) throw ApiException.Unauthenticated("The refresh token is not valid.");
         return token;
     }
+
+    private static bool IsPlausibleRefreshToken(string token) => token.Length is > 0 and <= 512;
 
     private static Task WriteSessionAsync(HttpContext http, Session s) =>
         JsonResponse.WriteAsync(http, 200,

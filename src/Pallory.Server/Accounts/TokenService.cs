@@ -91,6 +91,13 @@ internal sealed class TokenService(ServerSettings settings, SigningKey key, Time
         return (row.UserId, successor);
     }
 
+    /// <summary>The user a refresh token was made for, spent, expired or live, without touching it; null when unknown.</summary>
+    public Task<string?> HolderAsync(PalloryDbContext db, string refreshToken, CancellationToken ct)
+    {
+        var hash = Hash(refreshToken);
+        return db.RefreshTokens.AsNoTracking().Where(t => t.TokenHash == hash).Select(t => (string?)t.UserId).SingleOrDefaultAsync(ct);
+    }
+
     /// <summary>Ends the sign-in the token belongs to: every token of its family goes.</summary>
     public async Task RevokeAsync(PalloryDbContext db, string refreshToken, CancellationToken ct)
     {

@@ -114,6 +114,8 @@ internal static class DocumentParsing
             if (given.Count > MaxFilters) throw ApiException.BadRequest($"At most {MaxFilters} filters are allowed.");
             foreach (var f in given)
             {
+                // The reader checks the members of a filter, not whether the list holds one.
+                if (f is null) throw ApiException.BadRequest("Each filter must be an object.");
                 var def = schema.Find(f.Field) ?? throw UnknownField(f.Field, schema);
                 var op = f.Op switch
                 {

@@ -131,14 +131,17 @@ internal static class ServerApp
 
         services.AddRateLimiter(o =>
         {
-            o.AddPolicy(AccountEndpoints.RateLimitPolicy, http => RateLimitPartition.GetFixedWindowLimiter(
-                RateLimitKey.Of(http.Connection.RemoteIpAddress),
-                _ => new FixedWindowRateLimiterOptions
-                {
-                    PermitLimit = settings.AccountRequestsPerMinute,
-                    Window = TimeSpan.FromMinutes(1),
-                    QueueLimit = 0,
-                }));
+            // The admin calls count apart: a flood of sign-ins from the moderator's address (a shared network) must not
+            // lock the moderator out, while guesses at the admin key are still held to the same pace.
+            foreach (var policy in new[] { AccountEndpoints.RateLimitPolicy, ModerationEndpoints.AdminRateLimitPolicy })
+                o.AddPolicy(policy, http => RateLimitPartition.GetFixedWindowLimiter(
+                    RateLimitKey.Of(http.Connection.RemoteIpAddress),
+                    _ => new FixedWindowRateLimiterOptions
+                    {
+                        PermitLimit = settings.AccountRequestsPerMinute,
+                        Window = TimeSpan.FromMinutes(1),
+                        QueueLimit = 0,
+                    }));
             o.OnRejected = async (ctx, ct) =>
             {
                 await Problem.WriteAsync(ctx.HttpContext, 429, ErrorCodes.RateLimited, "Too many account requests from this address; try again later.", retryAfterSeconds: 60);

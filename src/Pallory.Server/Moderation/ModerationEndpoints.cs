@@ -12,6 +12,8 @@ internal static class ModerationEndpoints
 {
     public const string AdminKeyHeader = "X-Admin-Key";
 
+    public const string AdminRateLimitPolicy = "admin";
+
     public static void Map(RouteGroupBuilder v1, ServerSettings settings)
     {
         v1.MapPost("/reports", ReportAsync).RequireAuthorization();
@@ -22,7 +24,7 @@ internal static class ModerationEndpoints
 
         // Without a key the admin endpoints do not exist at all.
         if (settings.AdminKey is null) return;
-        var admin = v1.MapGroup("/admin").AddEndpointFilter(RequireAdminKey).RequireRateLimiting(AccountEndpoints.RateLimitPolicy);
+        var admin = v1.MapGroup("/admin").AddEndpointFilter(RequireAdminKey).RequireRateLimiting(AdminRateLimitPolicy);
         admin.MapGet("/reports", AdminReportsAsync);
         admin.MapPost("/posts/{id}/hide", AdminHideAsync);
         admin.MapPost("/posts/{id}/restore", AdminRestoreAsync);

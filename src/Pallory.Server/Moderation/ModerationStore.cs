@@ -220,6 +220,13 @@ internal sealed class ModerationStore(Db db, FeedCache feedCache, ViewerFilters 
             await using var tx = await Db.BeginWriteAsync(c, ct);
             if (await LoadPostAsync(c, tx, postId, lockRow: true, ct) is null) throw ApiException.NotFound("No such post.");
             var hidden = await HideRowAsync(c, tx, postId, CauseModerator, null, clock.GetUtcNow(), ct);
+            if (!hidden)
+            {
+                // A moderator's own decision outlives a ban that hid the post first.
+                await using var cmd = Db.Command(c, tx, $"UPDATE {Hidden} SET \"Cause\" = '{CauseModerator}', \"BannedUserId\" = NULL WHERE \"PostId\" = @p AND \"Cause\" = '{CauseBan}'");
+                Db.Add(cmd, "@p", postId);
+                await cmd.ExecuteNonQueryAsync(ct);
+            }
             await NotifyAsync(c, tx, hidden, [], ct);
             await CommitAsync(tx, hidden);
             return hidden;
@@ -294,8 +301,10 @@ internal sealed class ModerationStore(Db db, FeedCache feedCache, ViewerFilters 
                 hidden = await cmd.ExecuteNonQueryAsync(ct);
             }
             int revoked;
+            // Expired rather than marked spent: a spent token shown again is taken for a stolen copy, and the user's
+            // next refresh, during the ban or after it, is no such thing.
             await using (var cmd = Db.Command(c, tx,
-                $"UPDATE {Q(PalloryDbContext.RefreshTokensTable)} SET \"RevokedUnixMs\" = @now WHERE \"UserId\" = @u AND \"RevokedUnixMs\" IS NULL"))
+                $"UPDATE {Q(PalloryDbContext.RefreshTokensTable)} SET \"ExpiresUnixMs\" = @now WHERE \"UserId\" = @u AND \"RevokedUnixMs\" IS NULL AND \"ExpiresUnixMs\" > @now"))
             {
                 Db.Add(cmd, "@u", userId);
                 Db.Add(cmd, "@now", now);
@@ -306,12 +315,23 @@ internal sealed class ModerationStore(Db db, FeedCache feedCache, ViewerFilters 
             return new BanOutcome(userId, devices, hidden, revoked);
         });
 
-    /// <summary>Lifts a user's ban and the bans of its devices, and shows the posts the ban hid; returns how many.</summary>
+    /// <summary>
+    /// Lifts a user's ban and the bans of its devices, and shows the posts the ban hid; returns how many. A device
+    /// row and a hidden post belong to the first ban that reached them, so what another standing ban also covers
+    /// passes to that ban instead of coming free, and a post that enough reports would hide stays hidden for them.
+    /// </summary>
     public Task<int> UnbanAsync(string userId, CancellationToken ct) =>
         db.RetryAsync(async () =>
         {
             await using var c = await db.OpenAsync(ct);
             await using var tx = await Db.BeginWriteAsync(c, ct);
+            var devices = new List<string>();
+            await using (var cmd = Db.Command(c, tx, $"SELECT \"Value\" FROM {Bans} WHERE \"Kind\" = 'device' AND \"BannedUserId\" = @u"))
+            {
+                Db.Add(cmd, "@u", userId);
+                await using var r = await cmd.ExecuteReaderAsync(ct);
+                while (await r.ReadAsync(ct)) devices.Add(r.GetString(0));
+            }
             int lifted, shown;
             await using (var cmd = Db.Command(c, tx, $"DELETE FROM {Bans} WHERE \"BannedUserId\" = @u"))
             {
@@ -319,7 +339,43 @@ internal sealed class ModerationStore(Db db, FeedCache feedCache, ViewerFilters 
                 lifted = await cmd.ExecuteNonQueryAsync(ct);
             }
             if (lifted == 0) throw new ApiException(404, ModerationCodes.NotBanned, "This user is not banned.");
-            await using (var cmd = Db.Command(c, tx, $"DELETE FROM {Hidden} WHERE \"Cause\" = '{CauseBan}' AND \"BannedUserId\" = @u"))
+
+            // The same devices a ban finds for its user: those it posted from and the one it registered on.
+            var otherBan = $"SELECT b.\"Value\", b.\"CreatedUnixMs\" FROM {Bans} b WHERE b.\"Kind\" = 'user' AND (" +
+                           $"EXISTS (SELECT 1 FROM {Posts} p WHERE p.\"UserId\" = b.\"Value\" AND p.\"DeviceId\" = @d) OR " +
+                           $"EXISTS (SELECT 1 FROM {Q(PalloryDbContext.AccountsTable)} a WHERE a.\"UserId\" = b.\"Value\" AND a.\"RegisteredDeviceId\" = @d)) " +
+                           "ORDER BY b.\"Seq\" LIMIT 1";
+            foreach (var d in devices)
+            {
+                string? holder = null;
+                long since = 0;
+                await using (var cmd = Db.Command(c, tx, otherBan))
+                {
+                    Db.Add(cmd, "@d", d);
+                    await using var r = await cmd.ExecuteReaderAsync(ct);
+                    if (await r.ReadAsync(ct)) (holder, since) = (r.GetString(0), r.GetInt64(1));
+                }
+                if (holder is not null) await InsertBanAsync(c, tx, "device", d, holder, since, ct);
+            }
+
+            var standingBan = $"FROM {Bans} b, {Posts} p WHERE p.\"Id\" = {Hidden}.\"PostId\" AND " +
+                              "((b.\"Kind\" = 'user' AND b.\"Value\" = p.\"UserId\") OR (b.\"Kind\" = 'device' AND b.\"Value\" = p.\"DeviceId\"))";
+            var mine = $"\"Cause\" = '{CauseBan}' AND \"BannedUserId\" = @u";
+            string[] handOver =
+            [
+                $"UPDATE {Hidden} SET \"BannedUserId\" = (SELECT b.\"BannedUserId\" {standingBan} ORDER BY b.\"Seq\" LIMIT 1) " +
+                $"WHERE {mine} AND EXISTS (SELECT 1 {standingBan})",
+                $"UPDATE {Hidden} SET \"Cause\" = '{CauseReports}', \"BannedUserId\" = NULL WHERE {mine} AND " +
+                $"(SELECT COUNT(DISTINCT r.\"ReporterDeviceId\") FROM {Reports} r WHERE r.\"PostId\" = {Hidden}.\"PostId\" AND r.\"ClosedUnixMs\" IS NULL) >= @reporters",
+            ];
+            foreach (var sql in handOver)
+            {
+                await using var cmd = Db.Command(c, tx, sql);
+                Db.Add(cmd, "@u", userId);
+                Db.Add(cmd, "@reporters", ReportsRules.HideAfterReports);
+                await cmd.ExecuteNonQueryAsync(ct);
+            }
+            await using (var cmd = Db.Command(c, tx, $"DELETE FROM {Hidden} WHERE {mine}"))
             {
                 Db.Add(cmd, "@u", userId);
                 shown = await cmd.ExecuteNonQueryAsync(ct);

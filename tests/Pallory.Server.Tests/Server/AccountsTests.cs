@@ -204,6 +204,9 @@ public abstract class AccountsTests(Provider provider) : ServerTestBase(provider
         var a = await NewUserAsync();
         Assert.Equal(HttpStatusCode.NoContent, (await a.PostAsync("v1/accounts/signout", new { refreshToken = a.RefreshToken })).Status);
         Assert.Equal("unauthenticated", (await a.PostAsync("v1/accounts/refresh", new { refreshToken = a.RefreshToken })).Code);
+        // Any token it does not know, of whatever length, signs out just as well: a corrupt stored token is no error.
+        foreach (var unknown in new[] { "", "x", new string('x', 513) })
+            Assert.Equal(HttpStatusCode.NoContent, (await a.PostAsync("v1/accounts/signout", new { refreshToken = unknown })).Status);
     }
 
     [Fact]

@@ -137,6 +137,8 @@ public abstract class DocumentsTests(Provider provider) : ServerTestBase(provide
     [InlineData("{\"orderBy\":{\"field\":\"PubliShedTime\",\"field\":\"BirthDate\"},\"limit\":5}")]
     [InlineData("{\"filters\":[{\"field\":\"UserId\",\"op\":\"==\"}],\"limit\":5}")]
     [InlineData("{\"filters\":[{\"field\":null,\"op\":\"==\",\"value\":1}],\"limit\":5}")]
+    [InlineData("{\"filters\":[null]}")]
+    [InlineData("{\"filters\":[{\"field\":\"UserId\",\"op\":\"==\",\"value\":\"x\"},null],\"limit\":5}")]
     [InlineData("{\"filters\":[{\"field\":\"UserId\",\"op\":\"==\",\"value\":\"x\",\"Value\":\"y\"}],\"limit\":5}")]
     [InlineData("{\"limit\":5,\"limit\":6}")]
     [InlineData("{\"limit\":5} {}")]

@@ -103,8 +103,8 @@ public abstract class AdminTests(Provider provider) : IAsyncLifetime
 
         var signIn = await Server.NewDevice().SignInAsync(bad.Email, "secret12");
         Assert.Equal((HttpStatusCode.Forbidden, "banned"), (signIn.Status, signIn.Code));
-        var refresh = await bad.SendAsync(HttpMethod.Post, "v1/accounts/refresh", System.Text.Json.JsonSerializer.Serialize(new { refreshToken = bad.RefreshToken }));
-        Assert.Equal(HttpStatusCode.Unauthorized, refresh.Status);
+        var refresh = await bad.PostAsync("v1/accounts/refresh", new { refreshToken = bad.RefreshToken });
+        Assert.Equal((HttpStatusCode.Forbidden, "banned"), (refresh.Status, refresh.Code));
         var post = await bad.AddAsync("users", bad.Post(gender: 2, name: "bad_guy", publishedTime: Server.Clock.GetUtcNow().UtcDateTime.ToFileTimeUtc()));
         Assert.Equal("banned", post.Code);
         // A new account on a banned phone is refused too.
@@ -116,6 +116,66 @@ public abstract class AdminTests(Provider provider) : IAsyncLifetime
         Assert.Equal(4, (await FeedAsync(viewer)).Intersect([badPost, secondPost, sharedPost, goodPost]).Count());
         Assert.Equal(HttpStatusCode.OK, (await Server.NewDevice().SignInAsync(bad.Email, "secret12")).Status);
         Assert.Equal("not-banned", (await AdminAsync(Server, HttpMethod.Post, $"v1/admin/users/{bad.UserId}/unban")).Code);
+        // The ban ended the sign-ins it found: asking again is to sign in again, not a replayed token.
+        Assert.Equal("unauthenticated", (await bad.PostAsync("v1/accounts/refresh", new { refreshToken = bad.RefreshToken })).Code);
+        Assert.DoesNotContain(Server.Logs.Lines, line => line.Contains("presented again", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task Lifting_one_ban_keeps_what_another_standing_ban_or_decision_covers()
+    {
+        // Two accounts on one phone, both banned, the first with a post from a second phone too; a third account only
+        // shares the phone. A moderator also hid one of the first's posts.
+        var (first, onShared) = await PosterAsync(Server, "first_1");
+        Server.Clock.Advance(TimeSpan.FromMinutes(2));
+        var otherPhone = first.OnAnotherDevice();
+        var onOther = await PostAsync(Server, otherPhone, "first_1");
+        Server.Clock.Advance(TimeSpan.FromMinutes(2));
+        var moderated = await PostAsync(Server, otherPhone, "first_1");
+        var second = await new ApiClient(Server.Http, first.DeviceKey).SignedUpAsync();
+        await second.AddAccountAsync("second_2");
+        var secondPost = await PostAsync(Server, second, "second_2");
+        var sharer = await new ApiClient(Server.Http, first.DeviceKey).SignedUpAsync();
+        var viewer = await Server.NewDevice().SignedUpAsync();
+
+        Assert.Equal(HttpStatusCode.OK, (await AdminAsync(Server, HttpMethod.Post, $"v1/admin/users/{first.UserId}/ban")).Status);
+        Assert.Equal(HttpStatusCode.OK, (await AdminAsync(Server, HttpMethod.Post, $"v1/admin/users/{second.UserId}/ban")).Status);
+        Assert.Equal(HttpStatusCode.OK, (await AdminAsync(Server, HttpMethod.Post, $"v1/admin/posts/{moderated}/hide")).Status);
+        // On a banned phone, the sharer's refresh is refused and left unspent.
+        var refused = await sharer.PostAsync("v1/accounts/refresh", new { refreshToken = sharer.RefreshToken });
+        Assert.Equal((HttpStatusCode.Forbidden, "banned"), (refused.Status, refused.Code));
+
+        // The shared phone stays banned for the second account, and with it every post made on it.
+        Assert.Equal(HttpStatusCode.OK, (await AdminAsync(Server, HttpMethod.Post, $"v1/admin/users/{first.UserId}/unban")).Status);
+        var feed = await FeedAsync(viewer);
+        Assert.Equal([onOther], feed.Intersect([onShared, onOther, moderated, secondPost]));
+        Assert.Equal("banned", (await new ApiClient(Server.Http, first.DeviceKey).SignUpAsync()).Code);
+        Assert.Equal(HttpStatusCode.OK, (await new ApiClient(Server.Http, otherPhone.DeviceKey).SignUpAsync()).Status);
+
+        Assert.Equal(HttpStatusCode.OK, (await AdminAsync(Server, HttpMethod.Post, $"v1/admin/users/{second.UserId}/unban")).Status);
+        feed = await FeedAsync(viewer);
+        Assert.Equal(3, feed.Intersect([onShared, onOther, secondPost]).Count());
+        Assert.DoesNotContain(moderated, feed);
+        Assert.Equal(HttpStatusCode.OK, (await sharer.PostAsync("v1/accounts/refresh", new { refreshToken = sharer.RefreshToken })).Status);
+    }
+
+    [Fact]
+    public async Task A_post_that_enough_reports_hide_stays_hidden_when_the_ban_that_hid_it_first_is_lifted()
+    {
+        var (bad, post) = await PosterAsync(Server, "bad_guy");
+        Server.Clock.Advance(TimeSpan.FromMinutes(11));
+        Assert.Equal(HttpStatusCode.OK, (await AdminAsync(Server, HttpMethod.Post, $"v1/admin/users/{bad.UserId}/ban")).Status);
+        for (var i = 0; i < 3; i++)
+        {
+            var reporter = await Server.NewDevice().SignedUpAsync();
+            Server.Clock.Advance(TimeSpan.FromMinutes(11));
+            Assert.Equal(HttpStatusCode.OK, (await ReportAsync(reporter, post)).Status);
+        }
+        Assert.Equal(HttpStatusCode.OK, (await AdminAsync(Server, HttpMethod.Post, $"v1/admin/users/{bad.UserId}/unban")).Status);
+        Assert.DoesNotContain(post, await FeedAsync(await Server.NewDevice().SignedUpAsync()));
+        // The moderator's restore still shows it.
+        Assert.Equal(HttpStatusCode.OK, (await AdminAsync(Server, HttpMethod.Post, $"v1/admin/posts/{post}/restore")).Status);
+        Assert.Contains(post, await FeedAsync(await Server.NewDevice().SignedUpAsync()));
     }
 
     private static async Task<(int Posts, int Reports, int Blocks, int Users)> CountsAsync(TestServer server, string userId)
@@ -146,6 +206,24 @@ public abstract class AdminTests(Provider provider) : IAsyncLifetime
 }
 
 public sealed class AdminTestsOnSqlite() : AdminTests(Provider.Sqlite);
+
+public sealed class AdminRateLimitTests
+{
+    [Fact]
+    public async Task A_flood_of_account_calls_from_the_moderators_address_leaves_the_admin_calls_their_own_limit()
+    {
+        await using var server = await TestServer.StartAsync(Provider.Sqlite, accountRequestsPerMinute: 3,
+            extraSettings: new Dictionary<string, string?> { ["Admin:Key"] = AdminTests.Key });
+        var device = server.NewDevice();
+        for (var i = 0; i < 4; i++) await device.SignInAsync("nobody@example.com", "whatever1");
+        Assert.Equal("rate-limited", (await device.SignInAsync("nobody@example.com", "whatever1")).Code);
+
+        for (var i = 0; i < 3; i++)
+            Assert.Equal(HttpStatusCode.OK, (await AdminTests.AdminAsync(server, HttpMethod.Get, "v1/admin/reports")).Status);
+        // Guesses at the key are held to the same pace.
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await AdminTests.AdminAsync(server, HttpMethod.Get, "v1/admin/reports", "wrong")).Status);
+    }
+}
 public sealed class AdminTestsOnPostgres() : AdminTests(Provider.Postgres);
 
 /// <summary>Fails the deletion of blocks, the last step of an account deletion before the user row.</summary>
