@@ -46,6 +46,9 @@ public sealed class EventSystem
     private InputField? _lastPressField;
     private float _lastPressTime = float.NegativeInfinity;
     private Vector2 _lastPressPosition;
+    private SceneObject? _lastClickTarget;
+    private float _lastClickTime = float.NegativeInfinity;
+    private Vector2 _lastClickPosition;
     private bool _focusVisible;
     private Selectable? _tabFrom;
     private readonly List<Selectable> _focusScratch = new();
@@ -192,6 +195,21 @@ public sealed class EventSystem
         _pressActive = true;
         _pressPosition = pos;
         _pressTarget = FindClickTarget(hit);
+        // A double click is one gesture at one widget. When its first click changed the screen under the pointer
+        // (closed a page, opened a dialog), the second press must not act on whatever came up there: Log out
+        // under a page's Save, a confirmation under the button that asked for it.
+        if (_lastClickTarget is not null && !ReferenceEquals(_pressTarget, _lastClickTarget)
+            && Time.unscaledTime - _lastClickTime <= DoubleClickSeconds
+            && Vector2.Distance(pos, _lastClickPosition) <= DoubleClickDistance)
+        {
+            _lastClickTarget = null;
+            _pressTarget = null;
+            _pressSelectable = null;
+            _dragCandidate = null;
+            _dragging = null;
+            _eligibleForClick = false;
+            return;
+        }
         _pressSelectable = _pressTarget is null ? null : FindSelectable(_pressTarget);
         if (_pressSelectable is not null && _pressSelectable.IsInteractable()) _pressSelectable._pressed = true;
         _tabFrom = _pressSelectable is { TakesKeyboardFocus: true } ? _pressSelectable : null;
@@ -242,7 +260,13 @@ public sealed class EventSystem
         else if (_pressActive && _eligibleForClick && _pressTarget is { IsDestroyed: false } target)
         {
             var releaseTarget = FindClickTarget(_ui.HitTest(pos));
-            if (ReferenceEquals(releaseTarget, target)) Click(target, pos);
+            if (ReferenceEquals(releaseTarget, target))
+            {
+                _lastClickTarget = target;
+                _lastClickTime = Time.unscaledTime;
+                _lastClickPosition = pos;
+                Click(target, pos);
+            }
         }
         if (_pressSelectable is not null) _pressSelectable._pressed = false;
         _pressActive = false;

@@ -160,6 +160,26 @@ public sealed class PendingRequestTests
     }
 
     [Fact]
+    public async Task A_double_click_on_Save_does_not_log_out_through_the_page_it_closes()
+    {
+        await using var s = await AppScene.SignedUpAsync(new TransportFaults());
+        var settings = s.OpenSettings();
+        var profile = settings._profileMenu;
+        s.OnMain(settings._profileButton.OnClick.Invoke);
+        s.App.RunFrames(2);
+        var at = profile._saveButton.SceneObject.RectTransform!.GetScreenRect().Center;
+        Assert.True(settings._logoutButton.SceneObject.RectTransform!.GetScreenRect().Contains(at), "Log out lies under Save");
+
+        s.App.Host.ClickAt(at);
+        s.App.Host.ClickAt(at);
+        await s.WaitIdle();
+        s.App.RunFrames(3);
+        Assert.NotNull(AuthService.DefaultInstance.CurrentUser);
+        Assert.False(profile.SceneObject.ActiveSelf);
+        Assert.True(settings.SceneObject.ActiveInHierarchy);
+    }
+
+    [Fact]
     public async Task Save_is_busy_while_the_changed_name_is_on_its_way()
     {
         var faults = new TransportFaults();

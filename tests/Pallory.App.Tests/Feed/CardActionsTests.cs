@@ -94,6 +94,9 @@ public sealed class CardActionsTests
 
         s.Click(Shown(feed)[1]._moreButton);
         s.Click(actions._blockButton);
+        // The confirmation comes up under the pointer; a click on it at once would be the second half of a
+        // double click on Block, which must not block anyone. A user reads the question first.
+        s.App.Host.AdvanceTime(0.5);
         s.Click(actions._blockConfirmButton);
         await s.WaitFor(() => s.App.Toasts.Shown.Contains("You blocked " + target.SnapchatName), "the block's notice");
         s.App.Host.AdvanceTime(0.3);
@@ -138,6 +141,7 @@ public sealed class CardActionsTests
         else
         {
             s.Click(actions._blockButton);
+            s.App.Host.AdvanceTime(0.5);
             s.Click(actions._blockConfirmButton);
         }
         var expected = what == "report"

@@ -44,6 +44,39 @@ public class ButtonTests
         Assert.Equal(new Color32(199, 199, 199, 128), cmd.Color);
     }
 
+    [Theory]
+    [InlineData(0.1, false)] // the second press of a double click
+    [InlineData(0.6, true)]  // a click of its own
+    public void The_second_press_of_a_double_click_does_not_act_on_what_the_first_click_brought_under_the_pointer(double gap, bool acts)
+    {
+        using var ui = new UiFixture();
+        var save = ui.Button("Save", 10, 10);
+        var logOut = ui.Button("LogOut", 10, 12);
+        logOut.SceneObject.SetActive(false);
+        int saves = 0, logOuts = 0;
+        save.OnClick.AddListener(() => { saves++; save.SceneObject.SetActive(false); logOut.SceneObject.SetActive(true); });
+        logOut.OnClick.AddListener(() => logOuts++);
+        var host = ui.Start();
+        var at = new System.Numerics.Vector2(60, 31);
+        host.ClickAt(at);
+        host.AdvanceTime(gap);
+        host.ClickAt(at);
+        Assert.Equal((1, acts ? 1 : 0), (saves, logOuts));
+    }
+
+    [Fact]
+    public void A_double_click_on_one_button_clicks_it_twice()
+    {
+        using var ui = new UiFixture();
+        var button = ui.Button("More", 10, 10);
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        var host = ui.Start();
+        host.Click(button);
+        host.Click(button);
+        Assert.Equal(2, clicks);
+    }
+
     [Fact]
     public void A_listener_that_throws_is_reported_and_the_others_still_run()
     {
