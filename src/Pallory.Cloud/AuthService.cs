@@ -190,8 +190,9 @@ public sealed class AuthService
             if (!result.IsSuccess)
             {
                 var failure = CloudTransport.Failure(result);
-                // Revoked, expired, or the account is gone: the kept sign-in is worthless. A rate limit is only a pause.
-                if (failure is CloudException refusal && refusal.Code != "rate-limited")
+                // Revoked, expired, or the account is gone: the kept sign-in is worthless. A rate limit is only a pause,
+                // and a fault of the server (a database it cannot write, say) says nothing about the sign-in.
+                if (failure is CloudException { Status: >= 400 and < 500 } refusal && refusal.Code != "rate-limited")
                 {
                     if (EndSignIn(session.SignInId))
                     {

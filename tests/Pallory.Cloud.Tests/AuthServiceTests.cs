@@ -216,6 +216,29 @@ public sealed class AuthServiceTests(ServerFixture server)
         Assert.DoesNotContain(RefreshTokenIn(keptAfter), device.Logger.AllText);
     }
 
+    [Theory]
+    [InlineData(500, "internal-error", true)]
+    [InlineData(503, "internal-error", true)]
+    [InlineData(429, "rate-limited", true)]
+    [InlineData(401, "unauthenticated", false)]
+    public async Task A_refresh_that_fails_on_the_servers_side_keeps_the_sign_in_and_only_a_refusal_ends_it(int status, string code, bool kept)
+    {
+        using var device = new CloudHarness(server);
+        var user = await device.SignUpAsync();
+        device.Restart(); // the kept sign-in has no access token yet
+        var problem = $$"""{"type":"urn:pallory:problem:{{code}}","title":"x","status":{{status}},"detail":"x","code":"{{code}}"}""";
+        device.Handler.Intercept = (request, _) => Task.FromResult(request.RequestUri!.AbsolutePath.EndsWith("/refresh", StringComparison.Ordinal)
+            ? new HttpResponseMessage((HttpStatusCode)status) { Content = new StringContent(problem, System.Text.Encoding.UTF8, "application/problem+json") }
+            : null);
+
+        await Assert.ThrowsAnyAsync<Exception>(() => device.Db.Collection("accountsdata").WhereEqualTo("UserId", user.UserId).GetSnapshotAsync());
+        Assert.Equal(kept ? user.UserId : null, device.Auth.CurrentUser?.UserId);
+        Assert.Equal(kept, File.Exists(device.AuthFile));
+
+        device.Handler.Intercept = null;
+        if (kept) Assert.NotNull(await device.Db.Collection("accountsdata").WhereEqualTo("UserId", user.UserId).GetSnapshotAsync());
+    }
+
     [Fact]
     public async Task Concurrent_calls_share_one_renewal_so_the_rotating_token_is_never_spent_twice()
     {

@@ -104,6 +104,17 @@ public sealed class TransportFaults : DelegatingHandler
     /// <summary>The network of <see cref="FailNetwork"/> or <see cref="Hang"/> is back.</summary>
     public void Heal() => Intercept = null;
 
+    /// <summary>Matching calls are answered as the server answers a fault of its own: 500 with an internal-error problem.</summary>
+    public void FailOnServer(Func<Call, bool> match) => Intercept = (request, _) =>
+        Task.FromResult(match(new Call(request.Method.Method, request.RequestUri!.AbsolutePath, null))
+            ? new HttpResponseMessage(System.Net.HttpStatusCode.InternalServerError)
+            {
+                Content = new StringContent(
+                    "{\"type\":\"urn:pallory:problem:internal-error\",\"title\":\"Internal Server Error\",\"status\":500,\"detail\":\"x\",\"code\":\"internal-error\"}",
+                    System.Text.Encoding.UTF8, "application/problem+json"),
+            }
+            : null);
+
     /// <summary>Every fault set so far ends: from now on requests pass unchanged (the connection is back).</summary>
     public void ClearFaults()
     {

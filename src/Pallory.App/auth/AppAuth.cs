@@ -166,12 +166,15 @@ public sealed class AppAuth : Behaviour
 
     private static bool IsBanned(Task task) => task.Exception?.InnerException is CloudException { Code: "banned" };
 
+    /// <summary>The server failed on its side: that says nothing of the password or the address, so it is told like a lost connection.</summary>
+    private static bool IsServerFault(Task task) => task.Exception?.InnerException is CloudException { Status: >= 500 };
+
     private static bool IsSameUser(AuthUser? a, AuthUser? b) =>
         a is null ? b is null : b is not null && a.UserId == b.UserId;
 
     private static void OnLoginCompleted(Task<AuthUser> task, object? request)
     {
-        if (task.IsCanceled)
+        if (task.IsCanceled || IsServerFault(task))
         {
             Hint.ShowHintWhenReady("Can't login, check your internet connection");
             ((PendingRequest)request!).End();
@@ -199,7 +202,7 @@ public sealed class AppAuth : Behaviour
 
         public void OnCreationCompleted(Task<AuthUser> task)
         {
-            if (task.IsCanceled)
+            if (task.IsCanceled || IsServerFault(task))
             {
                 Hint.ShowHintWhenReady("Can't create new user, check your internet connection");
                 appAuth.SignUpRequest.End();

@@ -30,13 +30,14 @@ public sealed class SignInTests : CloudTestBase
         Assert.Empty(app.Toasts);
     }
 
-    public enum SignInFault { WrongPassword, UnknownEmail, ConnectionDropped, TimedOut }
+    public enum SignInFault { WrongPassword, UnknownEmail, ConnectionDropped, TimedOut, ServerFault }
 
     [Theory]
     [InlineData(SignInFault.WrongPassword, "Invalid email address or password")]
     [InlineData(SignInFault.UnknownEmail, "Invalid email address or password")]
     [InlineData(SignInFault.ConnectionDropped, "Can't login, check your internet connection")]
     [InlineData(SignInFault.TimedOut, "Can't login, check your internet connection")]
+    [InlineData(SignInFault.ServerFault, "Can't login, check your internet connection")]
     public async Task A_failed_sign_in_shows_its_notice_and_changes_no_screen(SignInFault fault, string notice)
     {
         await Server.SeedUserAsync(Server.Device("other"), "dan@example.com", "dansnap");
@@ -46,6 +47,8 @@ public sealed class SignInTests : CloudTestBase
             app.Transport.DropConnection(Route("POST", "accounts/signin"));
         if (fault == SignInFault.TimedOut)
             app.Transport.Delay(Route("POST", "accounts/signin"), TimeSpan.FromSeconds(3));
+        if (fault == SignInFault.ServerFault)
+            app.Transport.FailOnServer(Route("POST", "accounts/signin"));
 
         var email = fault == SignInFault.UnknownEmail ? "nobody@example.com" : "dan@example.com";
         var password = fault == SignInFault.WrongPassword ? "wrong-password" : TestServer.Password;

@@ -147,13 +147,14 @@ public sealed class SignUpTests : CloudTestBase
         Assert.Equal(1L, unchanged["TotalReferrals"]);
     }
 
-    public enum CreationFault { EmailTaken, WeakPassword, ConnectionDropped, TimedOut }
+    public enum CreationFault { EmailTaken, WeakPassword, ConnectionDropped, TimedOut, ServerFault }
 
     [Theory]
     [InlineData(CreationFault.EmailTaken, "User with this email already exists")]
     [InlineData(CreationFault.WeakPassword, "User with this email already exists")]
     [InlineData(CreationFault.ConnectionDropped, "Can't create new user, check your internet connection")]
     [InlineData(CreationFault.TimedOut, "Can't create new user, check your internet connection")]
+    [InlineData(CreationFault.ServerFault, "Can't create new user, check your internet connection")]
     public async Task A_failed_creation_shows_its_notice_and_writes_nothing(CreationFault fault, string notice)
     {
         if (fault == CreationFault.EmailTaken)
@@ -168,6 +169,9 @@ public sealed class SignUpTests : CloudTestBase
                 break;
             case CreationFault.TimedOut:
                 app.Transport.Delay(Route("POST", "accounts/signup"), TimeSpan.FromSeconds(3));
+                break;
+            case CreationFault.ServerFault:
+                app.Transport.FailOnServer(Route("POST", "accounts/signup"));
                 break;
         }
 
