@@ -248,7 +248,8 @@ public sealed class ServerCommunicator : Behaviour
             return;
         var profile = GameData.Get();
         profile.PublishedTime = DateTime.FromFileTimeUtc(publishedTime);
-        profile.Save();
+        // What was loaded is shown whether or not this device can keep it: the profile and referrals pages wait for it.
+        SaveProfile(profile, "The personal data was loaded");
         IsPersonalDataLoaded = true;
     }
 

@@ -179,4 +179,21 @@ public sealed class PostingTests : CloudTestBase
         Assert.Equal(DateTime.FromFileTimeUtc((long)post["PubliShedTime"]!), GameData.Get().PublishedTime);
         Assert.Contains(app.Errors, e => e.Contains("The card was published but the local profile could not be saved", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public async Task Personal_data_that_cannot_be_kept_on_the_device_is_still_loaded_for_the_pages_that_wait_for_it()
+    {
+        var user = await Server.SeedUserAsync(Server.Device("old-phone"), "yan@example.com", "yansnap");
+        var phone = Server.Device("phone");
+        using var app = Server.OpenApp(phone);
+        await app.Started();
+        var file = Path.Combine(phone.Folder, "preferences.json");
+        File.Delete(file);
+        Directory.CreateDirectory(file);
+
+        await app.SignInAsync(user.Email);
+        await app.UntilIdle(() => app.Communicator.IsPersonalDataLoaded);
+        Assert.Equal("yansnap", GameData.Get().UserAccountInfo.SnapchatName);
+        Assert.Contains(app.Errors, e => e.Contains("The personal data was loaded but the local profile could not be saved", StringComparison.Ordinal));
+    }
 }
