@@ -47,6 +47,7 @@ public sealed class TransportFaults : DelegatingHandler
         public Func<CancellationToken, Task>? Before { get; init; }
         public Action? After { get; init; }
         public bool DropConnection { get; init; }
+        public bool LoseAnswer { get; init; }
     }
 
     private readonly object _lock = new();
@@ -74,6 +75,10 @@ public sealed class TransportFaults : DelegatingHandler
 
     /// <summary>How many requests went out as "METHOD /path".</summary>
     public int Count(string methodAndPath) => Requests.Count(r => r == methodAndPath);
+
+    /// <summary>Matching calls reach the server and are carried out, but their answers never arrive.</summary>
+    public void LoseAnswer(Func<Call, bool> match, int times = 1) =>
+        Add(new Rule { Match = match, Remaining = times, LoseAnswer = true });
 
     /// <summary>The matching requests never reach the server: the connection drops (the SDK reports a cancelled call).</summary>
     public void DropConnection(Func<Call, bool> match, int times = int.MaxValue) =>
@@ -148,6 +153,11 @@ public sealed class TransportFaults : DelegatingHandler
         if (rule?.Before is not null)
             await rule.Before(cancellationToken).ConfigureAwait(false);
         var response = await base.SendAsync(request, cancellationToken).ConfigureAwait(false);
+        if (rule?.LoseAnswer == true)
+        {
+            response.Dispose();
+            throw new HttpRequestException(HttpRequestError.ConnectionError, "The answer was lost on the test transport.");
+        }
         if (rule?.After is not null)
         {
             await response.Content.LoadIntoBufferAsync(cancellationToken).ConfigureAwait(false);

@@ -57,7 +57,9 @@ public sealed class AppAuth : Behaviour
     {
         if (!SignUpRequest.TryStart())
             return;
-        var context = new CreationContext(userAccountInfo, this);
+        var context = new CreationContext(userAccountInfo, this, email, password, resumable: UnfinishedSignUp.Is(email));
+        UnfinishedSignUp.Begin(email);
+        Interlocked.Increment(ref _signUpsUnderWay);
         try
         {
             Service.CreateUserWithEmailAndPasswordAsync(email, password)
@@ -65,10 +67,16 @@ public sealed class AppAuth : Behaviour
         }
         catch
         {
+            Interlocked.Decrement(ref _signUpsUnderWay);
             SignUpRequest.End();
             throw;
         }
     }
+
+    private int _signUpsUnderWay;
+
+    /// <summary>A sign-up of this run has not yet stored its account document nor failed: its account may lack one for a while.</summary>
+    internal bool IsSignUpUnderWay => Volatile.Read(ref _signUpsUnderWay) > 0;
 
     public void Login(string email, string password)
     {
@@ -193,31 +201,84 @@ public sealed class AppAuth : Behaviour
     /// One sign-up: the record typed into the form, kept here so that it outlives the form's own copy.
     /// Only this record and the parked action are touched from the worker thread.
     /// </summary>
-    private sealed class CreationContext(UserAccountInfo userAccountInfo, AppAuth appAuth)
+    private sealed class CreationContext(UserAccountInfo userAccountInfo, AppAuth appAuth, string email, string password, bool resumable)
     {
         private Action? _addNewUserData;
 
-        private Action AddNewUserData => _addNewUserData ??=
-            () => appAuth._appComponents.ServerCommunicator.AddNewUserData(userAccountInfo);
+        private Action AddNewUserData => _addNewUserData ??= () =>
+        {
+            appAuth._appComponents.ServerCommunicator.AddNewUserData(userAccountInfo);
+            Interlocked.Decrement(ref appAuth._signUpsUnderWay);
+        };
+
+        private void Fail(string notice)
+        {
+            Hint.ShowHintWhenReady(notice);
+            Interlocked.Decrement(ref appAuth._signUpsUnderWay);
+            appAuth.SignUpRequest.End();
+        }
 
         public void OnCreationCompleted(Task<AuthUser> task)
         {
             if (task.IsCanceled || IsServerFault(task))
             {
-                Hint.ShowHintWhenReady("Can't create new user, check your internet connection");
-                appAuth.SignUpRequest.End();
+                Fail("Can't create new user, check your internet connection");
                 return;
             }
             if (task.IsFaulted)
             {
-                Hint.ShowHintWhenReady(IsBanned(task) ? SuspendedNotice : "User with this email already exists");
-                appAuth.SignUpRequest.End();
+                if (resumable && task.Exception?.InnerException is CloudException { Code: "email-taken" })
+                {
+                    // The account may be the one an earlier sign-up here made without its document: the password
+                    // decides, as at any sign-in.
+                    appAuth.Service.SignInWithEmailAndPasswordAsync(email, password)
+                        .ContinueWith(OnResumedAsync, CancellationToken.None, TaskContinuationOptions.None, appAuth.CompletionScheduler);
+                    return;
+                }
+                Fail(IsBanned(task) ? SuspendedNotice : "User with this email already exists");
                 return;
             }
             var created = task.Result;
             Debug.Log($"User created successfully: {created.DisplayName} ({created.UserId})");
+            Store(created);
+        }
+
+        private void Store(AuthUser created)
+        {
             userAccountInfo.UserId = created.UserId;
             appAuth.Park(AddNewUserData);
+        }
+
+        private async Task OnResumedAsync(Task<AuthUser> signIn)
+        {
+            if (!signIn.IsCompletedSuccessfully)
+            {
+                Fail(signIn.IsCanceled || IsServerFault(signIn) ? "Can't create new user, check your internet connection"
+                    : IsBanned(signIn) ? SuspendedNotice : "User with this email already exists");
+                return;
+            }
+            var user = signIn.Result;
+            bool complete;
+            try
+            {
+                complete = await appAuth._appComponents.ServerCommunicator.HasAccountDocumentAsync(user.UserId).ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                // Signed in either way; the load that follows every sign-in finds out what the account lacks.
+                Debug.LogException(e);
+                Interlocked.Decrement(ref appAuth._signUpsUnderWay);
+                return;
+            }
+            if (complete)
+            {
+                Debug.Log("The account of the unfinished sign-up of " + user.UserId + " was complete; signed in to it");
+                UnfinishedSignUp.End();
+                Interlocked.Decrement(ref appAuth._signUpsUnderWay);
+                return;
+            }
+            Debug.Log("Finishing the sign-up of " + user.UserId + ", whose account document was never stored");
+            Store(user);
         }
     }
 }

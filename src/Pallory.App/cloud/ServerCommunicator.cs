@@ -119,6 +119,7 @@ public sealed class ServerCommunicator : Behaviour
         if (userAccountInfo.UserId is { } userId)
             _accountWrites[userId] = write;
         var stored = await write;
+        UnfinishedSignUp.End();
 
         // The server decides what a referral code earns (6 only for a real code of someone else): keep what it granted.
         if (stored.Fields.GetValueOrDefault(nameof(UserAccountInfo.OutOfTimePostings)) is long granted && granted != userAccountInfo.OutOfTimePostings)
@@ -215,9 +216,9 @@ public sealed class ServerCommunicator : Behaviour
                 record.RegisteredDeviceId = Platform.Device.DeviceId;
             }
         }
-        else
+        else if (!await RestoreLostAccountAsync(signedInUserId))
         {
-            await RestoreLostAccountAsync(signedInUserId);
+            return;
         }
 
         long publishedTime = 0;
@@ -257,13 +258,22 @@ public sealed class ServerCommunicator : Behaviour
     /// The account exists at the authentication service but its document never reached the database (the
     /// write after sign-up failed). The local profile still holds what was typed at sign-up: store it now.
     /// </summary>
-    private async Task RestoreLostAccountAsync(string userId)
+    private async Task<bool> RestoreLostAccountAsync(string userId)
     {
         var local = GameData.Get().UserAccountInfo;
         if (local is null || local.UserId != userId)
-            return;
+        {
+            // Nothing of the sign-up is left to store. The account cannot be used as it is, and only a sign-up with
+            // the same address and password can finish it: say so rather than show an empty profile for ever.
+            if (_appComponents?.AppAuth.IsSignUpUnderWay != false || !UnfinishedSignUp.Is(AuthService.DefaultInstance.CurrentUser?.Email))
+                return true;
+            Debug.Log("The account " + userId + " of an unfinished sign-up has no document; signing out");
+            Hint.ShowHint(UnfinishedSignUp.Notice);
+            AuthService.DefaultInstance.SignOut();
+            return false;
+        }
         if (_accountWrites.TryGetValue(userId, out var write) && !write.IsFaulted && !write.IsCanceled)
-            return;
+            return true;
 
         Debug.Log("No account document found for " + userId + "; storing the one kept on this device");
         try
@@ -280,6 +290,7 @@ public sealed class ServerCommunicator : Behaviour
             var restoring = _usersDataCollection.AddAsync(restored);
             _accountWrites[userId] = restoring;
             await restoring;
+            UnfinishedSignUp.End();
             local.RegisteredDeviceId = restored.RegisteredDeviceId;
             local.PersonalRefCode = restored.PersonalRefCode;
         }
@@ -288,7 +299,12 @@ public sealed class ServerCommunicator : Behaviour
             // A repair that does not take must not cost the sign-in its last-post time.
             Debug.LogException(e);
         }
+        return true;
     }
+
+    /// <summary>Whether the user's account document exists; safe to call from any thread.</summary>
+    internal async Task<bool> HasAccountDocumentAsync(string userId) =>
+        (await _usersDataCollection.WhereEqualTo(nameof(UserAccountInfo.UserId), userId).GetSnapshotAsync().ConfigureAwait(false)).Count > 0;
 
     private void UpdateProfileData()
     {

@@ -187,4 +187,52 @@ public sealed class SignUpTests : CloudTestBase
         Assert.Equal(0, app.CountOf("SignedIn"));
         Assert.Equal(0, app.Transport.Count(Route("POST", "accountsdata/documents")));
     }
+
+    [Fact]
+    public async Task A_sign_up_whose_answer_was_lost_is_finished_by_the_next_sign_up_with_the_same_password()
+    {
+        using var app = Server.OpenApp(Server.Device("phone"));
+        await app.Started();
+        app.Transport.LoseAnswer(Route("POST", "accounts/signup"));
+        app.OnMain(() => app.Auth.CreateNewUser("lost@example.com", TestServer.Password, AppSession.NewSignUpRecord("lost@example.com", "lostsnap")));
+        await app.Until(() => app.Toasts.Count > 0, "the notice");
+        Assert.Equal(["Can't create new user, check your internet connection"], app.Toasts);
+
+        // Another password proves nothing: the address is taken, as for anyone else.
+        app.OnMain(() => app.Auth.CreateNewUser("lost@example.com", "other-password", AppSession.NewSignUpRecord("lost@example.com", "lostsnap")));
+        await app.Until(() => app.Toasts.Count > 1, "the second notice");
+        Assert.Equal("User with this email already exists", app.Toasts[1]);
+        Assert.Equal(0, app.CountOf("SignedIn"));
+
+        var record = AppSession.NewSignUpRecord(" Lost@Example.com", "lostsnap");
+        app.OnMain(() => app.Auth.CreateNewUser(" Lost@Example.com", TestServer.Password, record));
+        await app.UntilIdle(() => app.CountOf("SignedIn") == 1 && record.UserId is not null
+            && app.Transport.Count(c => c.Is("POST", "accountsdata/documents")) > 0);
+        var row = Assert.Single(await Server.AccountRowsAsync(record.UserId!));
+        Assert.Equal("lostsnap", row["SnapchatName"]);
+        Assert.Equal(3L, row["OutOfTimePostings"]);
+        Assert.Equal(2, app.Toasts.Count);
+    }
+
+    [Fact]
+    public async Task Signing_in_to_an_unfinished_sign_ups_account_without_a_document_says_so_and_the_next_sign_up_finishes_it()
+    {
+        var phone = Server.Device("phone");
+        // The account was made, then the app was closed before anything else: no document, no local record.
+        var seeded = await Server.SeedUserAsync(phone, "cut@example.com", "cutsnap", withAccount: false);
+        using var app = Server.OpenApp(phone);
+        await app.Started();
+        app.OnMain(() => UnfinishedSignUp.Begin("cut@example.com"));
+
+        app.OnMain(() => app.Auth.Login("cut@example.com", TestServer.Password));
+        await app.Until(() => app.Toasts.Contains(UnfinishedSignUp.Notice) && app.CountOf("SignedOut") > 1, "the notice and the sign-out");
+        Assert.Null(app.CurrentUser);
+
+        var record = AppSession.NewSignUpRecord("cut@example.com", "cutsnap");
+        app.OnMain(() => app.Auth.CreateNewUser("cut@example.com", TestServer.Password, record));
+        await app.UntilIdle(() => record.UserId is not null && app.Transport.Count(c => c.Is("POST", "accountsdata/documents")) > 0);
+        Assert.Equal(seeded.UserId, record.UserId);
+        Assert.Single(await Server.AccountRowsAsync(seeded.UserId));
+        Assert.Equal(seeded.UserId, app.CurrentUser?.UserId);
+    }
 }
