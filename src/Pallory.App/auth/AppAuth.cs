@@ -99,6 +99,7 @@ public sealed class AppAuth : Behaviour
         var current = auth?.CurrentUser;
         if (current is null || !DeleteRequest.TryStart())
             return;
+        _signOutAsked = true;
         _appComponents.ServerCommunicator.RemoveUserData(current.UserId);
         // Not awaited: the end of the sign-in arrives through the state-change notification, which ends the request.
         auth!.DeleteCurrentUserAsync().ContinueWith(static (t, request) =>
@@ -108,7 +109,17 @@ public sealed class AppAuth : Behaviour
         }, DeleteRequest, CancellationToken.None, TaskContinuationOptions.NotOnRanToCompletion, TaskScheduler.Default);
     }
 
-    public void LogOut() => auth?.SignOut();
+    public void LogOut()
+    {
+        _signOutAsked = true;
+        auth?.SignOut();
+    }
+
+    // Set by what the user asked for (log out, delete); any other end of a sign-in is news to the user.
+    private bool _signOutAsked;
+
+    /// <summary>Shown when a sign-in ends without the user asking: refused by the server, or the account deleted elsewhere.</summary>
+    public const string SignedOutNotice = "You have been signed out, please log in again";
 
     public void AuthStateChanged(object? sender, EventArgs eventArgs)
     {
@@ -135,8 +146,10 @@ public sealed class AppAuth : Behaviour
         if (!signedIn && user is not null)
         {
             Debug.Log("Signed out " + user.UserId);
+            if (!_signOutAsked) Hint.ShowHint(SignedOutNotice);
             SignedOut?.Invoke();
         }
+        _signOutAsked = false;
 
         user = current;
         if (signedIn)

@@ -269,7 +269,7 @@ public sealed class ServerCommunicator : Behaviour
                 return true;
             Debug.Log("The account " + userId + " of an unfinished sign-up has no document; signing out");
             Hint.ShowHint(UnfinishedSignUp.Notice);
-            AuthService.DefaultInstance.SignOut();
+            _appComponents!.AppAuth.LogOut();
             return false;
         }
         if (_accountWrites.TryGetValue(userId, out var write) && !write.IsFaulted && !write.IsCanceled)

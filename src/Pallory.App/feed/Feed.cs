@@ -1,6 +1,8 @@
 using Helpers.Effects;
+using Pallory.App.Auth;
 using Pallory.App.Core;
 using Pallory.App.UI;
+using Pallory.Cloud;
 using Pallory.Engine;
 using Pallory.Engine.Platform;
 using Pallory.Engine.UI;
@@ -162,8 +164,16 @@ public sealed class Feed : Behaviour, IMenu
             _itemsParent.SizeDelta = new System.Numerics.Vector2(_itemsParent.SizeDelta.X, 0);
         }
         _contentFader.FadeIn(null, false);
-        Hint.ShowHint("The feed could not be loaded, pull down to try again");
+        // A feed that failed because the sign-in ended has the sign-out's own notice; a pull cannot mend an
+        // embedded server that never started, so its reason is said instead.
+        if (AuthService.DefaultInstance.CurrentUser is null) return;
+        Hint.ShowHint(_server is { IsFaulted: true } server
+            ? WelcomeScreen.ServerFailureText(server.Exception)
+            : "The feed could not be loaded, pull down to try again");
     }
+
+    /// <summary>Completes when the server can be asked; faulted when the embedded one could not start.</summary>
+    internal Task? _server;
 
     public void UpdateView(List<UserInfo> usersData) => _ = ShowResultAsync(usersData);
 

@@ -64,6 +64,7 @@ public static class AppSceneBuilder
         // Drawing order is hierarchy order: pages, the bottom menu over them, the dialogs over everything of the
         // signed-in app, and the screens before sign-in on top.
         var feed = FeedScreenBuilder.BuildPage(canvasObject);
+        feed._server = server;
         var settingsPage = MenusBuilder.BuildSettingsPage(canvasObject, settings);
         MenusBuilder.BuildBottomMenu(canvasObject, feed.SceneObject, settingsPage.SceneObject);
         FeedDialogsBuilder.Build(canvasObject, feed, settings);

@@ -112,6 +112,31 @@ public sealed class SignInTests : CloudTestBase
     }
 
     [Fact]
+    public async Task A_sign_in_the_server_ends_is_told_and_one_the_user_ends_is_not()
+    {
+        var phone = Server.Device("phone");
+        var user = await Server.SeedUserAsync(Server.Device("other"), "ida@example.com", "idasnap");
+        using (var app = Server.OpenApp(phone))
+        {
+            await app.Started();
+            await app.SignInAsync(user.Email);
+            app.OnMain(app.Auth.LogOut);
+            await app.Until(() => app.CountOf("SignedOut") == 2, "SignedOut");
+            await app.SignInAsync(user.Email);
+            await app.UntilIdle();
+            Assert.Empty(app.Toasts);
+        }
+        // Ended elsewhere (signed out everywhere, the account deleted): the kept sign-in is refused at the next start.
+        await Server.ExecuteAsync("DELETE FROM refresh_tokens");
+
+        using var next = Server.OpenApp(phone);
+        await next.Started();
+        await next.Until(() => next.CountOf("SignedOut") > 0 && next.CurrentUser is null, "the sign-out");
+        await next.UntilIdle();
+        Assert.Equal([Pallory.App.Auth.AppAuth.SignedOutNotice], next.Toasts);
+    }
+
+    [Fact]
     public async Task Deleting_the_account_removes_its_record_first_and_its_posts_with_it()
     {
         var phone = Server.Device("phone");

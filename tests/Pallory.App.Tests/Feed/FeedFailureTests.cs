@@ -70,6 +70,19 @@ public sealed class FeedFailureTests
     }
 
     [Fact]
+    public async Task A_feed_that_fails_because_the_embedded_server_never_started_says_why_instead_of_asking_for_a_pull()
+    {
+        var (s, faults) = await SignedUp();
+        await using var _ = s;
+        s.One<Feed>()._server = Task.FromException(new InvalidOperationException("SQLite Error 11: 'database disk image is malformed'."));
+        faults.DropConnection(TransportFaults.FeedQuery);
+
+        s.App.Host.PressKey(Key.F5);
+        await s.WaitFor(() => s.App.Toasts.Shown.Count > 0, "the failure notice");
+        Assert.Equal(["The server could not be started: SQLite Error 11: 'database disk image is malformed'."], s.App.Toasts.Shown);
+    }
+
+    [Fact]
     public async Task A_failed_first_feed_query_shows_the_empty_list_so_the_pull_it_asks_for_works()
     {
         var faults = new TransportFaults();
