@@ -93,16 +93,22 @@ public sealed class SignInTests : CloudTestBase
         Assert.Equal(lines, app.Log.GetSnapshot().Count(l => l.Message.StartsWith("Signed out ", StringComparison.Ordinal)));
     }
 
+    /// <summary>A phone on which the user signed in, then closed the app; <paramref name="meanwhile"/> runs before it closes.</summary>
+    private async Task<TestDevice> PhoneLeftSignedInAsync(string email, string snapName, Func<AppSession, Task>? meanwhile = null)
+    {
+        var phone = Server.Device("phone");
+        var user = await Server.SeedUserAsync(Server.Device("other"), email, snapName);
+        using var app = Server.OpenApp(phone);
+        await app.Started();
+        await app.SignInAsync(user.Email);
+        if (meanwhile is not null) await meanwhile(app);
+        return phone;
+    }
+
     [Fact]
     public async Task A_kept_sign_in_is_reported_at_start_as_SignedIn()
     {
-        var phone = Server.Device("phone");
-        var user = await Server.SeedUserAsync(Server.Device("other"), "gil@example.com", "gilsnap");
-        using (var app = Server.OpenApp(phone))
-        {
-            await app.Started();
-            await app.SignInAsync(user.Email);
-        }
+        var phone = await PhoneLeftSignedInAsync("gil@example.com", "gilsnap");
 
         using var next = Server.OpenApp(phone);
         await next.Started();
@@ -114,18 +120,14 @@ public sealed class SignInTests : CloudTestBase
     [Fact]
     public async Task A_sign_in_the_server_ends_is_told_and_one_the_user_ends_is_not()
     {
-        var phone = Server.Device("phone");
-        var user = await Server.SeedUserAsync(Server.Device("other"), "ida@example.com", "idasnap");
-        using (var app = Server.OpenApp(phone))
+        var phone = await PhoneLeftSignedInAsync("ida@example.com", "idasnap", async app =>
         {
-            await app.Started();
-            await app.SignInAsync(user.Email);
             app.OnMain(app.Auth.LogOut);
             await app.Until(() => app.CountOf("SignedOut") == 2, "SignedOut");
-            await app.SignInAsync(user.Email);
+            await app.SignInAsync("ida@example.com");
             await app.UntilIdle();
             Assert.Empty(app.Toasts);
-        }
+        });
         // Ended elsewhere (signed out everywhere, the account deleted): the kept sign-in is refused at the next start.
         await Server.ExecuteAsync("DELETE FROM refresh_tokens");
 
