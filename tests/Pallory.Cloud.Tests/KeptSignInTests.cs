@@ -68,6 +68,16 @@ public sealed class KeptSignInTests : IDisposable
     }
 
     [Fact]
+    public void A_folder_in_the_files_place_means_signed_out_and_is_logged()
+    {
+        var store = new KeptSignIn(_folder, _logger);
+        Directory.CreateDirectory(store.FilePath);
+
+        Assert.Null(store.Load());
+        Assert.Contains("could not be read", _logger.AllText);
+    }
+
+    [Fact]
     public void No_file_means_signed_out_without_a_warning()
     {
         Assert.Null(new KeptSignIn(_folder, _logger).Load());

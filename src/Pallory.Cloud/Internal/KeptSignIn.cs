@@ -35,7 +35,8 @@ internal sealed class KeptSignIn
         var path = FilePath;
         try
         {
-            if (!File.Exists(path))
+            // Only nothing at all means nobody was signed in; a folder in the file's place is read, fails and is said.
+            if (!File.Exists(path) && !Directory.Exists(path))
                 return null;
             var data = Parse(File.ReadAllBytes(path));
             if (data is null)
