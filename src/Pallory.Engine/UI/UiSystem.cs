@@ -82,8 +82,7 @@ internal sealed class UiSystem : IUiSystem
         float unit = rt._pixelsPerUnit * MathF.Min(MathF.Abs(rt._toCanvasScale.X), MathF.Abs(rt._toCanvasScale.Y));
         float width = MathF.Max(2, MathF.Round(4 * unit));
         float gap = width;
-        var r = rt._screenRect;
-        var ring = new Rect(r.X - gap - width, r.Y - gap - width, r.Width + 2 * (gap + width), r.Height + 2 * (gap + width));
+        var ring = RingAround(rt._screenRect, gap + width, 2 * width);
         float radius = focused.TargetGraphic is Image image ? image.CornerRadius * unit : 0;
         ref var c = ref _list.Add(DrawKind.Rect);
         c.Rect = ring;
@@ -102,6 +101,21 @@ internal sealed class UiSystem : IUiSystem
     }
 
     public static readonly Color32 FocusRingInner = new(255, 255, 255, 255);
+
+    /// <summary>
+    /// The ring's outer rect: <paramref name="outset"/> outside the widget, but on a side where that would leave the
+    /// window, at the window's edge, over the widget's own border, so a widget touching the edge keeps a whole ring.
+    /// A widget outside the window keeps the ring outside it too: there is nothing to point at. The inset ring is at
+    /// least <paramref name="lines"/> across, the room its blue and white lines take.
+    /// </summary>
+    private Rect RingAround(Rect widget, float outset, float lines)
+    {
+        float left = MathF.Max(0, widget.X - outset), top = MathF.Max(0, widget.Y - outset);
+        float right = MathF.Min(_screen.X, widget.XMax + outset), bottom = MathF.Min(_screen.Y, widget.YMax + outset);
+        if (right - left < lines || bottom - top < lines)
+            return new Rect(widget.X - outset, widget.Y - outset, widget.Width + 2 * outset, widget.Height + 2 * outset);
+        return new Rect(left, top, right - left, bottom - top);
+    }
 
     // The host's overlay roots come after the scene's: on a sort-order tie they are drawn over it.
     private void SortRoots()

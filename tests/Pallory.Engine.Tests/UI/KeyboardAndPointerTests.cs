@@ -131,6 +131,30 @@ public class KeyboardAndPointerTests
         Assert.Equal(0, Rings(host));
     }
 
+    // The fixture's window is 540 × 960 at one pixel a unit: the ring is 4 wide, 4 away from the widget, so it reaches
+    // 8 past each edge; where that would leave the window it lies at the window's edge instead.
+    [Theory]
+    [InlineData(100, 400, 120, 40, 92, 392, 136, 56)] // clear of the edges: as it always was
+    [InlineData(0, 920, 120, 40, 0, 912, 128, 48)] // the bottom-left corner, as the bottom menu's first toggle
+    [InlineData(420, 0, 120, 40, 412, 0, 128, 48)] // the top-right corner
+    [InlineData(0, 900, 540, 60, 0, 892, 540, 68)] // the window's whole width
+    [InlineData(0, 0, 540, 960, 0, 0, 540, 960)] // the whole window
+    public void The_focus_ring_stays_inside_the_window_drawn_inset_where_its_widget_touches_an_edge(
+        float x, float y, float w, float h, float ringX, float ringY, float ringW, float ringH)
+    {
+        using var ui = new UiFixture();
+        ui.Button("Only", x, y, w, h);
+        var host = ui.Start();
+        host.PressKey(Key.Tab);
+
+        var commands = host.Loop.DrawList.AsSpan().ToArray();
+        int at = Array.FindIndex(commands, c => c.Kind == DrawKind.Rect && c.OutlineColor.Equals(UiSystem.FocusRingColor) && c.OutlineWidth > 0);
+        var (blue, white) = (commands[at], commands[at + 1]);
+        Assert.Equal(new Rect(ringX, ringY, ringW, ringH), blue.Rect);
+        Assert.Equal(UiSystem.FocusRingInner, white.OutlineColor);
+        Assert.Equal(new Rect(ringX + 4, ringY + 4, ringW - 8, ringH - 8), white.Rect);
+    }
+
     [Fact]
     public void Hover_tints_the_widget_and_its_pressable_parents_and_sets_the_pointer_shape()
     {
