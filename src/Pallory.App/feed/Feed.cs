@@ -54,6 +54,8 @@ public sealed class Feed : Behaviour, IMenu
     {
         _appComponents = appComponents;
         _appComponents.GenderTabs.ShowListByGender += SetCurrentTab;
+        // Before the feed query that the same event starts: see StartOfSignIn.
+        _appComponents.AppAuth.SignedIn += StartOfSignIn;
         _appComponents.ServerCommunicator.UsersDataReceived += UpdateView;
         _appComponents.ServerCommunicator.NewDataRequested += NewDataRequested;
         _postPopup.NewPost += CreateNewPost;
@@ -158,7 +160,8 @@ public sealed class Feed : Behaviour, IMenu
         _loadingFader.FadeOut(null, false);
         if (_currentData is null)
         {
-            // Nothing was ever shown: the pool's unfilled cards must not appear as if they were people.
+            // Nothing was shown in this sign-in: the pool's cards, unfilled or the last session's, must not appear as
+            // if they were this feed.
             foreach (var view in _userViews)
                 view.SceneObject.SetActive(false);
             _itemsParent.SizeDelta = new System.Numerics.Vector2(_itemsParent.SizeDelta.X, 0);
@@ -228,6 +231,27 @@ public sealed class Feed : Behaviour, IMenu
         _itemsParent.SizeDelta = new System.Numerics.Vector2(_itemsParent.SizeDelta.X, grid.CellSize.Y * rows + (count > 0 ? _listEndRoom : 0));
     }
 
+    /// <summary>
+    /// Every sign-in starts the feed as the app's start does, on All at the top of the list: the tab, the place in
+    /// the list and the result shown belong to the session that ended, perhaps another person's on this device (a
+    /// user signed in again after signing out is no different to the app). Their own card, first in the list after
+    /// a post, would otherwise be filtered out or scrolled out of sight. The query the same event starts fills the
+    /// list; showing the old result again meanwhile would take away its loading overlay.
+    /// </summary>
+    private void StartOfSignIn()
+    {
+        _targetGender = GenderType.All;
+        _currentData = null;
+        _appComponents.GenderTabs.MarkChosen(GenderType.All);
+        ScrollToTop();
+    }
+
+    internal void ScrollToTop()
+    {
+        _scrollRect.StopMovement();
+        _itemsParent.AnchoredPosition = new System.Numerics.Vector2(_itemsParent.AnchoredPosition.X, 0);
+    }
+
     public void SetCurrentTab(GenderType genderType)
     {
         _targetGender = genderType;
@@ -250,6 +274,7 @@ public sealed class Feed : Behaviour, IMenu
         if (_appComponents == null)
             return;
         _appComponents.GenderTabs.ShowListByGender -= SetCurrentTab;
+        _appComponents.AppAuth.SignedIn -= StartOfSignIn;
         _appComponents.ServerCommunicator.UsersDataReceived -= UpdateView;
         _appComponents.ServerCommunicator.NewDataRequested -= NewDataRequested;
         _appComponents.ServerCommunicator.UsersFeedFailed -= OnUsersFeedFailed;

@@ -36,6 +36,12 @@ public sealed class GenderTabs : Behaviour
     public void ShowAccountsByGender(GenderType genderType)
     {
         ShowListByGender?.Invoke(genderType);
+        MarkChosen(genderType);
+    }
+
+    /// <summary>Lights the tab of <paramref name="genderType"/> without asking for the list again.</summary>
+    internal void MarkChosen(GenderType genderType)
+    {
         foreach (GenderButton entry in _allButtons)
         {
             Text? label = entry.Button.SceneObject.GetComponentInChildren<Text>();

@@ -59,12 +59,14 @@ public sealed class StartupTests : IAsyncLifetime
     }
 
     [Fact]
-    public void SignedIn_reaches_its_four_handlers_in_start_up_order()
+    public void SignedIn_reaches_its_handlers_in_start_up_order()
     {
+        // The feed starts over before the query that fills it.
         Assert.Equal(
             [
                 "BottomMenu.ShowFeedMenu",
                 "AuthView.OnSignedIn",
+                "Feed.StartOfSignIn",
                 "ServerCommunicator.RequestUsersFeed",
                 "ServerCommunicator.LoadPersonalDataFromCloud",
             ],
@@ -101,7 +103,7 @@ public sealed class StartupTests : IAsyncLifetime
 
         var signedIn = (Action)typeof(AppAuth).GetField(nameof(AppAuth.SignedIn), BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(_s.AppAuth)!;
         Assert.Equal(
-            new object[] { _s.BottomMenu, _s.AuthView, _s.ServerCommunicator, _s.ServerCommunicator },
+            new object[] { _s.BottomMenu, _s.AuthView, _s.Feed, _s.ServerCommunicator, _s.ServerCommunicator },
             signedIn.GetInvocationList().Select(d => d.Target!).ToArray());
     }
 
