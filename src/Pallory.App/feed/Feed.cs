@@ -139,6 +139,8 @@ public sealed class Feed : Behaviour, IMenu
 
     private void OnPostStored()
     {
+        // The new card comes first in the result that follows: a list scrolled down would keep it out of sight.
+        ScrollToTop();
         _postPopup.HidePopup(false);
         _postButton.Interactable = true;
         Platform.Analytics.LogEvent("postAdded");

@@ -124,6 +124,24 @@ public sealed class FeedPlaceTests
         AssertOwnCardInSight(feed, snapName);
     }
 
+    // The same user staying signed in keeps the chosen tab; only the list's place moves, up to the new card.
+    [Theory]
+    [InlineData(GenderType.All)]
+    [InlineData(GenderType.Female)]
+    public async Task The_users_own_post_scrolls_the_list_to_its_new_card_and_keeps_the_chosen_tab(GenderType tab)
+    {
+        var (s, feed) = await FeedOfStrangersAsync();
+        await using var _ = s;
+        ChooseTab(s, tab);
+        ScrollToBottom(s, feed);
+
+        await PostAsync(s, feed, "poster");
+
+        Assert.Equal(tab, LitTab(s));
+        Assert.Equal(tab, feed._targetGender);
+        AssertOwnCardInSight(feed, "poster");
+    }
+
     // The previous session's result is not the next user's (their blocks and reports hide other cards): a first query
     // that fails shows the empty list that asks for a pull, as on a first start, not the cards left from before.
     [Fact]
