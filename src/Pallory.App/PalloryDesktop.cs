@@ -107,7 +107,12 @@ public static class PalloryDesktop
     private static int RunWindow(AppSettings settings, TextWriter error)
     {
         var profileFolder = settings.ProfileFolder;
-        using var logging = PlainLineLoggerProvider.CreateAppLogging(Path.Combine(profileFolder, "logs"));
+        // A log file that cannot be opened is said once on stderr; the app works without it.
+        void LogFileUnavailable(string problem)
+        {
+            lock (error) error.WriteLine("Pallory: " + problem);
+        }
+        using var logging = PlainLineLoggerProvider.CreateAppLogging(Path.Combine(profileFolder, "logs"), fileUnavailable: LogFileUnavailable);
         var log = logging.CreateLogger("Pallory");
         log.LogInformation("Pallory {Version} starting: profile {Profile} in {Folder}", Version, settings.ProfileName, profileFolder);
 
@@ -134,7 +139,7 @@ public static class PalloryDesktop
         using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; host.RequestClose(); });
         using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; host.RequestClose(); });
 
-        using var serverLog = PlainLineLoggerProvider.ForFile(Path.Combine(profileFolder, "logs", "server.log"), LogLevel.Warning);
+        using var serverLog = PlainLineLoggerProvider.TryForFile(Path.Combine(profileFolder, "logs", "server.log"), LogFileUnavailable, LogLevel.Warning);
         ServerStartException? serverFailed = null;
         int windowClosed = 0;
         // The app is put together, its scene built and the embedded server started on a worker while this thread
@@ -207,7 +212,7 @@ public static class PalloryDesktop
         }
     }
 
-    private static (AppComposition App, EngineLoop Loop) Compose(AppSettings settings, ILoggerFactory logging, DesktopParts desktop, ILoggerProvider serverLog, DesktopHost host)
+    private static (AppComposition App, EngineLoop Loop) Compose(AppSettings settings, ILoggerFactory logging, DesktopParts desktop, ILoggerProvider? serverLog, DesktopHost host)
     {
         var app = AppComposition.Create(settings, logging, desktop, serverLog);
         try

@@ -66,14 +66,36 @@ public sealed class PlainLineLoggerProvider : ILoggerProvider
         return new PlainLineLoggerProvider(full, minimum, maxFileBytes, keptFiles);
     }
 
-    /// <summary>The app's log: plain lines to the console and to "pallory.log" in the data folder.</summary>
-    public static ILoggerFactory CreateAppLogging(string dataFolder, LogLevel minimum = LogLevel.Information)
+    /// <summary>
+    /// <see cref="ForFile"/>, or null when the file cannot be opened (its folder's place taken by a file, the file not
+    /// writable): a program goes on without a log file rather than not at all. <paramref name="unavailable"/> hears
+    /// once which file and why.
+    /// </summary>
+    public static PlainLineLoggerProvider? TryForFile(string filePath, Action<string> unavailable, LogLevel minimum = LogLevel.Information)
+    {
+        ArgumentNullException.ThrowIfNull(unavailable);
+        try
+        {
+            return ForFile(filePath, minimum);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            unavailable($"the log file {Path.GetFullPath(filePath)} cannot be opened, so this run keeps none: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// The app's log: plain lines to the console and to "pallory.log" in the data folder, or to the console alone when
+    /// that file cannot be opened, which <paramref name="fileUnavailable"/> (by default stderr) hears once.
+    /// </summary>
+    public static ILoggerFactory CreateAppLogging(string dataFolder, LogLevel minimum = LogLevel.Information, Action<string>? fileUnavailable = null)
     {
         var console = ForConsole(minimum);
-        var file = ForFile(Path.Combine(dataFolder, DefaultFileName), minimum);
+        var file = TryForFile(Path.Combine(dataFolder, DefaultFileName), fileUnavailable ?? Console.Error.WriteLine, minimum);
         // Built directly rather than through LoggerFactory.Create, which composes a service container first: that
         // costs tens of milliseconds of start-up for two fixed providers.
-        return new LoggerFactory([console, file], new LoggerFilterOptions { MinLevel = minimum });
+        return new LoggerFactory(file is null ? [console] : [console, file], new LoggerFilterOptions { MinLevel = minimum });
     }
 
     public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);

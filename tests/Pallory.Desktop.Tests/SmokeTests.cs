@@ -95,6 +95,30 @@ public sealed class SmokeTests(XvfbDisplay display) : IDisposable
         Assert.Equal(Pallory.App.PalloryDesktop.ExitServerFailed, app.Close());
     }
 
+    [DesktopTheory]
+    [InlineData("logs", "pallory.log server.log")]
+    [InlineData("logs/pallory.log", "pallory.log")]
+    [InlineData("logs/server.log", "server.log")]
+    public void A_log_file_that_cannot_be_opened_is_named_once_on_stderr_and_the_app_runs_without_it(string blocked, string unopened)
+    {
+        var output = TestOutput.ForCaller();
+        var profile = Directory.CreateDirectory(Path.Combine(_data.Path, "profiles", "nolog")).FullName;
+        var place = Path.Combine(profile, blocked);
+        // A file where the log folder belongs, a folder where a log file belongs: neither can be appended to.
+        if (blocked == "logs") File.WriteAllText(place, "not a folder");
+        else Directory.CreateDirectory(place);
+        using var app = AppInstance.Start(display, new AppLaunch { DataDir = _data.Path, Profile = "nolog" }, output);
+
+        app.WaitFor(s => s.Shown(UiPaths.Welcome.SignUp).Any(w => w.Interactable), "the welcome screen with the server started");
+        Assert.Equal(0, app.Close());
+        var said = app.Log.Split('\n').Where(l => l.StartsWith("Pallory: the log file ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(unopened.Split(' ').Select(f => Path.Combine(profile, "logs", f)),
+            said.Select(l => l["Pallory: the log file ".Length..l.IndexOf(" cannot be opened", StringComparison.Ordinal)]));
+        Assert.All(said, l => Assert.Contains(", so this run keeps none: ", l));
+        if (!unopened.Contains("pallory.log", StringComparison.Ordinal))
+            Assert.Contains("Embedded server listening", File.ReadAllText(Path.Combine(profile, "logs", "pallory.log")));
+    }
+
     [DesktopFact]
     public void Escape_is_the_back_key_not_quit_and_a_notice_of_the_app_is_drawn_as_a_toast()
     {
