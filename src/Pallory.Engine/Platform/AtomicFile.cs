@@ -73,6 +73,57 @@ public
     /// <summary>The pattern of <see cref="TempPathFor"/>'s names for <paramref name="fileName"/>, to clear those a crash left behind.</summary>
     public static string TempPattern(string fileName) => $".{fileName}.*.tmp";
 
+    /// <summary>
+    /// Makes an existing secret file readable by its owner only when others may read it now. False, with the reason,
+    /// when its mode cannot be changed (an immutable file, a read-only file system): the file is then as it was, and
+    /// still readable.
+    /// </summary>
+    public static bool TryMakeOwnerOnly(string path, out string? problem)
+    {
+        problem = null;
+        if (OperatingSystem.IsWindows()) return true;
+        try
+        {
+            if ((File.GetUnixFileMode(path) & ~OwnerOnly) != 0) File.SetUnixFileMode(path, OwnerOnly);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Moves a damaged file, or a folder standing where a file belongs, to <paramref name="aside"/> for inspection,
+    /// replacing an earlier damaged file there (an earlier folder there is kept, and the name gets a number). What is
+    /// moved is made readable by its owner only: it may still hold most of the secret it stood for. Gives the name
+    /// it was moved to.
+    /// </summary>
+    public static string MoveAside(string path, string aside)
+    {
+        var target = aside;
+        for (var n = 1; Directory.Exists(target); n++) target = $"{aside}.{n}";
+        var folder = Directory.Exists(path);
+        if (folder)
+        {
+            if (File.Exists(target)) File.Delete(target);
+            Directory.Move(path, target);
+        }
+        else
+        {
+            File.Move(path, target, overwrite: true);
+        }
+        if (!OperatingSystem.IsWindows())
+        {
+            // Best effort: the damaged thing is out of the way already, which is what the start needs.
+            try { File.SetUnixFileMode(target, folder ? OwnerOnly | UnixFileMode.UserExecute : OwnerOnly); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+        return target;
+    }
+
     private static void TryDelete(string path)
     {
         try { File.Delete(path); }

@@ -30,7 +30,8 @@ public sealed class FixedDeviceIdentity : IDeviceIdentity
 
 /// <summary>
 /// The device key lives in "device.key" in the data folder, readable by the owner only; it is made
-/// once (32 random bytes as 64 lowercase hex digits) and read on every later start.
+/// once (32 random bytes as 64 lowercase hex digits) and read on every later start. A damaged key, or anything
+/// else in the file's place, is moved aside and a new key made.
 /// </summary>
 public sealed class FileDeviceIdentity : IDeviceIdentity
 {
@@ -55,18 +56,18 @@ public sealed class FileDeviceIdentity : IDeviceIdentity
     {
         for (int attempt = 0; attempt < 3; attempt++)
         {
-            if (File.Exists(path))
+            if (Path.Exists(path))
             {
-                var existing = File.ReadAllText(path).Trim();
-                if (IsValidKey(existing))
+                if (ReadKey(path) is { } existing)
                 {
-                    RestrictToOwner(path);
+                    // A key that reads fine is this device's identity even where its mode cannot be tightened.
+                    if (!AtomicFile.TryMakeOwnerOnly(path, out var problem))
+                        logger.LogWarning("Device key file {File} could not be made readable by its owner only ({Reason}); it is used as it is", path, problem);
                     return existing;
                 }
-                // The old identity cannot be recovered from a damaged key; keep the file for inspection.
-                var aside = path + ".corrupt";
+                // The old identity cannot be recovered from a damaged key; keep what was there for inspection.
+                var aside = AtomicFile.MoveAside(path, path + ".corrupt");
                 logger.LogError("Device key file {File} is damaged; moved to {Aside} and a new device key is made", path, aside);
-                File.Move(path, aside, overwrite: true);
             }
             var key = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
             try
@@ -75,24 +76,38 @@ public sealed class FileDeviceIdentity : IDeviceIdentity
                 AtomicFile.WriteAllBytes(path, Encoding.ASCII.GetBytes(key), ownerOnly: true, overwrite: false);
                 return key;
             }
-            catch (IOException) when (File.Exists(path))
+            catch (IOException) when (Path.Exists(path))
             {
             }
         }
         throw new IOException($"Could not create the device key file {path}.");
     }
 
+    /// <summary>
+    /// The key in the file, or null when the file is damaged: anything but a readable regular file (a folder in its
+    /// place), or anything but 64 hex digits. The key is 32 bytes written in hex; hex digits in upper case are the
+    /// same bytes, so they are read in the lower case the key is written in, which is what the device id is made of.
+    /// </summary>
+    private static string? ReadKey(string path)
+    {
+        string text;
+        try
+        {
+            if (!File.Exists(path)) return null;
+            text = File.ReadAllText(path).Trim();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        return IsValidKey(text) ? text.ToLowerInvariant() : null;
+    }
+
     internal static bool IsValidKey(string key)
     {
         if (key.Length != 64) return false;
         foreach (var c in key)
-            if (!(c is >= '0' and <= '9' or >= 'a' and <= 'f')) return false;
+            if (!char.IsAsciiHexDigit(c)) return false;
         return true;
-    }
-
-    private static void RestrictToOwner(string path)
-    {
-        if (OperatingSystem.IsWindows()) return;
-        File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
     }
 }

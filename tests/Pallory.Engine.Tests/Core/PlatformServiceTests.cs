@@ -141,6 +141,74 @@ public class DeviceIdentityTests : IDisposable
         Assert.Equal("not a key", File.ReadAllText(_dir.File("device.key.corrupt")));
         Assert.True(_log.Contains("damaged", LogLevel.Error));
     }
+
+    [Theory]
+    [InlineData("empty")]
+    [InlineData("one digit short")]
+    [InlineData("not hex")]
+    [InlineData("random bytes")]
+    [InlineData("a folder")]
+    public void Whatever_stands_in_place_of_a_key_file_is_moved_aside_owner_only_and_a_new_key_made(string what)
+    {
+        var keyFile = _dir.File("device.key");
+        switch (what)
+        {
+            case "empty": File.WriteAllText(keyFile, ""); break;
+            case "one digit short": File.WriteAllText(keyFile, new string('a', 63)); break;
+            case "not hex": File.WriteAllText(keyFile, new string('a', 63) + "g"); break;
+            case "random bytes": File.WriteAllBytes(keyFile, [0xff, 0xfe, 0x00, 0x9c, .. new byte[60]]); break;
+            case "a folder": File.WriteAllText(Path.Combine(Directory.CreateDirectory(keyFile).FullName, "inside"), "kept"); break;
+        }
+        var id = new FileDeviceIdentity(_dir.Path, new FakeLogger(_log, "t"));
+
+        Assert.Matches("^[0-9a-f]{64}$", id.DeviceKey);
+        Assert.Equal(id.DeviceKey, File.ReadAllText(keyFile));
+        var aside = _dir.File("device.key.corrupt");
+        Assert.True(Path.Exists(aside), what);
+        if (what == "a folder") Assert.Equal("kept", File.ReadAllText(Path.Combine(aside, "inside")));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.None, File.GetUnixFileMode(aside) & (UnixFileMode)0b000_111_111);
+        Assert.True(_log.Contains("damaged", LogLevel.Error));
+        Assert.Equal(id.DeviceKey, new FileDeviceIdentity(_dir.Path, new FakeLogger(_log, "t")).DeviceKey);
+    }
+
+    [Fact]
+    public void A_key_written_in_upper_case_hex_is_the_same_key_and_its_file_is_left_as_it_is()
+    {
+        var key = "0123456789abcdef" + new string('e', 48);
+        var keyFile = _dir.File("device.key");
+        File.WriteAllText(keyFile, key.ToUpperInvariant() + "\n");
+        var id = new FileDeviceIdentity(_dir.Path, new FakeLogger(_log, "t"));
+        Assert.Equal(key, id.DeviceKey);
+        Assert.Equal(FixedDeviceIdentity.DeriveDeviceId(key), id.DeviceId);
+        Assert.Equal(key.ToUpperInvariant() + "\n", File.ReadAllText(keyFile));
+        Assert.Equal(new[] { "device.key" }, Directory.GetFileSystemEntries(_dir.Path).Select(Path.GetFileName));
+    }
+
+    [ImmutableFileFact]
+    public void A_key_that_reads_fine_is_used_when_its_mode_cannot_be_tightened()
+    {
+        var key = new string('5', 64);
+        var keyFile = _dir.File("device.key");
+        File.WriteAllText(keyFile, key);
+        if (OperatingSystem.IsWindows()) return; // the skip reason already says Linux
+        File.SetUnixFileMode(keyFile, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.OtherRead);
+        string used;
+        using (ImmutableFile.Hold(keyFile))
+            used = new FileDeviceIdentity(_dir.Path, new FakeLogger(_log, "t")).DeviceKey;
+        Assert.Equal(key, used);
+        Assert.True(_log.Contains("could not be made readable by its owner only", LogLevel.Warning));
+        Assert.False(Path.Exists(_dir.File("device.key.corrupt")));
+    }
+}
+
+/// <summary>A fact that needs a file whose mode cannot be changed; skipped with the reason where none can be made.</summary>
+public sealed class ImmutableFileFactAttribute : FactAttribute
+{
+    public ImmutableFileFactAttribute()
+    {
+        if (ImmutableFile.MissingReason is { } reason) Skip = reason;
+    }
 }
 
 public class UrlOpenerTests
