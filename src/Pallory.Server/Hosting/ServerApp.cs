@@ -154,6 +154,9 @@ internal static class ServerApp
         ReadKeyRingOnFirstUse(services);
 
         var app = builder.Build();
+        // Read, or made, now: a key that cannot be used stops the start with its reason rather than failing every
+        // sign-in, and a damaged one this server made is replaced before anything listens.
+        app.Services.GetRequiredService<SigningKey>();
         app.Lifetime.ApplicationStarted.Register(() => app.Logger.LogInformation(
             "Pallory server started: {Provider} database, data folder {Folder}", settings.Provider, settings.DataFolder));
         app.UseExceptionHandler();

@@ -1,5 +1,7 @@
 using System.Net;
 using System.Text.Json;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Testing;
 using Microsoft.Extensions.Time.Testing;
 using Pallory.Server.Tests.Server.Infrastructure;
 
@@ -59,6 +61,61 @@ public sealed class EmbeddedServerTests
         {
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+
+    [Theory]
+    [InlineData("cut to nothing")]
+    [InlineData("random bytes")]
+    [InlineData("not base64")]
+    [InlineData("too short")]
+    [InlineData("a folder")]
+    public async Task A_damaged_key_of_its_own_is_moved_aside_and_replaced_at_start_and_sessions_go_on_by_refreshing(string damage)
+    {
+        using var folder = new TempFolder("pallory-emb-");
+        var key = Path.Combine(folder.Path, "jwt-signing.key");
+        try
+        {
+            ApiClient before;
+            await using (var server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions { DataFolder = folder.Path }))
+                before = await new ApiClient(new HttpClient { BaseAddress = server.Address }).SignedUpAsync();
+
+            File.Delete(key);
+            switch (damage)
+            {
+                case "cut to nothing": File.WriteAllBytes(key, []); break;
+                case "random bytes": File.WriteAllBytes(key, System.Security.Cryptography.RandomNumberGenerator.GetBytes(64)); break;
+                case "not base64": File.WriteAllText(key, "this is not a key!"); break;
+                case "too short": File.WriteAllText(key, Convert.ToBase64String(new byte[16])); break;
+                case "a folder": Directory.CreateDirectory(key); break;
+            }
+            var log = new FakeLogCollector();
+            await using var again = await EmbeddedServer.StartAsync(new EmbeddedServerOptions { DataFolder = folder.Path, LoggerProvider = new FakeLoggerProvider(log) });
+
+            // Replaced during the start, before any request.
+            Assert.True(Convert.FromBase64String(await File.ReadAllTextAsync(key)).Length >= 32);
+            var aside = key + ".corrupt";
+            Assert.True(damage == "a folder" ? Directory.Exists(aside) : File.Exists(aside), damage);
+            if (!OperatingSystem.IsWindows())
+            {
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(key));
+                Assert.Equal(UnixFileMode.None, File.GetUnixFileMode(aside) & (UnixFileMode)0b000_111_111);
+            }
+            Assert.Contains(log.GetSnapshot(), r => r.Level == LogLevel.Warning && r.Message.Contains("signing key file", StringComparison.Ordinal)
+                && r.Message.Contains(aside, StringComparison.Ordinal));
+
+            using var http = new HttpClient { BaseAddress = again.Address };
+            var client = new ApiClient(http, before.DeviceKey) { AccessToken = before.AccessToken };
+            Assert.Equal(HttpStatusCode.Unauthorized, (await client.QueryAsync("users", ApiClient.Query(limit: 1))).Status);
+            var refreshed = await client.PostAsync("v1/accounts/refresh", new { refreshToken = before.RefreshToken });
+            Assert.Equal(HttpStatusCode.OK, refreshed.Status);
+            client.TakeSession(refreshed);
+            Assert.Equal(HttpStatusCode.OK, (await client.QueryAsync("users", ApiClient.Query(limit: 1))).Status);
+            Assert.Equal(HttpStatusCode.OK, (await new ApiClient(http).SignInAsync(before.Email, "secret12")).Status);
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         }
     }
 }

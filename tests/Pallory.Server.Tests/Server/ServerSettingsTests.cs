@@ -1,4 +1,6 @@
 using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Testing;
 using Pallory.Server.Accounts;
 using Pallory.Server.Hosting;
 
@@ -65,5 +67,47 @@ public sealed class ServerSettingsTests
         {
             Directory.Delete(folder, true);
         }
+    }
+
+    [Theory]
+    [InlineData("not base64!", "Jwt:SigningKey must be base64.")]
+    [InlineData("AAAAAAAAAAAAAAAAAAAAAA==", "Jwt:SigningKey must hold at least 32 bytes.")]
+    public void A_configured_signing_key_that_cannot_be_used_stops_the_start_with_its_reason(string key, string reason)
+    {
+        using var folder = new TempFolder("pallory-key-");
+        var e = Assert.Throws<InvalidOperationException>(() => ServerApp.Build([], new Dictionary<string, string?>
+        {
+            ["data"] = folder.Path,
+            ["Jwt:SigningKey"] = key,
+        }, embedded: true));
+        Assert.Equal(reason, e.Message);
+        Assert.False(File.Exists(Path.Combine(folder.Path, SigningKey.FileName))); // and no key of its own instead
+    }
+
+    [ImmutableFileFact]
+    public void A_key_file_whose_mode_cannot_be_tightened_is_used_as_it_is()
+    {
+        using var folder = new TempFolder("pallory-key-");
+        var path = Path.Combine(folder.Path, SigningKey.FileName);
+        var bytes = Enumerable.Range(1, 40).Select(i => (byte)i).ToArray();
+        File.WriteAllText(path, Convert.ToBase64String(bytes));
+        if (OperatingSystem.IsWindows()) return; // the skip reason already says Linux
+        File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.OtherRead);
+        var log = new FakeLogCollector();
+        SigningKey key;
+        using (ImmutableFile.Hold(path))
+            key = new SigningKey(new ServerSettings { DataFolder = folder.Path, Provider = DatabaseProvider.Sqlite, ConnectionString = "x" },
+                new FakeLogger<SigningKey>(log));
+        Assert.Equal(bytes, key.Key.Key);
+        Assert.Contains(log.GetSnapshot(), r => r.Level == LogLevel.Warning && r.Message.Contains("could not be made readable by its owner only", StringComparison.Ordinal));
+    }
+}
+
+/// <summary>A fact that needs a file whose mode cannot be changed; skipped with the reason where none can be made.</summary>
+public sealed class ImmutableFileFactAttribute : FactAttribute
+{
+    public ImmutableFileFactAttribute()
+    {
+        if (ImmutableFile.MissingReason is { } reason) Skip = reason;
     }
 }
