@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pallory.Engine;
 using Pallory.Engine.Desktop.Rendering;
+using Pallory.Engine.Rendering;
 using Pallory.Engine.Testing;
 using Pallory.Engine.UI;
 
@@ -166,5 +167,51 @@ public sealed class DrawListRendererTests
         // The row is still drawn inside its view's clip, and the clip is lifted after it.
         Assert.Equal(all.Where(c => c.Kind == DrawCallKind.SetClip).Select(c => c.Rect), inTopRow.Where(c => c.Kind == DrawCallKind.SetClip).Select(c => c.Rect));
         Assert.Equal(DrawCallKind.ClearClip, inTopRow.Last(c => c.Kind is DrawCallKind.SetClip or DrawCallKind.ClearClip).Kind);
+    }
+
+    [Fact]
+    public void A_field_scrolled_by_typing_redraws_its_changed_region_with_the_text_clipped_to_the_field()
+    {
+        // A 300 × 40 field in the middle of the window: x 120..420, y 460..500; 10 px per character at size 20.
+        var o = Box("Field", _canvas, Vector2.Zero, new Vector2(300, 40));
+        o.AddComponent<Image>();
+        var field = o.AddComponent<InputField>();
+        var value = _scene.CreateUiObject("Text", o);
+        value.RectTransform!.StretchToParent();
+        field.TextComponent = value.AddComponent<Text>();
+        field.TextComponent.FontSize = 20;
+        using var host = new HeadlessHost(_scene);
+        host.Frame();
+        host.TypeInto(field, new string('w', 40), endEdit: false);
+        var shown = new DrawList();
+        shown.CopyFrom(host.Loop.DrawList);
+
+        // The text moves a character to the left: each w takes the place of the one before, so only the new character's
+        // end of the field is redrawn.
+        host.Type("x");
+        Assert.Equal(DrawChange.Region, host.Loop.DrawList.CompareWith(shown, out var region));
+        Assert.True(region.X > 300, $"redrawn: {region}");
+        var backend = new RecordingDrawBackend();
+        new DrawListRenderer(backend).Render(host.Loop.DrawList, 0, region);
+
+        // What is drawn there is cut at the field's inner area (a pixel of room for the caret on each side), the new
+        // character at its right end, and the clip is lifted after the field.
+        var calls = backend.Calls.ToArray();
+        var glyphs = 0;
+        Raylib_cs.Rectangle? clip = null;
+        foreach (var call in calls)
+        {
+            if (call.Kind == DrawCallKind.SetClip) clip = call.Rect;
+            else if (call.Kind == DrawCallKind.ClearClip) clip = null;
+            else if (call.Kind == DrawCallKind.Glyph)
+            {
+                glyphs++;
+                Assert.Equal((119f, 460f, 302f, 40f), (clip?.X, clip?.Y, clip?.Width, clip?.Height));
+            }
+        }
+        Assert.InRange(glyphs, 1, 5);
+        Assert.Equal((int)'x', calls.Last(c => c.Kind == DrawCallKind.Glyph).Codepoint);
+        Assert.Equal(410f, calls.Last(c => c.Kind == DrawCallKind.Glyph).A.X);
+        Assert.Equal(DrawCallKind.ClearClip, calls.Last(c => c.Kind is DrawCallKind.SetClip or DrawCallKind.ClearClip).Kind);
     }
 }

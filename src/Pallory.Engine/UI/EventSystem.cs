@@ -116,7 +116,7 @@ public sealed class EventSystem
             if (_selecting || Vector2.Distance(pos, _pressPosition) > SelectThreshold)
             {
                 _selecting = true;
-                selecting.SelectBetween(_pressPosition, pos);
+                selecting.SelectFromPressTo(pos);
             }
         }
 
@@ -230,6 +230,7 @@ public sealed class EventSystem
             bool doubleClick = ReferenceEquals(_lastPressField, field) && ReferenceEquals(_focused, field)
                                && Time.unscaledTime - _lastPressTime <= DoubleClickSeconds
                                && Vector2.Distance(pos, _lastPressPosition) <= DoubleClickDistance;
+            field.NotePress(pos);
             if (doubleClick) field.SelectWordAt(pos);
             else if (ReferenceEquals(_focused, field))
             {

@@ -22,6 +22,7 @@ public sealed class InputField : Selectable
     private bool _focused;
     private float _blinkStart;
     private string _mask = "";
+    private int _pressIndex; // the boundary under the press that a drag selects from
 
     /// <summary>Most characters the field holds; 0 = no limit.</summary>
     public int CharacterLimit;
@@ -124,11 +125,16 @@ public sealed class InputField : Selectable
     /// <summary>Moves the caret to the pointer and keeps the other end of the selection where it was (Shift+press).</summary>
     internal void ExtendSelectionTo(Vector2 screenPoint) => MoveCaret(IndexAt(screenPoint), extendSelection: true);
 
-    /// <summary>Selects from the boundary nearest to <paramref name="from"/> to the one nearest to <paramref name="to"/>
-    /// (a drag of the pointer across the text).</summary>
-    internal void SelectBetween(Vector2 from, Vector2 to)
+    /// <summary>Notes the boundary nearest to a press, as the text is shown at the press: a drag from it selects from
+    /// there even when focusing the field or the drag itself scrolls the text.</summary>
+    internal void NotePress(Vector2 screenPoint) => _pressIndex = IndexAt(screenPoint);
+
+    /// <summary>Selects from the boundary noted at the press to the one nearest to <paramref name="to"/> (a drag of the
+    /// pointer across the text). Dragging past an end of a scrolled text moves the caret onto the hidden characters
+    /// there, and so scrolls on, a step a frame.</summary>
+    internal void SelectFromPressTo(Vector2 to)
     {
-        _anchor = IndexAt(from);
+        _anchor = Math.Min(_pressIndex, _text.Length);
         _caret = IndexAt(to);
         RestartBlink();
     }
@@ -177,9 +183,34 @@ public sealed class InputField : Selectable
         {
             TextComponent._ownerField = this;
             TextComponent.RichText = false;
+            TextComponent.WordWrap = false; // one line, scrolled sideways instead
             TextComponent.Value = ContentType == ContentType.Password ? Mask(_text.Length) : _text;
         }
-        if (Placeholder is not null) Placeholder._hiddenByWidget = _text.Length > 0;
+        if (Placeholder is not null)
+        {
+            Placeholder._ownerField = this;
+            Placeholder._hiddenByWidget = _text.Length > 0;
+        }
+    }
+
+    /// <summary>Moves the shown text sideways, as little as needed, so that the caret stays inside the text's rect while
+    /// the field is edited (typing at the end shows the end, going back to the start shows the start); a text that got
+    /// shorter does not leave an empty stretch at its end. A field not being edited shows the start of its text.</summary>
+    internal void KeepCaretInView(Text text)
+    {
+        int n = text.TextInfo.CharacterCount;
+        float view = text.LayoutWidth;
+        float start = text.BoundaryX(0), end = text.BoundaryX(n);
+        float min = MathF.Min(0, start), max = MathF.Max(0, end - view);
+        float scroll = min;
+        if (_focused)
+        {
+            scroll = text.Scroll;
+            float caret = text.BoundaryX(Math.Min(_caret, n));
+            if (caret - scroll > view) scroll = caret - view;
+            if (caret - scroll < 0) scroll = caret;
+        }
+        text.ScrollTo(Math.Clamp(scroll, min, max));
     }
 
     private string Mask(int length)

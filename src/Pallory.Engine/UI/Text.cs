@@ -53,6 +53,8 @@ public sealed class Text : Graphic
     private IFontMetrics? _lastFonts;
     private bool _screenValid;
     private Rect _lastScreen;
+    // Canvas units the laid-out text is moved left by (an input field keeping its caret in view).
+    private float _scrollX, _lastScrollX;
 
     // The input field showing its value in this text, so the caret can be drawn after it.
     internal InputField? _ownerField;
@@ -180,7 +182,7 @@ public sealed class Text : Graphic
         }
 
         var screen = rt?._screenRect ?? default;
-        if (!_screenValid || screen != _lastScreen)
+        if (!_screenValid || screen != _lastScreen || _scrollX != _lastScrollX)
         {
             MapToScreen(rt, screen);
         }
@@ -431,11 +433,30 @@ public sealed class Text : Graphic
         for (int i = 0; i < _info.CharacterCount; i++)
         {
             ref var ch = ref _info.Characters[i];
-            ch.ScreenRect = new Rect(screen.X + _x[i] * sx, screen.Y + _y[i] * sy, _w[i] * sx, _h[i] * sy);
+            ch.ScreenRect = new Rect(screen.X + (_x[i] - _scrollX) * sx, screen.Y + _y[i] * sy, _w[i] * sx, _h[i] * sy);
         }
         _lastScreen = screen;
+        _lastScrollX = _scrollX;
         _screenValid = true;
     }
+
+    /// <summary>Moves the laid-out text left by <paramref name="units"/> canvas units (right when negative).</summary>
+    internal void ScrollTo(float units) => _scrollX = units;
+
+    internal float Scroll => _scrollX;
+
+    /// <summary>X of the boundary before character <paramref name="index"/> (after the last one for the count), in canvas
+    /// units from the rect's left edge as laid out, before any scroll. One line is assumed: an input field's.</summary>
+    internal float BoundaryX(int index)
+    {
+        Refresh();
+        int n = _info.CharacterCount;
+        if (n == 0) return 0;
+        return index < n ? _x[index] : _x[n - 1] + _w[n - 1];
+    }
+
+    /// <summary>Width of the rect the text was laid out in, canvas units.</summary>
+    internal float LayoutWidth => _lastRectW;
 
     /// <summary>Screen x of the caret before character <paramref name="index"/> (or after the last one), and the line box it sits in.</summary>
     internal Rect CaretRect(int index, float pixelsPerUnit)

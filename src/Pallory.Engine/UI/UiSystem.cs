@@ -192,14 +192,23 @@ internal sealed class UiSystem : IUiSystem
                         break;
                 }
             }
+            Rect? fieldClip = null;
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is Text { Enabled: true } text) text.Refresh();
+            {
+                if (comps[i] is not Text { Enabled: true } text) continue;
+                text.Refresh();
+                if (rt is not null && text._ownerField is { } field && FieldClip(field, text, rt) is { } inner)
+                {
+                    if (ReferenceEquals(field.TextComponent, text)) field.KeepCaretInView(text);
+                    fieldClip = inner;
+                }
+            }
 
             draw = draw && alpha > 0;
-            if (rt is not null && rt._clipFrame == _frame)
+            if (rt is not null && (rt._clipFrame == _frame || fieldClip is not null))
             {
                 clipped = true;
-                if (draw) PushClip(rt._screenRect);
+                if (draw) PushClip(fieldClip ?? rt._screenRect);
             }
             if (draw && rt is not null)
             {
@@ -213,6 +222,19 @@ internal sealed class UiSystem : IUiSystem
 
         if (clipped && draw) PopClip();
     }
+
+    // A field's text and placeholder are cut at the field's inner area: the text's own rect from side to side, with room
+    // for the caret at either end, over the field's height. Null for a text that shows no field's value.
+    private static Rect? FieldClip(InputField field, Text text, RectTransform textRect)
+    {
+        if (!ReferenceEquals(field.TextComponent, text) && !ReferenceEquals(field.Placeholder, text)) return null;
+        var inner = textRect._screenRect;
+        var box = field.SceneObject.RectTransform is { _laidOut: true } fieldRect ? fieldRect._screenRect : inner;
+        float caret = CaretWidth(text, textRect._pixelsPerUnit * MathF.Abs(textRect._toCanvasScale.Y));
+        return Rect.MinMax(inner.X - caret, MathF.Min(box.Y, inner.Y), inner.XMax + caret, MathF.Max(box.YMax, inner.YMax));
+    }
+
+    private static float CaretWidth(Text text, float unitY) => MathF.Max(1, MathF.Round(2 * unitY * text.FontSize / 28f));
 
     private Rect CurrentClip => _clipDepth > 0 ? _clipStack[_clipDepth - 1] : new Rect(0, 0, _screen.X, _screen.Y);
 
@@ -352,7 +374,7 @@ internal sealed class UiSystem : IUiSystem
         if (text._ownerField is { IsFocused: true, CaretVisible: true } field && ReferenceEquals(field.TextComponent, text) && field.IsActiveAndEnabled)
         {
             var caret = text.CaretRect(Math.Min(field.CaretPosition, info.CharacterCount), unitY);
-            caret.Width = MathF.Max(1, MathF.Round(2 * unitY * text.FontSize / 28f));
+            caret.Width = CaretWidth(text, unitY);
             caret.X -= caret.Width / 2;
             if (!Visible(caret)) return;
             ref var c = ref _list.Add(DrawKind.Rect);

@@ -319,4 +319,119 @@ public class InputFieldTests
         Assert.False(f.First.HasSelection);
         Assert.Equal(0, f.First.CaretPosition);
     }
+
+    // The first field is 300 units wide at x = 20 and holds 30 characters (10 units each); its caret is 1 px wide.
+    private const string Long = "abcdefghijABCDEFGHIJklmnopqrstKLMNOPQRSTuvwxyzUVWX"; // 50 characters
+    private static readonly Rect FirstInner = Rect.MinMax(19, 100, 321, 140);
+
+    /// <summary>The commands drawn inside the clips of the field's inner area (its text's and its placeholder's), after
+    /// checking that none of the field's glyphs is drawn outside them, nor inside them wholly out of view.</summary>
+    private static DrawCommand[] InsideFieldClip(Form f)
+    {
+        var field = f.First.SceneObject.RectTransform!.GetScreenRect();
+        var inside = new List<DrawCommand>();
+        bool clipped = false, any = false;
+        foreach (var c in f.Host.Loop.DrawList.AsSpan())
+        {
+            if (c.Kind == DrawKind.PushClip && c.Rect.Equals(FirstInner)) { clipped = any = true; continue; }
+            if (c.Kind == DrawKind.PopClip && clipped) { clipped = false; continue; }
+            if (clipped) inside.Add(c);
+            else Assert.False(c.Kind == DrawKind.Glyph && c.Rect.Overlaps(field), $"glyph at {c.Rect} is drawn unclipped");
+        }
+        Assert.True(any, "the field's text is drawn inside a clip of the field's inner area");
+        Assert.All(inside.Where(c => c.Kind == DrawKind.Glyph), g => Assert.True(g.Rect.Overlaps(FirstInner), $"glyph at {g.Rect} is out of view"));
+        return inside.ToArray();
+    }
+
+    private static Rect Caret(DrawCommand[] inside) => Assert.Single(inside, c => c.Kind == DrawKind.Rect && c.Rect.Width <= 3).Rect;
+
+    // The first and last glyphs wholly in view (the clip leaves a pixel for the caret beside the text's rect).
+    private static (int Codepoint, float X) FirstGlyph(DrawCommand[] inside) =>
+        inside.Where(c => c.Kind == DrawKind.Glyph && c.Rect.X >= 20).Select(c => (c.Codepoint, c.Rect.X)).First();
+
+    private static (int Codepoint, float XMax) LastGlyph(DrawCommand[] inside) =>
+        inside.Where(c => c.Kind == DrawKind.Glyph && c.Rect.XMax <= 320).Select(c => (c.Codepoint, c.Rect.XMax)).Last();
+
+    [Theory]
+    [InlineData(ContentType.Standard)]
+    [InlineData(ContentType.Password)]
+    public void A_text_wider_than_its_field_is_clipped_and_scrolls_to_keep_the_caret_in_view(ContentType type)
+    {
+        using var f = new Form();
+        f.First.ContentType = type;
+        f.Start();
+        int Shown(int index) => type == ContentType.Password ? InputField.PasswordBullet : Long[index];
+
+        // Typing at the end shows the end, the caret at the right edge.
+        f.Host.TypeInto(f.First, Long, endEdit: false);
+        var inside = InsideFieldClip(f);
+        Assert.Equal((Shown(49), 320f), LastGlyph(inside));
+        Assert.Equal((Shown(20), 20f), FirstGlyph(inside));
+        Assert.InRange(Caret(inside).X, 319, 320);
+
+        // Removing at the end keeps the view full rather than leaving an empty stretch.
+        f.Host.PressKey(Key.Backspace);
+        f.Host.PressKey(Key.Backspace);
+        inside = InsideFieldClip(f);
+        Assert.Equal((Shown(47), 320f), LastGlyph(inside));
+
+        // Going left scrolls only once the caret reaches the left edge; Home shows the start.
+        for (int i = 0; i < 30; i++) f.Host.PressKey(Key.Left);
+        inside = InsideFieldClip(f);
+        Assert.Equal((Shown(18), 20f), FirstGlyph(inside)); // caret at 18, at the left edge
+        Assert.InRange(Caret(inside).X, 19, 20);
+        f.Host.PressKey(Key.Home);
+        inside = InsideFieldClip(f);
+        Assert.Equal((Shown(0), 20f), FirstGlyph(inside));
+        Assert.Equal((Shown(29), 320f), LastGlyph(inside));
+
+        // A click lands on the character shown there: End scrolls back to the end (characters 18 to 47 shown), where
+        // x = 92 is nearest to the boundary before character 25.
+        f.Host.PressKey(Key.End);
+        f.Host.AdvanceTime(1);
+        f.Host.ClickAt(new Vector2(92, 120));
+        Assert.Equal(25, f.First.CaretPosition);
+        f.Host.Type("!");
+        Assert.Equal(Long[..25] + "!" + Long[25..48], f.First.Text);
+
+        // A selection's band is drawn inside the clip too.
+        f.Host.PressKey(Key.End, shift: true);
+        Assert.Single(InsideFieldClip(f), c => c.Kind == DrawKind.Rect && c.Rect.Width > 3);
+
+        // A field not being edited shows the start of its text.
+        f.Host.PressKey(Key.Enter);
+        Assert.Equal((Shown(0), 20f), FirstGlyph(InsideFieldClip(f)));
+    }
+
+    [Fact]
+    public void A_drag_out_of_a_scrolled_field_selects_from_the_pressed_character_while_the_text_scrolls_on()
+    {
+        using var f = new Form().Start();
+        f.Host.TypeInto(f.First, Long, endEdit: false); // shows characters 20 to 49
+        f.Host.AdvanceTime(1);
+        var input = new InputFrame { PointerPosition = new Vector2(72, 120), PointerDown = true, PointerHeld = true };
+        f.Host.Loop.Frame(f.Host.FrameSeconds, input); // at the boundary before character 25
+        for (int i = 0; i < 12; i++)
+            f.Host.Loop.Frame(f.Host.FrameSeconds, new InputFrame { PointerPosition = new Vector2(5, 120), PointerHeld = true });
+        f.Host.Loop.Frame(f.Host.FrameSeconds, new InputFrame { PointerPosition = new Vector2(5, 120), PointerUp = true });
+
+        // Left of the field the caret walks onto the hidden characters, a step a frame, and the view follows it.
+        Assert.Equal(25, f.First.SelectionEnd);
+        Assert.InRange(f.First.SelectionStart, 0, 12);
+        Assert.Equal(Long[f.First.SelectionStart..25], f.First.SelectedText);
+        Assert.Equal(Long[f.First.SelectionStart], FirstGlyph(InsideFieldClip(f)).Codepoint);
+    }
+
+    [Fact]
+    public void A_long_placeholder_is_clipped_to_the_field()
+    {
+        using var f = new Form();
+        f.First.Placeholder!.Value = Long;
+        f.First.Placeholder.WordWrap = false;
+        f.First.Placeholder.FontSize = 20;
+        f.Start();
+        var inside = InsideFieldClip(f);
+        Assert.Equal((Long[0], 20f), FirstGlyph(inside));
+        Assert.Equal((Long[29], 320f), LastGlyph(inside));
+    }
 }
