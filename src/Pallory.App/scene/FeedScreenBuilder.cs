@@ -132,6 +132,10 @@ internal static class FeedScreenBuilder
     private const float ReasonSize = 52;
     private const float ReasonGap = 24;
     private const float AddSize = 60;
+    /// <summary>From the name's start to a gap before the reason badge.</summary>
+    private const float NameWidth = Theme.CardCellWidth - 2 * (Theme.CardGap + CardPadding) - AvatarSize - CardPadding
+        - AddSize - ReasonGap - ReasonSize - NameGap;
+    private const float NameGap = 8;
 
     /// <summary>
     /// One card of the feed, built inactive and switched on when complete, so its <see cref="UserView"/> wakes with
@@ -150,7 +154,8 @@ internal static class FeedScreenBuilder
 
         // The avatar at the start, the reason badge and the add button at the end, each centred on the card's height;
         // no layout group, since the feed lays out twenty cards every frame. The name and the line under it follow the
-        // avatar; a long name may run on under the badge.
+        // avatar; the line may run on under the badge, while a name too long for its room ends in "…" before the badge
+        // (drawn over it, the badge would hide the end of the name and leave the rest to show past it).
         const float edge = g + CardPadding;
         var avatar = Ui.Panel(card, "Avatar", Theme.Page, AvatarSize / 2).SceneObject.MiddleLeft(edge, AvatarSize, AvatarSize);
         avatar.GetComponent<Image>()!.RaycastTarget = false;
@@ -161,7 +166,9 @@ internal static class FeedScreenBuilder
         const float nameTop = (Theme.CardCellHeight - NameHeight - DetailsGap - DetailsHeight) / 2;
         const float detailsTop = nameTop + NameHeight + DetailsGap;
         var name = Ui.Label(card, "Name", UserView.PLACEHOLDER_NAME, 28, Theme.Ink, bold: true);
-        name.SceneObject.At(textLeft, nameTop, 260, NameHeight);
+        name.RichText = false;
+        name.MaxLines = 1;
+        name.SceneObject.At(textLeft, nameTop, NameWidth, NameHeight);
         var agePill = Ui.Panel(card, "AgeBadge", Theme.Brand, 14).SceneObject.At(textLeft, detailsTop, AgeWidth, DetailsHeight);
         agePill.GetComponent<Image>()!.RaycastTarget = false;
         var age = Ui.Label(agePill, "Age", "", Theme.CaptionSize, Theme.Ink, TextAlignment.Center, bold: true);

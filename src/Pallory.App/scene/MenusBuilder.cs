@@ -102,6 +102,9 @@ internal static class MenusBuilder
         var ageText = Ui.Label(menu, "Age", "Age: ", 26, Theme.Ink, TextAlignment.Center, bold: true);
         ageText.SceneObject.Sized(Theme.InnerWidth, age).After(18);
         var emailText = Ui.Label(menu, "Email", "Email: ", Theme.LabelSize + 1, Theme.InkSoft, TextAlignment.Center);
+        // A long address ends in "…" inside the card; the label in front of it stays.
+        emailText.RichText = false;
+        emailText.MaxLines = 1;
         emailText.SceneObject.Sized(Theme.InnerWidth, email).After(2);
         Ui.Label(menu, "SnapNameLabel", "Snapchat name", Theme.LabelSize, Theme.InkSoft, bold: true).SceneObject
             .Sized(FormWidth, Theme.FieldLabelHeight).After(26);

@@ -18,7 +18,8 @@ public sealed class Text : Graphic
     public TextAlignment Alignment;
     public bool WordWrap = true;
     /// <summary>Plain text only (no rich text): at most this many lines; a longer text is cut at the end of the last
-    /// one, which then ends in "…". 0 is no limit.</summary>
+    /// one, which then ends in "…". Without word wrap the text is also cut where it would pass the rect's width, so
+    /// one unwrapped line with a limit of 1 ends in "…" inside its rect. 0 is no limit.</summary>
     public int MaxLines;
 
     private readonly TextInfo _info = new();
@@ -53,6 +54,7 @@ public sealed class Text : Graphic
     private IFontMetrics? _lastFonts;
     private bool _screenValid;
     private Rect _lastScreen;
+    private float _widest;
     // Canvas units the laid-out text is moved left by (an input field keeping its caret in view).
     private float _scrollX, _lastScrollX;
 
@@ -141,7 +143,8 @@ public sealed class Text : Graphic
         }
         _geometryValid = false;
         Refresh();
-        _measured = new Vector2(MathF.Min(widest, width), height);
+        float limit = CutsAtWidth && maxWidth > 0 ? maxWidth : width;
+        _measured = new Vector2(MathF.Min(widest, limit), height);
         (_measureValid, _measureWidth, _measureValue, _measureFonts) = (true, maxWidth, _value, fonts);
         _measureStyle = (FontSize, Bold, WordWrap, RichText, MaxLines);
         return _measured;
@@ -177,7 +180,8 @@ public sealed class Text : Graphic
         {
             if (_cut) Uncut();
             LayoutGeometry(fonts, size);
-            if (MaxLines > 0 && !RichText && _info.LineCount > MaxLines) CutToMaxLines(fonts, size);
+            if (MaxLines > 0 && !RichText && _info.LineCount > MaxLines || CutsAtWidth && size.X > 0 && _widest > size.X)
+                CutToMaxLines(fonts, size);
             _screenValid = false;
         }
 
@@ -188,6 +192,9 @@ public sealed class Text : Graphic
         }
     }
 
+    // An unwrapped plain text with a line limit keeps within its rect's width as well.
+    private bool CutsAtWidth => MaxLines > 0 && !RichText && !WordWrap;
+
     private static bool SameColor(Color a, Color b) => a.r == b.r && a.g == b.g && a.b == b.b && a.a == b.a;
 
     private void Uncut()
@@ -196,19 +203,21 @@ public sealed class Text : Graphic
         BuildColors();
     }
 
-    // Shortens the value until it fits MaxLines with an ellipsis after the last kept character; the same line
-    // breaking decides, so the cut text lays out exactly as measured. Runs only when text, width or font change.
+    // Shortens the value until it fits MaxLines (and, unwrapped, the width) with an ellipsis after the last kept
+    // character; the same line breaking decides, so the cut text lays out exactly as measured. Runs only when text,
+    // width or font change.
     private void CutToMaxLines(IFontMetrics fonts, Vector2 rectSize)
     {
         float maxWidth = WordWrap && rectSize.X > 0 ? rectSize.X : float.PositiveInfinity;
-        int keep = Math.Min(_lineEnd[MaxLines - 1], _value.Length);
+        float widthLimit = CutsAtWidth && rectSize.X > 0 ? rectSize.X : float.PositiveInfinity;
+        int keep = Math.Min(_lineEnd[Math.Min(MaxLines, _info.LineCount) - 1], _value.Length);
         for (int n = keep; n >= 0; n--)
         {
             if (n > 0 && char.IsHighSurrogate(_value[n - 1])) continue;
             Parse(_value.AsSpan(0, n).TrimEnd().ToString() + "…");
             ComputeAdvances(fonts);
-            BreakLines(fonts, maxWidth, out int lines);
-            if (lines <= MaxLines) break;
+            var size = BreakLines(fonts, maxWidth, out int lines);
+            if (lines <= MaxLines && size.X <= widthLimit) break;
         }
         _cut = true;
         BuildColors();
@@ -385,6 +394,7 @@ public sealed class Text : Graphic
         float maxWidth = WordWrap && rectSize.X > 0 ? rectSize.X : float.PositiveInfinity;
         var total = BreakLines(fonts, maxWidth, out int lines);
         _info.LineCount = lines;
+        _widest = total.X;
 
         float y = Alignment switch
         {

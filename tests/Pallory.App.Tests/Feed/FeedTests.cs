@@ -131,6 +131,33 @@ public sealed class FeedTests
     }
 
     [Fact]
+    public async Task A_name_too_long_for_its_card_ends_in_an_ellipsis_before_the_badge_and_the_add_button()
+    {
+        await using var s = await AppScene.StartAsync();
+        var feed = s.One<Feed>();
+        var posts = Posts(GenderType.Female, GenderType.Female);
+        // The test metrics make a W half its font size wide, narrower than a real one: 15 of them would fit here.
+        const string longName = "WWWWWWWWWWWWWWWWWWWWWWWWW";
+        posts[0].SnapchatName = longName;
+        s.OnMain(() => feed.UpdateView(posts));
+        s.App.Host.AdvanceTime(0.2);
+
+        var card = feed.UserViews[0];
+        var info = card._snapChatNameText.TextInfo;
+        string shown = new(info.Characters.Take(info.CharacterCount).Select(c => c.Character).ToArray());
+        Assert.Matches("^W+…$", shown);
+        float end = info.Characters[info.CharacterCount - 1].ScreenRect.XMax;
+        var badge = card._reasonView.SceneObject.Transform.Parent!.SceneObject.RectTransform!.GetScreenRect();
+        Assert.True(end < badge.X, $"the name ends at {end}, the badge starts at {badge.X}");
+        Assert.True(end < card._addButton.SceneObject.RectTransform!.GetScreenRect().X);
+        Assert.Equal(longName, card.SnapChatName); // the add button still takes the whole name
+
+        // A name with room to spare is shown whole.
+        var other = feed.UserViews[1]._snapChatNameText.TextInfo;
+        Assert.Equal("user1", new string(other.Characters.Take(other.CharacterCount).Select(c => c.Character).ToArray()));
+    }
+
+    [Fact]
     public async Task Scrolled_to_its_end_the_list_shows_the_last_card_clear_of_the_floating_Post_button()
     {
         await using var s = await AppScene.StartAsync();

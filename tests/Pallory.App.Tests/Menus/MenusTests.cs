@@ -103,6 +103,29 @@ public sealed class MenusTests
         Assert.Equal(changed, s.App.Preferences.GetString("version00002")?.Contains("\"SnapchatName\":\"" + stored + "\"") == true);
     }
 
+    [Fact]
+    public async Task A_long_address_ends_in_an_ellipsis_inside_the_profile_card_and_keeps_its_label()
+    {
+        var (s, settings) = await OpenSettings();
+        await using var _ = s;
+        const string email = "averyveryverylongemailaddress.with.many.parts@subdomain.example-domain.com";
+        GameData.Get().UserAccountInfo = new UserAccountInfo { SnapchatName = "snapper", Email = email, GenderType = GenderType.Female };
+        settings._profileButton.OnClick.Invoke();
+        s.App.RunFrames(1);
+        var profile = settings._profileMenu;
+        Assert.Equal("Email: " + email, profile._emailText.Value);
+
+        var info = profile._emailText.TextInfo;
+        string shown = new(info.Characters.Take(info.CharacterCount).Select(c => c.Character).ToArray());
+        Assert.StartsWith("Email: avery", shown);
+        Assert.EndsWith("…", shown);
+        var menu = profile.SceneObject.Transform;
+        var card = Enumerable.Range(0, menu.ChildCount).Select(menu.GetChild).Single(t => t.SceneObject.Name == "Card");
+        var cardRect = card.SceneObject.RectTransform!.GetScreenRect();
+        Assert.All(info.Characters.Take(info.CharacterCount), c =>
+            Assert.True(c.ScreenRect.X >= cardRect.X && c.ScreenRect.XMax <= cardRect.XMax, $"'{c.Character}' at {c.ScreenRect} leaves the card {cardRect}"));
+    }
+
     [Theory]
     [InlineData("ab")]
     [InlineData("  a  ")]

@@ -71,6 +71,35 @@ public class TextTests
         Assert.Equal(value.Length, text.TextInfo.CharacterCount);
     }
 
+    // Unwrapped, the limit also keeps the text inside its rect's width: 10 characters at size 20 in 100 units.
+    [Theory]
+    [InlineData("Email: someone@example.com", TextAlignment.Center, "Email: so…", "Email: someone@example.com")]
+    [InlineData("WWWWWWWWWWWWWWW", TextAlignment.Left, "WWWWWWWWW…", "WWWWWWWWWWWWWWW")]
+    [InlineData("a b c d e f g h i j k", TextAlignment.Left, "a b c d e…", "a b c d e f g h i j k")]
+    [InlineData("just fits!", TextAlignment.Right, "just fits!", "just fits!")]
+    [InlineData("two\nlines", TextAlignment.Left, "two…", "two…")]
+    public void An_unwrapped_text_with_a_line_limit_ends_in_an_ellipsis_inside_its_width(string value, TextAlignment alignment, string shown, string wide)
+    {
+        using var ui = new UiFixture();
+        var text = ui.Text("Label", value, 20, 0, 100, 40);
+        text.RichText = false;
+        text.WordWrap = false;
+        text.Alignment = alignment;
+        text.MaxLines = 1;
+        ui.Start();
+        var info = text.TextInfo;
+        Assert.Equal(shown, new string(info.Characters.Take(info.CharacterCount).Select(c => c.Character).ToArray()));
+        Assert.Equal(value, text.Value);
+        Assert.InRange(info.Characters[0].ScreenRect.X, 20, 120);
+        Assert.InRange(info.Characters[info.CharacterCount - 1].ScreenRect.XMax, 20, 120);
+        Assert.Equal(Math.Min(100, 10 * value.Split('\n')[0].Length), text.Measure(100).X, 3);
+
+        // A wider rect shows the rest of the line again.
+        text.SceneObject.RectTransform!.SetSize(1000, 40);
+        ui.Host.Frame();
+        Assert.Equal(wide, new string(text.TextInfo.Characters.Take(text.TextInfo.CharacterCount).Select(c => c.Character).ToArray()));
+    }
+
     [Fact]
     public void Measure_gives_the_widest_wrapped_line_and_the_height_of_the_lines()
     {
