@@ -24,18 +24,24 @@ public sealed class PlainLineLoggerProvider : ILoggerProvider
     private TextWriter _writer;
     private long _fileBytes;
     private bool _disposed;
+    private bool _broken;
+    private readonly Action<string> _unwritable;
 
-    public PlainLineLoggerProvider(TextWriter writer, LogLevel minimum = LogLevel.Information, bool ownsWriter = false)
+    /// <param name="unwritable">Hears once, when the writer fails (a full disk, a closed stream); by default stderr.</param>
+    public PlainLineLoggerProvider(TextWriter writer, LogLevel minimum = LogLevel.Information, bool ownsWriter = false,
+        Action<string>? unwritable = null)
     {
         ArgumentNullException.ThrowIfNull(writer);
         _writer = writer;
         _open = () => writer;
         _minimum = minimum;
         _ownsWriter = ownsWriter;
+        _unwritable = unwritable ?? Console.Error.WriteLine;
     }
 
-    private PlainLineLoggerProvider(string filePath, LogLevel minimum, long maxFileBytes, int keptFiles)
+    private PlainLineLoggerProvider(string filePath, LogLevel minimum, long maxFileBytes, int keptFiles, Action<string>? unwritable)
     {
+        _unwritable = unwritable ?? Console.Error.WriteLine;
         _filePath = filePath;
         _maxFileBytes = maxFileBytes;
         _keptFiles = keptFiles;
@@ -57,13 +63,13 @@ public sealed class PlainLineLoggerProvider : ILoggerProvider
     /// the file is rotated, and <paramref name="keptFiles"/> older files are kept beside it.
     /// </summary>
     public static PlainLineLoggerProvider ForFile(string filePath, LogLevel minimum = LogLevel.Information,
-        long maxFileBytes = DefaultMaxFileBytes, int keptFiles = DefaultKeptFiles)
+        long maxFileBytes = DefaultMaxFileBytes, int keptFiles = DefaultKeptFiles, Action<string>? unwritable = null)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(maxFileBytes, 1);
         ArgumentOutOfRangeException.ThrowIfNegative(keptFiles);
         var full = Path.GetFullPath(filePath);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        return new PlainLineLoggerProvider(full, minimum, maxFileBytes, keptFiles);
+        return new PlainLineLoggerProvider(full, minimum, maxFileBytes, keptFiles, unwritable);
     }
 
     /// <summary>
@@ -76,7 +82,7 @@ public sealed class PlainLineLoggerProvider : ILoggerProvider
         ArgumentNullException.ThrowIfNull(unavailable);
         try
         {
-            return ForFile(filePath, minimum);
+            return ForFile(filePath, minimum, unwritable: unavailable);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -118,14 +124,26 @@ public sealed class PlainLineLoggerProvider : ILoggerProvider
         var text = exception is null ? line + Environment.NewLine : line + Environment.NewLine + exception + Environment.NewLine;
         lock (_lock)
         {
-            if (_disposed) return;
-            if (_filePath is not null)
+            if (_disposed || _broken) return;
+            try
             {
-                var bytes = _writer.Encoding.GetByteCount(text);
-                if (_fileBytes > 0 && _fileBytes + bytes > _maxFileBytes) Rotate();
-                _fileBytes += bytes;
+                if (_filePath is not null)
+                {
+                    var bytes = _writer.Encoding.GetByteCount(text);
+                    if (_fileBytes > 0 && _fileBytes + bytes > _maxFileBytes) Rotate();
+                    _fileBytes += bytes;
+                }
+                _writer.Write(text);
             }
-            _writer.Write(text);
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+            {
+                // Whoever logs is in the middle of its own work: a log that can no longer be written (a full disk, a
+                // file made read-only, a file that could not be opened again after rotating) must not fail that work.
+                _broken = true;
+                var what = _filePath is null ? "the log" : "the log file " + _filePath;
+                try { _unwritable($"{what} cannot be written any more, so this run keeps no more of it: {e.Message}"); }
+                catch (Exception) { }
+            }
         }
     }
 

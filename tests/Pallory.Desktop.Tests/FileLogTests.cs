@@ -32,6 +32,22 @@ public sealed class FileLogTests : IDisposable
         Assert.Contains("InvalidOperationException: bad", text);
     }
 
+    private sealed class FullDisk : StringWriter
+    {
+        public override void Write(string? value) => throw new IOException("No space left on device");
+    }
+
+    [Fact]
+    public void A_log_that_can_no_longer_be_written_is_said_once_and_fails_nobody_who_logs()
+    {
+        var said = new List<string>();
+        using var provider = new PlainLineLoggerProvider(new FullDisk(), unwritable: said.Add);
+        var logger = provider.CreateLogger("x");
+        logger.LogInformation("first");
+        logger.LogError(new InvalidOperationException("bad"), "second");
+        Assert.Equal("the log cannot be written any more, so this run keeps no more of it: No space left on device", Assert.Single(said));
+    }
+
     [Fact]
     public void A_full_file_is_rotated_and_only_the_newest_few_are_kept_none_larger_than_the_cap()
     {
