@@ -156,7 +156,15 @@ public sealed class PostingTests : CloudTestBase
         Assert.Equal(user.UserId, GameData.Get().UserAccountInfo.UserId);
     }
 
-    // The preference file cannot be replaced (a folder stands where it goes): the card is stored all the same.
+    /// <summary>From now on the preference file cannot be replaced: a folder stands where it goes.</summary>
+    private static void BlockPreferenceFile(TestDevice phone)
+    {
+        var file = Path.Combine(phone.Folder, "preferences.json");
+        File.Delete(file);
+        Directory.CreateDirectory(file);
+    }
+
+    // The card is stored all the same.
     [Fact]
     public async Task A_profile_that_cannot_be_saved_after_the_card_is_stored_is_logged_not_reported_as_a_failed_post()
     {
@@ -165,9 +173,7 @@ public sealed class PostingTests : CloudTestBase
         using var app = Server.OpenApp(phone);
         await app.Started();
         await app.SignInAsync(user.Email);
-        var file = Path.Combine(phone.Folder, "preferences.json");
-        File.Delete(file);
-        Directory.CreateDirectory(file);
+        BlockPreferenceFile(phone);
 
         var called = 0;
         var failed = 0;
@@ -187,9 +193,7 @@ public sealed class PostingTests : CloudTestBase
         var phone = Server.Device("phone");
         using var app = Server.OpenApp(phone);
         await app.Started();
-        var file = Path.Combine(phone.Folder, "preferences.json");
-        File.Delete(file);
-        Directory.CreateDirectory(file);
+        BlockPreferenceFile(phone);
 
         await app.SignInAsync(user.Email);
         await app.UntilIdle(() => app.Communicator.IsPersonalDataLoaded);
