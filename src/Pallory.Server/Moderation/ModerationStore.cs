@@ -100,6 +100,23 @@ internal sealed class ModerationStore(Db db, FeedCache feedCache, ViewerFilters 
 
     public async Task<BlockInfo> BlockAsync(Caller caller, string postId, CancellationToken ct)
     {
+        // Blocks of one person at once (a double click, two of their cards) meet at the unique pair on PostgreSQL, where
+        // neither saw the other's block; the one that lost finds the block that won on its next round and answers it.
+        for (var round = 1; ; round++)
+        {
+            try
+            {
+                return await BlockOnceAsync(caller, postId, ct);
+            }
+            catch (DbException e) when (Db.IsUniqueViolation(e))
+            {
+                if (round == 3) throw new ApiException(409, "conflict", "A block of this person is being made at the same moment; try again.");
+            }
+        }
+    }
+
+    private async Task<BlockInfo> BlockOnceAsync(Caller caller, string postId, CancellationToken ct)
+    {
         var (info, blocked) = await db.RetryAsync(async () =>
         {
             var now = clock.GetUtcNow();
@@ -130,14 +147,7 @@ internal sealed class ModerationStore(Db db, FeedCache feedCache, ViewerFilters 
                 Db.Add(insert, "@bd", post.DeviceId);
                 Db.Add(insert, "@name", block.Name);
                 Db.Add(insert, "@now", block.CreatedUnixMs);
-                try
-                {
-                    await insert.ExecuteNonQueryAsync(ct);
-                }
-                catch (DbException e) when (Db.IsUniqueViolation(e))
-                {
-                    throw new ApiException(409, "conflict", "A block of this person is being made at the same moment; try again.");
-                }
+                await insert.ExecuteNonQueryAsync(ct);
             }
             await NotifyAsync(c, tx, false, [caller.UserId, post.UserId!], ct);
             await tx.CommitAsync(CancellationToken.None);

@@ -205,6 +205,21 @@ public abstract class ModerationTests(Provider provider) : ServerTestBase(provid
         Assert.Empty((await b.SendAsync(HttpMethod.Get, "v1/blocks")).Body.GetProperty("blocks").EnumerateArray());
     }
 
+    [Fact]
+    public async Task A_burst_of_blocks_of_one_person_makes_one_block_and_answers_it_to_every_request()
+    {
+        // A double click, or two of the person's cards blocked at once: both name the same person.
+        var (a, first) = await PosterAsync(Server, "alice_a");
+        var second = await PostAsync(Server, a, "alice_a");
+        var b = await NewUserAsync();
+
+        var burst = await Task.WhenAll(Enumerable.Range(0, 12).Select(i => BlockAsync(b, i % 2 == 0 ? first : second)));
+        Assert.All(burst, r => Assert.True(r.Status == HttpStatusCode.OK, r.Raw));
+        var stored = Assert.Single((await b.SendAsync(HttpMethod.Get, "v1/blocks")).Body.GetProperty("blocks").EnumerateArray());
+        Assert.All(burst, r => Assert.Equal(stored.GetProperty("id").GetString(), r.Body.GetProperty("id").GetString()));
+        Assert.Empty((await FeedAsync(b)).Intersect([first, second]));
+    }
+
     [Theory]
     [InlineData("own")]
     [InlineData("own on another device")]
