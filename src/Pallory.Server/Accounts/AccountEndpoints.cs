@@ -57,7 +57,9 @@ internal static class AccountEndpoints
                 throw new ApiException(400, ErrorCodes.InvalidEmail, "The e-mail address is not valid.");
             throw ApiException.BadRequest(string.Join(" ", result.Errors.Select(e => e.Description)));
         }
-        await AccountModeration.RecordCreatedAsync(db, user.Id, clock, http.RequestAborted);
+        // Not the request's cancellation: the account exists now whether or not the client waits for its answer, and an
+        // account without its creation time counts as old, so hanging up here would skip the wait before reporting.
+        await AccountModeration.RecordCreatedAsync(db, user.Id, clock, CancellationToken.None);
         await WriteSessionAsync(http, await tokens.IssueAsync(db, user, http.RequestAborted)
             ?? throw ApiException.Unauthenticated("The account no longer exists."));
     }

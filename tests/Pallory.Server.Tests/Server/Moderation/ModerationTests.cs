@@ -355,3 +355,62 @@ public sealed class ModerationAcrossServersTests
         Assert.True(await Eventually(async () => !(await FeedAsync(viewer)).Contains(cPost)), "the hide did not reach the other server");
     }
 }
+
+/// <summary>When armed, ends a sign-up's request, as a client that hangs up does, the moment its user row is stored.</summary>
+internal sealed class HangUpAfterUserInsert : Microsoft.EntityFrameworkCore.Diagnostics.DbCommandInterceptor
+{
+    public volatile bool Armed;
+    public Microsoft.AspNetCore.Http.IHttpContextAccessor? Http;
+
+    public override ValueTask<int> NonQueryExecutedAsync(System.Data.Common.DbCommand command, Microsoft.EntityFrameworkCore.Diagnostics.CommandExecutedEventData eventData,
+        int result, CancellationToken cancellationToken = default)
+    {
+        HangUpAfter(command);
+        return base.NonQueryExecutedAsync(command, eventData, result, cancellationToken);
+    }
+
+    public override ValueTask<System.Data.Common.DbDataReader> ReaderExecutedAsync(System.Data.Common.DbCommand command,
+        Microsoft.EntityFrameworkCore.Diagnostics.CommandExecutedEventData eventData, System.Data.Common.DbDataReader result, CancellationToken cancellationToken = default)
+    {
+        HangUpAfter(command);
+        return base.ReaderExecutedAsync(command, eventData, result, cancellationToken);
+    }
+
+    private void HangUpAfter(System.Data.Common.DbCommand command)
+    {
+        if (Armed && command.CommandText.Contains("INSERT INTO \"AspNetUsers\"", StringComparison.Ordinal)) Http?.HttpContext?.Abort();
+    }
+}
+
+public sealed class AbandonedSignUpTests
+{
+    [Theory]
+    [InlineData(Provider.Sqlite)]
+    [InlineData(Provider.Postgres)]
+    public async Task An_account_whose_sign_up_was_left_before_the_answer_is_still_too_young_to_report(Provider provider)
+    {
+        var hangUp = new HangUpAfterUserInsert();
+        await using var server = await TestServer.StartAsync(provider, configureServices: s =>
+        {
+            s.AddHttpContextAccessor();
+            s.AddSingleton<Microsoft.EntityFrameworkCore.Diagnostics.IInterceptor>(sp =>
+            {
+                hangUp.Http = sp.GetRequiredService<Microsoft.AspNetCore.Http.IHttpContextAccessor>();
+                return hangUp;
+            });
+        });
+        var (_, post) = await PosterAsync(server);
+
+        // The client hangs up while the password is hashed: the account is made, its answer never sent.
+        var device = server.NewDevice();
+        var email = ApiClient.NewEmail();
+        hangUp.Armed = true;
+        await Assert.ThrowsAnyAsync<Exception>(() => device.SignUpAsync(email));
+        hangUp.Armed = false;
+        Assert.Equal(HttpStatusCode.OK, (await device.SignInAsync(email, "secret12")).Status);
+
+        Assert.Equal("account-too-young", (await ReportAsync(device, post)).Code);
+        server.Clock.Advance(TimeSpan.FromMinutes(11));
+        Assert.Equal(HttpStatusCode.OK, (await ReportAsync(device, post)).Status);
+    }
+}
