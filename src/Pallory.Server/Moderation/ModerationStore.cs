@@ -242,18 +242,28 @@ internal sealed class ModerationStore(Db db, FeedCache feedCache, ViewerFilters 
             return hidden;
         });
 
-    /// <summary>Shows a post again and closes its open reports; returns how many reports it closed.</summary>
+    /// <summary>
+    /// Shows a post again and closes its open reports; returns how many reports it closed. A post of a banned user or
+    /// device stays hidden, held by that ban alone, so the unban that lifts it shows it.
+    /// </summary>
     public Task<int> RestoreAsync(string postId, CancellationToken ct) =>
         db.RetryAsync(async () =>
         {
             await using var c = await db.OpenAsync(ct);
             await using var tx = await Db.BeginWriteAsync(c, ct);
             var post = await LoadPostAsync(c, tx, postId, lockRow: true, ct);
+            var ban = post is null ? null : await StandingBanOfAsync(c, tx, post, ct);
             int unhidden, closed;
-            await using (var delete = Db.Command(c, tx, $"DELETE FROM {Hidden} WHERE \"PostId\" = @p"))
+            await using (var show = Db.Command(c, tx, ban is null
+                ? $"DELETE FROM {Hidden} WHERE \"PostId\" = @p"
+                : $"INSERT INTO {Hidden} (\"PostId\", \"Cause\", \"BannedUserId\", \"HiddenUnixMs\") VALUES (@p, '{CauseBan}', @u, @now) " +
+                  $"ON CONFLICT (\"PostId\") DO UPDATE SET \"Cause\" = '{CauseBan}', \"BannedUserId\" = @u"))
             {
-                Db.Add(delete, "@p", postId);
-                unhidden = await delete.ExecuteNonQueryAsync(ct);
+                Db.Add(show, "@p", postId);
+                Db.Add(show, "@u", ban);
+                Db.Add(show, "@now", clock.GetUtcNow().ToUnixTimeMilliseconds());
+                var changed = await show.ExecuteNonQueryAsync(ct);
+                unhidden = ban is null ? changed : 0;
             }
             await using (var close = Db.Command(c, tx, $"UPDATE {Reports} SET \"ClosedUnixMs\" = @now WHERE \"PostId\" = @p AND \"ClosedUnixMs\" IS NULL"))
             {
@@ -439,6 +449,16 @@ internal sealed class ModerationStore(Db db, FeedCache feedCache, ViewerFilters 
         Db.Add(cmd, "@u", caller.UserId);
         var created = await cmd.ExecuteScalarAsync(ct) is { } v and not DBNull ? DateTimeOffset.FromUnixTimeMilliseconds(Convert.ToInt64(v)) : (DateTimeOffset?)null;
         return new CallerFacts(caller, banned, created);
+    }
+
+    /// <summary>The user whose standing ban covers the post's user or device (the earliest such ban), or null.</summary>
+    private static async Task<string?> StandingBanOfAsync(DbConnection c, DbTransaction tx, PostFacts post, CancellationToken ct)
+    {
+        await using var cmd = Db.Command(c, tx,
+            $"SELECT \"BannedUserId\" FROM {Bans} WHERE (\"Kind\" = 'user' AND \"Value\" = @u) OR (\"Kind\" = 'device' AND \"Value\" = @d) ORDER BY \"Seq\" LIMIT 1");
+        Db.Add(cmd, "@u", post.UserId ?? "");
+        Db.Add(cmd, "@d", post.DeviceId ?? "");
+        return await cmd.ExecuteScalarAsync(ct) as string;
     }
 
     private static async Task<BlockInfo?> FindBlockAsync(DbConnection c, DbTransaction tx, string blocker, string blocked, CancellationToken ct)

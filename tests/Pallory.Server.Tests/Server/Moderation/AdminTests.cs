@@ -178,6 +178,31 @@ public abstract class AdminTests(Provider provider) : IAsyncLifetime
         Assert.Contains(post, await FeedAsync(await Server.NewDevice().SignedUpAsync()));
     }
 
+    [Fact]
+    public async Task A_restore_closes_the_reports_of_a_banned_posters_card_and_leaves_it_hidden_until_the_unban()
+    {
+        var (bad, own) = await PosterAsync(Server, "bad_guy");
+        // Someone else's card from the banned phone is held by the ban too.
+        var sharer = await new ApiClient(Server.Http, bad.DeviceKey).SignedUpAsync();
+        await sharer.AddAccountAsync("sharer_s");
+        var shared = await PostAsync(Server, sharer, "sharer_s");
+        var reporter = await Server.NewDevice().SignedUpAsync();
+        Server.Clock.Advance(TimeSpan.FromMinutes(11));
+        Assert.Equal(HttpStatusCode.OK, (await ReportAsync(reporter, own)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await AdminAsync(Server, HttpMethod.Post, $"v1/admin/users/{bad.UserId}/ban")).Status);
+
+        var restored = await AdminAsync(Server, HttpMethod.Post, $"v1/admin/posts/{own}/restore");
+        Assert.Equal(1, restored.Body.GetProperty("reportsClosed").GetInt32());
+        Assert.Equal(HttpStatusCode.OK, (await AdminAsync(Server, HttpMethod.Post, $"v1/admin/posts/{shared}/restore")).Status);
+        var viewer = await Server.NewDevice().SignedUpAsync();
+        Assert.Empty((await FeedAsync(viewer)).Intersect([own, shared]));
+        Assert.Empty((await AdminAsync(Server, HttpMethod.Get, "v1/admin/reports")).Body.GetProperty("posts").EnumerateArray());
+
+        var unban = await AdminAsync(Server, HttpMethod.Post, $"v1/admin/users/{bad.UserId}/unban");
+        Assert.Equal(2, unban.Body.GetProperty("postsShown").GetInt32());
+        Assert.Equal(2, (await FeedAsync(viewer)).Intersect([own, shared]).Count());
+    }
+
     private static async Task<(int Posts, int Reports, int Blocks, int Users)> CountsAsync(TestServer server, string userId)
     {
         await using var scope = server.Services.CreateAsyncScope();
