@@ -39,6 +39,7 @@ public sealed class KeptSignInTests : IDisposable
     [InlineData("""{"refreshToken":"r"}""")]
     [InlineData("""{"refreshToken":"","user":{"userId":"u","email":"e"}}""")]
     [InlineData("""{"refreshToken":5,"user":{"userId":"u","email":"e"}}""")]
+    [InlineData("""{"refreshToken":"r\ud800","user":{"userId":"u","email":"e"}}""")]
     public void A_damaged_file_means_signed_out_and_is_logged(string content)
     {
         Directory.CreateDirectory(_folder);
@@ -47,6 +48,26 @@ public sealed class KeptSignInTests : IDisposable
 
         Assert.Null(store.Load());
         Assert.Contains("damaged", _logger.AllText);
+    }
+
+    // A refresh token this long could never be sent: every request of a "kept" sign-in made of it failed, for ever.
+    [Fact]
+    public void A_file_far_larger_than_any_sign_in_means_signed_out_and_is_logged()
+    {
+        Directory.CreateDirectory(_folder);
+        var store = new KeptSignIn(_folder, _logger);
+        using (var file = File.Create(store.FilePath))
+        {
+            file.Write("{\"refreshToken\":\""u8);
+            var run = new byte[1 << 20];
+            Array.Fill(run, (byte)'a');
+            for (var i = 0; i < 200; i++) file.Write(run);
+            file.Write("\",\"user\":{\"userId\":\"u\",\"email\":\"e\"}}"u8);
+        }
+
+        Assert.Null(store.Load());
+        Assert.Contains("damaged", _logger.AllText);
+        Assert.True(File.Exists(store.FilePath));
     }
 
     [Fact]

@@ -16,6 +16,10 @@ internal sealed class KeptSignIn
     public const string FileName = "auth.json";
     private const UnixFileMode OwnerOnlyFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
 
+    // A kept sign-in is a token of a few dozen characters, an id and an address of at most 256: a file larger than
+    // this was never written here, and a token that long could never be sent, so every request of it would fail.
+    internal const int MaxFileBytes = 64 * 1024;
+
     private readonly string _folder;
     private readonly ILogger _logger;
 
@@ -38,7 +42,7 @@ internal sealed class KeptSignIn
             // Only nothing at all means nobody was signed in; a folder in the file's place is read, fails and is said.
             if (!File.Exists(path) && !Directory.Exists(path))
                 return null;
-            var data = Parse(File.ReadAllBytes(path));
+            var data = ReadBounded(path) is { } bytes ? Parse(bytes) : null;
             if (data is null)
                 _logger.LogWarning("The kept sign-in in {Path} is damaged; starting signed out", path);
             return data;
@@ -48,6 +52,17 @@ internal sealed class KeptSignIn
             _logger.LogWarning("The kept sign-in in {Path} could not be read ({Reason}); starting signed out", path, ex.Message);
             return null;
         }
+    }
+
+    /// <summary>The file's bytes, or null when it is larger than any sign-in that was kept (it is not read then).</summary>
+    private static byte[]? ReadBounded(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        if (stream.Length > MaxFileBytes)
+            return null;
+        var bytes = new byte[stream.Length];
+        stream.ReadExactly(bytes);
+        return bytes;
     }
 
     internal static KeptSignInData? Parse(byte[] bytes)
@@ -67,7 +82,8 @@ internal sealed class KeptSignIn
                 return null;
             return new KeptSignInData(refresh, new AuthUser(userId, email, GetString(user, "displayName") ?? ""));
         }
-        catch (JsonException)
+        // A string holding half a surrogate pair parses, and only fails when it is read.
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             return null;
         }
