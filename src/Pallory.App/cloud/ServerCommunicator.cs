@@ -521,7 +521,8 @@ public sealed class ServerCommunicator : Behaviour
 
     // ---- helpers ----
 
-    private static void SaveProfile(GameData profile, string context)
+    /// <summary>Saves the local profile; one that cannot be written is logged, and what holds it in memory goes on.</summary>
+    internal static void SaveProfile(GameData profile, string context)
     {
         try
         {

@@ -92,7 +92,8 @@ public sealed class ProfileMenu : Behaviour
             return;
         }
         r.SnapchatName = name;
-        GameData.Get().Save();
+        // The account document is where the name counts: a device that cannot keep the profile still sends it.
+        ServerCommunicator.SaveProfile(GameData.Get(), "The Snapchat name was changed");
         AccountSaved?.Invoke(true);
     }
 }

@@ -6,6 +6,7 @@ using Pallory.App.Core;
 using Pallory.App.FeedScreen;
 using Pallory.App.Scenes;
 using Pallory.App.Tests.TestSupport;
+using Pallory.Engine.Platform;
 using Pallory.Engine.UI;
 
 namespace Pallory.App.Tests.FeedScreen;
@@ -23,9 +24,9 @@ internal sealed class AppScene : IAsyncDisposable
     public TestCloud Cloud { get; }
 
     public static async Task<AppScene> StartAsync(double frameSeconds = 1.0 / 60, TransportFaults? faults = null,
-        Microsoft.Extensions.Time.Testing.FakeTimeProvider? clock = null)
+        Microsoft.Extensions.Time.Testing.FakeTimeProvider? clock = null, IPreferenceStore? preferences = null)
     {
-        var app = new AppTestHost(scene => AppSceneBuilder.BuildInto(scene, new AppSettings()), frameSeconds, load: false);
+        var app = new AppTestHost(scene => AppSceneBuilder.BuildInto(scene, new AppSettings()), frameSeconds, load: false, preferences: preferences);
         var cloud = await TestCloud.StartAsync(app, clock, faults);
         app.Load();
         app.RunFrames(2);
@@ -34,9 +35,9 @@ internal sealed class AppScene : IAsyncDisposable
 
     /// <summary>The scene with a new user signed up (as the sign-up form does it), the first feed shown and the account stored.</summary>
     public static async Task<AppScene> SignedUpAsync(TransportFaults faults, double frameSeconds = 1.0 / 60,
-        Microsoft.Extensions.Time.Testing.FakeTimeProvider? clock = null)
+        Microsoft.Extensions.Time.Testing.FakeTimeProvider? clock = null, IPreferenceStore? preferences = null)
     {
-        var s = await StartAsync(frameSeconds, faults, clock);
+        var s = await StartAsync(frameSeconds, faults, clock, preferences);
         s.SignUp("poster@example.com", "poster");
         var feed = s.One<Feed>();
         await s.WaitFor(() => feed.CurrentData != null && GameData.Get().UserAccountInfo.RegisteredDeviceId != null, "the first feed after sign-up");

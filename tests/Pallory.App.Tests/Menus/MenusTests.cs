@@ -2,7 +2,9 @@ using Pallory.App.Core;
 using Pallory.App.Menus;
 using Pallory.App.Tests.FeedScreen;
 using Pallory.App.Tests.TestSupport;
+using Pallory.Cloud;
 using Pallory.Engine;
+using Pallory.Engine.Platform;
 
 namespace Pallory.App.Tests.Menus;
 
@@ -101,6 +103,36 @@ public sealed class MenusTests
         Assert.Equal(changed ? 1 : 0, accountChanged);
         Assert.Equal(changed, s.App.Toasts.Shown.Contains("Account has been changed"));
         Assert.Equal(changed, s.App.Preferences.GetString("version00002")?.Contains("\"SnapchatName\":\"" + stored + "\"") == true);
+    }
+
+    // The new name is what the user typed: a device that cannot keep it (a folder stands where the preference file
+    // goes) must still send it to the account, and the menu closes as after any save.
+    [Fact]
+    public async Task A_changed_name_that_cannot_be_kept_on_the_device_still_reaches_the_account()
+    {
+        using var folder = new TempFolder();
+        var file = folder.File("preferences.json");
+        var faults = new TransportFaults();
+        await using var s = await AppScene.SignedUpAsync(faults, preferences: new JsonFilePreferenceStore(file));
+        var settings = s.OpenSettings();
+        File.Delete(file);
+        Directory.CreateDirectory(file);
+        s.OnMain(settings._profileButton.OnClick.Invoke);
+        var profile = settings._profileMenu;
+
+        s.OnMain(() => profile._snapInputField.Text = "renamed");
+        s.OnMain(profile._saveButton.OnClick.Invoke);
+        await s.WaitFor(() => faults.Count(c => c.Is("PUT", "accountsdata/documents")) == 1, "the name's update");
+        await s.WaitIdle();
+
+        Assert.Empty(s.App.Errors);
+        Assert.False(profile.SceneObject.ActiveSelf);
+        Assert.Contains("Account has been changed", s.App.Toasts.Shown);
+        Assert.Equal("renamed", GameData.Get().UserAccountInfo.SnapchatName);
+        var stored = await DocumentDatabase.DefaultInstance.Collection("accountsdata")
+            .WhereEqualTo("UserId", GameData.Get().UserAccountInfo.UserId).GetSnapshotAsync();
+        Assert.Equal("renamed", stored.Single().ConvertTo<UserAccountInfo>().SnapchatName);
+        Assert.Contains(s.App.Log.GetSnapshot(), l => l.Level == Microsoft.Extensions.Logging.LogLevel.Error && l.Message.Contains("could not be saved"));
     }
 
     [Fact]

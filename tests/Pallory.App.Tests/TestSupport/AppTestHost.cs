@@ -29,11 +29,13 @@ public sealed class AppTestHost : IDisposable
     /// <param name="services">Platform services; by default a full recording set (<see cref="PlatformServices.CreateRecording"/>)
     /// whose log is <see cref="Log"/>.</param>
     /// <param name="load">False to load the scene later with <see cref="Load"/> (after starting a <see cref="TestCloud"/>).</param>
-    public AppTestHost(Action<Scene>? build = null, double frameSeconds = 1.0 / 60, PlatformServices? services = null, bool load = true)
+    /// <param name="preferences">The preference store of the default services (a file of the test's); in memory otherwise.</param>
+    public AppTestHost(Action<Scene>? build = null, double frameSeconds = 1.0 / 60, PlatformServices? services = null, bool load = true,
+        IPreferenceStore? preferences = null)
     {
         ResetAppStatics();
         Scene = new Scene();
-        Services = services ?? PlatformServices.CreateRecording(logging: Log.AsFactory());
+        Services = services ?? PlatformServices.CreateRecording(preferences, logging: Log.AsFactory());
         Host = new HeadlessHost(Scene, Services, frameSeconds: frameSeconds);
         Host.Loop.UnhandledError += e => Errors.Add(e);
         build?.Invoke(Scene);
