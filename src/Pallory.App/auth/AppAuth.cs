@@ -100,7 +100,8 @@ public sealed class AppAuth : Behaviour
         if (current is null || !DeleteRequest.TryStart())
             return;
         _signOutAsked = true;
-        _appComponents.ServerCommunicator.RemoveUserData(current.UserId);
+        // The server deletes the account's record in the deletion's own transaction. Deleting it here first left a
+        // deletion that failed with an account the server takes no card from.
         // Not awaited: the end of the sign-in arrives through the state-change notification, which ends the request.
         auth!.DeleteCurrentUserAsync().ContinueWith(static (t, request) =>
         {

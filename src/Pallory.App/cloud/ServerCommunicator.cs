@@ -132,22 +132,6 @@ public sealed class ServerCommunicator : Behaviour
         }
     }
 
-    public void RemoveUserData(string userId)
-    {
-        // Runs off the main thread on purpose: it touches nothing but the query result.
-        _usersDataCollection.WhereEqualTo(nameof(UserAccountInfo.UserId), userId).GetSnapshotAsync()
-            .ContinueWith(static query =>
-            {
-                if (query.Status != TaskStatus.RanToCompletion)
-                {
-                    _ = query.Exception;
-                    return;
-                }
-                foreach (var document in query.Result)
-                    Forget(document.Reference.DeleteAsync());
-            }, TaskScheduler.Default);
-    }
-
     // ---- personal data ----
 
     public void LoadPersonalDataFromCloud()
@@ -558,8 +542,4 @@ public sealed class ServerCommunicator : Behaviour
             _runningOperations--;
         }
     }
-
-    private static void Forget(Task task) =>
-        task.ContinueWith(static t => _ = t.Exception, CancellationToken.None,
-            TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
 }

@@ -138,6 +138,31 @@ public sealed class SignInTests : CloudTestBase
         Assert.Equal([Pallory.App.Auth.AppAuth.SignedOutNotice], next.Toasts);
     }
 
+    // The account stays when its deletion does not reach the server, and so must what makes it usable: without its
+    // record the server takes no card from it.
+    [Fact]
+    public async Task A_deletion_that_does_not_reach_the_server_leaves_an_account_that_can_still_post()
+    {
+        using var app = Server.OpenApp(Server.Device("phone"));
+        await app.Started();
+        var record = await app.SignUpAsync("ike@example.com", "ikesnap");
+        app.Transport.DropConnection(Route("DELETE", "accounts/me"));
+
+        app.OnMain(app.Auth.DeleteCurrentUser);
+        await app.Until(() => app.Transport.Count(Route("DELETE", "accounts/me")) == 1 && !app.Auth.DeleteRequest.IsRunning, "the failed deletion");
+        await app.UntilIdle();
+        app.Transport.ClearFaults();
+
+        Assert.Equal(record.UserId, app.CurrentUser?.UserId);
+        Assert.Single(await Server.AccountRowsAsync(record.UserId!));
+        var posted = 0;
+        var failed = 0;
+        app.OnMain(() => app.Communicator.AddNewPost(Pallory.App.Core.Reason.Views, false, () => posted++, () => failed++));
+        await app.UntilIdle(() => posted + failed == 1);
+        Assert.Equal((1, 0), (posted, failed));
+        Assert.Single(await Server.PostRowsAsync(record.UserId!));
+    }
+
     [Fact]
     public async Task Deleting_the_account_removes_its_record_first_and_its_posts_with_it()
     {
