@@ -384,6 +384,7 @@ public sealed class ServerCommunicator : Behaviour
 
     private async Task PublishPostAsync(Reason reason, bool isExtra)
     {
+        var posterId = SignedInUserId();
         var ownPosts = await _usersCollection.WhereEqualTo(nameof(UserInfo.UserId), GameData.Get().UserAccountInfo.UserId).GetSnapshotAsync();
         var devicePosts = await _usersCollection.WhereEqualTo(nameof(UserInfo.DeviceId), Platform.Device.DeviceId).GetSnapshotAsync();
         var accounts = await _usersDataCollection.WhereEqualTo(nameof(UserAccountInfo.UserId), SignedInUserId()).GetSnapshotAsync();
@@ -438,6 +439,9 @@ public sealed class ServerCommunicator : Behaviour
         };
         batch.Add(_usersCollection, post);
         var results = await batch.CommitAsync();
+        // Another user signed in while the card was on its way: the profile is that user's now, and this is not news of it.
+        if (!IsStillSignedIn(posterId))
+            return;
 
         var profile = GameData.Get();
         if (extraPostsLeft is { } left)

@@ -66,6 +66,37 @@ public sealed class PostingTests : CloudTestBase
         Assert.Equal(isExtra, counters.Contains("\"OutOfTimePostings\":{\"$increment\":-1}", StringComparison.Ordinal));
     }
 
+    // The answer of one user's post that arrives after another user signed in on the phone is no news of the new user.
+    [Fact]
+    public async Task A_post_answered_after_another_user_signed_in_leaves_that_users_profile_alone()
+    {
+        var phone = Server.Device("phone");
+        var first = await Server.SeedUserAsync(Server.Device("old-phone"), "ada@example.com", "adasnap");
+        var second = await Server.SeedUserAsync(Server.Device("other-phone"), "bo@example.com", "bosnap");
+        using var app = Server.OpenApp(phone);
+        await app.Started();
+        await app.SignInAsync(first.Email);
+        var gate = app.Transport.Hold(Route("POST", "batch"));
+        var called = 0;
+        app.OnMain(() => app.Communicator.AddNewPost(Reason.Views, true, () => called++));
+        await app.Until(() => app.Transport.Count(Route("POST", "batch")) == 1, "the post's batch");
+
+        app.OnMain(app.Auth.LogOut);
+        var signIns = app.CountOf("SignedIn");
+        app.OnMain(() => app.Auth.Login(second.Email, TestServer.Password));
+        await app.Until(() => app.CountOf("SignedIn") > signIns && app.Communicator.IsPersonalDataLoaded, "the second user's data");
+        var before = GameData.Get().UserAccountInfo.Copy();
+        gate.SetResult();
+        await app.UntilIdle();
+
+        Assert.Single(await Server.PostRowsAsync(first.UserId));
+        var profile = GameData.Get();
+        Assert.Equal(second.UserId, profile.UserAccountInfo.UserId);
+        Assert.Equal(before.OutOfTimePostings, profile.UserAccountInfo.OutOfTimePostings);
+        Assert.Equal(DateTime.FromFileTimeUtc(0), profile.PublishedTime);
+        Assert.Contains("\"PublishedTime\":\"1601-01-01T00:00:00Z\"", phone.OpenPreferences().GetString("version00002"));
+    }
+
     public static TheoryData<string, string> FailingSteps => new()
     {
         { "POST", "users/query" },
