@@ -7,7 +7,7 @@ namespace Pallory.Engine.Platform;
 /// Key → text, kept as one JSON object in one file. Every change rewrites the file atomically
 /// (temp file in the same folder, flushed to disk, renamed over the old one), so a crash mid-save
 /// leaves either the old or the new file, never a half-written one. A file that cannot be read is
-/// logged and treated as empty; the next write replaces it.
+/// logged and treated as empty; the next write replaces it. A folder in the file's place is moved aside.
 /// </summary>
 public sealed class JsonFilePreferenceStore : IPreferenceStore
 {
@@ -62,6 +62,20 @@ public sealed class JsonFilePreferenceStore : IPreferenceStore
     {
         RemoveStaleTempFiles();
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (Directory.Exists(FilePath))
+        {
+            // No write replaces a folder; out of the way, the first change of the session lands.
+            try
+            {
+                var aside = AtomicFile.MoveAside(FilePath, FilePath + ".corrupt");
+                Log.LogError("A folder stands where the preference file {File} belongs; moved to {Aside}, starting with empty preferences", FilePath, aside);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.LogError("A folder stands where the preference file {File} belongs and cannot be moved ({Reason}); preferences are not kept", FilePath, ex.Message);
+            }
+            return values;
+        }
         if (!File.Exists(FilePath)) return values;
         try
         {

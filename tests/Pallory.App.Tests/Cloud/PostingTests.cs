@@ -187,10 +187,12 @@ public sealed class PostingTests : CloudTestBase
         Assert.Equal(user.UserId, GameData.Get().UserAccountInfo.UserId);
     }
 
-    /// <summary>From now on the preference file cannot be replaced: a folder stands where it goes.</summary>
-    private static void BlockPreferenceFile(TestDevice phone)
+    /// <summary>From now on the preference file cannot be replaced: a folder stands where it goes. The app's store has
+    /// read the file first (one that finds a folder there when it first reads moves it aside).</summary>
+    private static void BlockPreferenceFile(AppSession app)
     {
-        var file = Path.Combine(phone.Folder, "preferences.json");
+        _ = app.Services.Preferences.GetString("version00002");
+        var file = Path.Combine(app.Device.Folder, "preferences.json");
         File.Delete(file);
         Directory.CreateDirectory(file);
     }
@@ -204,7 +206,7 @@ public sealed class PostingTests : CloudTestBase
         using var app = Server.OpenApp(phone);
         await app.Started();
         await app.SignInAsync(user.Email);
-        BlockPreferenceFile(phone);
+        BlockPreferenceFile(app);
 
         var called = 0;
         var failed = 0;
@@ -224,7 +226,7 @@ public sealed class PostingTests : CloudTestBase
         var phone = Server.Device("phone");
         using var app = Server.OpenApp(phone);
         await app.Started();
-        BlockPreferenceFile(phone);
+        BlockPreferenceFile(app);
 
         await app.SignInAsync(user.Email);
         await app.UntilIdle(() => app.Communicator.IsPersonalDataLoaded);

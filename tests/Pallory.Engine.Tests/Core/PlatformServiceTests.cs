@@ -48,6 +48,22 @@ public class PreferenceStoreTests : IDisposable
         Assert.Equal("v", new JsonFilePreferenceStore(path, Logger).GetString("k"));
     }
 
+    // No write can replace a folder: left where it stood, it would fail every change of the session, unsaid until then.
+    [Fact]
+    public void A_folder_in_the_files_place_is_logged_moved_aside_and_the_next_write_lands()
+    {
+        var path = _dir.File("prefs.json");
+        Directory.CreateDirectory(Path.Combine(path, "inside"));
+        var store = new JsonFilePreferenceStore(path, Logger);
+
+        Assert.Null(store.GetString("k"));
+        Assert.True(_log.Contains("prefs.json.corrupt", LogLevel.Error));
+        Assert.True(Directory.Exists(Path.Combine(path + ".corrupt", "inside")));
+
+        store.SetString("k", "v");
+        Assert.Equal("v", new JsonFilePreferenceStore(path, Logger).GetString("k"));
+    }
+
     [Fact]
     public void A_crash_before_the_rename_leaves_the_old_file_intact()
     {
