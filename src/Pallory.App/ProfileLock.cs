@@ -19,6 +19,12 @@ public sealed class ProfileLock : IDisposable
     {
         Directory.CreateDirectory(profileFolder);
         var path = Path.Combine(profileFolder, FileName);
+        if (Directory.Exists(path))
+        {
+            // The file holds nothing anyone reads, and no lock can be taken on a folder: out of the way with it.
+            try { Pallory.Engine.Platform.AtomicFile.MoveAside(path, path + ".corrupt"); }
+            catch (IOException) when (!Directory.Exists(path)) { } // another start moved it meanwhile
+        }
         FileStream stream;
         try
         {

@@ -98,6 +98,23 @@ public sealed class StartCheckTests : IDisposable
         Assert.Null(again.ExitCode);
     }
 
+    // The lock file holds nothing anyone reads; a folder standing in its place kept the profile from ever starting.
+    [Fact]
+    public void A_folder_where_the_lock_file_belongs_is_moved_aside_and_the_lock_still_works()
+    {
+        var lockPath = Path.Combine(_folder.Path, "profiles", "alice", ProfileLock.FileName);
+        Directory.CreateDirectory(Path.Combine(lockPath, "inside"));
+
+        var (first, _, error) = Prepare("--profile", "alice");
+        using var held = first.Lock;
+        Assert.True(first.ExitCode is null, error);
+        Assert.True(File.Exists(lockPath));
+        Assert.True(Directory.Exists(Path.Combine(lockPath + ".corrupt", "inside")));
+
+        var (second, _, _) = Prepare("--profile", "alice");
+        Assert.Equal(PalloryDesktop.ExitProfileInUse, second.ExitCode);
+    }
+
     [Theory]
     [InlineData(null, "Pallory")]
     [InlineData("default", "Pallory")]
