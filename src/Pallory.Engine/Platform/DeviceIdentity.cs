@@ -94,6 +94,8 @@ public sealed class FileDeviceIdentity : IDeviceIdentity
         try
         {
             if (!File.Exists(path)) return null;
+            // A key is 64 digits and maybe a line end; a large file is no key, and one read whole could end the process.
+            if (new FileInfo(path).Length > MaxFileBytes) return null;
             text = File.ReadAllText(path).Trim();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -102,6 +104,8 @@ public sealed class FileDeviceIdentity : IDeviceIdentity
         }
         return IsValidKey(text) ? text.ToLowerInvariant() : null;
     }
+
+    private const int MaxFileBytes = 4096;
 
     internal static bool IsValidKey(string key)
     {

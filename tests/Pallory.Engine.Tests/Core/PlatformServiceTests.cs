@@ -164,6 +164,7 @@ public class DeviceIdentityTests : IDisposable
     [InlineData("not hex")]
     [InlineData("random bytes")]
     [InlineData("a folder")]
+    [InlineData("too large to read")]
     public void Whatever_stands_in_place_of_a_key_file_is_moved_aside_owner_only_and_a_new_key_made(string what)
     {
         var keyFile = _dir.File("device.key");
@@ -174,6 +175,8 @@ public class DeviceIdentityTests : IDisposable
             case "not hex": File.WriteAllText(keyFile, new string('a', 63) + "g"); break;
             case "random bytes": File.WriteAllBytes(keyFile, [0xff, 0xfe, 0x00, 0x9c, .. new byte[60]]); break;
             case "a folder": File.WriteAllText(Path.Combine(Directory.CreateDirectory(keyFile).FullName, "inside"), "kept"); break;
+            // Longer than a string can be (a sparse file: no disk space taken). Read whole, it ended every start.
+            case "too large to read": using (var f = File.Create(keyFile)) f.SetLength(1200L << 20); break;
         }
         var id = new FileDeviceIdentity(_dir.Path, new FakeLogger(_log, "t"));
 
