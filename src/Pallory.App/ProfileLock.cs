@@ -31,9 +31,18 @@ public sealed class ProfileLock : IDisposable
             // On Unix, FileShare.None is an exclusive advisory lock (flock) on the open file.
             stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         }
-        catch (IOException) when (File.Exists(path))
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException && File.Exists(path))
         {
-            return null;
+            // Held by another process, or a file that cannot be written (a read-only file system, an immutable file),
+            // which was said to be in use. The lock needs no writing: opened for reading, it is taken or it is held.
+            try
+            {
+                return new ProfileLock(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None));
+            }
+            catch (IOException)
+            {
+                return null;
+            }
         }
         try
         {

@@ -115,6 +115,26 @@ public sealed class StartCheckTests : IDisposable
         Assert.Equal(PalloryDesktop.ExitProfileInUse, second.ExitCode);
     }
 
+    // A profile whose lock file cannot be written (an immutable file here; a read-only file system alike) is
+    // still locked through the file opened for reading, instead of being refused or said to be in use.
+    [ImmutableFileFact]
+    public void A_lock_file_that_cannot_be_written_still_locks_the_profile()
+    {
+        var lockPath = Path.Combine(_folder.Path, "profiles", "alice", ProfileLock.FileName);
+        Directory.CreateDirectory(Path.GetDirectoryName(lockPath)!);
+        File.WriteAllText(lockPath, "1\n");
+        using (ImmutableFile.Hold(lockPath))
+        {
+            var (first, _, error) = Prepare("--profile", "alice");
+            using var held = first.Lock;
+            Assert.True(first.ExitCode is null, error);
+
+            var (second, _, secondError) = Prepare("--profile", "alice");
+            Assert.Equal(PalloryDesktop.ExitProfileInUse, second.ExitCode);
+            Assert.Equal("Pallory is already running with profile alice", secondError.Trim());
+        }
+    }
+
     [Theory]
     [InlineData(null, "Pallory")]
     [InlineData("default", "Pallory")]

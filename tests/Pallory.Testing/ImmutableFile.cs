@@ -58,3 +58,12 @@ public static class ImmutableFile
         public void Dispose() => Chattr("-i", path);
     }
 }
+
+/// <summary>A fact that needs a file whose mode cannot be changed; skipped with the reason where none can be made.</summary>
+public sealed class ImmutableFileFactAttribute : Xunit.FactAttribute
+{
+    public ImmutableFileFactAttribute()
+    {
+        if (ImmutableFile.MissingReason is { } reason) Skip = reason;
+    }
+}

@@ -221,15 +221,6 @@ public class DeviceIdentityTests : IDisposable
     }
 }
 
-/// <summary>A fact that needs a file whose mode cannot be changed; skipped with the reason where none can be made.</summary>
-public sealed class ImmutableFileFactAttribute : FactAttribute
-{
-    public ImmutableFileFactAttribute()
-    {
-        if (ImmutableFile.MissingReason is { } reason) Skip = reason;
-    }
-}
-
 public class UrlOpenerTests
 {
     private static void MakeExecutable(string path)

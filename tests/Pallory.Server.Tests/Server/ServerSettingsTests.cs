@@ -103,11 +103,3 @@ public sealed class ServerSettingsTests
     }
 }
 
-/// <summary>A fact that needs a file whose mode cannot be changed; skipped with the reason where none can be made.</summary>
-public sealed class ImmutableFileFactAttribute : FactAttribute
-{
-    public ImmutableFileFactAttribute()
-    {
-        if (ImmutableFile.MissingReason is { } reason) Skip = reason;
-    }
-}
