@@ -408,10 +408,14 @@ public sealed class ServerCommunicator : Behaviour
             batch.Delete(reference);
 
         int? extraPostsLeft = null;
+        // The card shows what the account's record holds, which the server checks it against; the local copy can
+        // differ (a rename that never reached the server) and would have every card refused.
+        var shown = GameData.Get().UserAccountInfo;
         if (accounts.Count > 0)
         {
             var first = accounts[0];
             var account = first.ConvertTo<UserAccountInfo>();
+            shown = account;
             // Increments, so that a referral credit landing meanwhile is not overwritten.
             var update = new Dictionary<string, object?>();
             if (isExtra)
@@ -423,17 +427,16 @@ public sealed class ServerCommunicator : Behaviour
             batch.Update(first.Reference, update);
         }
 
-        var profileAccount = GameData.Get().UserAccountInfo;
         var post = new UserInfo
         {
-            UserId = profileAccount.UserId,
-            SnapchatName = profileAccount.SnapchatName,
-            GenderType = profileAccount.GenderType,
+            UserId = GameData.Get().UserAccountInfo.UserId,
+            SnapchatName = shown.SnapchatName,
+            GenderType = shown.GenderType,
             Reason = reason,
             // The server dates the post itself; the device's estimate of the server's time is what a server that
             // does not would keep, so both sides still use one clock.
             PubliShedTime = ServerClock.UtcNow.ToFileTimeUtc(),
-            BirthDate = profileAccount.BirthDate,
+            BirthDate = shown.BirthDate,
             DeviceId = Platform.Device.DeviceId,
             IsPro = true,
         };

@@ -167,6 +167,35 @@ public sealed class PersonalDataTests : CloudTestBase
         Assert.Equal(before.OutOfTimePostings, after.OutOfTimePostings);
     }
 
+    // The server takes a card only with the name of the account's record: a rename that never reached it must not
+    // keep every later card of the session from being published.
+    [Fact]
+    public async Task After_a_rename_that_did_not_reach_the_server_a_card_is_still_published_with_the_stored_name()
+    {
+        var user = await Server.SeedUserAsync(Server.Device("phone"), "rae@example.com", "raesnap");
+        using var app = Server.OpenApp(Server.Device("phone"));
+        await app.Started();
+        await app.SignInAsync(user.Email);
+        app.Transport.DropConnection(Route("PUT", "accountsdata/documents"));
+        app.OnMain(() =>
+        {
+            GameData.Get().UserAccountInfo.SnapchatName = "raenew";
+            GameData.Get().Save();
+            app.RaiseAccountChanged();
+        });
+        await app.UntilIdle();
+        app.Transport.ClearFaults();
+
+        var posted = 0;
+        var failed = 0;
+        app.OnMain(() => app.Communicator.AddNewPost(Reason.Views, false, () => posted++, () => failed++));
+        await app.UntilIdle(() => posted + failed == 1);
+
+        Assert.Equal((1, 0), (posted, failed));
+        var post = Assert.Single(await Server.PostRowsAsync(user.UserId));
+        Assert.Equal("raesnap", post["SnapchatName"]);
+    }
+
     // People add the name on the card: after a rename, the next feed shows the user's current card with the new name.
     [Fact]
     public async Task A_rename_reaches_the_users_current_card_at_the_next_feed_query()
