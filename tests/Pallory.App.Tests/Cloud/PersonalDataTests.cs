@@ -148,13 +148,7 @@ public sealed class PersonalDataTests : CloudTestBase
         var before = Assert.Single(await app.OwnAccountDocumentsAsync());
         var calls = app.Transport.Calls.Count;
 
-        // What the profile menu does before the settings page raises AccountChanged.
-        app.OnMain(() =>
-        {
-            GameData.Get().UserAccountInfo.SnapchatName = "quynew";
-            GameData.Get().Save();
-            app.RaiseAccountChanged();
-        });
+        app.Rename("quynew");
         await app.UntilIdle();
 
         var writes = app.Transport.Calls.Skip(calls).Where(c => c.Method != "POST").ToList();
@@ -177,12 +171,7 @@ public sealed class PersonalDataTests : CloudTestBase
         await app.Started();
         await app.SignInAsync(user.Email);
         app.Transport.DropConnection(Route("PUT", "accountsdata/documents"));
-        app.OnMain(() =>
-        {
-            GameData.Get().UserAccountInfo.SnapchatName = "raenew";
-            GameData.Get().Save();
-            app.RaiseAccountChanged();
-        });
+        app.Rename("raenew");
         await app.UntilIdle();
         app.Transport.ClearFaults();
 
@@ -206,12 +195,7 @@ public sealed class PersonalDataTests : CloudTestBase
         await app.SignInAsync(user.Email);
         Assert.Equal("oldname", Assert.Single(app.Feeds[^1]).SnapchatName);
 
-        app.OnMain(() =>
-        {
-            GameData.Get().UserAccountInfo.SnapchatName = "newname";
-            GameData.Get().Save();
-            app.RaiseAccountChanged();
-        });
+        app.Rename("newname");
         await app.UntilIdle();
         var feeds = app.Feeds.Count;
         app.OnMain(app.RaiseFeedRefresh);
@@ -262,12 +246,7 @@ public sealed class PersonalDataTests : CloudTestBase
         {
             await app.Started();
             userId = (await app.SignUpAsync("ren@example.com", "oldname")).UserId!;
-            app.OnMain(() =>
-            {
-                GameData.Get().UserAccountInfo.SnapchatName = "newname";
-                GameData.Get().Save();
-                app.RaiseAccountChanged();
-            });
+            app.Rename("newname");
             await app.UntilIdle();
         }
         await Server.ExecuteAsync("DELETE FROM doc_accountsdata WHERE UserId = $user", ("$user", userId));

@@ -175,6 +175,14 @@ internal sealed class AppSession : IDisposable
         return snapshot.Select(d => d.ConvertTo<UserAccountInfo>()).ToList();
     }
 
+    /// <summary>A changed name saved as the profile menu saves it, then announced as the settings page does.</summary>
+    public void Rename(string name) => OnMain(() =>
+    {
+        GameData.Get().UserAccountInfo.SnapchatName = name;
+        GameData.Get().Save();
+        RaiseAccountChanged();
+    });
+
     /// <summary>What the settings page does after the profile menu saved a changed name (its event is its own to raise).</summary>
     public void RaiseAccountChanged() => Raise(Settings, nameof(Settings.AccountChanged));
 
