@@ -295,11 +295,19 @@ public sealed class ServerCommunicator : Behaviour
         // A second save while the first is on its way waits for nothing: the profile menu's Save is busy meanwhile.
         if (!ProfileUpdate.TryStart())
             return;
+        var userId = AuthService.DefaultInstance.CurrentUser?.UserId;
         Run(async () =>
         {
             try
             {
                 await UpdateProfileDataAsync();
+            }
+            catch when (userId is not null && IsStillSignedIn(userId))
+            {
+                // The local record holds a name the server did not take: the record is loaded again, so what is shown
+                // is what the account holds, and saving the name once more is a change that is sent.
+                LoadPersonalDataFromCloud();
+                throw;
             }
             finally
             {

@@ -161,28 +161,34 @@ public sealed class PersonalDataTests : CloudTestBase
         Assert.Equal(before.OutOfTimePostings, after.OutOfTimePostings);
     }
 
-    // The server takes a card only with the name of the account's record: a rename that never reached it must not
-    // keep every later card of the session from being published.
+    // A rename the server never took (a dropped connection). Left in the local record, the name was shown as the
+    // user's own until the next sign-in silently put the stored one back, saving it again counted as no change, and
+    // every card was refused, since the server takes a card only with the name of the account's record.
     [Fact]
-    public async Task After_a_rename_that_did_not_reach_the_server_a_card_is_still_published_with_the_stored_name()
+    public async Task A_rename_that_did_not_reach_the_server_gives_back_the_stored_name_leaves_posting_alone_and_can_be_sent_again()
     {
-        var user = await Server.SeedUserAsync(Server.Device("phone"), "rae@example.com", "raesnap");
+        var user = await Server.SeedUserAsync(Server.Device("phone"), "rex@example.com", "rexsnap");
         using var app = Server.OpenApp(Server.Device("phone"));
         await app.Started();
         await app.SignInAsync(user.Email);
         app.Transport.DropConnection(Route("PUT", "accountsdata/documents"));
-        app.Rename("raenew");
-        await app.UntilIdle();
+        app.Rename("rexnew");
+        await app.UntilIdle(() => app.Communicator.IsPersonalDataLoaded);
         app.Transport.ClearFaults();
+
+        Assert.Equal("rexsnap", GameData.Get().UserAccountInfo.SnapchatName);
+        Assert.Contains("\"SnapchatName\":\"rexsnap\"", app.Device.OpenPreferences().GetString("version00002"));
 
         var posted = 0;
         var failed = 0;
         app.OnMain(() => app.Communicator.AddNewPost(Reason.Views, false, () => posted++, () => failed++));
         await app.UntilIdle(() => posted + failed == 1);
-
         Assert.Equal((1, 0), (posted, failed));
-        var post = Assert.Single(await Server.PostRowsAsync(user.UserId));
-        Assert.Equal("raesnap", post["SnapchatName"]);
+        Assert.Equal("rexsnap", Assert.Single(await Server.PostRowsAsync(user.UserId))["SnapchatName"]);
+
+        app.Rename("rexnew");
+        await app.UntilIdle();
+        Assert.Equal("rexnew", Assert.Single(await app.OwnAccountDocumentsAsync()).SnapchatName);
     }
 
     // People add the name on the card: after a rename, the next feed shows the user's current card with the new name.
