@@ -103,11 +103,14 @@ public sealed class AppAuth : Behaviour
         // The server deletes the account's record in the deletion's own transaction. Deleting it here first left a
         // deletion that failed with an account the server takes no card from.
         // Not awaited: the end of the sign-in arrives through the state-change notification, which ends the request.
-        auth!.DeleteCurrentUserAsync().ContinueWith(static (t, request) =>
+        auth!.DeleteCurrentUserAsync().ContinueWith(static (t, state) =>
         {
             _ = t.Exception;
-            ((PendingRequest)request!).End();
-        }, DeleteRequest, CancellationToken.None, TaskContinuationOptions.NotOnRanToCompletion, TaskScheduler.Default);
+            var self = (AppAuth)state!;
+            self.DeleteRequest.End();
+            // The user is still signed in: an end of this sign-in that comes later was not asked for, and is told.
+            MainThread.Context.Post(static s => ((AppAuth)s!)._signOutAsked = false, self);
+        }, this, CancellationToken.None, TaskContinuationOptions.NotOnRanToCompletion, TaskScheduler.Default);
     }
 
     public void LogOut()

@@ -139,9 +139,10 @@ public sealed class SignInTests : CloudTestBase
     }
 
     // The account stays when its deletion does not reach the server, and so must what makes it usable: without its
-    // record the server takes no card from it.
+    // record the server takes no card from it. Nor is a later end of that sign-in by the server taken for one the
+    // user asked for, which would go untold.
     [Fact]
-    public async Task A_deletion_that_does_not_reach_the_server_leaves_an_account_that_can_still_post()
+    public async Task A_deletion_that_does_not_reach_the_server_leaves_an_account_that_can_still_post_and_whose_end_is_told()
     {
         using var app = Server.OpenApp(Server.Device("phone"));
         await app.Started();
@@ -161,6 +162,16 @@ public sealed class SignInTests : CloudTestBase
         await app.UntilIdle(() => posted + failed == 1);
         Assert.Equal((1, 0), (posted, failed));
         Assert.Single(await Server.PostRowsAsync(record.UserId!));
+
+        // Ended elsewhere: the access token is turned down once and the renewal refused.
+        await Server.ExecuteAsync("DELETE FROM refresh_tokens");
+        var refused = 0;
+        app.Transport.Intercept = (request, _) => Task.FromResult(request.RequestUri!.AbsolutePath.EndsWith("users/query", StringComparison.Ordinal)
+            && Interlocked.Increment(ref refused) == 1 ? new HttpResponseMessage(System.Net.HttpStatusCode.Unauthorized) : null);
+        app.OnMain(app.RaiseFeedRefresh);
+        await app.Until(() => app.CurrentUser is null && app.CountOf("SignedOut") == 2, "the sign-out");
+        await app.UntilIdle();
+        Assert.Contains(Pallory.App.Auth.AppAuth.SignedOutNotice, app.Toasts);
     }
 
     [Fact]
