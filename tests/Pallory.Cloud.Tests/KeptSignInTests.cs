@@ -98,6 +98,19 @@ public sealed class KeptSignInTests : IDisposable
         Assert.Contains("could not be read", _logger.AllText);
     }
 
+    // What a process killed while it kept a sign-in leaves beside the file: a copy of a refresh token, never used.
+    [Fact]
+    public void Copies_left_by_a_save_that_was_cut_short_are_removed_when_the_sign_in_is_read()
+    {
+        var store = new KeptSignIn(_folder, _logger);
+        Assert.True(store.Save(new KeptSignInData("refresh-1", new AuthUser("u1", "a@b.c", ""))));
+        var leftover = Path.Combine(_folder, ".auth.json.0123456789abcdef0123456789abcdef.tmp");
+        File.WriteAllText(leftover, "{\"refreshToken\":\"refresh-2\",\"us");
+
+        Assert.Equal("refresh-1", store.Load()?.RefreshToken);
+        Assert.Equal([store.FilePath], Directory.GetFiles(_folder));
+    }
+
     [Fact]
     public void No_file_means_signed_out_without_a_warning()
     {

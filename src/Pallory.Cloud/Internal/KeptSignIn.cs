@@ -37,6 +37,8 @@ internal sealed class KeptSignIn
     public KeptSignInData? Load()
     {
         var path = FilePath;
+        // A save cut short by a killed process leaves a copy of a refresh token that nothing will use.
+        AtomicFile.RemoveLeftovers(path);
         try
         {
             // Only nothing at all means nobody was signed in; a folder in the file's place is read, fails and is said.

@@ -74,6 +74,23 @@ public
     public static string TempPattern(string fileName) => $".{fileName}.*.tmp";
 
     /// <summary>
+    /// Removes the temporary files of writes to <paramref name="path"/> that a killed process never finished. Only for
+    /// a file that no other process writes meanwhile (its writer holds the profile); what cannot be removed stays.
+    /// </summary>
+    public static void RemoveLeftovers(string path)
+    {
+        var full = Path.GetFullPath(path);
+        try
+        {
+            var dir = Path.GetDirectoryName(full)!;
+            if (!Directory.Exists(dir)) return;
+            foreach (var f in Directory.EnumerateFiles(dir, TempPattern(Path.GetFileName(full)))) TryDelete(f);
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
+    /// <summary>
     /// Makes an existing secret file readable by its owner only when others may read it now. False, with the reason,
     /// when its mode cannot be changed (an immutable file, a read-only file system): the file is then as it was, and
     /// still readable.

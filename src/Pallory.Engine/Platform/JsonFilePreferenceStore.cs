@@ -60,7 +60,7 @@ public sealed class JsonFilePreferenceStore : IPreferenceStore
 
     private Dictionary<string, string> Load()
     {
-        RemoveStaleTempFiles();
+        AtomicFile.RemoveLeftovers(FilePath);
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
         if (Directory.Exists(FilePath))
         {
@@ -106,24 +106,5 @@ public sealed class JsonFilePreferenceStore : IPreferenceStore
             foreach (var kv in values) writer.WriteString(kv.Key, kv.Value);
             writer.WriteEndObject();
         });
-    }
-
-    private void RemoveStaleTempFiles()
-    {
-        try
-        {
-            var dir = Path.GetDirectoryName(FilePath)!;
-            if (!Directory.Exists(dir)) return;
-            foreach (var f in Directory.EnumerateFiles(dir, AtomicFile.TempPattern(Path.GetFileName(FilePath)))) TryDelete(f);
-        }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try { File.Delete(path); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
     }
 }
