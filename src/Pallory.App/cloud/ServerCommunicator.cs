@@ -290,29 +290,38 @@ public sealed class ServerCommunicator : Behaviour
     internal async Task<bool> HasAccountDocumentAsync(string userId) =>
         (await _usersDataCollection.WhereEqualTo(nameof(UserAccountInfo.UserId), userId).GetSnapshotAsync().ConfigureAwait(false)).Count > 0;
 
+    internal const string RenamedNotice = "Account has been changed";
+    internal const string RenameFailedNotice = "Your Snapchat name could not be changed, please try again";
+
     private void UpdateProfileData()
     {
         // A second save while the first is on its way waits for nothing: the profile menu's Save is busy meanwhile.
         if (!ProfileUpdate.TryStart())
             return;
-        var userId = AuthService.DefaultInstance.CurrentUser?.UserId;
+        var userId = SignedInUserId();
         Run(async () =>
         {
             try
             {
                 await UpdateProfileDataAsync();
             }
-            catch when (userId is not null && IsStillSignedIn(userId))
+            catch
             {
-                // The local record holds a name the server did not take: the record is loaded again, so what is shown
-                // is what the account holds, and saving the name once more is a change that is sent.
-                LoadPersonalDataFromCloud();
+                // The new name is only in the local record now. The record is read again from the server, so what is
+                // shown is what the account holds, and saving the name once more is a change that is sent.
+                if (IsStillSignedIn(userId))
+                {
+                    Hint.ShowHint(RenameFailedNotice);
+                    LoadPersonalDataFromCloud();
+                }
                 throw;
             }
             finally
             {
                 ProfileUpdate.End();
             }
+            if (IsStillSignedIn(userId))
+                Hint.ShowHint(RenamedNotice);
         });
     }
 

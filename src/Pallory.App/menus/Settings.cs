@@ -1,5 +1,4 @@
 using Pallory.App.Core;
-using Pallory.App.UI;
 using Pallory.Engine;
 using Pallory.Engine.Platform;
 using Pallory.Engine.UI;
@@ -85,11 +84,9 @@ public sealed class Settings : Behaviour, IMenu
 
     public void OnAccountSaved(bool val)
     {
+        // The notice waits for the server: a name it never stored is not called changed.
         if (val)
-        {
             AccountChanged?.Invoke();
-            Hint.ShowHint("Account has been changed");
-        }
         _profileMenu.SceneObject.SetActive(false);
     }
 

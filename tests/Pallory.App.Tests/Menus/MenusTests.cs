@@ -1,3 +1,4 @@
+using Pallory.App.Cloud;
 using Pallory.App.Core;
 using Pallory.App.Menus;
 using Pallory.App.Tests.FeedScreen;
@@ -5,6 +6,7 @@ using Pallory.App.Tests.TestSupport;
 using Pallory.Cloud;
 using Pallory.Engine;
 using Pallory.Engine.Platform;
+using Pallory.Testing;
 
 namespace Pallory.App.Tests.Menus;
 
@@ -101,6 +103,7 @@ public sealed class MenusTests
         Assert.Equal(stored, GameData.Get().UserAccountInfo.SnapchatName);
         Assert.False(profile.SceneObject.ActiveSelf);
         Assert.Equal(changed ? 1 : 0, accountChanged);
+        await s.WaitIdle();
         Assert.Equal(changed, s.App.Toasts.Shown.Contains("Account has been changed"));
         Assert.Equal(changed, s.App.Preferences.GetString("version00002")?.Contains("\"SnapchatName\":\"" + stored + "\"") == true);
     }
@@ -156,6 +159,53 @@ public sealed class MenusTests
         var cardRect = card.SceneObject.RectTransform!.GetScreenRect();
         Assert.All(info.Characters.Take(info.CharacterCount), c =>
             Assert.True(c.ScreenRect.X >= cardRect.X && c.ScreenRect.XMax <= cardRect.XMax, $"'{c.Character}' at {c.ScreenRect} leaves the card {cardRect}"));
+    }
+
+    // A name the server never took must not be called changed: the next post would carry a name the account does not
+    // have and be refused until the next sign-in.
+    [Theory]
+    [InlineData("POST", "accountsdata/query")]
+    [InlineData("PUT", "accountsdata/documents")]
+    public async Task A_rename_that_does_not_reach_the_server_says_so_and_the_stored_name_comes_back(string method, string route)
+    {
+        var faults = new TransportFaults();
+        await using var s = await AppScene.SignedUpAsync(faults);
+        var settings = s.OpenSettings();
+        s.Click(settings._profileButton);
+        var profile = settings._profileMenu;
+        faults.DropConnection(TransportFaults.Route(method, route), times: 1);
+
+        profile._snapInputField.Text = "renamed";
+        s.Click(profile._saveButton);
+        await s.WaitFor(() => s.App.Toasts.Shown.Contains(ServerCommunicator.RenameFailedNotice), "the notice of the failed rename");
+        await s.WaitFor(() => s.One<ServerCommunicator>().IsPersonalDataLoaded && s.One<ServerCommunicator>().RunningOperations == 0,
+            "the account record read again");
+
+        Assert.DoesNotContain("Account has been changed", s.App.Toasts.Shown);
+        Assert.Equal("poster", GameData.Get().UserAccountInfo.SnapchatName);
+        s.Click(settings._profileButton);
+        Assert.Equal("poster", profile._snapInputField.Text);
+    }
+
+    [Fact]
+    public async Task A_rename_the_server_took_is_told_once_it_is_stored()
+    {
+        var faults = new TransportFaults();
+        await using var s = await AppScene.SignedUpAsync(faults);
+        var settings = s.OpenSettings();
+        s.Click(settings._profileButton);
+        var stored = faults.Hold(TransportFaults.Route("PUT", "accountsdata/documents"));
+
+        settings._profileMenu._snapInputField.Text = "renamed";
+        s.Click(settings._profileMenu._saveButton);
+        await s.WaitFor(() => faults.Count(TransportFaults.Route("PUT", "accountsdata/documents")) == 1, "the rename on its way");
+        s.App.RunFrames(5);
+        Assert.DoesNotContain("Account has been changed", s.App.Toasts.Shown);
+
+        stored.SetResult();
+        await s.WaitFor(() => s.App.Toasts.Shown.Contains("Account has been changed"), "the notice once the name is stored");
+        Assert.DoesNotContain(ServerCommunicator.RenameFailedNotice, s.App.Toasts.Shown);
+        Assert.Equal("renamed", GameData.Get().UserAccountInfo.SnapchatName);
     }
 
     [Theory]
