@@ -31,6 +31,17 @@ public sealed class RaylibInput : IDisposable
         return list.ToArray();
     }
 
+    private static readonly Dictionary<KeyboardKey, (Key Key, bool Repeats, bool Letter)> KnownKeys = BuildKnownKeys();
+
+    private static Dictionary<KeyboardKey, (Key, bool, bool)> BuildKnownKeys()
+    {
+        var keys = new Dictionary<KeyboardKey, (Key, bool, bool)>();
+        foreach (var (raylibKey, key) in RepeatingKeys) keys[raylibKey] = (key, true, false);
+        foreach (var (raylibKey, key) in PlainKeys) keys[raylibKey] = (key, false, false);
+        foreach (var (raylibKey, key) in LetterKeys) keys[raylibKey] = (key, false, true);
+        return keys;
+    }
+
     private readonly InputFrame _poll = new();
     private readonly InputAccumulator _pending = new();
     private readonly List<KeyboardKey> _queued = new();
@@ -134,15 +145,18 @@ public sealed class RaylibInput : IDisposable
         poll.Shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         _ctrlHeldLastPoll = poll.Ctrl;
 
-        foreach (var (raylibKey, key) in RepeatingKeys) LatchKey(raylibKey, key, repeats: true);
-        foreach (var (raylibKey, key) in PlainKeys) LatchKey(raylibKey, key, repeats: false);
-        foreach (var (raylibKey, key) in LetterKeys)
+        // The keys reach the frame in the order they were pressed, which the queue keeps: a quick Ctrl+A then Backspace
+        // selects before it deletes, and a paste ended with Tab pastes before the caret moves on. A press that only
+        // the key state shows (a repeat, or one the queue lost) comes after them.
+        foreach (var queued in _queued)
+            if (KnownKeys.TryGetValue(queued, out var known)) LatchKey(queued, known, ctrlRecently);
+        foreach (var (raylibKey, known) in KnownKeys)
         {
-            if (!poll.Ctrl && !(ctrlRecently && !TypedAsText(raylibKey))) continue;
-            int before = poll.KeysDown.Count;
-            LatchKey(raylibKey, key, repeats: false);
-            if (poll.KeysDown.Count > before) poll.Ctrl = true;
+            if (_queued.Contains(raylibKey)) continue;
+            if (Raylib.IsKeyPressed(raylibKey) || (known.Repeats && Raylib.IsKeyPressedRepeat(raylibKey))) LatchKey(raylibKey, known, ctrlRecently);
         }
+        foreach (var (raylibKey, known) in KnownKeys)
+            if (Raylib.IsKeyDown(raylibKey) && (!known.Letter || IsShortcut(raylibKey, ctrlRecently))) poll.KeysHeld.Add(known.Key);
 
         foreach (int c in _chars)
         {
@@ -154,15 +168,16 @@ public sealed class RaylibInput : IDisposable
         AddLostClicks(poll);
     }
 
-    // A key counts once for each time it is in the queue (two quick Backspaces delete two characters), else once when
-    // the key state shows its press or a repeat.
-    private void LatchKey(KeyboardKey raylibKey, Key key, bool repeats)
+    // One press of a key; a letter only as a shortcut (typed letters are text), which makes the poll a Ctrl one.
+    private void LatchKey(KeyboardKey raylibKey, (Key Key, bool Repeats, bool Letter) known, bool ctrlRecently)
     {
-        int times = 0;
-        foreach (var queued in _queued)
-            if (queued == raylibKey) times++;
-        if (times == 0 && (Raylib.IsKeyPressed(raylibKey) || (repeats && Raylib.IsKeyPressedRepeat(raylibKey)))) times = 1;
-        for (int i = 0; i < times; i++) _poll.KeysDown.Add(key);
-        if (Raylib.IsKeyDown(raylibKey)) _poll.KeysHeld.Add(key);
+        if (known.Letter)
+        {
+            if (!IsShortcut(raylibKey, ctrlRecently)) return;
+            _poll.Ctrl = true;
+        }
+        _poll.KeysDown.Add(known.Key);
     }
+
+    private bool IsShortcut(KeyboardKey letter, bool ctrlRecently) => _poll.Ctrl || (ctrlRecently && !TypedAsText(letter));
 }

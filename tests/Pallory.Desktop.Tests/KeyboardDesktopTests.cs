@@ -167,6 +167,38 @@ public sealed class KeyboardDesktopTests(XvfbDisplay display) : IDisposable
         Assert.Equal(0, app.Close());
     }
 
+    [DesktopFact]
+    public void Keys_pressed_together_act_in_the_order_they_were_pressed()
+    {
+        var output = TestOutput.ForCaller();
+        using var app = AppInstance.Start(display, new AppLaunch { DataDir = _data.Path, Profile = "order" }, output, "order");
+        app.Click(Welcome.SignIn);
+
+        // With no delay between them the keys reach the app in one poll of the window system, as a quick hand's
+        // Ctrl+A then Backspace, or a paste ended with Tab, often do. A fixed order of key kinds would delete one
+        // character before selecting everything, and move on before pasting.
+        void Together(params string[] keys) => app.XDo.Run(["key", "--delay", "0", .. keys]);
+        for (int round = 0; round < 4; round++)
+        {
+            var text = $"order{round}@example.com";
+            app.TypeInto(SignIn.Email, text, confirmKey: "");
+            Together("ctrl+a", "BackSpace");
+            app.WaitFor(s => s.ByPath(SignIn.Email) is { Text: "" }, $"the whole text deleted in round {round}", TimeSpan.FromSeconds(5));
+
+            app.Type(SignIn.Email, text);
+            app.Key("ctrl+a");
+            app.Key("ctrl+c");
+            app.PressUntil("BackSpace", s => s.ByPath(SignIn.Email) is { Text: "" }, "the selected text deleted");
+            Together("ctrl+v", "Tab");
+            app.WaitFor(s => s.ByPath(SignIn.Email) is { Text: var t, Focused: false } && t == text && s.ByPath(SignIn.Password) is { Focused: true },
+                $"the text pasted and the caret moved on in round {round}", TimeSpan.FromSeconds(5));
+            app.Click(SignIn.Email);
+            app.Key("ctrl+a");
+            app.PressUntil("BackSpace", s => s.ByPath(SignIn.Email) is { Text: "" }, "the field emptied for the next round");
+        }
+        Assert.Equal(0, app.Close());
+    }
+
     [DesktopTheory]
     [InlineData("/nonexistent/link-opener")] // cannot be started
     [InlineData("/bin/false")]               // starts, and reports failure
