@@ -128,7 +128,9 @@ public sealed class EventSystem
         UpdateHover(_dragging is null ? hit : null);
 
         var focused = Focused;
-        if (focused is not null && (!focused.IsActiveAndEnabled || !focused.IsInteractable()))
+        // A button or toggle that something now covers (a popup it opened) is out of reach as it is for the pointer:
+        // its ring would lie over the popup and Enter would press it again. A field keeps its edit.
+        if (focused is not null && (!focused.IsActiveAndEnabled || !focused.IsInteractable() || (focused is not InputField && !_ui.IsReachable(focused))))
         {
             SetFocus(null);
             focused = null;

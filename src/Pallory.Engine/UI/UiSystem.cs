@@ -446,6 +446,11 @@ internal sealed class UiSystem : IUiSystem
         SortReadingOrder(into);
     }
 
+    /// <summary>The pointer could reach the widget at its centre, as laid out by the last pass (one not laid out yet
+    /// counts as reachable).</summary>
+    internal bool IsReachable(Selectable s) =>
+        s.Transform is not RectTransform { _laidOut: true } rt || ReachesAt(s, HitTest(rt._screenRect.Center));
+
     private static bool ReachesAt(Selectable s, SceneObject? hit)
     {
         for (var o = hit; o is not null; o = o.Transform.Parent?.SceneObject)

@@ -107,6 +107,34 @@ public class KeyboardAndPointerTests
         Assert.Equal(new[] { "agree True", "agree False", "code end x1", "code submit x1", "cancel" }, f.Log);
     }
 
+    // Enter on a card's button opens a popup over it: the button's ring must not stay drawn over the popup, and a
+    // second Enter must not press what the popup covers. Tab then goes into the popup.
+    [Fact]
+    public void A_focused_button_that_a_popup_covers_loses_its_focus_and_its_ring_and_Enter_no_longer_presses_it()
+    {
+        using var f = new Form();
+        var popup = f.Ui.Box("Popup", 0, 0, 540, 960);
+        popup.AddComponent<Image>();
+        var ok = f.Ui.Button("Ok", 200, 600, parent: popup);
+        ok.OnClick.AddListener(() => f.Log.Add("ok"));
+        popup.SetActive(false);
+        f.Send.OnClick.AddListener(() => popup.SetActive(true));
+        var host = f.Ui.Start();
+        for (int i = 0; i < 4; i++) host.PressKey(Key.Tab);
+        Assert.Same(f.Send, f.Focused);
+
+        host.PressKey(Key.Enter);
+        host.Frame();
+        host.PressKey(Key.Enter);
+
+        Assert.Equal(["code end ", "send"], f.Log);
+        Assert.Null(f.Focused);
+        Assert.False(host.Loop.Events.FocusVisible);
+        Assert.DoesNotContain(host.Loop.DrawList.AsSpan().ToArray(), c => c.OutlineColor.Equals(UiSystem.FocusRingColor) && c.OutlineWidth > 0);
+        host.PressKey(Key.Tab);
+        Assert.Same(ok, f.Focused);
+    }
+
     [Fact]
     public void The_focus_ring_shows_around_a_widget_focused_by_keyboard_and_goes_with_a_pointer_press()
     {
