@@ -256,6 +256,9 @@ public sealed class Feed : Behaviour, IMenu
 
     public void SetCurrentTab(GenderType genderType)
     {
+        // Another tab is another list, newest first: at the old list's place it would open past its newest cards.
+        if (genderType != _targetGender)
+            ScrollToTop();
         _targetGender = genderType;
         if (_currentData != null)
             UpdateView(_currentData);

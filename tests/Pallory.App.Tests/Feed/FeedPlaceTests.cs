@@ -142,6 +142,28 @@ public sealed class FeedPlaceTests
         AssertOwnCardInSight(feed, "poster");
     }
 
+    // Another tab is another list, newest first: kept at the old list's place it would open past its newest cards.
+    [Theory]
+    [InlineData(GenderType.All, GenderType.Female)]
+    [InlineData(GenderType.Female, GenderType.Male)]
+    [InlineData(GenderType.Male, GenderType.All)]
+    public async Task Choosing_another_tab_shows_its_list_from_the_top(GenderType from, GenderType to)
+    {
+        var (s, feed) = await FeedOfStrangersAsync();
+        await using var _ = s;
+        ChooseTab(s, from);
+        ScrollToBottom(s, feed);
+
+        ChooseTab(s, to);
+        s.App.Host.AdvanceTime(0.5);
+
+        Assert.Equal(to, LitTab(s));
+        Assert.Equal(0f, feed._itemsParent.AnchoredPosition.Y);
+        var first = feed.UserViews.First(v => v.SceneObject.ActiveSelf);
+        var newest = feed.CurrentData!.First(p => to == GenderType.All || p.GenderType == to);
+        Assert.Equal(newest.SnapchatName, first.SnapChatName);
+    }
+
     // The previous session's result is not the next user's (their blocks and reports hide other cards): a first query
     // that fails shows the empty list that asks for a pull, as on a first start, not the cards left from before.
     [Fact]
