@@ -72,6 +72,9 @@ internal sealed class TokenService(ServerSettings settings, SigningKey key, Time
         var hash = Hash(refreshToken);
         var nowMs = clock.GetUtcNow().ToUnixTimeMilliseconds();
         await using var tx = await db.Database.BeginTransactionAsync(ct);
+        // Before the token is read: a ban under way on another server ends it or the successor, never neither.
+        if (db.Database.IsPostgres())
+            await db.Database.ExecuteSqlAsync($"SELECT pg_advisory_xact_lock_shared({Moderation.ModerationStore.BanLockKey})", ct);
         var row = await FindLockedAsync(db, hash, ct);
         if (row is null || row.ExpiresUnixMs <= nowMs) return null;
         if (row.RevokedUnixMs is not null)

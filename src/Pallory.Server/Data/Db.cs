@@ -48,7 +48,10 @@ internal sealed class Db : IAsyncDisposable
     public string ForUpdate => IsPostgres ? " FOR UPDATE" : "";
 
     /// <summary>The same for code that holds only the connection.</summary>
-    public static string ForUpdateOn(DbConnection c) => c is SqliteConnection ? "" : " FOR UPDATE";
+    public static string ForUpdateOn(DbConnection c) => IsPostgresConnection(c) ? " FOR UPDATE" : "";
+
+    /// <summary>For code that holds only the connection.</summary>
+    public static bool IsPostgresConnection(DbConnection c) => c is not SqliteConnection;
 
     private long _opened;
 

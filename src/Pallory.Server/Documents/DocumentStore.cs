@@ -250,6 +250,7 @@ internal sealed class DocumentStore(Db db, FeedCache feedCache, ViewerFilters vi
 
             if (users)
             {
+                await ModerationStore.HoldBansAsync(c, tx, exclusive: false, ct);
                 if (await ModerationStore.IsBannedAsync(c, tx, caller.UserId, caller.DeviceId, ct))
                     throw new ApiException(403, ModerationCodes.Banned, "This account has been suspended.");
                 if (!await ClaimPostSlotAsync())

@@ -287,6 +287,7 @@ internal sealed class ModerationStore(Db db, FeedCache feedCache, ViewerFilters 
             var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
             await using var c = await db.OpenAsync(ct);
             await using var tx = await Db.BeginWriteAsync(c, ct);
+            await HoldBansAsync(c, tx, exclusive: true, ct);
             if (!await UserExistsAsync(c, tx, userId, ct)) throw ApiException.NotFound("No such user.");
 
             var postDevices = new List<string?>();
@@ -406,6 +407,22 @@ internal sealed class ModerationStore(Db db, FeedCache feedCache, ViewerFilters 
         });
 
     // ---- checks used by other writes ---------------------------------------------------------------------
+
+    /// <summary>
+    /// On PostgreSQL, a ban takes this lock alone and a post or a refresh shares it until its commit: a ban finds every
+    /// post and refresh token that committed before it, and every one after it finds the ban. Without it a post checked
+    /// against the bans while a ban was under way on another server, and stored after the ban had hidden the user's
+    /// posts, stayed in every feed. SQLite's write lock already puts them one after the other.
+    /// </summary>
+    public static async Task HoldBansAsync(DbConnection c, DbTransaction tx, bool exclusive, CancellationToken ct)
+    {
+        if (!Db.IsPostgresConnection(c)) return;
+        await using var cmd = Db.Command(c, tx, $"SELECT {(exclusive ? "pg_advisory_xact_lock" : "pg_advisory_xact_lock_shared")}({BanLockKey})");
+        await cmd.ExecuteNonQueryAsync(ct);
+    }
+
+    /// <summary>Key of the transaction lock that puts bans and the writes they must not miss in one order ("bans").</summary>
+    public const long BanLockKey = 0x62616E73;
 
     public static async Task<bool> IsBannedAsync(DbConnection c, DbTransaction? tx, string? userId, string? deviceId, CancellationToken ct)
     {

@@ -354,6 +354,79 @@ public sealed class ModerationAcrossServersTests
         var viewer = await first.NewDevice().SignedUpAsync();
         Assert.True(await Eventually(async () => !(await FeedAsync(viewer)).Contains(cPost)), "the hide did not reach the other server");
     }
+
+    [Fact]
+    public async Task A_post_or_a_refresh_on_another_server_while_a_ban_is_being_made_cannot_outlive_the_ban()
+    {
+        var admin = new Dictionary<string, string?> { ["Admin:Key"] = AdminTests.Key };
+        await using var first = await TestServer.StartAsync(Provider.Postgres, onLoopback: true, extraSettings: admin);
+        await using var second = await TestServer.StartAsync(Provider.Postgres, sharedDatabase: first.Database, onLoopback: true, clock: first.Clock);
+        var banned = await first.NewDevice().SignedUpAsync();
+        await banned.AddAccountAsync();
+        var heldToken = banned.RefreshToken!;
+        var onSecond = new ApiClient(second.Http, banned.DeviceKey);
+        Assert.Equal(HttpStatusCode.OK, (await onSecond.SignInAsync(banned.Email, "secret12")).Status);
+
+        // The ban is held after it hid the user's posts and before it ends the refresh tokens, by a row lock on the
+        // first sign-in's token, and the post and the refresh arrive at the other server meanwhile.
+        var db = first.Services.GetRequiredService<Db>();
+        await using var holder = await db.OpenAsync();
+        await using var hold = await holder.BeginTransactionAsync();
+        await using (var lockRow = Db.Command(holder, hold, "SELECT 1 FROM \"refresh_tokens\" WHERE \"TokenHash\" = @h FOR UPDATE"))
+        {
+            Db.Add(lockRow, "@h", Accounts.TokenService.Hash(heldToken));
+            Assert.NotNull(await lockRow.ExecuteScalarAsync());
+        }
+        var ban = AdminTests.AdminAsync(first, HttpMethod.Post, $"v1/admin/users/{banned.UserId}/ban");
+        Assert.True(await WaitersAsync(db, 1), "the ban never reached the held token");
+        var post = onSecond.AddAsync("users", onSecond.Post(publishedTime: first.Clock.GetUtcNow().UtcDateTime.ToFileTimeUtc()));
+        var refresh = onSecond.PostAsync("v1/accounts/refresh", new { refreshToken = onSecond.RefreshToken });
+        Assert.True(await WaitersAsync(db, 1, post, refresh), "the post and the refresh neither ended nor waited");
+        await hold.RollbackAsync();
+
+        Assert.Equal(HttpStatusCode.OK, (await ban).Status);
+        var posted = await post;
+        if (posted.Status == HttpStatusCode.Created)
+        {
+            await using var c = await db.OpenAsync();
+            await using var shown = Db.Command(c, null, "SELECT COUNT(*) FROM \"hidden_posts\" WHERE \"PostId\" = @p");
+            Db.Add(shown, "@p", posted.Body.GetProperty("id").GetString());
+            Assert.True(Convert.ToInt32(await shown.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture) == 1,
+                "a post made while the ban was being made is in every feed");
+        }
+        else
+        {
+            Assert.Equal("banned", posted.Code);
+        }
+        var refreshed = await refresh;
+        Assert.NotEqual(HttpStatusCode.InternalServerError, refreshed.Status);
+        if (refreshed.Status == HttpStatusCode.OK)
+        {
+            // The token handed out while the ban was being made ends with it like every other: after the unban, the
+            // user signs in again.
+            Assert.Equal(HttpStatusCode.OK, (await AdminTests.AdminAsync(first, HttpMethod.Post, $"v1/admin/users/{banned.UserId}/unban")).Status);
+            var again = await onSecond.PostAsync("v1/accounts/refresh", new { refreshToken = refreshed.Body.GetProperty("refreshToken").GetString() });
+            Assert.Equal(HttpStatusCode.Unauthorized, again.Status);
+        }
+    }
+
+    /// <summary>
+    /// True once the requests still running, beyond <paramref name="held"/> others, all wait for a lock in the database
+    /// (or none is left running); bounded in time.
+    /// </summary>
+    private static async Task<bool> WaitersAsync(Db db, int held, params Task[] requests)
+    {
+        await using var c = await db.OpenAsync();
+        for (var i = 0; i < 1200; i++)
+        {
+            var running = requests.Count(r => !r.IsCompleted);
+            await using var cmd = Db.Command(c, null,
+                "SELECT COUNT(*) FROM pg_stat_activity WHERE datname = current_database() AND wait_event_type = 'Lock'");
+            if (Convert.ToInt32(await cmd.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture) >= held + running) return true;
+            await Task.Delay(25);
+        }
+        return false;
+    }
 }
 
 /// <summary>When armed, ends a sign-up's request, as a client that hangs up does, the moment its user row is stored.</summary>
