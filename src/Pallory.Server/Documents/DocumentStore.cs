@@ -19,6 +19,8 @@ internal sealed class DocumentStore(Db db, FeedCache feedCache, ViewerFilters vi
 {
     public const string ChangeChannel = "pallory_changes";
     public const string UsersChangedPayload = "users";
+    /// <summary>A numbered change of feed filters only (blocks, reports); the "viewer:" payloads before it name whose.</summary>
+    public const string FiltersChangedPayload = "filters";
 
     private static readonly Dictionary<CollectionSchema, string> SelectLists = new()
     {
@@ -90,12 +92,14 @@ internal sealed class DocumentStore(Db db, FeedCache feedCache, ViewerFilters vi
     /// </summary>
     public async Task<byte[]> QueryJsonAsync(CollectionSchema schema, DocumentQuery query, Caller caller, CancellationToken ct)
     {
-        // A reader told of a change this server has not applied yet reads the database, which has it.
-        if (!FeedCache.IsCacheable(schema, query) || feedCache.AppliedChange < (FeedChanges.Current?.Seen ?? 0))
+        // A reader told of a change this server has not applied yet reads the database, which has it; so does one whose
+        // filter may have changed unheard (the change channel is down, or a reload after a change is under way).
+        if (!FeedCache.IsCacheable(schema, query) || !feedCache.Enabled || feedCache.AppliedChange < (FeedChanges.Current?.Seen ?? 0) ||
+            viewers.For(caller.UserId) is not { } filter)
             return await RunQueryAsync(schema, query, caller.UserId, ct);
         // A shared load must not end because the one reader that started it went away.
         var page = await feedCache.GetOrLoadAsync(query, () => LoadFeedPageAsync(schema, query, CancellationToken.None));
-        return page.For(viewers.For(caller.UserId)) ?? await RunQueryAsync(schema, query, caller.UserId, ct);
+        return page.For(filter) ?? await RunQueryAsync(schema, query, caller.UserId, ct);
     }
 
     private async Task<FeedPage> LoadFeedPageAsync(CollectionSchema schema, DocumentQuery query, CancellationToken ct)
@@ -476,22 +480,15 @@ internal sealed class DocumentStore(Db db, FeedCache feedCache, ViewerFilters vi
     /// </summary>
     private async Task CommitAsync(DbTransaction tx, bool feedChanged)
     {
-        bool committed = false;
         try
         {
             await tx.CommitAsync(CancellationToken.None);
-            committed = true;
         }
         finally
         {
-            if (feedChanged)
-            {
-                // Every change up to this one has committed (numbers follow commit order), and the cache is dropped
-                // now, so this server has applied them all.
-                long change = FeedChanges.Current?.Made ?? 0;
-                if (committed && change > 0) feedCache.Invalidate(change);
-                else feedCache.Invalidate();
-            }
+            // The change's number is applied when this server's own listener hears of it, in commit order: changes of
+            // other servers' feed filters numbered below it may not have been heard here yet.
+            if (feedChanged) feedCache.Invalidate();
         }
     }
 
@@ -517,14 +514,23 @@ internal sealed class DocumentStore(Db db, FeedCache feedCache, ViewerFilters vi
         return new Document(r.GetString(0), fields);
     }
 
-    /// <summary>Tells other servers on the same PostgreSQL database to drop their feed; delivered at commit. The change
-    /// gets the next number while a transaction lock is held until commit, so numbers follow commit order.</summary>
+    /// <summary>Tells other servers on the same PostgreSQL database to drop their feed; delivered at commit.</summary>
     private async Task NotifyUsersChangedAsync(DbConnection c, DbTransaction tx, CancellationToken ct)
     {
-        if (!db.IsPostgres) return;
+        if (db.IsPostgres) await NotifyNumberedAsync(c, tx, UsersChangedPayload, ct);
+    }
+
+    /// <summary>
+    /// Announces a change under the next number (PostgreSQL only), delivered at commit, and gives the number to the
+    /// request's answer. The number is taken while a transaction lock is held until commit, so numbers follow commit
+    /// order.
+    /// </summary>
+    public static async Task NotifyNumberedAsync(DbConnection c, DbTransaction tx, string payload, CancellationToken ct)
+    {
         await using var cmd = Db.Command(c, tx,
             $"WITH l AS (SELECT pg_advisory_xact_lock({FeedChangeLockKey})), n AS (SELECT nextval('{FeedChangeSequence}') AS v FROM l) " +
-            $"SELECT v, pg_notify('{ChangeChannel}', '{UsersChangedPayload}' || ':' || v) FROM n");
+            $"SELECT v, pg_notify('{ChangeChannel}', @payload || ':' || v) FROM n");
+        Db.Add(cmd, "@payload", payload);
         var change = Convert.ToInt64(await cmd.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture);
         FeedChanges.Record(change);
     }
@@ -536,12 +542,17 @@ internal sealed class DocumentStore(Db db, FeedCache feedCache, ViewerFilters vi
     private const long FeedChangeLockKey = 0x66656564;
 
     /// <summary>The change number in a notification's payload ("users:42"), or 0 for a plain "users".</summary>
-    public static bool IsUsersChange(string payload, out long change)
+    public static bool IsUsersChange(string payload, out long change) => IsChange(payload, UsersChangedPayload, out change);
+
+    /// <summary>The change number of a "filters:42" payload.</summary>
+    public static bool IsFiltersChange(string payload, out long change) => IsChange(payload, FiltersChangedPayload, out change);
+
+    private static bool IsChange(string payload, string kind, out long change)
     {
         change = 0;
-        if (payload == UsersChangedPayload) return true;
-        if (!payload.StartsWith(UsersChangedPayload + ":", StringComparison.Ordinal)) return false;
-        change = FeedChanges.Parse(payload[(UsersChangedPayload.Length + 1)..]);
+        if (payload == kind) return true;
+        if (!payload.StartsWith(kind + ":", StringComparison.Ordinal)) return false;
+        change = FeedChanges.Parse(payload[(kind.Length + 1)..]);
         return true;
     }
 

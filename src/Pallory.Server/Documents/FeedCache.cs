@@ -97,6 +97,12 @@ internal sealed class FeedCache
     public void Invalidate(long change)
     {
         Invalidate();
+        MarkApplied(change);
+    }
+
+    /// <summary>Change <paramref name="change"/> and every lower number are in what this server serves.</summary>
+    public void MarkApplied(long change)
+    {
         long seen;
         while ((seen = Interlocked.Read(ref _appliedChange)) < change && Interlocked.CompareExchange(ref _appliedChange, change, seen) != seen) { }
     }

@@ -62,8 +62,18 @@ internal sealed class ChangeListener(Db db, FeedCache feed, KnownUsers knownUser
             if (change > 0) feed.Invalidate(change);
             else feed.Invalidate();
         }
+        else if (DocumentStore.IsFiltersChange(e.Payload, out change))
+        {
+            if (change > 0) feed.MarkApplied(change);
+        }
         else if (e.Payload.StartsWith(ViewerFilters.ChangedPayloadPrefix, StringComparison.Ordinal))
-            _ = viewers.ReloadQuietlyAsync(e.Payload[ViewerFilters.ChangedPayloadPrefix.Length..]);
+        {
+            // Marked before the change's number is applied (notifications come in order), so a reader told of the
+            // change never gets the filter from before it while the reload runs.
+            var user = e.Payload[ViewerFilters.ChangedPayloadPrefix.Length..];
+            viewers.MarkStale(user);
+            _ = viewers.ReloadQuietlyAsync(user);
+        }
         else if (e.Payload.StartsWith(KnownUsers.DeletedPayloadPrefix, StringComparison.Ordinal))
             knownUsers.Forget(e.Payload[KnownUsers.DeletedPayloadPrefix.Length..]);
     }

@@ -524,18 +524,22 @@ internal sealed class ModerationStore(Db db, FeedCache feedCache, ViewerFilters 
         await cmd.ExecuteNonQueryAsync(ct);
     }
 
-    /// <summary>Tells other servers on the same PostgreSQL database what changed; delivered at commit.</summary>
-    private async Task NotifyAsync(DbConnection c, DbTransaction tx, bool feedChanged, IEnumerable<string> viewersChanged, CancellationToken ct)
+    /// <summary>
+    /// Tells other servers on the same PostgreSQL database what changed; delivered at commit, in this order: whose
+    /// filters changed, then the change's number, which the answer carries too, so that a caller who blocked or
+    /// reported through this server is served by every other as if it had heard already.
+    /// </summary>
+    private async Task NotifyAsync(DbConnection c, DbTransaction tx, bool feedChanged, IReadOnlyCollection<string> viewersChanged, CancellationToken ct)
     {
         if (!db.IsPostgres) return;
-        var payloads = viewersChanged.Select(u => ViewerFilters.ChangedPayloadPrefix + u).ToList();
-        if (feedChanged) payloads.Add(DocumentStore.UsersChangedPayload);
-        foreach (var payload in payloads)
+        foreach (var user in viewersChanged)
         {
             await using var cmd = Db.Command(c, tx, $"SELECT pg_notify('{DocumentStore.ChangeChannel}', @payload)");
-            Db.Add(cmd, "@payload", payload);
+            Db.Add(cmd, "@payload", ViewerFilters.ChangedPayloadPrefix + user);
             await cmd.ExecuteNonQueryAsync(ct);
         }
+        if (feedChanged || viewersChanged.Count > 0)
+            await DocumentStore.NotifyNumberedAsync(c, tx, feedChanged ? DocumentStore.UsersChangedPayload : DocumentStore.FiltersChangedPayload, ct);
     }
 
     private async Task CommitAsync(DbTransaction tx, bool feedChanged)

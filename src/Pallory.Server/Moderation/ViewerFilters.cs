@@ -54,16 +54,31 @@ internal sealed class ViewerFilters(Db db, ILogger<ViewerFilters> logger)
     public const string ChangedPayloadPrefix = "viewer:";
 
     private readonly ConcurrentDictionary<string, ViewerFilter> _filters = new(StringComparer.Ordinal);
+    // Users whose filter changed on another server and has not been read again since, each with the mark's stamp: a
+    // reload that began before a later mark read too early to clear it.
+    private readonly ConcurrentDictionary<string, long> _stale = new(StringComparer.Ordinal);
+    private long _marks;
     // One reload at a time: a reload that read the store later must never be overwritten by one that read it earlier.
     private readonly SemaphoreSlim _reloading = new(1, 1);
 
-    public ViewerFilter For(string userId) => _filters.GetValueOrDefault(userId) ?? ViewerFilter.None;
+    /// <summary>The user's filter, or null while a change of it is known and not read yet (ask the database).</summary>
+    public ViewerFilter? For(string userId) =>
+        _stale.ContainsKey(userId) ? null : _filters.GetValueOrDefault(userId) ?? ViewerFilter.None;
+
+    /// <summary>The user's filter changed in the database; until it is read again, <see cref="For"/> knows nothing.</summary>
+    public void MarkStale(string userId) => _stale[userId] = Interlocked.Increment(ref _marks);
+
+    private void ClearMarks(IEnumerable<KeyValuePair<string, long>> readAfter)
+    {
+        foreach (var mark in readAfter) _stale.TryRemove(mark);
+    }
 
     public async Task LoadAllAsync(CancellationToken ct = default)
     {
         await _reloading.WaitAsync(ct);
         try
         {
+            var marks = _stale.ToArray();
             var blocks = new Dictionary<string, List<BlockRow>>(StringComparer.Ordinal);
             var reports = new Dictionary<string, List<string>>(StringComparer.Ordinal);
             await using var c = await db.OpenAsync(ct);
@@ -79,6 +94,7 @@ internal sealed class ViewerFilters(Db db, ILogger<ViewerFilters> logger)
             _filters.Clear();
             foreach (var user in blocks.Keys.Union(reports.Keys))
                 _filters[user] = ViewerFilter.From(user, blocks.GetValueOrDefault(user) ?? [], reports.GetValueOrDefault(user) ?? []);
+            ClearMarks(marks);
         }
         finally
         {
@@ -97,6 +113,7 @@ internal sealed class ViewerFilters(Db db, ILogger<ViewerFilters> logger)
             await using var c = await db.OpenAsync(ct);
             foreach (var user in ids)
             {
+                var mark = _stale.TryGetValue(user, out var stamp) ? new KeyValuePair<string, long>(user, stamp) : (KeyValuePair<string, long>?)null;
                 var blocks = await ReadBlocksAsync(c, user, ct);
                 var posts = new List<string>();
                 await using (var cmd = Db.Command(c, null, $"SELECT \"PostId\" FROM \"{PalloryDbContext.ReportsTable}\" WHERE \"ReporterUserId\" = @u"))
@@ -108,6 +125,7 @@ internal sealed class ViewerFilters(Db db, ILogger<ViewerFilters> logger)
                 var filter = ViewerFilter.From(user, blocks, posts);
                 if (filter.IsEmpty) _filters.TryRemove(user, out _);
                 else _filters[user] = filter;
+                if (mark is { } m) ClearMarks([m]);
             }
         }
         finally

@@ -410,6 +410,60 @@ public sealed class ModerationAcrossServersTests
         }
     }
 
+    [Fact]
+    public async Task A_block_or_a_report_answered_by_one_server_hides_the_card_on_another_at_once()
+    {
+        await using var first = await TestServer.StartAsync(Provider.Postgres, onLoopback: true);
+        await using var second = await TestServer.StartAsync(Provider.Postgres, sharedDatabase: first.Database, onLoopback: true, clock: first.Clock);
+        var cache = second.Services.GetRequiredService<FeedCache>();
+        async Task<bool> ListeningAsync(bool listening)
+        {
+            for (var i = 0; i < 400 && cache.Enabled != listening; i++) await Task.Delay(25);
+            return cache.Enabled == listening;
+        }
+        Assert.True(await ListeningAsync(true));
+        var posts = new List<string>();
+        for (var i = 0; i < 12; i++) posts.Add((await PosterAsync(first, "poster" + i)).PostId);
+        var viewer = await first.NewDevice().SignedUpAsync();
+        first.Clock.Advance(TimeSpan.FromMinutes(11));
+        var onSecond = new ApiClient(second.Http, viewer.DeviceKey) { AccessToken = viewer.AccessToken };
+        Assert.Equal(posts.Count, (await FeedAsync(onSecond)).Intersect(posts).Count());
+
+        // The second server hears of the change a moment later; the viewer, who carries the answer's change number,
+        // is served as if it had heard already.
+        var next = 0;
+        async Task ActThenReadAsync(bool block)
+        {
+            var post = posts[next++];
+            var r = block ? await BlockAsync(viewer, post) : await ReportAsync(viewer, post);
+            Assert.True(r.Status == HttpStatusCode.OK, r.Raw);
+            onSecond.SeenChange = r.Change ?? onSecond.SeenChange;
+            Assert.DoesNotContain(post, await FeedAsync(onSecond));
+        }
+        for (var i = 0; i < 3; i++)
+        {
+            await ActThenReadAsync(block: true);
+            await ActThenReadAsync(block: false);
+        }
+
+        // The second server hears nothing while its listening connection is down: it reads the viewer's filter from the
+        // database, not from what it last heard. A round in which it listened again before the read proves nothing.
+        var proved = false;
+        for (var round = 0; round < 3 && !proved; round++)
+        {
+            await using (var c = await first.Services.GetRequiredService<Db>().OpenAsync())
+            await using (var cut = Db.Command(c, null,
+                $"SELECT pg_terminate_backend(pid) FROM pg_stat_activity WHERE datname = current_database() AND query = 'LISTEN {DocumentStore.ChangeChannel}'"))
+                await cut.ExecuteNonQueryAsync();
+            Assert.True(await ListeningAsync(false));
+            onSecond.SeenChange = null;
+            await ActThenReadAsync(block: round % 2 == 0);
+            proved = !cache.Enabled;
+            Assert.True(await ListeningAsync(true));
+        }
+        Assert.True(proved, "the second server listened again before every read");
+    }
+
     /// <summary>
     /// True once the requests still running, beyond <paramref name="held"/> others, all wait for a lock in the database
     /// (or none is left running); bounded in time.
