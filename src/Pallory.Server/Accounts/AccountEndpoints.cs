@@ -81,11 +81,18 @@ internal static class AccountEndpoints
         var refreshToken = await ReadRefreshTokenAsync(http);
         // Before the token is spent: a refusal for a ban leaves it as it was, so a user who was only on a banned
         // device keeps the sign-in once the ban is lifted, and nobody's refusal looks like a replayed token.
-        if (await tokens.HolderAsync(db, refreshToken, http.RequestAborted) is { } holder)
+        var holder = await tokens.HolderAsync(db, refreshToken, http.RequestAborted);
+        if (holder is not null)
             await AccountModeration.ThrowIfBannedAsync(moderation, holder, DeviceKeyMiddleware.DeviceId(http), http.RequestAborted);
         var rotated = await tokens.RotateAsync(db, refreshToken, http.RequestAborted);
         var user = rotated is { } r ? await users.FindByIdAsync(r.UserId) : null;
-        if (user is null) throw ApiException.Unauthenticated("The refresh token is not valid any more; sign in again.");
+        if (user is null)
+        {
+            // A ban made while the token was being spent ended it; the answer names the ban, as for every refresh after it.
+            if (holder is not null)
+                await AccountModeration.ThrowIfBannedAsync(moderation, holder, DeviceKeyMiddleware.DeviceId(http), http.RequestAborted);
+            throw ApiException.Unauthenticated("The refresh token is not valid any more; sign in again.");
+        }
         await AccountModeration.ThrowIfBannedAsync(moderation, user.Id, DeviceKeyMiddleware.DeviceId(http), http.RequestAborted);
         await WriteSessionAsync(http, tokens.SessionFor(user, rotated!.Value.RefreshToken));
     }

@@ -399,7 +399,8 @@ public sealed class ModerationAcrossServersTests
             Assert.Equal("banned", posted.Code);
         }
         var refreshed = await refresh;
-        Assert.NotEqual(HttpStatusCode.InternalServerError, refreshed.Status);
+        // Refused for the ban, as every refresh after it is, not as a token that was never valid.
+        Assert.True(refreshed.Status == HttpStatusCode.OK || refreshed.Code == "banned", refreshed.Raw);
         if (refreshed.Status == HttpStatusCode.OK)
         {
             // The token handed out while the ban was being made ends with it like every other: after the unban, the
