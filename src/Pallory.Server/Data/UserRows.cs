@@ -12,7 +12,10 @@ internal enum UserRowLock
     /// </summary>
     Exists,
 
-    /// <summary>Changes the user's own columns (the failed sign-in count): one at a time per user. <c>FOR NO KEY UPDATE</c>.</summary>
+    /// <summary>
+    /// Changes the user's own columns (the failed sign-in count), or adds to what a user may hold only so much of (its
+    /// blocks): one at a time per user. <c>FOR NO KEY UPDATE</c>.
+    /// </summary>
     Change,
 
     /// <summary>Deletes the user: waits for every other holder and makes them wait. <c>FOR UPDATE</c>.</summary>

@@ -122,7 +122,9 @@ internal sealed class ModerationStore(Db db, FeedCache feedCache, ViewerFilters 
             var now = clock.GetUtcNow();
             await using var c = await db.OpenAsync(ct);
             await using var tx = await Db.BeginWriteAsync(c, ct);
-            await HoldCallerAsync(c, tx, caller, ct);
+            // One block of the caller's at a time, so that each counts what the one before it added: blocks of several
+            // people at once, on several servers, all counted the same blocks and passed the most together.
+            await HoldCallerAsync(c, tx, caller, ct, UserRowLock.Change);
             var post = await LoadPostAsync(c, tx, postId, lockRow: false, ct);
             // A block names both people, so the blocked one's deletion must not miss it either. No row: the owner's
             // deletion took the post with it, or the post never had an account (the seeded cards); read it again.
@@ -453,9 +455,10 @@ internal sealed class ModerationStore(Db db, FeedCache feedCache, ViewerFilters 
     /// Holds the caller's user row until commit, as every write of a user does, so a report or block racing the
     /// caller's account deletion is either taken with the account or refused.
     /// </summary>
-    private static async Task HoldCallerAsync(DbConnection c, DbTransaction tx, Caller caller, CancellationToken ct)
+    private static async Task HoldCallerAsync(DbConnection c, DbTransaction tx, Caller caller, CancellationToken ct,
+        UserRowLock mode = UserRowLock.Exists)
     {
-        if (!await UserRows.LockAsync(c, tx, caller.UserId, UserRowLock.Exists, ct))
+        if (!await UserRows.LockAsync(c, tx, caller.UserId, mode, ct))
             throw ApiException.Unauthenticated("The account no longer exists.");
     }
 

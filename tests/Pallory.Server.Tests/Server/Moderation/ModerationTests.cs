@@ -465,6 +465,60 @@ public sealed class ModerationAcrossServersTests
         Assert.True(proved, "the second server listened again before every read");
     }
 
+    [Fact]
+    public async Task Blocks_of_several_people_at_once_on_two_servers_stop_at_the_most_a_user_may_hold()
+    {
+        await using var first = await TestServer.StartAsync(Provider.Postgres, onLoopback: true);
+        await using var second = await TestServer.StartAsync(Provider.Postgres, sharedDatabase: first.Database, onLoopback: true, clock: first.Clock);
+        var targets = new List<(string UserId, string PostId)>();
+        for (var i = 0; i < 4; i++)
+        {
+            var (poster, post) = await PosterAsync(first, "target" + i);
+            targets.Add((poster.UserId, post));
+        }
+        var blocker = await first.NewDevice().SignedUpAsync();
+        var onSecond = new ApiClient(second.Http, blocker.DeviceKey) { AccessToken = blocker.AccessToken };
+        var room = 2;
+        var db = first.Services.GetRequiredService<Db>();
+        await using (var c = await db.OpenAsync())
+        await using (var fill = Db.Command(c, null,
+            "INSERT INTO \"blocks\" (\"Id\", \"BlockerUserId\", \"BlockerDeviceId\", \"BlockedUserId\", \"BlockedName\", \"CreatedUnixMs\") " +
+            "SELECT 'filler' || g, @u, @d, 'someone' || g, 'someone', 0 FROM generate_series(1, @n) g"))
+        {
+            Db.Add(fill, "@u", blocker.UserId);
+            Db.Add(fill, "@d", blocker.DeviceId);
+            Db.Add(fill, "@n", global::Pallory.Server.Moderation.BlocksRules.MaxBlocksPerUser - room);
+            await fill.ExecuteNonQueryAsync();
+        }
+
+        // Each block is held at its insert, after it counted the blocker's blocks, by a block of the same pair that is
+        // not committed yet; when they go on, they may not all have counted the same blocks.
+        await using var holder = await db.OpenAsync();
+        await using var hold = await holder.BeginTransactionAsync();
+        foreach (var (target, _) in targets)
+        {
+            await using var pair = Db.Command(holder, hold,
+                "INSERT INTO \"blocks\" (\"Id\", \"BlockerUserId\", \"BlockerDeviceId\", \"BlockedUserId\", \"BlockedName\", \"CreatedUnixMs\") " +
+                "VALUES (@id, @u, @d, @b, 'held', 0)");
+            Db.Add(pair, "@id", "held-" + target);
+            Db.Add(pair, "@u", blocker.UserId);
+            Db.Add(pair, "@d", blocker.DeviceId);
+            Db.Add(pair, "@b", target);
+            await pair.ExecuteNonQueryAsync();
+        }
+        var blocks = targets.Select((t, i) => BlockAsync(i % 2 == 0 ? blocker : onSecond, t.PostId)).ToArray();
+        Assert.True(await WaitersAsync(db, 0, blocks), "the blocks neither ended nor waited");
+        await hold.RollbackAsync();
+
+        var answers = await Task.WhenAll(blocks);
+        Assert.All(answers, a => Assert.True(a.Status == HttpStatusCode.OK || a.Code == "too-many-blocks", a.Raw));
+        Assert.Equal(room, answers.Count(a => a.Status == HttpStatusCode.OK));
+        await using var count = await db.OpenAsync();
+        await using var held = Db.Command(count, null, "SELECT COUNT(*) FROM \"blocks\" WHERE \"BlockerUserId\" = @u");
+        Db.Add(held, "@u", blocker.UserId);
+        Assert.Equal(global::Pallory.Server.Moderation.BlocksRules.MaxBlocksPerUser, Convert.ToInt32(await held.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture));
+    }
+
     /// <summary>
     /// True once the requests still running, beyond <paramref name="held"/> others, all wait for a lock in the database
     /// (or none is left running); bounded in time.
