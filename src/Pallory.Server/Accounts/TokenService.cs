@@ -9,6 +9,7 @@ using Microsoft.IdentityModel.Tokens;
 using Pallory.Server.Data;
 using Pallory.Server.Documents;
 using Pallory.Server.Hosting;
+using Pallory.Server.Moderation;
 
 namespace Pallory.Server.Accounts;
 
@@ -48,12 +49,23 @@ internal sealed class TokenService(ServerSettings settings, SigningKey key, Time
     public async Task<Session?> IssueAsync(PalloryDbContext db, IdentityUser user, CancellationToken ct)
     {
         await using var tx = await db.Database.BeginTransactionAsync(ct);
+        await HoldBansAsync(db, ct);
         if (!await HoldUserAsync(db, tx, user.Id, ct)) return null;
+        // A ban that ended while this sign-in waited for it is one the password check could not see yet.
+        if (await ModerationStore.IsBannedAsync(db.Database.GetDbConnection(), tx.GetDbTransaction(), user.Id, null, ct))
+            throw AccountModeration.Suspended();
         var refresh = AddToken(db, user.Id, Ids.New());
         await db.SaveChangesAsync(ct);
         await PruneAsync(db, user.Id, ct);
         await tx.CommitAsync(CancellationToken.None);
         return SessionFor(user, refresh);
+    }
+
+    /// <summary>Shares the bans' lock until commit (see <see cref="ModerationStore.HoldBansAsync"/>), so a ban ends the token made here.</summary>
+    private static async Task HoldBansAsync(PalloryDbContext db, CancellationToken ct)
+    {
+        if (db.Database.IsPostgres())
+            await db.Database.ExecuteSqlAsync($"SELECT pg_advisory_xact_lock_shared({ModerationStore.BanLockKey})", ct);
     }
 
     private static Task<bool> HoldUserAsync(PalloryDbContext db, IDbContextTransaction tx, string userId, CancellationToken ct) =>
@@ -73,8 +85,7 @@ internal sealed class TokenService(ServerSettings settings, SigningKey key, Time
         var nowMs = clock.GetUtcNow().ToUnixTimeMilliseconds();
         await using var tx = await db.Database.BeginTransactionAsync(ct);
         // Before the token is read: a ban under way on another server ends it or the successor, never neither.
-        if (db.Database.IsPostgres())
-            await db.Database.ExecuteSqlAsync($"SELECT pg_advisory_xact_lock_shared({Moderation.ModerationStore.BanLockKey})", ct);
+        await HoldBansAsync(db, ct);
         var row = await FindLockedAsync(db, hash, ct);
         if (row is null || row.ExpiresUnixMs <= nowMs) return null;
         if (row.RevokedUnixMs is not null)

@@ -256,7 +256,7 @@ internal sealed class DocumentStore(Db db, FeedCache feedCache, ViewerFilters vi
             {
                 await ModerationStore.HoldBansAsync(c, tx, exclusive: false, ct);
                 if (await ModerationStore.IsBannedAsync(c, tx, caller.UserId, caller.DeviceId, ct))
-                    throw new ApiException(403, ModerationCodes.Banned, "This account has been suspended.");
+                    throw AccountModeration.Suspended();
                 if (!await ClaimPostSlotAsync())
                     throw new ApiException(429, ErrorCodes.RateLimited,
                         $"one post per {UsersRules.MinimumAddInterval.TotalSeconds:0} seconds; try again later");

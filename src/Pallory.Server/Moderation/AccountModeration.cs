@@ -16,9 +16,10 @@ internal static class AccountModeration
 
     public static async Task ThrowIfBannedAsync(ModerationStore store, string? userId, string deviceId, CancellationToken ct)
     {
-        if (await store.IsBannedAsync(userId, deviceId, ct))
-            throw new ApiException(403, ModerationCodes.Banned, "This account has been suspended.");
+        if (await store.IsBannedAsync(userId, deviceId, ct)) throw Suspended();
     }
+
+    public static ApiException Suspended() => new(403, ModerationCodes.Banned, "This account has been suspended.");
 
     /// <summary>
     /// Deletes, inside the caller's transaction, the user's posts, the reports it made, the blocks it made or

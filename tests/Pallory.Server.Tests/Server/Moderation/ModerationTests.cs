@@ -381,7 +381,8 @@ public sealed class ModerationAcrossServersTests
         Assert.True(await WaitersAsync(db, 1), "the ban never reached the held token");
         var post = onSecond.AddAsync("users", onSecond.Post(publishedTime: first.Clock.GetUtcNow().UtcDateTime.ToFileTimeUtc()));
         var refresh = onSecond.PostAsync("v1/accounts/refresh", new { refreshToken = onSecond.RefreshToken });
-        Assert.True(await WaitersAsync(db, 1, post, refresh), "the post and the refresh neither ended nor waited");
+        var signIn = new ApiClient(second.Http, banned.DeviceKey).SignInAsync(banned.Email, "secret12");
+        Assert.True(await WaitersAsync(db, 1, post, refresh, signIn), "the post, the refresh and the sign-in neither ended nor waited");
         await hold.RollbackAsync();
 
         Assert.Equal(HttpStatusCode.OK, (await ban).Status);
@@ -398,15 +399,15 @@ public sealed class ModerationAcrossServersTests
         {
             Assert.Equal("banned", posted.Code);
         }
-        var refreshed = await refresh;
         // Refused for the ban, as every refresh after it is, not as a token that was never valid.
-        Assert.True(refreshed.Status == HttpStatusCode.OK || refreshed.Code == "banned", refreshed.Raw);
-        if (refreshed.Status == HttpStatusCode.OK)
+        var sessions = new[] { await refresh, await signIn };
+        Assert.All(sessions, s => Assert.True(s.Status == HttpStatusCode.OK || s.Code == "banned", s.Raw));
+        // A token handed out while the ban was being made ends with it like every other: after the unban, the user signs
+        // in again.
+        Assert.Equal(HttpStatusCode.OK, (await AdminTests.AdminAsync(first, HttpMethod.Post, $"v1/admin/users/{banned.UserId}/unban")).Status);
+        foreach (var session in sessions.Where(s => s.Status == HttpStatusCode.OK))
         {
-            // The token handed out while the ban was being made ends with it like every other: after the unban, the
-            // user signs in again.
-            Assert.Equal(HttpStatusCode.OK, (await AdminTests.AdminAsync(first, HttpMethod.Post, $"v1/admin/users/{banned.UserId}/unban")).Status);
-            var again = await onSecond.PostAsync("v1/accounts/refresh", new { refreshToken = refreshed.Body.GetProperty("refreshToken").GetString() });
+            var again = await onSecond.PostAsync("v1/accounts/refresh", new { refreshToken = session.Body.GetProperty("refreshToken").GetString() });
             Assert.Equal(HttpStatusCode.Unauthorized, again.Status);
         }
     }
