@@ -3,11 +3,12 @@ using System.Globalization;
 namespace Pallory.Server.Documents;
 
 /// <summary>
-/// Read-your-writes across servers on one PostgreSQL database. Every write to the feed takes the next number of a
-/// database sequence while holding a transaction lock, so numbers follow commit order; the write's answer carries its
-/// number in <see cref="HeaderName"/>, and every server learns it from the change notification. A client sends the
-/// highest number it was given with its reads; a server that has not yet applied that change answers from the database
-/// instead of its cached feed. The numbers of one request travel with the request's async flow.
+/// Read-your-writes across servers on one PostgreSQL database. Every write to the feed or to what feeds filter out
+/// (reports, blocks, hides, bans) takes the next number of a database sequence while holding a transaction lock, so
+/// numbers follow commit order; the write's answer carries its number in <see cref="HeaderName"/>, and every server
+/// learns it from the change notification. A client sends the highest number it was given with its reads; a server
+/// that has not yet heard of that change answers from the database instead of its cached feed and filters. The numbers
+/// of one request travel with the request's async flow.
 /// </summary>
 internal sealed class FeedChanges
 {
