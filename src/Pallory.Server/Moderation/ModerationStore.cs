@@ -411,8 +411,8 @@ internal sealed class ModerationStore(Db db, FeedCache feedCache, ViewerFilters 
     // ---- checks used by other writes ---------------------------------------------------------------------
 
     /// <summary>
-    /// On PostgreSQL, a ban takes this lock alone and a post or a refresh shares it until its commit: a ban finds every
-    /// post and refresh token that committed before it, and every one after it finds the ban. Without it a post checked
+    /// On PostgreSQL, a ban takes this lock alone and a post, refresh or sign-in shares it until its commit: a ban finds
+    /// every post and refresh token that committed before it, and every one after it finds the ban. Without it a post checked
     /// against the bans while a ban was under way on another server, and stored after the ban had hidden the user's
     /// posts, stayed in every feed. SQLite's write lock already puts them one after the other.
     /// </summary>
