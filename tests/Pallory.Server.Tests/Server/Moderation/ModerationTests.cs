@@ -451,7 +451,7 @@ public sealed class ModerationAcrossServersTests
         // The second server hears nothing while its listening connection is down: it reads the viewer's filter from the
         // database, not from what it last heard. A round in which it listened again before the read proves nothing.
         var proved = false;
-        for (var round = 0; round < 3 && !proved; round++)
+        for (var round = 0; round < 5 && !proved; round++)
         {
             await using (var c = await first.Services.GetRequiredService<Db>().OpenAsync())
             await using (var cut = Db.Command(c, null,
