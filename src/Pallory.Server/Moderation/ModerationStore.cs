@@ -253,6 +253,8 @@ internal sealed class ModerationStore(Db db, FeedCache feedCache, ViewerFilters 
         {
             await using var c = await db.OpenAsync(ct);
             await using var tx = await Db.BeginWriteAsync(c, ct);
+            // A ban under way on another server would not see the post shown again, nor the restore the ban.
+            await HoldBansAsync(c, tx, exclusive: false, ct);
             var post = await LoadPostAsync(c, tx, postId, lockRow: true, ct);
             var ban = post is null ? null : await StandingBanOfAsync(c, tx, post, ct);
             int unhidden, closed;
@@ -315,7 +317,10 @@ internal sealed class ModerationStore(Db db, FeedCache feedCache, ViewerFilters 
             var sql = $"INSERT INTO {Hidden} (\"PostId\", \"Cause\", \"BannedUserId\", \"HiddenUnixMs\") " +
                       $"SELECT \"Id\", '{CauseBan}', @u, @now FROM {Posts} WHERE (\"UserId\" = @u" +
                       (devices.Count > 0 ? $" OR \"DeviceId\" IN ({deviceList})" : "") +
-                      $") AND NOT EXISTS (SELECT 1 FROM {Hidden} h WHERE h.\"PostId\" = {Posts}.\"Id\")";
+                      $") AND NOT EXISTS (SELECT 1 FROM {Hidden} h WHERE h.\"PostId\" = {Posts}.\"Id\") " +
+                      // A post hidden meanwhile (its last report, a moderator, on another server) stays theirs, as one
+                      // hidden before the ban does; without this the ban failed on the duplicate.
+                      "ON CONFLICT (\"PostId\") DO NOTHING";
             await using (var cmd = Db.Command(c, tx, sql))
             {
                 Db.Add(cmd, "@u", userId);
@@ -411,8 +416,8 @@ internal sealed class ModerationStore(Db db, FeedCache feedCache, ViewerFilters 
     // ---- checks used by other writes ---------------------------------------------------------------------
 
     /// <summary>
-    /// On PostgreSQL, a ban takes this lock alone and a post, refresh or sign-in shares it until its commit: a ban finds
-    /// every post and refresh token that committed before it, and every one after it finds the ban. Without it a post checked
+    /// On PostgreSQL, a ban takes this lock alone and a post, refresh, sign-in or restore shares it until its commit: a
+    /// ban finds every post, refresh token and restore that committed before it, and every one after it finds the ban. Without it a post checked
     /// against the bans while a ban was under way on another server, and stored after the ban had hidden the user's
     /// posts, stayed in every feed. SQLite's write lock already puts them one after the other.
     /// </summary>

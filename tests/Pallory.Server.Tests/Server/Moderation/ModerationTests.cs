@@ -413,6 +413,65 @@ public sealed class ModerationAcrossServersTests
     }
 
     [Fact]
+    public async Task A_hide_or_a_restore_of_a_post_on_another_server_while_its_user_is_banned_leaves_it_hidden()
+    {
+        var admin = new Dictionary<string, string?> { ["Admin:Key"] = AdminTests.Key };
+        await using var first = await TestServer.StartAsync(Provider.Postgres, onLoopback: true, extraSettings: admin);
+        await using var second = await TestServer.StartAsync(Provider.Postgres, sharedDatabase: first.Database, onLoopback: true,
+            clock: first.Clock, extraSettings: admin);
+        var db = first.Services.GetRequiredService<Db>();
+        async Task<bool> HiddenAsync(string post)
+        {
+            await using var c = await db.OpenAsync();
+            await using var cmd = Db.Command(c, null, "SELECT COUNT(*) FROM \"hidden_posts\" WHERE \"PostId\" = @p");
+            Db.Add(cmd, "@p", post);
+            return Convert.ToInt32(await cmd.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture) == 1;
+        }
+
+        // A post hidden by its last report on another server just as the ban hides it too: the ban waits for that hide,
+        // then finds the post hidden already.
+        var (reported, reportedPost) = await PosterAsync(first, "reported");
+        await using (var holder = await db.OpenAsync())
+        await using (var hold = await holder.BeginTransactionAsync())
+        {
+            await using (var hide = Db.Command(holder, hold,
+                "INSERT INTO \"hidden_posts\" (\"PostId\", \"Cause\", \"HiddenUnixMs\") VALUES (@p, 'reports', 0)"))
+            {
+                Db.Add(hide, "@p", reportedPost);
+                await hide.ExecuteNonQueryAsync();
+            }
+            var ban = AdminTests.AdminAsync(first, HttpMethod.Post, $"v1/admin/users/{reported.UserId}/ban");
+            Assert.True(await WaitersAsync(db, 0, ban), "the ban neither ended nor waited");
+            await hold.CommitAsync();
+            var banned = await ban;
+            Assert.True(banned.Status == HttpStatusCode.OK, banned.Raw);
+        }
+        Assert.True(await HiddenAsync(reportedPost));
+
+        // A moderator's restore on another server while the ban is being made (held after it left the hidden post to
+        // the moderator's hide, before it commits): the ban keeps the post hidden.
+        var (restored, restoredPost) = await PosterAsync(first, "restored");
+        Assert.Equal(HttpStatusCode.OK, (await AdminTests.AdminAsync(first, HttpMethod.Post, $"v1/admin/posts/{restoredPost}/hide")).Status);
+        await using (var holder = await db.OpenAsync())
+        await using (var hold = await holder.BeginTransactionAsync())
+        {
+            await using (var lockRow = Db.Command(holder, hold, "SELECT 1 FROM \"refresh_tokens\" WHERE \"TokenHash\" = @h FOR UPDATE"))
+            {
+                Db.Add(lockRow, "@h", Accounts.TokenService.Hash(restored.RefreshToken!));
+                Assert.NotNull(await lockRow.ExecuteScalarAsync());
+            }
+            var ban = AdminTests.AdminAsync(first, HttpMethod.Post, $"v1/admin/users/{restored.UserId}/ban");
+            Assert.True(await WaitersAsync(db, 1), "the ban never reached the held token");
+            var restore = AdminTests.AdminAsync(second, HttpMethod.Post, $"v1/admin/posts/{restoredPost}/restore");
+            Assert.True(await WaitersAsync(db, 1, restore), "the restore neither ended nor waited");
+            await hold.RollbackAsync();
+            Assert.Equal(HttpStatusCode.OK, (await ban).Status);
+            Assert.Equal(HttpStatusCode.OK, (await restore).Status);
+        }
+        Assert.True(await HiddenAsync(restoredPost), "a post of a banned user was shown again");
+    }
+
+    [Fact]
     public async Task A_block_or_a_report_answered_by_one_server_hides_the_card_on_another_at_once()
     {
         await using var first = await TestServer.StartAsync(Provider.Postgres, onLoopback: true);
