@@ -23,6 +23,10 @@ internal sealed class CloudTransport : IDisposable
     private long _lastChange;
     private static readonly MediaTypeHeaderValue JsonType = new("application/json") { CharSet = "utf-8" };
 
+    // The largest answer of the format is a query of 10,000 documents, a few megabytes. A longer body is no answer
+    // of this service, and reading it to its end would let a broken server or a proxy fill the memory.
+    internal const int MaxAnswerBytes = 16 * 1024 * 1024;
+
     private readonly HttpClient _client;
     private readonly HttpMessageHandler? _ownedHandler;
     private readonly Uri _base;
@@ -91,8 +95,13 @@ internal sealed class CloudTransport : IDisposable
         try
         {
             using var response = await SendWithoutContext(request, timeout.Token).ConfigureAwait(false);
-            var body = await response.Content.ReadAsByteArrayAsync(timeout.Token).ConfigureAwait(false);
             var status = (int)response.StatusCode;
+            var body = await ReadBoundedAsync(response.Content, timeout.Token).ConfigureAwait(false);
+            if (body is null)
+            {
+                _logger.LogWarning("{Method} {Path} answered {Status} with a body over {Limit} bytes", method.Method, relativePath, status, MaxAnswerBytes);
+                throw Malformed(new ApiResult(status, []));
+            }
             RememberChange(response);
             _logger.LogDebug("{Method} {Path} answered {Status}", method.Method, relativePath, status);
             return new ApiResult(status, body);
@@ -111,6 +120,24 @@ internal sealed class CloudTransport : IDisposable
             _logger.LogWarning("{Method} {Path} could not reach the server: {Reason}", method.Method, relativePath, ex.Message);
             throw new TaskCanceledException("The server could not be reached.", ex);
         }
+    }
+
+    /// <summary>The whole body, or null when it is longer than <see cref="MaxAnswerBytes"/> (then no more of it is read).</summary>
+    private static async Task<byte[]?> ReadBoundedAsync(HttpContent content, CancellationToken token)
+    {
+        if (content.Headers.ContentLength > MaxAnswerBytes)
+            return null;
+        using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        int read;
+        while ((read = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+        {
+            if (buffer.Length + read > MaxAnswerBytes)
+                return null;
+            buffer.Write(chunk, 0, read);
+        }
+        return buffer.ToArray();
     }
 
     private void RememberChange(HttpResponseMessage response)

@@ -1,0 +1,82 @@
+using System.Net;
+using System.Text;
+using Pallory.Cloud.Tests.Support;
+
+namespace Pallory.Cloud.Tests;
+
+/// <summary>A broken or hostile server (or someone between it and the client) answering what the format never holds.</summary>
+[Collection(CloudCollection.Name)]
+public sealed class HostileServerTests(ServerFixture server)
+{
+    /// <summary>A body that goes on for as long as it is read, counting what was taken from it.</summary>
+    private sealed class EndlessBody(byte fill) : Stream
+    {
+        private long _served;
+        public long Served => Interlocked.Read(ref _served);
+
+        public override int Read(byte[] buffer, int offset, int count)
+        {
+            Array.Fill(buffer, fill, offset, count);
+            Interlocked.Add(ref _served, count);
+            return count;
+        }
+
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    }
+
+    // Far more than any answer of the format, far less than what an unbounded read would take in before the time-out.
+    private const long MostReadOfAHugeAnswer = 256L * 1024 * 1024;
+
+    [Theory]
+    [InlineData(200, (byte)' ')]   // a success answer that never ends
+    [InlineData(200, (byte)'[')]   // nesting without end
+    [InlineData(401, (byte)'x')]   // a refusal that never ends
+    [InlineData(502, (byte)'<')]   // a proxy's page without end
+    public async Task An_answer_without_end_is_cut_off_as_unexpected_instead_of_filling_the_memory(int status, byte fill)
+    {
+        using var device = new CloudHarness(server);
+        var user = await device.SignUpAsync();
+        var body = new EndlessBody(fill);
+        device.Handler.Intercept = (request, _) => Task.FromResult(request.RequestUri!.AbsolutePath.EndsWith("/users/query", StringComparison.Ordinal)
+            ? new HttpResponseMessage((HttpStatusCode)status) { Content = new StreamContent(body) }
+            : null);
+
+        var error = await Assert.ThrowsAsync<CloudException>(() => device.Db.Collection("users").Limit(5).GetSnapshotAsync());
+
+        Assert.Equal("unexpected-response", error.Code);
+        Assert.InRange(body.Served, 1, MostReadOfAHugeAnswer);
+        // The sign-in is no worse for it.
+        device.Handler.Intercept = null;
+        Assert.Equal(user.UserId, device.Auth.CurrentUser?.UserId);
+        Assert.NotNull(await device.Db.Collection("users").Limit(5).GetSnapshotAsync());
+    }
+
+    [Fact]
+    public async Task An_answer_announcing_a_huge_length_is_refused_before_its_body_is_read()
+    {
+        using var device = new CloudHarness(server);
+        await device.SignUpAsync();
+        var body = new EndlessBody((byte)' ');
+        device.Handler.Intercept = (request, _) =>
+        {
+            if (!request.RequestUri!.AbsolutePath.EndsWith("/users/query", StringComparison.Ordinal))
+                return Task.FromResult<HttpResponseMessage?>(null);
+            var content = new StreamContent(body);
+            content.Headers.ContentLength = 4L * 1024 * 1024 * 1024;
+            return Task.FromResult<HttpResponseMessage?>(new HttpResponseMessage(HttpStatusCode.OK) { Content = content });
+        };
+
+        var error = await Assert.ThrowsAsync<CloudException>(() => device.Db.Collection("users").Limit(5).GetSnapshotAsync());
+
+        Assert.Equal("unexpected-response", error.Code);
+        Assert.Equal(0, body.Served);
+    }
+}
