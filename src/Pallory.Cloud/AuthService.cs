@@ -205,6 +205,13 @@ public sealed class AuthService
             }
 
             var answer = SessionAnswer.Parse(result);
+            // A renewal goes on the sign-in it was asked for; a session of another account would put that account's
+            // tokens, and whatever the app writes next, under the user who is signed in here.
+            if (answer.User.UserId != session.User.UserId)
+            {
+                _logger.LogWarning("The renewal for user {UserId} was answered for another user; the answer is ignored", session.User.UserId);
+                throw CloudTransport.Malformed(result);
+            }
             bool userChanged = false;
             lock (_lock)
             {

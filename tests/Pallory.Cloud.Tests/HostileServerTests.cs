@@ -79,4 +79,29 @@ public sealed class HostileServerTests(ServerFixture server)
         Assert.Equal("unexpected-response", error.Code);
         Assert.Equal(0, body.Served);
     }
+
+    [Fact]
+    public async Task A_renewal_answered_for_another_user_is_refused_and_the_sign_in_stays_that_of_its_user()
+    {
+        using var device = new CloudHarness(server);
+        var user = await device.SignUpAsync();
+        var keptBefore = File.ReadAllText(device.AuthFile);
+        device.Restart(); // the kept sign-in has no access token yet
+        var session = $$"""{"user":{"userId":"{{new string('S', 24)}}","email":"stranger@example.com","displayName":""},"accessToken":"a.b.c","refreshToken":"{{new string('r', 43)}}","expiresIn":900}""";
+        device.Handler.Intercept = (request, _) => Task.FromResult(request.RequestUri!.AbsolutePath.EndsWith("/refresh", StringComparison.Ordinal)
+            ? new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent(session, Encoding.UTF8, "application/json") }
+            : null);
+
+        var error = await Assert.ThrowsAsync<CloudException>(() => device.Db.Collection("users").Limit(1).GetSnapshotAsync());
+
+        Assert.Equal("unexpected-response", error.Code);
+        Assert.Equal(user.UserId, device.Auth.CurrentUser?.UserId);
+        Assert.Equal(keptBefore, File.ReadAllText(device.AuthFile));
+        await device.NotificationsAsync(1);
+        device.MainThread.PumpPending();
+        Assert.All(device.Notifications, n => Assert.Equal(user.UserId, n?.UserId));
+        device.Handler.Intercept = null;
+        Assert.NotNull(await device.Db.Collection("users").Limit(1).GetSnapshotAsync());
+        Assert.Equal(user.UserId, device.Auth.CurrentUser?.UserId);
+    }
 }
