@@ -104,4 +104,23 @@ public sealed class HostileServerTests(ServerFixture server)
         Assert.NotNull(await device.Db.Collection("users").Limit(1).GetSnapshotAsync());
         Assert.Equal(user.UserId, device.Auth.CurrentUser?.UserId);
     }
+
+    [Theory]
+    [InlineData("9223372036854775807")]  // long.MaxValue
+    [InlineData("9223372036854775")]     // overflows once turned into milliseconds
+    [InlineData("251000000000")]         // about the year 9999
+    public async Task A_token_lifetime_beyond_reason_does_not_renew_the_token_before_every_call(string seconds)
+    {
+        using var device = new CloudHarness(server);
+        var user = await device.SignUpAsync();
+        device.Restart(); // the kept sign-in has no access token yet
+        device.Handler.RewriteAnswer(TransportFaults.Route("POST", "accounts/refresh"),
+            body => System.Text.RegularExpressions.Regex.Replace(body, "\"expiresIn\":[0-9]+", "\"expiresIn\":" + seconds));
+
+        for (var i = 0; i < 3; i++)
+            await device.Db.Collection("accountsdata").WhereEqualTo("UserId", user.UserId).GetSnapshotAsync();
+
+        Assert.Equal(1, device.Handler.Count("POST /v1/accounts/refresh"));
+        Assert.Equal(user.UserId, device.Auth.CurrentUser?.UserId);
+    }
 }

@@ -48,6 +48,7 @@ public sealed class TransportFaults : DelegatingHandler
         public Action? After { get; init; }
         public bool DropConnection { get; init; }
         public bool LoseAnswer { get; init; }
+        public Func<string, string>? Rewrite { get; init; }
     }
 
     private readonly object _lock = new();
@@ -79,6 +80,13 @@ public sealed class TransportFaults : DelegatingHandler
     /// <summary>Matching calls reach the server and are carried out, but their answers never arrive.</summary>
     public void LoseAnswer(Func<Call, bool> match, int times = 1) =>
         Add(new Rule { Match = match, Remaining = times, LoseAnswer = true });
+
+    /// <summary>
+    /// Matching calls reach the server and are carried out, and their answers arrive with the body
+    /// <paramref name="rewrite"/> makes of it (status and headers as the server sent them): someone in between.
+    /// </summary>
+    public void RewriteAnswer(Func<Call, bool> match, Func<string, string> rewrite, int times = int.MaxValue) =>
+        Add(new Rule { Match = match, Remaining = times, Rewrite = rewrite });
 
     /// <summary>The matching requests never reach the server: the connection drops (the SDK reports a cancelled call).</summary>
     public void DropConnection(Func<Call, bool> match, int times = int.MaxValue) =>
@@ -157,6 +165,13 @@ public sealed class TransportFaults : DelegatingHandler
         {
             response.Dispose();
             throw new HttpRequestException(HttpRequestError.ConnectionError, "The answer was lost on the test transport.");
+        }
+        if (rule?.Rewrite is { } rewrite)
+        {
+            var original = response.Content;
+            var text = await original.ReadAsStringAsync(cancellationToken).ConfigureAwait(false);
+            response.Content = new StringContent(rewrite(text), System.Text.Encoding.UTF8, original.Headers.ContentType?.MediaType ?? "application/json");
+            original.Dispose();
         }
         if (rule?.After is not null)
         {

@@ -16,9 +16,14 @@ internal sealed record SessionAnswer(AuthUser User, string AccessToken, string R
     /// <summary>Monotonic deadline after which the access token is renewed before use, a little ahead of its real expiry.</summary>
     public long ValidUntil()
     {
-        var margin = Math.Min(30, ExpiresInSeconds / 4);
-        return Environment.TickCount64 + Math.Max(0, ExpiresInSeconds - margin) * 1000;
+        // No token outlives the refresh token it came with; a longer lifetime in milliseconds could wrap round to a
+        // deadline already past, and every call would renew first.
+        var seconds = Math.Min(ExpiresInSeconds, MostTrustedSeconds);
+        var margin = Math.Min(30, seconds / 4);
+        return Environment.TickCount64 + Math.Max(0, seconds - margin) * 1000;
     }
+
+    private const long MostTrustedSeconds = 30L * 24 * 60 * 60;
 
     public static SessionAnswer Parse(ApiResult result)
     {
