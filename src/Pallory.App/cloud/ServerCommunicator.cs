@@ -208,7 +208,16 @@ public sealed class ServerCommunicator : Behaviour
         long publishedTime = 0;
         var askedAt = DateTime.UtcNow;
         var serverNow = await _db.GetServerTimeAsync();
-        ServerClock.Learn(serverNow, askedAt, DateTime.UtcNow);
+        if (IsClockToGoBy(serverNow))
+        {
+            ServerClock.Learn(serverNow, askedAt, DateTime.UtcNow);
+        }
+        else
+        {
+            Debug.LogWarning("The server's time " + serverNow.ToString("O", System.Globalization.CultureInfo.InvariantCulture)
+                + " cannot date a post; the clock learned before is kept");
+            serverNow = ServerClock.UtcNow;
+        }
         var threshold = serverNow.AddHours(-1).ToFileTimeUtc();
 
         // Only posts of this user or of this device can count, so only those are asked for.
@@ -225,7 +234,7 @@ public sealed class ServerCommunicator : Behaviour
         foreach (var document in byUser.Concat(byDevice))
         {
             var post = document.ConvertTo<UserInfo>();
-            if (post.UserId == userId || post.DeviceId == deviceId)
+            if ((post.UserId == userId || post.DeviceId == deviceId) && FromPostTime(post.PubliShedTime) is not null)
                 publishedTime = Math.Max(publishedTime, post.PubliShedTime);
         }
 
@@ -468,7 +477,8 @@ public sealed class ServerCommunicator : Behaviour
             profile.UserAccountInfo.OutOfTimePostings = left;
         // The server dates the post with its own clock; the own post's time is the one it stored.
         profile.PublishedTime = results[^1].Fields?.GetValueOrDefault(nameof(UserInfo.PubliShedTime)) is long stamped
-            ? DateTime.FromFileTimeUtc(stamped)
+            && FromPostTime(stamped) is { } dated
+            ? dated
             : DateTime.FromFileTimeUtc(post.PubliShedTime);
         // The card is stored: a profile that cannot be written is no failed post. The profile in memory holds the
         // new time; the next save that works writes it.
@@ -528,6 +538,18 @@ public sealed class ServerCommunicator : Behaviour
         PostIdOf(post) ?? throw new InvalidOperationException("The card shows no stored post.");
 
     // ---- helpers ----
+
+    // Post times are file times, 1601 to 9999; a server sending another number for one is broken, and its number
+    // must not cost the user a post that was stored or a personal data load.
+    private static DateTime? FromPostTime(long fileTime) =>
+        fileTime >= 0 && fileTime <= DateTime.MaxValue.ToFileTimeUtc() ? DateTime.FromFileTimeUtc(fileTime) : null;
+
+    // The device clock plus an offset to a server time outside this range could not date a post (before 1601), or
+    // would run past the year 9999 while the app is open; such a server clock is no clock to go by.
+    private static readonly DateTime EarliestServerTime = new(1602, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+    private static readonly DateTime LatestServerTime = new(9998, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+
+    private static bool IsClockToGoBy(DateTime serverUtc) => serverUtc >= EarliestServerTime && serverUtc < LatestServerTime;
 
     /// <summary>Saves the local profile; one that cannot be written is logged, and what holds it in memory goes on.</summary>
     internal static void SaveProfile(GameData profile, string context)
