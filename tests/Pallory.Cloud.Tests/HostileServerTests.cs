@@ -123,4 +123,23 @@ public sealed class HostileServerTests(ServerFixture server)
         Assert.Equal(1, device.Handler.Count("POST /v1/accounts/refresh"));
         Assert.Equal(user.UserId, device.Auth.CurrentUser?.UserId);
     }
+
+    [Theory]
+    [InlineData("a\\nb")]
+    [InlineData("a\\r\\nX-Injected: 1")]
+    [InlineData("\\u0000")]
+    [InlineData("\\u00e9\\u4e2d")]
+    public async Task An_access_token_that_cannot_go_in_a_header_is_an_unexpected_answer_not_an_exception_of_another_kind(string token)
+    {
+        using var device = new CloudHarness(server);
+        var user = await device.SignUpAsync();
+        device.Restart(); // the kept sign-in has no access token yet
+        device.Handler.RewriteAnswer(TransportFaults.Route("POST", "accounts/refresh"),
+            body => System.Text.RegularExpressions.Regex.Replace(body, "\"accessToken\":\"[^\"]*\"", "\"accessToken\":\"" + token + "\""), times: 1);
+
+        var error = await Assert.ThrowsAsync<CloudException>(() => device.Db.Collection("users").Limit(1).GetSnapshotAsync());
+
+        Assert.Equal("unexpected-response", error.Code);
+        Assert.Equal(user.UserId, device.Auth.CurrentUser?.UserId);
+    }
 }

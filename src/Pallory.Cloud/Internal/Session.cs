@@ -25,10 +25,14 @@ internal sealed record SessionAnswer(AuthUser User, string AccessToken, string R
 
     private const long MostTrustedSeconds = 30L * 24 * 60 * 60;
 
+    // The access token goes in the Authorization header of every call; one with a line break, a NUL or a character
+    // outside visible ASCII could never be sent, and would fail each call of its lifetime with an error of no known kind.
+    private static bool FitsInHeader(string token) => token.All(static c => c is >= '!' and <= '~');
+
     public static SessionAnswer Parse(ApiResult result)
     {
         var body = CloudJson.Read(result, CloudJson.Default.SessionBodyAnswer);
-        if (body.User.UserId.Length == 0 || body.AccessToken.Length == 0 || body.RefreshToken.Length == 0)
+        if (body.User.UserId.Length == 0 || body.AccessToken.Length == 0 || body.RefreshToken.Length == 0 || !FitsInHeader(body.AccessToken))
             throw CloudTransport.Malformed(result);
         return new SessionAnswer(new AuthUser(body.User.UserId, body.User.Email, body.User.DisplayName), body.AccessToken, body.RefreshToken,
             body.ExpiresIn > 0 ? body.ExpiresIn : 60);
