@@ -28,4 +28,24 @@ public class FailureMappingTests
     {
         Assert.IsType<TaskCanceledException>(CloudTransport.Failure(new ApiResult(status, Encoding.UTF8.GetBytes(body))));
     }
+
+    // The message of a refusal reaches the app's log; what a server put in it must not write lines of its own there,
+    // nor fill it.
+    [Theory]
+    [InlineData("detail", "first\n2026-12-26T10:00:00.000Z info [Pallory] forged line\r\u0000\u001b[2J")]
+    [InlineData("detail", "LONG")]
+    [InlineData("title", "LONG")]
+    [InlineData("code", "rule-denied\nforged")]
+    public void A_refusal_says_what_the_server_wrote_on_one_short_line(string member, string text)
+    {
+        text = text.Replace("LONG", new string('w', 1_000_000), StringComparison.Ordinal);
+        var body = new System.Text.Json.Nodes.JsonObject { ["status"] = 403, [member] = text };
+        if (member != "code") body["code"] = "rule-denied";
+
+        var error = Assert.IsType<CloudException>(CloudTransport.Failure(new ApiResult(403, Encoding.UTF8.GetBytes(body.ToJsonString()))));
+
+        Assert.DoesNotContain(error.Message, char.IsControl);
+        Assert.InRange(error.Message.Length, 1, 1000);
+        Assert.Equal(403, error.Status);
+    }
 }

@@ -203,7 +203,24 @@ internal sealed class CloudTransport : IDisposable
                 _ => "unexpected-response",
             };
         }
-        return new CloudException(code, result.Status, detail is null ? code : $"{code}: {detail}") { WriteIndex = index };
+        return new CloudException(code, result.Status, detail is null ? OneShortLine(code) : $"{OneShortLine(code)}: {OneShortLine(detail)}") { WriteIndex = index };
+    }
+
+    private const int MostMessageCharacters = 300;
+
+    /// <summary>
+    /// The server's words as the message carries them to the log: control characters (line breaks among them, which
+    /// would start lines of the server's making there) as spaces, and no longer than any reason the server gives.
+    /// </summary>
+    private static string OneShortLine(string text)
+    {
+        var keep = MostMessageCharacters - (text.Length > MostMessageCharacters && char.IsHighSurrogate(text[MostMessageCharacters - 1]) ? 1 : 0);
+        var cut = text.Length > MostMessageCharacters ? text[..keep] + "…" : text;
+        return string.Create(cut.Length, cut, static (span, source) =>
+        {
+            for (var i = 0; i < span.Length; i++)
+                span[i] = char.IsControl(source[i]) ? ' ' : source[i];
+        });
     }
 
     /// <summary>A success answer whose body is not what the wire format promises.</summary>
