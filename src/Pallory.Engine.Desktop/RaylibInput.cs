@@ -82,6 +82,8 @@ public sealed class RaylibInput : IDisposable
     private readonly List<(int Button, bool Pressed)> _rawEvents = new();
     private readonly List<bool> _buttonEvents = new();
     private readonly LostClickFinder _lostPrimary = new(), _lostSecondary = new();
+    private readonly LostWheelFinder _lostWheel = new();
+    private readonly List<int> _wheelSteps = new();
 
     // Clicks raylib missed (press and release within one poll) reach the frames as clicks where the pointer is.
     private void AddLostClicks(bool pointerDown, bool secondaryDown)
@@ -100,6 +102,15 @@ public sealed class RaylibInput : IDisposable
             else poll.SecondaryDown = true;
             _pending.Add(poll);
         }
+    }
+
+    // X's wheel is buttons 4 (up) and 5 (down): one press a step.
+    private List<int> WheelSteps()
+    {
+        _wheelSteps.Clear();
+        foreach (var (b, pressed) in _rawEvents)
+            if (pressed && b is (4 or 5)) _wheelSteps.Add(b == 4 ? 1 : -1);
+        return _wheelSteps;
     }
 
     private List<bool> ButtonEvents(int button)
@@ -126,6 +137,7 @@ public sealed class RaylibInput : IDisposable
             ? Raylib.GetMousePosition() : InputFrame.Outside;
         poll.SecondaryDown = Raylib.IsMouseButtonPressed(MouseButton.Right);
         poll.Wheel = Raylib.GetMouseWheelMove();
+        if (_raw is not null) poll.Wheel += _lostWheel.Step(poll.Wheel, WheelSteps(), Raylib.IsCursorOnScreen());
 
         // The text typed since the last poll, read first: it tells a letter typed as text from one of a shortcut.
         _chars.Clear();

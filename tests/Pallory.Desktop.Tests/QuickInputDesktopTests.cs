@@ -92,13 +92,7 @@ public sealed class QuickInputDesktopTests(XvfbDisplay display) : IDisposable
     [DesktopFact]
     public void One_wheel_step_scrolls_the_feed_every_time()
     {
-        var output = TestOutput.ForCaller();
-        using var app = AppInstance.Start(display, new AppLaunch { DataDir = _data.Path, Profile = "wheel", Demo = true }, output, "wheel");
-        RoadSteps.SignUpAs(app, new RoadUser("wheel." + Guid.NewGuid().ToString("N")[..8] + "@example.com", "wheel-it-1", "wheel_user", 31, Female: false), null);
-        app.WaitFor(s => s.CardNames().Count > 4, "the sample cards");
-        var list = app.WaitFor(s => ListOffset(s) is not null, "the feed's list").ByPath(FeedList)!;
-        app.XDo.MoveMouse(app.ToScreen(list.Rect.Centre));
-        app.WaitFor(s => s.Pointer is { } p && Vector2.Distance(p.Position, list.Rect.Centre) <= 1.5f, "the pointer over the list");
+        using var app = FeedUnderThePointer(TestOutput.ForCaller(), "wheel", new RoadUser("wheel." + Guid.NewGuid().ToString("N")[..8] + "@example.com", "wheel-it-1", "wheel_user", 31, Female: false));
 
         // Down and up in turn, so that every step has room to move the list.
         int step = 0;
@@ -110,6 +104,45 @@ public sealed class QuickInputDesktopTests(XvfbDisplay display) : IDisposable
             reset: () => before = Still(app));
         Assert.Equal(Tries, scrolled);
         Assert.Equal(0, app.Close());
+    }
+
+    [DesktopFact]
+    public void Wheel_steps_quicker_than_the_polls_scroll_as_far_as_steps_one_by_one()
+    {
+        using var app = FeedUnderThePointer(TestOutput.ForCaller(), "spin", new RoadUser("spin." + Guid.NewGuid().ToString("N")[..8] + "@example.com", "spin-it-12", "spin_user", 29, Female: true));
+
+        float top = Still(app);
+        app.XDo.Run("click", "5");
+        app.WaitFor(s => ListOffset(s) is { } y && MathF.Abs(y - top) > 1, "the list moved by one wheel step");
+        float one = Still(app) - top;
+
+        // A millisecond apart, the steps fall into one poll of the window's, which raylib reports as one step.
+        const int Steps = 5;
+        float before = Still(app);
+        app.XDo.Run("click", "--repeat", Steps.ToString(System.Globalization.CultureInfo.InvariantCulture), "--delay", "1", "5");
+        app.WaitFor(s => ListOffset(s) is { } y && MathF.Abs(y - before) > 1, "the list moved by the quick steps");
+        Assert.Equal(before + Steps * one, Still(app), 1f);
+        Assert.Equal(0, app.Close());
+    }
+
+    // A new user's feed of sample cards, the pointer resting over its list.
+    private AppInstance FeedUnderThePointer(string output, string profile, RoadUser user)
+    {
+        var app = AppInstance.Start(display, new AppLaunch { DataDir = _data.Path, Profile = profile, Demo = true }, output, profile);
+        try
+        {
+            RoadSteps.SignUpAs(app, user, null);
+            app.WaitFor(s => s.CardNames().Count > 4, "the sample cards");
+            var list = app.WaitFor(s => ListOffset(s) is not null, "the feed's list").ByPath(FeedList)!;
+            app.XDo.MoveMouse(app.ToScreen(list.Rect.Centre));
+            app.WaitFor(s => s.Pointer is { } p && Vector2.Distance(p.Position, list.Rect.Centre) <= 1.5f, "the pointer over the list");
+            return app;
+        }
+        catch
+        {
+            app.Dispose();
+            throw;
+        }
     }
 
     // The list's scroll offset once it has stopped moving (the same in two readings of the dump).
