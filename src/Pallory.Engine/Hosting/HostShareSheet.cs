@@ -158,7 +158,11 @@ public sealed class HostShareSheet : IShareSheet
 
     private void Layout(Vector2 canvas, float pixelsPerUnit)
     {
-        float contentWidth = canvas.X - 2 * Pad;
+        // On a wide window the sheet still spans it, but its text and buttons keep to a centred column of the
+        // reference width, as the scene's own sheets do: a line of text or a button across a whole desktop is hard to read.
+        float column = Math.Min(canvas.X, _look.ReferenceResolution.X);
+        float left = (canvas.X - column) / 2 + Pad;
+        float contentWidth = column - 2 * Pad;
         float titleHeight = _title.Measure(contentWidth).Y;
         float textHeight = _text.Measure(contentWidth).Y;
         float height = Pad + Gap + titleHeight + Gap + textHeight + TextToButtons + 3 * ButtonHeight + 2 * ButtonGap + Pad;
@@ -172,14 +176,14 @@ public sealed class HostShareSheet : IShareSheet
         HostOverlays.PlaceTopLeft(_background.RectTransform!, 0, 0, canvas.X, height + 2 * Radius);
         HostOverlays.PlaceTopLeft(_grabber.RectTransform!, canvas.X / 2 - 22, 12, 44, 5);
         float y = Pad + Gap;
-        HostOverlays.PlaceTopLeft(_title.RectTransform!, Pad, y, contentWidth, titleHeight);
+        HostOverlays.PlaceTopLeft(_title.RectTransform!, left, y, contentWidth, titleHeight);
         y += titleHeight + Gap;
-        HostOverlays.PlaceTopLeft(_text.RectTransform!, Pad, y, contentWidth, textHeight);
+        HostOverlays.PlaceTopLeft(_text.RectTransform!, left, y, contentWidth, textHeight);
         y = height - Pad - 3 * ButtonHeight - 2 * ButtonGap;
         for (int i = 0; i < _buttons.Length; i++)
         {
             var (choice, button, background) = _buttons[i];
-            HostOverlays.PlaceTopLeft(button.SceneObject.RectTransform!, Pad, y + i * (ButtonHeight + ButtonGap), contentWidth, ButtonHeight);
+            HostOverlays.PlaceTopLeft(button.SceneObject.RectTransform!, left, y + i * (ButtonHeight + ButtonGap), contentWidth, ButtonHeight);
             bool held = button.IsPressed;
             background.Color = choice switch
             {

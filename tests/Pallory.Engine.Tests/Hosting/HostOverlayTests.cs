@@ -119,6 +119,35 @@ public sealed class HostOverlayTests : IDisposable
     }
 
     [Fact]
+    public void On_a_wide_window_the_sheet_spans_it_and_its_text_and_buttons_keep_to_a_centred_phone_column()
+    {
+        // The same height, so the same scale: a window of the reference proportions and one as wide as a desktop.
+        var phone = SheetLayout(new Vector2(540f * 1080 / 960, 1080));
+        var wide = SheetLayout(new Vector2(1920, 1080));
+        Assert.Equal(1920, wide.Sheet.Width, 1);
+        foreach (var (name, onPhone) in phone.Parts)
+        {
+            var r = wide.Parts[name];
+            Assert.Equal(onPhone.Width, r.Width, 1);
+            Assert.Equal(onPhone.Y, r.Y, 1);
+            Assert.Equal(1920 / 2f, r.Center.X, 1);
+        }
+    }
+
+    private static (Rect Sheet, Dictionary<string, Rect> Parts) SheetLayout(Vector2 screen)
+    {
+        var scene = new Scene();
+        scene.CreateUiObject("Pallory").AddComponent<Canvas>();
+        using var host = new HeadlessHost(scene, screenSize: screen);
+        host.Frame();
+        host.ShareSheet.Share("Pallory", "Join me on Pallory with my code ABC-1234 and get three extra posts");
+        host.RunFrames(20);
+        var sheet = Child(host.Overlay.RootObjects[0], "ShareSheet");
+        return (host.ShareSheet.SheetRect, new[] { "Title", "Text", "CopyButton", "MailButton", "CloseButton" }
+            .ToDictionary(n => n, n => Child(sheet, n).RectTransform!.GetScreenRect()));
+    }
+
+    [Fact]
     public void Toasts_queue_and_each_stays_for_its_time()
     {
         _host.Toasts.Show("first");
