@@ -191,6 +191,11 @@ public sealed class DesktopHost : EngineHost
                 bool nowFocused = Raylib.IsWindowFocused();
                 if (nowFocused != focused) mustRedraw = true; // a window manager may have covered or uncovered it
                 focused = nowFocused;
+                if (_reader.WindowsChanged)
+                {
+                    _reader.WindowsChanged = false;
+                    mustRedraw = true;
+                }
 
                 _reader.Read(_input);
                 bool screenshotKey = _input.KeysDown.Contains(Key.F12);

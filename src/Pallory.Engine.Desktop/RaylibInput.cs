@@ -66,7 +66,7 @@ public sealed class RaylibInput : IDisposable
             _raw = X11RawButtons.TryOpen();
         }
         _rawEvents.Clear();
-        _raw?.Drain(_rawEvents);
+        if (_raw?.Drain(_rawEvents) == true) WindowsChanged = true;
         Latch();
     }
 
@@ -76,6 +76,10 @@ public sealed class RaylibInput : IDisposable
         _raw = null;
         _rawTried = true;
     }
+
+    /// <summary>Set when a poll heard that a top-level window was mapped, unmapped, moved or restacked; the host clears
+    /// it once it has drawn the whole window again.</summary>
+    public bool WindowsChanged { get; set; }
 
     private X11RawButtons? _raw;
     private bool _rawTried;

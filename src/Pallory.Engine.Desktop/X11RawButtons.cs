@@ -5,10 +5,15 @@ namespace Pallory.Engine.Desktop;
 /// <summary>The X server's raw button events (XInput 2), on a connection of their own. raylib learns of a button only
 /// from the button's state after each poll, so a press and its release that come together (a tap, a remote desktop's
 /// click, a synthetic one) leave no trace there; the raw events still tell that they happened. They say nothing of the
-/// window, so <see cref="LostClickFinder"/> only counts those raylib did not see while the pointer was on the window.</summary>
+/// window, so <see cref="LostClickFinder"/> only counts those raylib did not see while the pointer was on the window.
+/// <para>The same connection hears when a top-level window is mapped, unmapped, moved or restacked. Without a
+/// compositor the X server keeps nothing of a window that was hidden or covered, and raylib tells the app nothing of
+/// it; a window that only redraws what changed would stay blank or show the other window's remains there.</para></summary>
 internal sealed unsafe class X11RawButtons : IDisposable
 {
     private const int GenericEvent = 35, XIRawButtonPress = 15, XIRawButtonRelease = 16, XIAllDevices = 0;
+    private const int UnmapNotify = 18, MapNotify = 19, ConfigureNotify = 22;
+    private const long SubstructureNotifyMask = 1L << 19;
 
     private IntPtr _xlib, _xi, _display;
     private int _opcode;
@@ -49,6 +54,7 @@ internal sealed unsafe class X11RawButtons : IDisposable
         _freeEventData = (delegate* unmanaged<IntPtr, void*, void>)Export(_xlib, "XFreeEventData");
         var queryVersion = (delegate* unmanaged<IntPtr, int*, int*, int>)Export(_xi, "XIQueryVersion");
         var selectEvents = (delegate* unmanaged<IntPtr, nuint, XIEventMask*, int, int>)Export(_xi, "XISelectEvents");
+        var selectInput = (delegate* unmanaged<IntPtr, nuint, nint, int>)Export(_xlib, "XSelectInput");
 
         _display = openDisplay(IntPtr.Zero);
         if (_display == IntPtr.Zero) return false;
@@ -67,6 +73,7 @@ internal sealed unsafe class X11RawButtons : IDisposable
         bits[XIRawButtonRelease >> 3] |= (byte)(1 << (XIRawButtonRelease & 7));
         var mask = new XIEventMask { DeviceId = XIAllDevices, MaskLength = 4, Mask = bits };
         if (selectEvents(_display, defaultRoot(_display), &mask, 1) != 0) return false;
+        selectInput(_display, defaultRoot(_display), (nint)SubstructureNotifyMask);
         flush(_display);
         return true;
     }
@@ -74,15 +81,22 @@ internal sealed unsafe class X11RawButtons : IDisposable
     private static IntPtr Export(IntPtr library, string name) =>
         NativeLibrary.TryGetExport(library, name, out var address) ? address : throw new EntryPointNotFoundException(name);
 
-    /// <summary>Appends the button events that came since the last call, in order (button 1 is the primary).</summary>
-    public void Drain(List<(int Button, bool Pressed)> into)
+    /// <summary>Appends the button events that came since the last call, in order (button 1 is the primary). True
+    /// when a top-level window was mapped, unmapped, moved or restacked meanwhile: what the window shows may be gone.</summary>
+    public bool Drain(List<(int Button, bool Pressed)> into)
     {
-        if (_display == IntPtr.Zero) return;
+        if (_display == IntPtr.Zero) return false;
+        bool windowsChanged = false;
         var ev = stackalloc byte[192]; // XEvent
         var cookie = (XGenericEventCookie*)ev;
         while (_pending(_display) > 0)
         {
             _nextEvent(_display, ev);
+            if (cookie->Type is MapNotify or UnmapNotify or ConfigureNotify)
+            {
+                windowsChanged = true;
+                continue;
+            }
             if (cookie->Type != GenericEvent || cookie->Extension != _opcode) continue;
             if (_getEventData(_display, ev) == 0) continue;
             try
@@ -98,6 +112,7 @@ internal sealed unsafe class X11RawButtons : IDisposable
                 _freeEventData(_display, ev);
             }
         }
+        return windowsChanged;
     }
 
     public void Dispose()

@@ -14,7 +14,7 @@ public sealed class StillScreenTests(XvfbDisplay display) : IDisposable
     public void Dispose() => _data.Dispose();
 
     [DesktopFact]
-    public void A_still_screen_shows_no_new_frames_and_a_click_on_it_acts_at_once()
+    public void A_still_screen_shows_no_new_frames_but_is_drawn_again_when_shown_again_and_a_click_on_it_acts_at_once()
     {
         var output = TestOutput.ForCaller();
         using var app = AppInstance.Start(display, new AppLaunch { DataDir = _data.Path, Profile = "still" }, output);
@@ -29,6 +29,15 @@ public sealed class StillScreenTests(XvfbDisplay display) : IDisposable
         var still = WaitUntilStill(app);
         app.HoldsFor(s => s.FramesShown == still.FramesShown, "no new frame on the still settings screen", TimeSpan.FromSeconds(3));
         app.Screenshot("still-settings");
+
+        // Hidden and shown again, the window has lost what it showed on an X server without a compositor, and nothing
+        // on the screen changed: the whole window is drawn once more, and then it is still again.
+        app.XDo.Run("windowunmap", "--sync", app.Window);
+        var hidden = WaitUntilStill(app);
+        app.XDo.Run("windowmap", "--sync", app.Window);
+        app.WaitFor(s => s.FramesShown > hidden.FramesShown, "a frame after the window was shown again");
+        still = WaitUntilStill(app);
+        app.Screenshot("still-settings-shown-again");
 
         app.Click(Settings.Referrals);
         var answered = app.WaitFor(s => s.Shown(Referrals.Total).Any(), "the referrals page after the click");
