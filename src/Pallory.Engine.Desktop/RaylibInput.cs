@@ -46,7 +46,6 @@ public sealed class RaylibInput : IDisposable
     private readonly InputAccumulator _pending = new();
     private readonly List<KeyboardKey> _queued = new();
     private readonly List<int> _chars = new();
-    private readonly List<int> _text = new(), _typedThrough = new();
     private bool _ctrlHeldLastPoll;
 
     private bool TypedAsText(KeyboardKey letter)
@@ -90,12 +89,11 @@ public sealed class RaylibInput : IDisposable
     private readonly List<int> _wheelSteps = new();
 
     // Clicks raylib missed (press and release within one poll) reach the frames as clicks where the pointer is.
-    private void AddLostClicks(bool pointerDown, bool secondaryDown)
+    private void AddLostClicks(InputFrame poll)
     {
-        var poll = _poll;
         bool onWindow = Raylib.IsCursorOnScreen();
-        int primary = _lostPrimary.Step(pointerDown, ButtonEvents(1), onWindow);
-        int secondary = _lostSecondary.Step(secondaryDown, ButtonEvents(3), onWindow);
+        int primary = _lostPrimary.Step(poll.PointerDown, ButtonEvents(1), onWindow);
+        int secondary = _lostSecondary.Step(poll.SecondaryDown, ButtonEvents(3), onWindow);
         if (primary + secondary == 0) return;
         var position = Raylib.GetMousePosition();
         for (int i = 0; i < primary + secondary; i++)
@@ -166,29 +164,8 @@ public sealed class RaylibInput : IDisposable
         // The keys reach the frame in the order they were pressed, which the queue keeps: a quick Ctrl+A then Backspace
         // selects before it deletes, and a paste ended with Tab pastes before the caret moves on. A press that only
         // the key state shows (a repeat, or one the queue lost) comes after them.
-        _text.Clear();
-        foreach (int c in _chars)
-        {
-            if (poll.Ctrl || c < 0x20 || c == 0x7F) continue; // shortcuts and control characters are not text
-            _text.Add(c);
-        }
-        // A field takes a frame's typing before its keys, so characters the key queue places after a key go to a poll
-        // of their own, for the frames after that key's: a letter typed just after Tab lands in the field Tab moved to.
-        bool ordered = _text.Count > 0 && !poll.Ctrl && !ctrlRecently && TypedTextOrder.TryMatch(_queued, _text.Count, _typedThrough);
-        bool pointerDown = poll.PointerDown, secondaryDown = poll.SecondaryDown;
-        int typed = 0;
-        for (int i = 0; i < _queued.Count; i++)
-        {
-            if (ordered && _typedThrough[i] > typed)
-            {
-                if (poll.KeysDown.Count > 0) PassOnKeysSoFar(poll);
-                AppendText(poll, typed, _typedThrough[i]);
-                typed = _typedThrough[i];
-            }
-            if (KnownKeys.TryGetValue(_queued[i], out var known)) LatchKey(_queued[i], known, ctrlRecently);
-        }
-        if (ordered && typed < _text.Count && poll.KeysDown.Count > 0) PassOnKeysSoFar(poll);
-        if (!poll.Ctrl) AppendText(poll, typed, _text.Count); // a shortcut among the keys voids the typing, as Ctrl does
+        foreach (var queued in _queued)
+            if (KnownKeys.TryGetValue(queued, out var known)) LatchKey(queued, known, ctrlRecently);
         foreach (var (raylibKey, known) in KnownKeys)
         {
             if (_queued.Contains(raylibKey)) continue;
@@ -197,28 +174,14 @@ public sealed class RaylibInput : IDisposable
         foreach (var (raylibKey, known) in KnownKeys)
             if (Raylib.IsKeyDown(raylibKey) && (!known.Letter || IsShortcut(raylibKey, ctrlRecently))) poll.KeysHeld.Add(known.Key);
 
-        _pending.Add(poll);
-        AddLostClicks(pointerDown, secondaryDown);
-    }
-
-    // Hands the poll's edges, keys and typing so far to the frames and leaves the poll with its state alone.
-    private void PassOnKeysSoFar(InputFrame poll)
-    {
-        _pending.Add(poll);
-        poll.PointerDown = poll.PointerUp = poll.SecondaryDown = false;
-        poll.Wheel = 0;
-        poll.KeysDown.Clear();
-        poll.TypedText.Clear();
-    }
-
-    private void AppendText(InputFrame poll, int from, int to)
-    {
-        for (int i = from; i < to; i++)
+        foreach (int c in _chars)
         {
-            int c = _text[i];
+            if (poll.Ctrl || c < 0x20 || c == 0x7F) continue; // shortcuts and control characters are not text
             if (c <= 0xFFFF) poll.TypedText.Append((char)c);
             else poll.TypedText.Append(char.ConvertFromUtf32(c));
         }
+        _pending.Add(poll);
+        AddLostClicks(poll);
     }
 
     // One press of a key; a letter only as a shortcut (typed letters are text), which makes the poll a Ctrl one.

@@ -74,25 +74,6 @@ public sealed class KeyboardDesktopTests(XvfbDisplay display) : IDisposable
     }
 
     [DesktopFact]
-    public void Letters_typed_at_once_after_Tab_or_Backspace_come_after_those_keys()
-    {
-        var output = TestOutput.ForCaller();
-        using var app = AppInstance.Start(display, new AppLaunch { DataDir = _data.Path, Profile = "burst" }, output, "burst");
-        app.Settled(Welcome.SignUp);
-        TabAndPress(app, Welcome.SignUp, s => s.Shown(SignUp.Register).Any(w => w.Alpha >= 1), "the sign-up form after Enter");
-        app.TabTo(SignUp.Email);
-        app.WaitFor(s => s.ByPath(SignUp.Email) is { Focused: true }, "the caret in the e-mail field");
-
-        // No delay between the keys: the window reads them in one poll, as it does a fast typist's keys in a busy frame.
-        app.XDo.Focus(app.Window);
-        app.XDo.Run("key", "--delay", "0", "a", "Tab", "b", "Tab", "c", "BackSpace", "d", "Tab", "2", "5");
-        app.WaitFor(s => s.ByPath(SignUp.Age) is { Focused: true, Text: "25" }, "the burst's last keys in the age field");
-        var typed = app.WaitFor(_ => true, "a dump");
-        Assert.Equal(("a", "•", "d"), (typed.TextOf(SignUp.Email), typed.TextOf(SignUp.Password), typed.TextOf(SignUp.SnapName)));
-        Assert.Equal(0, app.Close());
-    }
-
-    [DesktopFact]
     public void Escape_backs_out_of_each_form_and_popup()
     {
         var output = TestOutput.ForCaller();
