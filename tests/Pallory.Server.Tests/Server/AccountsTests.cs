@@ -62,6 +62,20 @@ public abstract class AccountsTests(Provider provider) : ServerTestBase(provider
         Assert.Equal(code, r.Code);
     }
 
+    // Identity keeps the address composed beside it, in a column of 256 characters on PostgreSQL.
+    [Theory]
+    [InlineData('\uFB2C')] // a Hebrew letter with two points: three characters when composed
+    [InlineData('\u0F73')] // a Tibetan vowel sign: two
+    public async Task An_address_that_composing_makes_longer_than_256_characters_is_invalid(char lengthening)
+    {
+        var email = new string(lengthening, 250) + "@x.com";
+        Assert.Equal(256, email.Length);
+        var r = await Server.NewDevice().SignUpAsync(email);
+        Assert.True(r.Status == HttpStatusCode.BadRequest, r.Raw);
+        Assert.Equal("invalid-email", r.Code);
+        Assert.DoesNotContain(Server.Logs.Lines, l => l.StartsWith("Error", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(256, 256, null)]
     [InlineData(257, 8, "invalid-email")]
