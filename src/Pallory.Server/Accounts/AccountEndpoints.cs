@@ -33,7 +33,7 @@ internal static class AccountEndpoints
         // Control characters make no address deliverable, and an address is shown and logged as text. Identity also
         // keeps the address composed and upper-cased, in a column of the same length, and composing can lengthen it
         // (U+FB2C becomes three characters): that form must fit as well.
-        if (email.Length == 0 || email.Length > MaxEmailLength || email.Any(char.IsControl) || !new EmailAddressAttribute().IsValid(email)
+        if (email.Length == 0 || email.Length > MaxEmailLength || HiddenCharacters.AnyIn(email) || !new EmailAddressAttribute().IsValid(email)
             || users.NormalizeEmail(email).Length > MaxEmailLength)
             throw new ApiException(400, ErrorCodes.InvalidEmail, "The e-mail address is not valid.");
         if (password.Length > MaxPasswordLength)

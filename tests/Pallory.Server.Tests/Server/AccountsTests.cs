@@ -54,12 +54,41 @@ public abstract class AccountsTests(Provider provider) : ServerTestBase(provider
     [InlineData("bell\u0007@example.com", "secret12", "invalid-email")]
     [InlineData("esc\u001b[2J@example.com", "secret12", "invalid-email")]
     [InlineData("tab\tinside@example.com", "secret12", "invalid-email")]
+    [InlineData("line\u2028break@example.com", "secret12", "invalid-email")]
     [InlineData("ok@example.com", "12345", "weak-password")]
     public async Task Sign_up_refuses_bad_addresses_and_weak_passwords(string email, string password, string code)
     {
         var r = await Server.NewDevice().SignUpAsync(email, password);
         Assert.Equal(HttpStatusCode.BadRequest, r.Status);
         Assert.Equal(code, r.Code);
+    }
+
+    /// <summary>Addresses that a reader takes for "renée@example.com": another case, another composition, or a character that shows as nothing.</summary>
+    public static TheoryData<string, string> LookAlikeAddresses => new()
+    {
+        { "upper case", "REN\u00C9E@EXAMPLE.COM" },
+        { "decomposed", "rene\u0301e@example.com" },
+        { "zero-width space", "ren\u200Bée@example.com" },
+        { "zero-width joiner at the end", "renée@example.com\u200D" },
+        { "soft hyphen in the domain", "renée@exam\u00ADple.com" },
+        { "byte order mark first", "\uFEFFrenée@example.com" },
+        { "right-to-left mark", "renée\u200F@example.com" },
+        { "right-to-left override", "\u202Erenée@example.com" },
+        { "Hangul filler", "renée\u3164@example.com" },
+        { "variation selector", "renée\uFE0F@example.com" },
+        { "tag character", "renée\U000E0041@example.com" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LookAlikeAddresses))]
+    public async Task An_address_a_reader_takes_for_a_taken_one_makes_no_second_account(string what, string lookAlike)
+    {
+        var owner = await NewUserAsync("ren\u00E9e@example.com");
+        var r = await Server.NewDevice().SignUpAsync(lookAlike);
+        Assert.True(r.Status is HttpStatusCode.Conflict or HttpStatusCode.BadRequest, $"{what}: {r.Raw}");
+        Assert.Contains(r.Code, new[] { "email-taken", "invalid-email" });
+        var signIn = await Server.NewDevice().SignInAsync(lookAlike, "secret12");
+        Assert.True(signIn.Status != HttpStatusCode.OK || signIn.Body.GetProperty("user").GetProperty("userId").GetString() == owner.UserId, what);
     }
 
     // Identity keeps the address composed beside it, in a column of 256 characters on PostgreSQL.
