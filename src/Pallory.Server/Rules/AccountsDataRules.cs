@@ -28,7 +28,7 @@ internal sealed class AccountsDataRules : ICollectionRules
             return RuleDecision.Deny("Email must be your own e-mail address");
 
         var name = added.Str("SnapchatName");
-        if (!RuleChecks.IsValidSnapName(name)) return RuleDecision.Deny(RuleChecks.NameRule);
+        if (!RuleChecks.IsValidNewSnapName(name)) return RuleDecision.Deny(RuleChecks.NameRule);
         if (added.Str("PersonalRefCode") != RuleChecks.CreateRefCode(name, caller.DeviceId))
             return RuleDecision.Deny("PersonalRefCode must be made from the name and this device's id");
 
@@ -58,7 +58,7 @@ internal sealed class AccountsDataRules : ICollectionRules
             var why = c.Field switch
             {
                 "SnapchatName" when c.Kind == ChangeKind.Set =>
-                    RuleChecks.IsValidSnapName(c.Value as string) ? null : RuleChecks.NameRule,
+                    RuleChecks.IsValidNewSnapName(c.Value as string) ? null : RuleChecks.NameRule,
                 "PersonalRefCode" when c.Kind == ChangeKind.Set => CheckRefCodeCompletion(caller, stored, c, byField),
                 "OutOfTimePostings" when c.Kind == ChangeKind.Set =>
                     IsLong(c.Value, InitialExtraPosts) && byField.TryGetValue("PersonalRefCode", out var code) && code.Kind == ChangeKind.Set

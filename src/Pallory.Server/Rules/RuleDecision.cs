@@ -40,6 +40,14 @@ internal static class RuleChecks
         name is not null && name.Length is >= MinNameLength and <= MaxNameLength && !name.Contains(' ')
         && !name.Any(c => char.IsSurrogate(c) || char.IsControl(c));
 
+    /// <summary>
+    /// A name being chosen (an account document's first, or a rename) is also trimmed, as the app trims every name it
+    /// sends: a name of no-break or ideographic spaces would be a card without a name. Posts only have to carry their
+    /// account's name, so a name stored before this check still posts.
+    /// </summary>
+    public static bool IsValidNewSnapName(string? name) =>
+        IsValidSnapName(name) && !char.IsWhiteSpace(name![0]) && !char.IsWhiteSpace(name[^1]);
+
     public static bool IsGender(long g) => g is 1 or 2;
 
     /// <summary>The referral code of a name made on a device: three characters of the name, "-", four of the device id.</summary>

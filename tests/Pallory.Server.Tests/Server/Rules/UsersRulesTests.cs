@@ -61,6 +61,7 @@ public sealed class UsersRulesTests
     [Theory]
     [InlineData("abc", 1, 0)]
     [InlineData("abcdefghijklmno", 2, 3)]
+    [InlineData("\u00A0abc", 1, 0)] // a name stored before names had to be trimmed still posts
     public void Add_accepts_a_well_formed_own_post(string name, long gender, long reason) =>
         Assert.True(Rules.Add(Me, Post(Me, f => { f["SnapchatName"] = name; f["GenderType"] = gender; f["Reason"] = reason; }),
             new AddContext(Now, true, Account(Me, f => { f["SnapchatName"] = name; f["GenderType"] = gender; }))).Allowed);
