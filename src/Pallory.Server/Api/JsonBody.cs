@@ -103,6 +103,14 @@ internal static class JsonBody
         return result;
     }
 
-    /// <summary>Names echoed in errors are shortened so a hostile body cannot blow up the answer.</summary>
-    public static string Clip(string s) => s.Length <= 64 ? s : s[..64] + "…";
+    /// <summary>
+    /// Names echoed in errors are shortened so a hostile body cannot blow up the answer; never between the halves of a
+    /// surrogate pair, which the answer's writer would turn into U+FFFD, a character the caller never sent.
+    /// </summary>
+    public static string Clip(string s)
+    {
+        if (s.Length <= 64) return s;
+        var cut = char.IsHighSurrogate(s[63]) ? 63 : 64;
+        return s[..cut] + "…";
+    }
 }

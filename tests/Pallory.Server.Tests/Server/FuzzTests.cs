@@ -162,6 +162,23 @@ public abstract class FuzzTests(Provider provider) : ServerTestBase(provider)
         Assert.Empty(await a.DocumentsAsync("users", ApiClient.Query([ApiClient.Eq("UserId", a.UserId)])));
     }
 
+    /// <summary>Where a refusal echoes a name the caller sent, cut to 64 characters: here the cut falls inside an emoji.</summary>
+    [Theory]
+    [InlineData("collection", "v1/collections/{0}/query", "{{\"limit\":5}}")]
+    [InlineData("field", "v1/collections/users/documents", "{{\"fields\":{{\"{0}\":1}}}}")]
+    [InlineData("filter op", "v1/collections/users/query", "{{\"filters\":[{{\"field\":\"UserId\",\"op\":\"{0}\",\"value\":\"x\"}}]}}")]
+    [InlineData("batch op", "v1/batch", "{{\"writes\":[{{\"op\":\"{0}\",\"collection\":\"users\",\"id\":\"x\"}}]}}")]
+    public async Task A_long_name_echoed_in_a_refusal_is_cut_between_characters(string what, string path, string body)
+    {
+        var a = await NewUserAsync();
+        var name = new string('a', 63) + "\U0001F600" + new string('b', 10);
+        var r = await a.SendAsync(HttpMethod.Post, string.Format(System.Globalization.CultureInfo.InvariantCulture, path, Uri.EscapeDataString(name)),
+            string.Format(System.Globalization.CultureInfo.InvariantCulture, body, name));
+        Assert.True(r.StatusCode is 400 or 404, $"{what}: {r.Raw}");
+        Assert.Contains(new string('a', 63) + "…", r.Detail, StringComparison.Ordinal);
+        Assert.DoesNotContain('\uFFFD', r.Detail);
+    }
+
     // A NUL in the path never gets this far: Kestrel refuses it as a bad request target.
     [Theory]
     [InlineData("%01")]
