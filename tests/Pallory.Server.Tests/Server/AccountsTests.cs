@@ -29,6 +29,7 @@ public abstract class AccountsTests(Provider provider) : ServerTestBase(provider
     [Theory]
     [InlineData("taken@example.com", "taken@example.com")]
     [InlineData("taken@example.com", "  TAKEN@example.COM  ")]
+    [InlineData("tim.vik@example.com", "TIM.VIK@EXAMPLE.COM")] // an i and an I: under a Turkish locale only invariant casing pairs them
     public async Task An_email_is_unique_ignoring_surrounding_white_space_and_case(string first, string second)
     {
         await NewUserAsync(first);
