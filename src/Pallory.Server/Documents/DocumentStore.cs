@@ -201,6 +201,8 @@ internal sealed class DocumentStore(Db db, FeedCache feedCache, ViewerFilters vi
             await using var c = await db.OpenAsync(ct);
             await using var tx = await Db.BeginWriteAsync(c, ct);
             await CheckCallerExistsAsync(c, tx, caller, ct);
+            if (steps.Any(s => s.Op == WriteOp.Add && ReferenceEquals(s.Schema, CollectionSchema.Users)))
+                await HoldDevicePostsAsync(c, tx, caller.DeviceId, ct);
             var unit = new WriteUnit(c, tx, caller, clock.GetUtcNow(), settings.MaxReferralCreditsPerDay, ct);
             var results = new List<WriteResult>(steps.Count);
             for (var i = 0; i < steps.Count; i++)
@@ -218,6 +220,22 @@ internal sealed class DocumentStore(Db db, FeedCache feedCache, ViewerFilters vi
             await CommitAsync(tx, unit.FeedChanged);
             return results;
         });
+
+    /// <summary>
+    /// On PostgreSQL, posts made on one phone take turns from the start of their transaction, before any of its deletes,
+    /// so each one's replacing of the phone's cards sees the card the one before it made. SQLite's write lock already
+    /// puts them one after the other; one user's posts take turns at the post slot.
+    /// </summary>
+    private static async Task HoldDevicePostsAsync(DbConnection c, DbTransaction tx, string deviceId, CancellationToken ct)
+    {
+        if (!Db.IsPostgresConnection(c)) return;
+        await using var cmd = Db.Command(c, tx, $"SELECT pg_advisory_xact_lock({DevicePostsLockClass}, hashtext(@d))");
+        Db.Add(cmd, "@d", deviceId);
+        await cmd.ExecuteNonQueryAsync(ct);
+    }
+
+    // First key of the two-part advisory locks on a device's posts ("dev"; the second is the hash of the device id).
+    private const int DevicePostsLockClass = 0x646576;
 
     /// <summary>
     /// A write of a user whose account is being deleted either finishes before the deletion takes its documents or
@@ -260,6 +278,7 @@ internal sealed class DocumentStore(Db db, FeedCache feedCache, ViewerFilters vi
                 if (!await ClaimPostSlotAsync())
                     throw new ApiException(429, ErrorCodes.RateLimited,
                         $"one post per {UsersRules.MinimumAddInterval.TotalSeconds:0} seconds; try again later");
+                await ReplaceEarlierPostsAsync();
                 FeedChanged = true;
             }
             else
@@ -359,6 +378,19 @@ internal sealed class DocumentStore(Db db, FeedCache feedCache, ViewerFilters vi
             Db.Add(credit, "@posts", AccountsDataRules.ReferrerCreditPosts);
             Db.Add(credit, "@id", documentId);
             await credit.ExecuteNonQueryAsync(ct);
+        }
+
+        /// <summary>
+        /// A new card replaces the poster's earlier cards and those made on the same phone, as the app's own deletes
+        /// before each post intend: one card per person and per phone, also for a client that skips the deletes or for
+        /// two people posting at once on one phone. These are the posts the delete rule lets the caller delete.
+        /// </summary>
+        private async Task ReplaceEarlierPostsAsync()
+        {
+            await using var cmd = Db.Command(c, tx, $"DELETE FROM {Quote(CollectionSchema.Users.Table)} WHERE \"UserId\" = @u OR \"DeviceId\" = @d");
+            Db.Add(cmd, "@u", caller.UserId);
+            Db.Add(cmd, "@d", caller.DeviceId);
+            await cmd.ExecuteNonQueryAsync(ct);
         }
 
         /// <summary>Takes the user's posting slot when the last accepted post is at least the minimum interval old.</summary>

@@ -17,8 +17,9 @@ public sealed class FeedTests : CloudTestBase
         new Random(7).Shuffle(shuffled);
         var reader = await Server.SeedUserAsync(Server.Device("poster"), "poster@example.com", "postersnap", then: async s =>
         {
-            foreach (var time in shuffled)
-                await s.AddPostAsync(time);
+            await s.AddPostAsync(shuffled[0]);
+            foreach (var time in shuffled.Skip(1))
+                await s.PlantCopyOfLastPostAsync(time);
         });
 
         using var app = Server.OpenApp(Server.Device("phone"));

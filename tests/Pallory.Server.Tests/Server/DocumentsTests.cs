@@ -44,26 +44,30 @@ public abstract class DocumentsTests(Provider provider) : ServerTestBase(provide
     {
         var a = await NewPosterAsync();
         var b = await NewPosterAsync();
-        // Posts are dated by the server clock: a at t0; b and a at t1 (a tie, b first); b at t2.
+        var c = await NewPosterAsync();
+        var d = await NewPosterAsync();
+        // Posts are dated by the server clock: a at t0; b and c at t1 (a tie, b first); d at t2.
         var a0 = await AddPostAsync(a);
         var b1 = await AddPostAsync(b, thenAdvance: false);
-        var a1 = await AddPostAsync(a);
-        var b2 = await AddPostAsync(b);
-        Assert.Equal(b1.Time, a1.Time);
-        var ids = new List<string> { a0.Id, b1.Id, a1.Id, b2.Id };
+        var c1 = await AddPostAsync(c);
+        var d2 = await AddPostAsync(d);
+        Assert.Equal(b1.Time, c1.Time);
+        var ids = new List<string> { a0.Id, b1.Id, c1.Id, d2.Id };
 
-        // t2 (b), t1 (b, inserted first), t1 (a), t0
+        // t2 (d), t1 (b, inserted first), t1 (c), t0
         var feed = await a.DocumentsAsync("users", Query(orderBy: "PubliShedTime", limit: 100));
-        Assert.Equal([b2.Id, b1.Id, a1.Id, a0.Id], feed.Select(d => d.GetProperty("id").GetString()));
-        Assert.Equal([b2.Id, b1.Id], (await a.DocumentsAsync("users", Query(orderBy: "PubliShedTime", limit: 2))).Select(d => d.GetProperty("id").GetString()));
+        Assert.Equal([d2.Id, b1.Id, c1.Id, a0.Id], feed.Select(x => x.GetProperty("id").GetString()));
+        Assert.Equal([d2.Id, b1.Id], (await a.DocumentsAsync("users", Query(orderBy: "PubliShedTime", limit: 2))).Select(x => x.GetProperty("id").GetString()));
 
-        var mineSince = await a.DocumentsAsync("users", Query([Eq("UserId", a.UserId), Ge("PubliShedTime", a1.Time)]));
-        Assert.Equal([a1.Id], mineSince.Select(d => d.GetProperty("id").GetString()));
-        Assert.Equal(3, (await a.DocumentsAsync("users", Query([Ge("PubliShedTime", a1.Time)], limit: 100))).Count);
-        Assert.Equal(2, (await a.DocumentsAsync("users", Query([Eq("DeviceId", b.DeviceId), Eq("IsPro", true)], limit: 10))).Count);
+        var sinceTie = Query([Ge("PubliShedTime", c1.Time)], limit: 100);
+        Assert.Equal([c1.Id], (await c.DocumentsAsync("users", Query([Eq("UserId", c.UserId), Ge("PubliShedTime", c1.Time)]))).Select(x => x.GetProperty("id").GetString()));
+        Assert.Empty(await a.DocumentsAsync("users", Query([Eq("UserId", a.UserId), Ge("PubliShedTime", c1.Time)])));
+        Assert.Equal(3, (await a.DocumentsAsync("users", sinceTie)).Count);
+        Assert.Equal([b1.Id], (await a.DocumentsAsync("users", Query([Eq("DeviceId", b.DeviceId), Eq("IsPro", true)], limit: 10))).Select(x => x.GetProperty("id").GetString()));
+        Assert.Empty(await a.DocumentsAsync("users", Query([Eq("DeviceId", b.DeviceId), Eq("IsPro", false)], limit: 10)));
         Assert.Empty(await a.DocumentsAsync("users", Query([Eq("SnapchatName", null)], limit: 10)));
         // Unordered results come in insertion order.
-        Assert.Equal(ids, (await a.DocumentsAsync("users", Query(limit: 100))).Select(d => d.GetProperty("id").GetString()));
+        Assert.Equal(ids, (await a.DocumentsAsync("users", Query(limit: 100))).Select(x => x.GetProperty("id").GetString()));
     }
 
     [Fact]

@@ -110,6 +110,44 @@ public abstract class PostIntegrityTests(Provider provider) : ServerTestBase(pro
         Assert.Equal(HttpStatusCode.Created, (await a.AddAsync("users", a.Post(name: "batched"))).Status);
     }
 
+    /// <summary>Who has a card in the feed, as "user on device".</summary>
+    private static async Task<List<string>> CardsAsync(ApiClient reader) =>
+        (await reader.DocumentsAsync("users", Query(orderBy: "PubliShedTime", limit: 100)))
+            .Select(d => d.GetProperty("fields")).Select(f => f.GetProperty("UserId").GetString() + " on " + f.GetProperty("DeviceId").GetString())
+            .Order(StringComparer.Ordinal).ToList();
+
+    [Fact]
+    public async Task A_post_replaces_the_posters_and_the_devices_earlier_cards_also_when_the_client_did_not_delete_them()
+    {
+        var a = await NewPosterAsync();
+        var stranger = await NewPosterAsync();
+        Assert.Equal(HttpStatusCode.Created, (await stranger.AddAsync("users", stranger.Post())).Status);
+        Assert.Equal(HttpStatusCode.Created, (await a.AddAsync("users", a.Post())).Status);
+        Server.Clock.Advance(TimeSpan.FromMinutes(1));
+        Assert.Equal(HttpStatusCode.Created, (await a.AddAsync("users", a.Post())).Status);
+        Assert.Equal(new[] { a.UserId + " on " + a.DeviceId, stranger.UserId + " on " + stranger.DeviceId }.Order(StringComparer.Ordinal), await CardsAsync(stranger));
+
+        // The same person on another phone, then someone else on that phone: one card for each person and each phone.
+        Server.Clock.Advance(TimeSpan.FromMinutes(1));
+        var phone = a.OnAnotherDevice();
+        Assert.Equal(HttpStatusCode.Created, (await phone.AddAsync("users", phone.Post())).Status);
+        var b = await (await new ApiClient(Server.Http, phone.DeviceKey).SignedUpAsync()).WithAccountAsync();
+        Assert.Equal(HttpStatusCode.Created, (await b.AddAsync("users", b.Post())).Status);
+        Assert.Equal(new[] { b.UserId + " on " + phone.DeviceId, stranger.UserId + " on " + stranger.DeviceId }.Order(StringComparer.Ordinal), await CardsAsync(stranger));
+    }
+
+    [Fact]
+    public async Task People_posting_at_once_on_one_phone_leave_one_card_of_it()
+    {
+        var first = await NewPosterAsync();
+        var people = new List<ApiClient> { first };
+        for (var i = 0; i < 7; i++) people.Add(await (await new ApiClient(Server.Http, first.DeviceKey).SignedUpAsync()).WithAccountAsync());
+        var answers = await Task.WhenAll(people.Select(p => p.AddAsync("users", p.Post())));
+        Assert.All(answers, r => Assert.True(r.Status == HttpStatusCode.Created, r.Raw));
+        var card = Assert.Single(await CardsAsync(first));
+        Assert.EndsWith(" on " + first.DeviceId, card, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("accountsdata", "AffiliateRefCode", 9)]
     [InlineData("accountsdata", "AffiliateRefCode", 60_000)]

@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using Microsoft.Data.Sqlite;
 using Pallory.App.Auth;
 using Pallory.App.Core;
@@ -168,7 +169,24 @@ internal sealed class TestServer : IAsyncDisposable
             });
             // The server dates every post by its clock; a post of another moment is planted in its table.
             await server.ExecuteAsync("UPDATE doc_users SET PubliShedTime = $time WHERE Id = $id", ("$time", publishedTime), ("$id", added.Id));
+            _lastPost = added.Id;
             return added.Id;
+        }
+
+        private string? _lastPost;
+
+        /// <summary>
+        /// Another card like this user's last post, dated <paramref name="publishedTime"/> and planted in the table: a new
+        /// post replaces the poster's earlier ones, so a feed of many cards from one seeded user is made this way.
+        /// </summary>
+        public async Task<string> PlantCopyOfLastPostAsync(long publishedTime)
+        {
+            var id = Convert.ToBase64String(RandomNumberGenerator.GetBytes(18)).Replace('+', '-').Replace('/', '_');
+            await server.ExecuteAsync(
+                "INSERT INTO doc_users (Id, UserId, SnapchatName, GenderType, PubliShedTime, Reason, BirthDate, DeviceId, IsPro) " +
+                "SELECT $new, UserId, SnapchatName, GenderType, $time, Reason, BirthDate, DeviceId, IsPro FROM doc_users WHERE Id = $id",
+                ("$new", id), ("$time", publishedTime), ("$id", _lastPost ?? throw new InvalidOperationException("no post to copy yet")));
+            return id;
         }
     }
 }

@@ -83,10 +83,11 @@ public abstract class AdminTests(Provider provider) : IAsyncLifetime
     [Fact]
     public async Task A_ban_hides_every_post_of_the_user_and_its_devices_refuses_sign_in_and_posting_and_an_unban_lifts_it()
     {
-        var (bad, badPost) = await PosterAsync(Server, "bad_guy");
+        // The user's card moves to a second phone; someone else then posts from the first.
+        var (bad, _) = await PosterAsync(Server, "bad_guy");
         var secondPhone = bad.OnAnotherDevice();
         var secondPost = await PostAsync(Server, secondPhone, "bad_guy");
-        // Someone else who posted from the banned user's phone loses those posts too.
+        // Someone else who posted from the banned user's phone loses that card too.
         var sharer = await new ApiClient(Server.Http, bad.DeviceKey).SignedUpAsync();
         await sharer.AddAccountAsync("sharer_s");
         var sharedPost = await PostAsync(Server, sharer, "sharer_s");
@@ -95,11 +96,11 @@ public abstract class AdminTests(Provider provider) : IAsyncLifetime
 
         var ban = await AdminAsync(Server, HttpMethod.Post, $"v1/admin/users/{bad.UserId}/ban");
         Assert.True(ban.Status == HttpStatusCode.OK, ban.Raw);
-        Assert.Equal(3, ban.Body.GetProperty("postsHidden").GetInt32());
+        Assert.Equal(2, ban.Body.GetProperty("postsHidden").GetInt32());
         Assert.Equal(2, ban.Body.GetProperty("devices").GetArrayLength());
 
         var feed = await FeedAsync(viewer);
-        Assert.Equal([goodPost], feed.Intersect([badPost, secondPost, sharedPost, goodPost]));
+        Assert.Equal([goodPost], feed.Intersect([secondPost, sharedPost, goodPost]));
 
         var signIn = await Server.NewDevice().SignInAsync(bad.Email, "secret12");
         Assert.Equal((HttpStatusCode.Forbidden, "banned"), (signIn.Status, signIn.Code));
@@ -112,8 +113,8 @@ public abstract class AdminTests(Provider provider) : IAsyncLifetime
         Assert.Equal("not-found", (await AdminAsync(Server, HttpMethod.Post, "v1/admin/users/nobody/ban")).Code);
 
         var unban = await AdminAsync(Server, HttpMethod.Post, $"v1/admin/users/{bad.UserId}/unban");
-        Assert.Equal(3, unban.Body.GetProperty("postsShown").GetInt32());
-        Assert.Equal(4, (await FeedAsync(viewer)).Intersect([badPost, secondPost, sharedPost, goodPost]).Count());
+        Assert.Equal(2, unban.Body.GetProperty("postsShown").GetInt32());
+        Assert.Equal(3, (await FeedAsync(viewer)).Intersect([secondPost, sharedPost, goodPost]).Count());
         Assert.Equal(HttpStatusCode.OK, (await Server.NewDevice().SignInAsync(bad.Email, "secret12")).Status);
         Assert.Equal("not-banned", (await AdminAsync(Server, HttpMethod.Post, $"v1/admin/users/{bad.UserId}/unban")).Code);
         // The ban ended the sign-ins it found: asking again is to sign in again, not a replayed token.
@@ -124,13 +125,11 @@ public abstract class AdminTests(Provider provider) : IAsyncLifetime
     [Fact]
     public async Task Lifting_one_ban_keeps_what_another_standing_ban_or_decision_covers()
     {
-        // Two accounts on one phone, both banned, the first with a post from a second phone too; a third account only
-        // shares the phone. A moderator also hid one of the first's posts.
-        var (first, onShared) = await PosterAsync(Server, "first_1");
+        // Two accounts on one phone, both banned: the first's card is on a second phone, the second's on the shared one,
+        // and a moderator also hid the first's card. A third account only shares the phone.
+        var (first, _) = await PosterAsync(Server, "first_1");
         Server.Clock.Advance(TimeSpan.FromMinutes(2));
         var otherPhone = first.OnAnotherDevice();
-        var onOther = await PostAsync(Server, otherPhone, "first_1");
-        Server.Clock.Advance(TimeSpan.FromMinutes(2));
         var moderated = await PostAsync(Server, otherPhone, "first_1");
         var second = await new ApiClient(Server.Http, first.DeviceKey).SignedUpAsync();
         await second.AddAccountAsync("second_2");
@@ -145,16 +144,16 @@ public abstract class AdminTests(Provider provider) : IAsyncLifetime
         var refused = await sharer.PostAsync("v1/accounts/refresh", new { refreshToken = sharer.RefreshToken });
         Assert.Equal((HttpStatusCode.Forbidden, "banned"), (refused.Status, refused.Code));
 
-        // The shared phone stays banned for the second account, and with it every post made on it.
+        // The shared phone stays banned for the second account, and with it the card made on it; the moderator's
+        // decision keeps the first's card hidden.
         Assert.Equal(HttpStatusCode.OK, (await AdminAsync(Server, HttpMethod.Post, $"v1/admin/users/{first.UserId}/unban")).Status);
-        var feed = await FeedAsync(viewer);
-        Assert.Equal([onOther], feed.Intersect([onShared, onOther, moderated, secondPost]));
+        Assert.Empty((await FeedAsync(viewer)).Intersect([moderated, secondPost]));
         Assert.Equal("banned", (await new ApiClient(Server.Http, first.DeviceKey).SignUpAsync()).Code);
         Assert.Equal(HttpStatusCode.OK, (await new ApiClient(Server.Http, otherPhone.DeviceKey).SignUpAsync()).Status);
 
         Assert.Equal(HttpStatusCode.OK, (await AdminAsync(Server, HttpMethod.Post, $"v1/admin/users/{second.UserId}/unban")).Status);
-        feed = await FeedAsync(viewer);
-        Assert.Equal(3, feed.Intersect([onShared, onOther, secondPost]).Count());
+        var feed = await FeedAsync(viewer);
+        Assert.Contains(secondPost, feed);
         Assert.DoesNotContain(moderated, feed);
         Assert.Equal(HttpStatusCode.OK, (await sharer.PostAsync("v1/accounts/refresh", new { refreshToken = sharer.RefreshToken })).Status);
     }
@@ -181,8 +180,9 @@ public abstract class AdminTests(Provider provider) : IAsyncLifetime
     [Fact]
     public async Task A_restore_closes_the_reports_of_a_banned_posters_card_and_leaves_it_hidden_until_the_unban()
     {
-        var (bad, own) = await PosterAsync(Server, "bad_guy");
-        // Someone else's card from the banned phone is held by the ban too.
+        // The banned user's card is on a second phone; someone else's card from the first is held by the ban too.
+        var (bad, _) = await PosterAsync(Server, "bad_guy");
+        var own = await PostAsync(Server, bad.OnAnotherDevice(), "bad_guy");
         var sharer = await new ApiClient(Server.Http, bad.DeviceKey).SignedUpAsync();
         await sharer.AddAccountAsync("sharer_s");
         var shared = await PostAsync(Server, sharer, "sharer_s");

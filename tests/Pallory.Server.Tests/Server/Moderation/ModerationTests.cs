@@ -165,10 +165,6 @@ public abstract class ModerationTests(Provider provider) : ServerTestBase(provid
         var (a, aPost) = await PosterAsync(Server, "alice_a");
         var (b, bPost) = await PosterAsync(Server, "bob_b");
         var (c, cPost) = await PosterAsync(Server, "carol_c");
-        // Another account on A's phone: blocked with A's card, because the device posted it.
-        var aPhone = await new ApiClient(Server.Http, a.DeviceKey).SignedUpAsync();
-        await aPhone.AddAccountAsync("phone_p");
-        var phonePost = await PostAsync(Server, aPhone, "phone_p");
 
         var block = await BlockAsync(b, aPost);
         Assert.True(block.Status == HttpStatusCode.OK, block.Raw);
@@ -177,7 +173,7 @@ public abstract class ModerationTests(Provider provider) : ServerTestBase(provid
         // A repeat answers the same block.
         Assert.Equal(blockId, (await BlockAsync(b, aPost)).Body.GetProperty("id").GetString());
 
-        Assert.Equal([cPost], (await FeedAsync(b)).Intersect([aPost, phonePost, cPost]));
+        Assert.Equal([cPost], (await FeedAsync(b)).Intersect([aPost, cPost]));
         Assert.Equal([cPost], (await FeedAsync(a)).Intersect([bPost, cPost]));
         Assert.Contains(bPost, await FeedAsync(c));
         // Own-user queries, which the app uses for its own last post, are not touched.
@@ -198,9 +194,17 @@ public abstract class ModerationTests(Provider provider) : ServerTestBase(provid
         Assert.DoesNotContain(bPost, await FeedAsync(a));
         Assert.Equal(HttpStatusCode.NotFound, (await b.SendAsync(HttpMethod.Delete, "v1/blocks/%2e%2e%2fx")).Status);
 
+        // Another account on A's phone, posting after the block, replaces A's card there and is blocked with it,
+        // because the device is.
+        var aPhone = await new ApiClient(Server.Http, a.DeviceKey).SignedUpAsync();
+        await aPhone.AddAccountAsync("phone_p");
+        var phonePost = await PostAsync(Server, aPhone, "phone_p");
+        Assert.DoesNotContain(phonePost, await FeedAsync(b));
+        Assert.Contains(phonePost, await FeedAsync(c));
+
         Assert.Equal(HttpStatusCode.NoContent, (await b.SendAsync(HttpMethod.Delete, "v1/blocks/" + blockId)).Status);
         Assert.Equal(HttpStatusCode.NoContent, (await b.SendAsync(HttpMethod.Delete, "v1/blocks/" + blockId)).Status);
-        Assert.Contains(aPost, await FeedAsync(b));
+        Assert.Contains(phonePost, await FeedAsync(b));
         Assert.Contains(bPost, await FeedAsync(a));
         Assert.Empty((await b.SendAsync(HttpMethod.Get, "v1/blocks")).Body.GetProperty("blocks").EnumerateArray());
     }
@@ -208,16 +212,15 @@ public abstract class ModerationTests(Provider provider) : ServerTestBase(provid
     [Fact]
     public async Task A_burst_of_blocks_of_one_person_makes_one_block_and_answers_it_to_every_request()
     {
-        // A double click, or two of the person's cards blocked at once: both name the same person.
-        var (a, first) = await PosterAsync(Server, "alice_a");
-        var second = await PostAsync(Server, a, "alice_a");
+        // A double click, or a modified client sending the block again and again.
+        var (_, card) = await PosterAsync(Server, "alice_a");
         var b = await NewUserAsync();
 
-        var burst = await Task.WhenAll(Enumerable.Range(0, 12).Select(i => BlockAsync(b, i % 2 == 0 ? first : second)));
+        var burst = await Task.WhenAll(Enumerable.Range(0, 12).Select(_ => BlockAsync(b, card)));
         Assert.All(burst, r => Assert.True(r.Status == HttpStatusCode.OK, r.Raw));
         var stored = Assert.Single((await b.SendAsync(HttpMethod.Get, "v1/blocks")).Body.GetProperty("blocks").EnumerateArray());
         Assert.All(burst, r => Assert.Equal(stored.GetProperty("id").GetString(), r.Body.GetProperty("id").GetString()));
-        Assert.Empty((await FeedAsync(b)).Intersect([first, second]));
+        Assert.DoesNotContain(card, await FeedAsync(b));
     }
 
     [Theory]
