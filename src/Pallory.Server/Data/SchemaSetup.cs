@@ -99,6 +99,26 @@ internal static class SchemaSetup
             """);
     }
 
+    /// <summary>The newest version whose step left its mark in the database: a table or column that it adds.</summary>
+    private static async Task<int> InstalledVersionAsync(PalloryDbContext db, CancellationToken ct)
+    {
+        if (await HasColumnAsync(db, PalloryDbContext.AccountGrantsTable, "UserId", ct)) return 4;
+        if (await HasColumnAsync(db, PalloryDbContext.RefreshTokensTable, "FamilyId", ct)) return 3;
+        if (await HasColumnAsync(db, PalloryDbContext.BansTable, "Seq", ct)) return 2;
+        return 1;
+    }
+
+    private static async Task<bool> HasColumnAsync(PalloryDbContext db, string table, string column, CancellationToken ct)
+    {
+        var found = db.Database.IsPostgres()
+            ? db.Database.SqlQuery<int>($"""
+                SELECT COUNT(*)::int AS "Value" FROM information_schema.columns
+                WHERE table_schema = current_schema() AND table_name = {table} AND column_name = {column}
+                """)
+            : db.Database.SqlQuery<int>($"""SELECT COUNT(*) AS "Value" FROM pragma_table_info({table}) WHERE "name" = {column}""");
+        return await found.SingleAsync(ct) > 0;
+    }
+
     // Key of the advisory lock that serialises schema set-up between servers sharing one PostgreSQL database.
     private const long SchemaLockKey = 0x50616C6C6F7279; // "Pallory"
 
@@ -170,8 +190,9 @@ internal static class SchemaSetup
         var info = await db.SchemaInfo.SingleOrDefaultAsync(s => s.Id == 1, ct);
         if (info is null)
         {
-            // Fresh from EnsureCreated (or a database made before versioning): the model is current.
-            db.SchemaInfo.Add(new SchemaInfoRow { Id = 1, Version = created ? CurrentVersion : 1 });
+            // Fresh from EnsureCreated: the model is current. Tables without their version row are what a server
+            // stopped between EnsureCreated and this row left, maybe an older server: its tables tell its version.
+            db.SchemaInfo.Add(new SchemaInfoRow { Id = 1, Version = created ? CurrentVersion : await InstalledVersionAsync(db, ct) });
             try
             {
                 await db.SaveChangesAsync(ct);

@@ -29,7 +29,7 @@ public sealed class SchemaTests
 public sealed class SchemaUpgradeTests
 {
     /// <summary>Undoes the later schema steps, newest first, so the database looks as an older server left it.</summary>
-    private static async Task BackToVersionAsync(TestServer server, int version)
+    internal static async Task BackToVersionAsync(TestServer server, int version)
     {
         await using var scope = server.Services.CreateAsyncScope();
         var db = scope.ServiceProvider.GetRequiredService<Pallory.Server.Data.PalloryDbContext>();
@@ -94,6 +94,17 @@ public sealed class SchemaUpgradeTests
         again.KeepFolder = false;
     }
 
+    /// <summary>The account made before is there, and a post and a block (the newest tables) go through.</summary>
+    internal static async Task KeepsTheAccountAndTakesEveryWriteAsync(TestServer again, ApiClient a)
+    {
+        var back = new ApiClient(again.Http, a.DeviceKey) { AccessToken = a.AccessToken };
+        Assert.Single(await back.DocumentsAsync("accountsdata", ApiClient.Query([ApiClient.Eq("UserId", a.UserId)])));
+        var b = await (await again.NewDevice().SignedUpAsync()).WithAccountAsync();
+        var post = await b.AddAsync("users", b.Post());
+        var blocked = await back.PostAsync("v1/blocks", new { postId = post.Body.GetProperty("id").GetString() });
+        Assert.True(blocked.Status == HttpStatusCode.OK, blocked.Raw);
+    }
+
     [Theory]
     [InlineData(Provider.Sqlite)]
     [InlineData(Provider.Postgres)]
@@ -108,12 +119,7 @@ public sealed class SchemaUpgradeTests
         await first.DisposeAsync();
 
         await using var again = await TestServer.StartAsync(provider, sharedDatabase: first.Database, clock: first.Clock, folder: first.Folder);
-        var back = new ApiClient(again.Http, a.DeviceKey) { AccessToken = a.AccessToken };
-        Assert.Single(await back.DocumentsAsync("accountsdata", ApiClient.Query([ApiClient.Eq("UserId", a.UserId)])));
-        var b = await (await again.NewDevice().SignedUpAsync()).WithAccountAsync();
-        var post = await b.AddAsync("users", b.Post());
-        var blocked = await back.PostAsync("v1/blocks", new { postId = post.Body.GetProperty("id").GetString() });
-        Assert.True(blocked.Status == HttpStatusCode.OK, blocked.Raw);
+        await SchemaUpgradeTests.KeepsTheAccountAndTakesEveryWriteAsync(again, a);
         again.KeepFolder = false;
     }
 }
@@ -144,4 +150,79 @@ public sealed class DocumentFieldsTests
         var t when t == typeof(bool) => "Bool",
         var t => t.Name,
     };
+}
+
+/// <summary>Fails the first command whose text contains <see cref="Text"/>, as a process killed just before it would stop there.</summary>
+internal sealed class StopAtCommand(string text) : Microsoft.EntityFrameworkCore.Diagnostics.DbCommandInterceptor
+{
+    private int _stopped;
+
+    public override ValueTask<Microsoft.EntityFrameworkCore.Diagnostics.InterceptionResult<int>> NonQueryExecutingAsync(System.Data.Common.DbCommand command,
+        Microsoft.EntityFrameworkCore.Diagnostics.CommandEventData eventData, Microsoft.EntityFrameworkCore.Diagnostics.InterceptionResult<int> result,
+        CancellationToken cancellationToken = default)
+    {
+        StopHere(command);
+        return base.NonQueryExecutingAsync(command, eventData, result, cancellationToken);
+    }
+
+    public override ValueTask<Microsoft.EntityFrameworkCore.Diagnostics.InterceptionResult<System.Data.Common.DbDataReader>> ReaderExecutingAsync(System.Data.Common.DbCommand command,
+        Microsoft.EntityFrameworkCore.Diagnostics.CommandEventData eventData, Microsoft.EntityFrameworkCore.Diagnostics.InterceptionResult<System.Data.Common.DbDataReader> result,
+        CancellationToken cancellationToken = default)
+    {
+        StopHere(command);
+        return base.ReaderExecutingAsync(command, eventData, result, cancellationToken);
+    }
+
+    private void StopHere(System.Data.Common.DbCommand command)
+    {
+        if (command.CommandText.Contains(text, StringComparison.Ordinal) && Interlocked.Exchange(ref _stopped, 1) == 0)
+            throw new InvalidOperationException("the process stopped here");
+    }
+}
+
+public sealed class InterruptedSchemaSetupTests
+{
+    [Theory]
+    [InlineData(Provider.Sqlite, "CREATE TABLE \"AspNetUsers\"")]
+    [InlineData(Provider.Sqlite, "CREATE TABLE \"refresh_tokens\"")]
+    [InlineData(Provider.Sqlite, "INSERT INTO \"schema_info\"")]
+    [InlineData(Provider.Postgres, "CREATE TABLE refresh_tokens")]
+    [InlineData(Provider.Postgres, "INSERT INTO schema_info")]
+    public async Task A_first_start_stopped_while_it_made_the_schema_leaves_a_database_the_next_start_finishes(Provider provider, string stopBefore)
+    {
+        using var folder = new TempFolder("pallory-first-start-");
+        var database = "t_" + Guid.NewGuid().ToString("N")[..16];
+        var stop = new StopAtCommand(stopBefore);
+        await Assert.ThrowsAnyAsync<Exception>(() => TestServer.StartAsync(provider, sharedDatabase: database, folder: folder.Path,
+            configureServices: s => s.AddSingleton<Microsoft.EntityFrameworkCore.Diagnostics.IInterceptor>(stop)));
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+
+        await using var again = await TestServer.StartAsync(provider, sharedDatabase: database, folder: folder.Path);
+        again.KeepFolder = true; // the test's own folder goes with it
+        var a = await again.NewDevice().SignedUpAsync();
+        await a.AddAccountAsync();
+        await SchemaUpgradeTests.KeepsTheAccountAndTakesEveryWriteAsync(again, a);
+    }
+
+    [Theory]
+    [InlineData(Provider.Sqlite, 1)]
+    [InlineData(Provider.Sqlite, 2)]
+    [InlineData(Provider.Sqlite, 3)]
+    [InlineData(Provider.Sqlite, 4)]
+    [InlineData(Provider.Postgres, 2)]
+    public async Task Tables_of_an_older_server_stopped_before_it_wrote_their_version_are_upgraded_from_that_version(Provider provider, int version)
+    {
+        var first = await TestServer.StartAsync(provider);
+        first.KeepFolder = true;
+        var a = await first.NewDevice().SignedUpAsync();
+        await a.AddAccountAsync();
+        await SchemaUpgradeTests.BackToVersionAsync(first, version);
+        await using (var scope = first.Services.CreateAsyncScope())
+            await scope.ServiceProvider.GetRequiredService<Pallory.Server.Data.PalloryDbContext>().Database.ExecuteSqlRawAsync("DELETE FROM \"schema_info\"");
+        await first.DisposeAsync();
+
+        await using var again = await TestServer.StartAsync(provider, sharedDatabase: first.Database, clock: first.Clock, folder: first.Folder);
+        await SchemaUpgradeTests.KeepsTheAccountAndTakesEveryWriteAsync(again, a);
+        again.KeepFolder = false;
+    }
 }
