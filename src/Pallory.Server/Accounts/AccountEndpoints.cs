@@ -40,6 +40,10 @@ internal static class AccountEndpoints
             throw new ApiException(400, ErrorCodes.WeakPassword, $"The password may have at most {MaxPasswordLength} characters.");
 
         var user = new IdentityUser { Id = Ids.New(), UserName = email, Email = email };
+        // The creation time goes first, and not with the request's cancellation: an account without it counts as old,
+        // so neither a client hanging up nor a server stopped between the two writes may leave the account without it.
+        // A stop in between leaves only the time of an id that no account has.
+        await AccountModeration.RecordCreatedAsync(db, user.Id, clock, CancellationToken.None);
         IdentityResult result;
         try
         {
@@ -47,10 +51,12 @@ internal static class AccountEndpoints
         }
         catch (DbUpdateException e) when (Db.IsUniqueViolation(e))
         {
+            await AccountModeration.ForgetCreatedAsync(db, user.Id);
             throw new ApiException(409, ErrorCodes.EmailTaken, "An account with this e-mail address already exists.");
         }
         if (!result.Succeeded)
         {
+            await AccountModeration.ForgetCreatedAsync(db, user.Id);
             var codes = result.Errors.Select(e => e.Code).ToList();
             if (codes.Any(c => c is "DuplicateEmail" or "DuplicateUserName"))
                 throw new ApiException(409, ErrorCodes.EmailTaken, "An account with this e-mail address already exists.");
@@ -60,9 +66,6 @@ internal static class AccountEndpoints
                 throw new ApiException(400, ErrorCodes.InvalidEmail, "The e-mail address is not valid.");
             throw ApiException.BadRequest(string.Join(" ", result.Errors.Select(e => e.Description)));
         }
-        // Not the request's cancellation: the account exists now whether or not the client waits for its answer, and an
-        // account without its creation time counts as old, so hanging up here would skip the wait before reporting.
-        await AccountModeration.RecordCreatedAsync(db, user.Id, clock, CancellationToken.None);
         await WriteSessionAsync(http, await tokens.IssueAsync(db, user, http.RequestAborted)
             ?? throw ApiException.Unauthenticated("The account no longer exists."));
     }

@@ -14,6 +14,10 @@ internal static class AccountModeration
         await db.SaveChangesAsync(ct);
     }
 
+    /// <summary>Drops the creation time of a sign-up that made no account.</summary>
+    public static Task ForgetCreatedAsync(PalloryDbContext db, string userId) =>
+        db.UserCreated.Where(u => u.UserId == userId).ExecuteDeleteAsync(CancellationToken.None);
+
     public static async Task ThrowIfBannedAsync(ModerationStore store, string? userId, string deviceId, CancellationToken ct)
     {
         if (await store.IsBannedAsync(userId, deviceId, ct)) throw Suspended();

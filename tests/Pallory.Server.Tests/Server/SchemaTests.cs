@@ -152,34 +152,6 @@ public sealed class DocumentFieldsTests
     };
 }
 
-/// <summary>Fails the first command whose text contains <see cref="Text"/>, as a process killed just before it would stop there.</summary>
-internal sealed class StopAtCommand(string text) : Microsoft.EntityFrameworkCore.Diagnostics.DbCommandInterceptor
-{
-    private int _stopped;
-
-    public override ValueTask<Microsoft.EntityFrameworkCore.Diagnostics.InterceptionResult<int>> NonQueryExecutingAsync(System.Data.Common.DbCommand command,
-        Microsoft.EntityFrameworkCore.Diagnostics.CommandEventData eventData, Microsoft.EntityFrameworkCore.Diagnostics.InterceptionResult<int> result,
-        CancellationToken cancellationToken = default)
-    {
-        StopHere(command);
-        return base.NonQueryExecutingAsync(command, eventData, result, cancellationToken);
-    }
-
-    public override ValueTask<Microsoft.EntityFrameworkCore.Diagnostics.InterceptionResult<System.Data.Common.DbDataReader>> ReaderExecutingAsync(System.Data.Common.DbCommand command,
-        Microsoft.EntityFrameworkCore.Diagnostics.CommandEventData eventData, Microsoft.EntityFrameworkCore.Diagnostics.InterceptionResult<System.Data.Common.DbDataReader> result,
-        CancellationToken cancellationToken = default)
-    {
-        StopHere(command);
-        return base.ReaderExecutingAsync(command, eventData, result, cancellationToken);
-    }
-
-    private void StopHere(System.Data.Common.DbCommand command)
-    {
-        if (command.CommandText.Contains(text, StringComparison.Ordinal) && Interlocked.Exchange(ref _stopped, 1) == 0)
-            throw new InvalidOperationException("the process stopped here");
-    }
-}
-
 public sealed class InterruptedSchemaSetupTests
 {
     [Theory]

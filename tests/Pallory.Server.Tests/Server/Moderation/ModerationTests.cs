@@ -658,4 +658,24 @@ public sealed class AbandonedSignUpTests
         server.Clock.Advance(TimeSpan.FromMinutes(11));
         Assert.Equal(HttpStatusCode.OK, (await ReportAsync(device, post)).Status);
     }
+
+    [Theory]
+    [InlineData(Provider.Sqlite, "INSERT INTO \"user_created\"")]
+    [InlineData(Provider.Postgres, "INSERT INTO user_created")]
+    public async Task A_sign_up_stopped_before_it_wrote_the_creation_time_leaves_no_account_that_counts_as_old(Provider provider, string stopBefore)
+    {
+        var stop = new StopAtCommand(stopBefore) { Armed = false };
+        await using var server = await TestServer.StartAsync(provider,
+            configureServices: s => s.AddSingleton<Microsoft.EntityFrameworkCore.Diagnostics.IInterceptor>(stop));
+        var (_, post) = await PosterAsync(server);
+        var device = server.NewDevice();
+        var email = ApiClient.NewEmail();
+        stop.Armed = true;
+        Assert.Equal(HttpStatusCode.InternalServerError, (await device.SignUpAsync(email)).Status);
+
+        // Whatever the stop left, the address serves for an account, and that account is as young as any new one.
+        var signIn = await device.SignInAsync(email, "secret12");
+        if (signIn.Status != HttpStatusCode.OK) Assert.Equal(HttpStatusCode.OK, (await device.SignUpAsync(email)).Status);
+        Assert.Equal("account-too-young", (await ReportAsync(device, post)).Code);
+    }
 }
