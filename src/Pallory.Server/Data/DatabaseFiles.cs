@@ -22,6 +22,9 @@ internal static class DatabaseFiles
         var path = builder.DataSource;
         if (string.IsNullOrEmpty(path) || path == ":memory:" || builder.Mode == SqliteOpenMode.Memory) return;
         path = Path.GetFullPath(path);
+        // Creating the file would fail as if it existed; a folder may hold what someone meant to keep, so it stays.
+        if (Directory.Exists(path))
+            throw new IOException($"{path} is a folder, not a database file; it is left as it is");
         if (!File.Exists(path))
         {
             try

@@ -132,6 +132,10 @@ internal static class SchemaSetup
         // Readers never wait for the writer in WAL mode; the setting is kept in the file.
         var conn = (SqliteConnection)db.Database.GetDbConnection();
         await conn.OpenAsync(ct);
+        // SQLite opens a file it may not write (a read-only file or file system) for reading without a word; the server
+        // would then seem up and fail every sign-in and post. Better not to start, and say why.
+        if (SQLitePCL.raw.sqlite3_db_readonly(conn.Handle, "main") == 1)
+            throw new IOException($"{Path.GetFullPath(conn.DataSource)} cannot be written (a read-only file or file system); it is left as it is");
         await using (var cmd = conn.CreateCommand())
         {
             cmd.CommandText = "PRAGMA journal_mode=WAL;";

@@ -119,3 +119,58 @@ public sealed class EmbeddedServerTests
         }
     }
 }
+
+/// <summary>A database file the server cannot use stops its start with the reason, and is left as it is for whoever can mend it.</summary>
+public sealed class UnusableDatabaseFileTests
+{
+    private static async Task<(TempFolder Folder, string Email)> FolderWithAnAccountAsync()
+    {
+        var folder = new TempFolder("pallory-emb-db-");
+        string email;
+        await using (var server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions { DataFolder = folder.Path }))
+        {
+            using var http = new HttpClient { BaseAddress = server.Address };
+            email = (await new ApiClient(http).SignedUpAsync()).Email;
+        }
+        // Pooled connections would serve the next start with the file as they opened it.
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        return (folder, email);
+    }
+
+    private static async Task SignsInAgainAsync(string folder, string email)
+    {
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        await using var again = await EmbeddedServer.StartAsync(new EmbeddedServerOptions { DataFolder = folder });
+        using var http = new HttpClient { BaseAddress = again.Address };
+        Assert.Equal(HttpStatusCode.OK, (await new ApiClient(http).SignInAsync(email, "secret12")).Status);
+    }
+
+    [Fact]
+    public async Task A_folder_where_the_database_file_belongs_is_named_as_the_reason_and_left_as_it_is()
+    {
+        using var folder = new TempFolder("pallory-emb-db-");
+        var db = Path.Combine(folder.Path, "pallory.db");
+        Directory.CreateDirectory(Path.Combine(db, "inside"));
+
+        var e = await Assert.ThrowsAnyAsync<Exception>(() => EmbeddedServer.StartAsync(new EmbeddedServerOptions { DataFolder = folder.Path }));
+        Assert.Contains($"{db} is a folder", e.Message, StringComparison.Ordinal);
+        Assert.True(Directory.Exists(Path.Combine(db, "inside")));
+    }
+
+    [ImmutableFileFact]
+    public async Task A_database_file_that_cannot_be_written_stops_the_start_instead_of_failing_every_request_after_it()
+    {
+        var (folder, email) = await FolderWithAnAccountAsync();
+        using var _ = folder;
+        var db = Path.Combine(folder.Path, "pallory.db");
+        var before = await File.ReadAllBytesAsync(db);
+        using (ImmutableFile.Hold(db))
+        {
+            var e = await Assert.ThrowsAnyAsync<Exception>(() => EmbeddedServer.StartAsync(new EmbeddedServerOptions { DataFolder = folder.Path }));
+            Assert.Contains($"{db} cannot be written", e.Message, StringComparison.Ordinal);
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        }
+        Assert.Equal(before, await File.ReadAllBytesAsync(db));
+        await SignsInAgainAsync(folder.Path, email);
+    }
+}
