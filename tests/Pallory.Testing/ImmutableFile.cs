@@ -67,3 +67,12 @@ public sealed class ImmutableFileFactAttribute : Xunit.FactAttribute
         if (ImmutableFile.MissingReason is { } reason) Skip = reason;
     }
 }
+
+/// <summary>The same for a theory.</summary>
+public sealed class ImmutableFileTheoryAttribute : Xunit.TheoryAttribute
+{
+    public ImmutableFileTheoryAttribute()
+    {
+        if (ImmutableFile.MissingReason is { } reason) Skip = reason;
+    }
+}

@@ -132,16 +132,36 @@ internal static class SchemaSetup
         // Readers never wait for the writer in WAL mode; the setting is kept in the file.
         var conn = (SqliteConnection)db.Database.GetDbConnection();
         await conn.OpenAsync(ct);
-        // SQLite opens a file it may not write (a read-only file or file system) for reading without a word; the server
-        // would then seem up and fail every sign-in and post. Better not to start, and say why.
-        if (SQLitePCL.raw.sqlite3_db_readonly(conn.Handle, "main") == 1)
-            throw new IOException($"{Path.GetFullPath(conn.DataSource)} cannot be written (a read-only file or file system); it is left as it is");
         await using (var cmd = conn.CreateCommand())
         {
             cmd.CommandText = "PRAGMA journal_mode=WAL;";
             await cmd.ExecuteNonQueryAsync(ct);
         }
+        await ProveWritableAsync(conn, ct);
         await RunLockedAsync(db, ct);
+    }
+
+    /// <summary>
+    /// SQLite opens a database file, or the -wal or -shm file beside it, that it may not write (a read-only file or file
+    /// system, files left by another user) for reading without a word: the server would seem up and fail every sign-in
+    /// and post. One committed write that changes nothing shows it before the start, which then stops and says why.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static async Task ProveWritableAsync(SqliteConnection conn, CancellationToken ct)
+    {
+        try
+        {
+            await using var read = conn.CreateCommand();
+            read.CommandText = "PRAGMA user_version;";
+            var version = Convert.ToInt64(await read.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture);
+            await using var write = conn.CreateCommand();
+            write.CommandText = $"PRAGMA user_version = {version.ToString(System.Globalization.CultureInfo.InvariantCulture)};";
+            await write.ExecuteNonQueryAsync(ct);
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode == 8 /* SQLITE_READONLY */)
+        {
+            throw new IOException($"{Path.GetFullPath(conn.DataSource)} cannot be written, or its -wal or -shm file beside it cannot ({e.Message}); the files are left as they are", e);
+        }
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]

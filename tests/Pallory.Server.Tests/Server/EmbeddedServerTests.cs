@@ -157,14 +157,21 @@ public sealed class UnusableDatabaseFileTests
         Assert.True(Directory.Exists(Path.Combine(db, "inside")));
     }
 
-    [ImmutableFileFact]
-    public async Task A_database_file_that_cannot_be_written_stops_the_start_instead_of_failing_every_request_after_it()
+    [ImmutableFileTheory]
+    [InlineData("")]
+    [InlineData("-wal")] // left behind by a run that was stopped, as another user's
+    [InlineData("-shm")]
+    public async Task A_database_file_that_cannot_be_written_stops_the_start_instead_of_failing_every_request_after_it(string suffix)
     {
         var (folder, email) = await FolderWithAnAccountAsync();
         using var _ = folder;
         var db = Path.Combine(folder.Path, "pallory.db");
+        var held = db + suffix;
+        if (OperatingSystem.IsWindows()) return; // the skip reason already says Linux
+        if (!File.Exists(held)) File.WriteAllBytes(held, []);
+        File.SetUnixFileMode(held, UnixFileMode.UserRead | UnixFileMode.UserWrite); // as the server leaves them
         var before = await File.ReadAllBytesAsync(db);
-        using (ImmutableFile.Hold(db))
+        using (ImmutableFile.Hold(held))
         {
             var e = await Assert.ThrowsAnyAsync<Exception>(() => EmbeddedServer.StartAsync(new EmbeddedServerOptions { DataFolder = folder.Path }));
             Assert.Contains($"{db} cannot be written", e.Message, StringComparison.Ordinal);
