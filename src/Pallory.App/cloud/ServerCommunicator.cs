@@ -414,6 +414,10 @@ public sealed class ServerCommunicator : Behaviour
         var ownPosts = await _usersCollection.WhereEqualTo(nameof(UserInfo.UserId), GameData.Get().UserAccountInfo.UserId).GetSnapshotAsync();
         var devicePosts = await _usersCollection.WhereEqualTo(nameof(UserInfo.DeviceId), Platform.Device.DeviceId).GetSnapshotAsync();
         var accounts = await _usersDataCollection.WhereEqualTo(nameof(UserAccountInfo.UserId), SignedInUserId()).GetSnapshotAsync();
+        // Another user signed in while these were read: the batch would go with that user's token and profile, and make
+        // the card the first user asked for, and spend an extra post, in the name of one who never asked.
+        if (!IsStillSignedIn(posterId))
+            throw new InvalidOperationException("Another user signed in while the post was prepared; it is not sent.");
 
         // The earlier posts' deletion, the counters and the new post go in one batch: the server applies all of them
         // or none, so a refused post (a second one within the posting interval) leaves the earlier post and the

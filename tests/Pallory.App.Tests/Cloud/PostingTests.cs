@@ -81,11 +81,7 @@ public sealed class PostingTests : CloudTestBase
         app.OnMain(() => app.Communicator.AddNewPost(Reason.Views, true, () => called++));
         await app.Until(() => app.Transport.Count(Route("POST", "batch")) == 1, "the post's batch");
 
-        app.OnMain(app.Auth.LogOut);
-        var signIns = app.CountOf("SignedIn");
-        app.OnMain(() => app.Auth.Login(second.Email, TestServer.Password));
-        await app.Until(() => app.CountOf("SignedIn") > signIns && app.Communicator.IsPersonalDataLoaded, "the second user's data");
-        var before = GameData.Get().UserAccountInfo.Copy();
+        var before = await SwitchUserAsync(app, second.Email);
         gate.SetResult();
         await app.UntilIdle();
 
@@ -95,6 +91,47 @@ public sealed class PostingTests : CloudTestBase
         Assert.Equal(before.OutOfTimePostings, profile.UserAccountInfo.OutOfTimePostings);
         Assert.Equal(DateTime.FromFileTimeUtc(0), profile.PublishedTime);
         Assert.Contains("\"PublishedTime\":\"1601-01-01T00:00:00Z\"", phone.OpenPreferences().GetString("version00002"));
+    }
+
+    // The user pressed post and, while its reads were still under way, another user signed in on the phone: the card and
+    // its counters were the first user's wish, and must not be written for the one signed in now.
+    [Fact]
+    public async Task A_post_whose_reads_are_answered_after_another_user_signed_in_is_not_made_for_that_user()
+    {
+        var phone = Server.Device("phone");
+        var first = await Server.SeedUserAsync(Server.Device("old-phone"), "cy@example.com", "cysnap");
+        var second = await Server.SeedUserAsync(Server.Device("other-phone"), "di@example.com", "disnap");
+        Server.Clock.Advance(MoreThanThePostingInterval);
+        using var app = Server.OpenApp(phone);
+        await app.Started();
+        await app.SignInAsync(first.Email);
+        // The post's first read: the posts of its user (the personal data load asks with a time as well).
+        var gate = app.Transport.Hold(c => c.Is("POST", "users/query") && !c.IsFeedQuery && c.Filters().Count == 1);
+        var called = 0;
+        var failed = 0;
+        app.OnMain(() => app.Communicator.AddNewPost(Reason.Views, true, () => called++, () => failed++));
+        await app.Until(() => app.Transport.Count(c => c.Is("POST", "users/query") && c.Filters().Count == 1) == 1, "the post's first read");
+
+        var before = await SwitchUserAsync(app, second.Email);
+        gate.SetResult();
+        await app.UntilIdle(() => called + failed > 0);
+
+        Assert.Equal((0, 1), (called, failed));
+        Assert.Empty(await Server.PostRowsAsync(second.UserId));
+        Assert.Empty(await Server.PostRowsAsync(first.UserId));
+        var account = Assert.Single(await app.OwnAccountDocumentsAsync());
+        Assert.Equal((0, before.OutOfTimePostings), (account.TotalPostingsAmount, account.OutOfTimePostings));
+        Assert.Equal(before.OutOfTimePostings, GameData.Get().UserAccountInfo.OutOfTimePostings);
+    }
+
+    /// <summary>Signs the phone's user out and another in; the new user's record once it is loaded.</summary>
+    private static async Task<UserAccountInfo> SwitchUserAsync(AppSession app, string email)
+    {
+        app.OnMain(app.Auth.LogOut);
+        var signIns = app.CountOf("SignedIn");
+        app.OnMain(() => app.Auth.Login(email, TestServer.Password));
+        await app.Until(() => app.CountOf("SignedIn") > signIns && app.Communicator.IsPersonalDataLoaded, "the second user's data");
+        return GameData.Get().UserAccountInfo.Copy();
     }
 
     public static TheoryData<string, string> FailingSteps => new()
