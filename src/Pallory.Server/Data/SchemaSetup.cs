@@ -129,16 +129,27 @@ internal static class SchemaSetup
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static async Task RunOnSqliteAsync(PalloryDbContext db, CancellationToken ct)
     {
-        // Readers never wait for the writer in WAL mode; the setting is kept in the file.
         var conn = (SqliteConnection)db.Database.GetDbConnection();
-        await conn.OpenAsync(ct);
-        await using (var cmd = conn.CreateCommand())
+        try
         {
-            cmd.CommandText = "PRAGMA journal_mode=WAL;";
-            await cmd.ExecuteNonQueryAsync(ct);
+            await conn.OpenAsync(ct);
+            // Readers never wait for the writer in WAL mode; the setting is kept in the file.
+            await using (var cmd = conn.CreateCommand())
+            {
+                cmd.CommandText = "PRAGMA journal_mode=WAL;";
+                await cmd.ExecuteNonQueryAsync(ct);
+            }
+            await ProveWritableAsync(conn, ct);
+            await RunLockedAsync(db, ct);
         }
-        await ProveWritableAsync(conn, ct);
-        await RunLockedAsync(db, ct);
+        catch (SqliteException e) when (e.SqliteErrorCode is 8 or 11 or 26)
+        {
+            // The start ends here, and SQLite's words alone name no file: whoever reads them must know which one to mend.
+            var path = Path.GetFullPath(conn.DataSource);
+            throw new IOException(e.SqliteErrorCode == 8 /* SQLITE_READONLY */
+                ? $"{path} cannot be written, or its -wal or -shm file beside it cannot ({e.Message}); the files are left as they are"
+                : $"{path} is damaged or is no database ({e.Message}); it is left as it is", e);
+        }
     }
 
     /// <summary>
@@ -149,19 +160,12 @@ internal static class SchemaSetup
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static async Task ProveWritableAsync(SqliteConnection conn, CancellationToken ct)
     {
-        try
-        {
-            await using var read = conn.CreateCommand();
-            read.CommandText = "PRAGMA user_version;";
-            var version = Convert.ToInt64(await read.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture);
-            await using var write = conn.CreateCommand();
-            write.CommandText = $"PRAGMA user_version = {version.ToString(System.Globalization.CultureInfo.InvariantCulture)};";
-            await write.ExecuteNonQueryAsync(ct);
-        }
-        catch (SqliteException e) when (e.SqliteErrorCode == 8 /* SQLITE_READONLY */)
-        {
-            throw new IOException($"{Path.GetFullPath(conn.DataSource)} cannot be written, or its -wal or -shm file beside it cannot ({e.Message}); the files are left as they are", e);
-        }
+        await using var read = conn.CreateCommand();
+        read.CommandText = "PRAGMA user_version;";
+        var version = Convert.ToInt64(await read.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture);
+        await using var write = conn.CreateCommand();
+        write.CommandText = $"PRAGMA user_version = {version.ToString(System.Globalization.CultureInfo.InvariantCulture)};";
+        await write.ExecuteNonQueryAsync(ct);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]

@@ -157,6 +157,31 @@ public sealed class UnusableDatabaseFileTests
         Assert.True(Directory.Exists(Path.Combine(db, "inside")));
     }
 
+    [Theory]
+    [InlineData("no database")]
+    [InlineData("cut short")]
+    [InlineData("header overwritten")]
+    public async Task A_damaged_database_file_is_named_in_the_reason_and_left_as_it_is(string damage)
+    {
+        var (folder, _) = await FolderWithAnAccountAsync();
+        using var _ = folder;
+        var db = Path.Combine(folder.Path, "pallory.db");
+        var bytes = await File.ReadAllBytesAsync(db);
+        byte[] damaged = damage switch
+        {
+            "no database" => System.Text.Encoding.UTF8.GetBytes(new string('x', 8192)),
+            "cut short" => bytes[..(bytes.Length / 2)],
+            _ => [.. new byte[100], .. bytes[100..]],
+        };
+        await File.WriteAllBytesAsync(db, damaged);
+
+        var e = await Assert.ThrowsAnyAsync<Exception>(() => EmbeddedServer.StartAsync(new EmbeddedServerOptions { DataFolder = folder.Path }));
+        Assert.Contains($"{db} is damaged or is no database", e.Message, StringComparison.Ordinal);
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        Assert.Equal(damaged, await File.ReadAllBytesAsync(db));
+        Assert.Equal(["jwt-signing.key", "pallory.db"], Directory.GetFileSystemEntries(folder.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
     [ImmutableFileTheory]
     [InlineData("")]
     [InlineData("-wal")] // left behind by a run that was stopped, as another user's
