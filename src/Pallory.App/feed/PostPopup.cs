@@ -1,3 +1,4 @@
+using System.Globalization;
 using Helpers.Effects;
 using Pallory.App.Core;
 using Pallory.Engine;
@@ -78,7 +79,7 @@ public sealed class PostPopup : Behaviour
             _waitTimeText.SceneObject.SetActive(false);
             _postButtonText.Value = w > 0 ? "extra post" : "post";
         }
-        _extraText.Value = string.Format("extra posts: {0}", extra);
+        _extraText.Value = string.Format(CultureInfo.InvariantCulture, "extra posts: {0}", extra);
     }
 
     public double GetWaitTime(int minutesToWait) =>

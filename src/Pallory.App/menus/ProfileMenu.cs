@@ -1,3 +1,4 @@
+using System.Globalization;
 using Pallory.App.Auth;
 using Pallory.App.Cloud;
 using Pallory.App.Core;
@@ -69,7 +70,7 @@ public sealed class ProfileMenu : Behaviour
         int birthYear = r.BirthDate >= 0 && r.BirthDate <= DateTime.MaxValue.ToFileTimeUtc()
             ? DateTime.FromFileTimeUtc(r.BirthDate).Year
             : 1601;
-        _ageText.Value = string.Format("Age: {0}", DateTime.UtcNow.Year - birthYear);
+        _ageText.Value = string.Format(CultureInfo.InvariantCulture, "Age: {0}", DateTime.UtcNow.Year - birthYear);
         _emailText.Value = "Email: " + r.Email;
         _snapInputField.Text = r.SnapchatName ?? "";
         _genderImage.Sprite = Constants.Instance.GetSpriteByGender(r.GenderType);

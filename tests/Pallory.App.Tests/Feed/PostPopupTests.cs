@@ -1,3 +1,4 @@
+using System.Globalization;
 using Pallory.App.Core;
 using Pallory.App.FeedScreen;
 using Pallory.App.Tests.TestSupport;
@@ -27,6 +28,34 @@ public sealed class PostPopupTests
         Assert.False(popup._postButton.SceneObject.ActiveSelf);
         Assert.Equal(expected, popup._waitTimeText.Value);
         Assert.Equal("extra posts: 3", popup._extraText.Value);
+    }
+
+    // The balance has no lower bound; a minus sign of the machine's culture (U+2212 in sv-SE, with a mark in fa-IR) is
+    // not what the dialog says anywhere else.
+    [Theory]
+    [InlineData("sv-SE")]
+    [InlineData("fa-IR")]
+    [InlineData("")]
+    public async Task The_extra_posts_read_the_same_in_every_culture(string culture)
+    {
+        var previous = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = new CultureInfo(culture);
+        try
+        {
+            await using var s = await AppScene.StartAsync();
+            var popup = s.One<PostPopup>();
+            GameData.Get().PublishedTime = DateTime.UtcNow.AddHours(-1);
+            GameData.Get().UserAccountInfo.OutOfTimePostings = -1;
+
+            popup.ShowPopup(true);
+            s.App.RunFrames(3);
+
+            Assert.Equal("extra posts: -1", popup._extraText.Value);
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = previous;
+        }
     }
 
     [Theory]

@@ -229,23 +229,35 @@ public sealed class MenusTests
         Assert.Contains("Snapchat name has to be 3-15 characters and don't contain spaces", s.App.Toasts.Shown);
     }
 
-    [Fact]
-    public async Task The_profile_shows_the_age_as_a_difference_of_calendar_years()
+    // A birth year after this one (a clock set back) gives a negative age, written the same in every culture.
+    [Theory]
+    [InlineData(25, "")]
+    [InlineData(-1, "sv-SE")]
+    public async Task The_profile_shows_the_age_as_a_difference_of_calendar_years(int years, string culture)
     {
-        var (s, settings) = await OpenSettings();
-        await using var _ = s;
-        int year = DateTime.UtcNow.Year - 25;
-        GameData.Get().UserAccountInfo = new UserAccountInfo
+        var previous = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo(culture);
+        try
         {
-            SnapchatName = "snapper",
-            BirthDate = new DateTime(year, 1, 1, 0, 0, 0, DateTimeKind.Utc).ToFileTimeUtc(),
-            GenderType = GenderType.Male,
-        };
+            var (s, settings) = await OpenSettings();
+            await using var _ = s;
+            int year = DateTime.UtcNow.Year - years;
+            GameData.Get().UserAccountInfo = new UserAccountInfo
+            {
+                SnapchatName = "snapper",
+                BirthDate = new DateTime(year, 1, 1, 0, 0, 0, DateTimeKind.Utc).ToFileTimeUtc(),
+                GenderType = GenderType.Male,
+            };
 
-        settings._profileButton.OnClick.Invoke();
+            settings._profileButton.OnClick.Invoke();
 
-        Assert.Equal("Age: 25", settings._profileMenu._ageText.Value);
-        Assert.Same(Constants.Instance.GetSpriteByGender(GenderType.Male), settings._profileMenu._genderImage.Sprite);
+            Assert.Equal("Age: " + years.ToString(System.Globalization.CultureInfo.InvariantCulture), settings._profileMenu._ageText.Value);
+            Assert.Same(Constants.Instance.GetSpriteByGender(GenderType.Male), settings._profileMenu._genderImage.Sprite);
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = previous;
+        }
     }
 
     [Fact]
