@@ -6,11 +6,12 @@ namespace Pallory.Engine.Desktop;
 /// <summary>Reads raylib's keyboard and mouse state after every poll and hands it to the frames in order.</summary>
 public sealed class RaylibInput : IDisposable
 {
-    // Keys whose held-down repeat matters while editing text.
+    // Keys whose held-down repeat matters while editing text or scrolling a list.
     private static readonly (KeyboardKey Raylib, Key Engine)[] RepeatingKeys =
     [
         (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete),
         (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown),
     ];
 
     private static readonly (KeyboardKey Raylib, Key Engine)[] PlainKeys =

@@ -21,7 +21,7 @@ public enum PointerShape { Arrow, Hand, Text }
 /// moves further than DragThreshold pixels over a scroll rect drags it instead, the wheel scrolls the scroll
 /// rect under the pointer, and the focused input field gets the typing. Tab and Shift+Tab move keyboard focus
 /// through the reachable buttons, toggles and fields in reading order; Enter or Space presses a focused
-/// button or toggle. Every frame it marks what the pointer hovers and which pointer shape that asks for.
+/// button or toggle; Page Up, Page Down, Home, End and the arrow keys scroll the list in sight. Every frame it marks what the pointer hovers and which pointer shape that asks for.
 /// </summary>
 public sealed class EventSystem
 {
@@ -155,7 +155,23 @@ public sealed class EventSystem
                     try { focused.Click(this); }
                     catch (Exception e) { UiErrors.Report(e); }
                     return;
+                case Key.PageDown or Key.PageUp or Key.Home or Key.End or Key.Up or Key.Down when !input.Ctrl:
+                    if (_ui.KeyboardScrollTarget(focused) is { } list) ScrollByKey(list, keys[i]);
+                    break;
             }
+        }
+    }
+
+    private static void ScrollByKey(ScrollRect list, Key key)
+    {
+        switch (key)
+        {
+            case Key.PageDown: list.AddPages(1); break;
+            case Key.PageUp: list.AddPages(-1); break;
+            case Key.Down: list.AddWheel(-1); break;
+            case Key.Up: list.AddWheel(1); break;
+            case Key.Home: list.NormalizedPosition = new Vector2(0, 1); break;
+            case Key.End: list.NormalizedPosition = new Vector2(0, 0); break;
         }
     }
 

@@ -21,11 +21,14 @@ public sealed class ScrollRect : Behaviour
     public bool Inertia = true;
     /// <summary>Fraction of the velocity kept after one second of free movement.</summary>
     public float DecelerationRate = 0.135f;
+    /// <summary>Share of the view one Page Up or Page Down moves.</summary>
+    public const float PageFraction = 0.85f;
 
     private bool _dragging;
     private Vector2 _dragStartPointer, _dragPointer, _contentStart;
     private Vector2 _velocity;
     private float _pendingWheel;
+    private int _pendingPages;
     private Vector2? _pendingNormalized;
     private Vector2 _lastLo, _lastHi, _lastPos;
 
@@ -63,6 +66,10 @@ public sealed class ScrollRect : Behaviour
 
     internal void AddWheel(float wheel) => _pendingWheel += wheel;
 
+    /// <summary>Page Down (positive) or Page Up (negative): the content moves by most of the view's height, so the
+    /// line at an edge stays in sight, and stops at the ends as the wheel does.</summary>
+    internal void AddPages(int pages) => _pendingPages += pages;
+
     protected internal override void OnDisable()
     {
         _dragging = false;
@@ -88,10 +95,12 @@ public sealed class ScrollRect : Behaviour
             _velocity = Vector2.Zero;
         }
 
-        if (_pendingWheel != 0 && !_dragging)
+        if ((_pendingWheel != 0 || _pendingPages != 0) && !_dragging)
         {
-            float delta = _pendingWheel * ScrollSensitivity;
+            float page = (Vertical ? view.Height : view.Width) * PageFraction;
+            float delta = _pendingWheel * ScrollSensitivity - _pendingPages * MathF.Max(page, ScrollSensitivity);
             _pendingWheel = 0;
+            _pendingPages = 0;
             var before = Offset(content, view, pos);
             if (Vertical) pos.Y -= delta; else if (Horizontal) pos.X += delta;
             var after = Offset(content, view, pos);
@@ -101,6 +110,7 @@ public sealed class ScrollRect : Behaviour
             _velocity = Vector2.Zero;
         }
         _pendingWheel = 0;
+        _pendingPages = 0;
 
         if (_dragging)
         {

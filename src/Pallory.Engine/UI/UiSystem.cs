@@ -446,6 +446,34 @@ internal sealed class UiSystem : IUiSystem
         SortReadingOrder(into);
     }
 
+    /// <summary>The list that Page Up, Page Down, Home, End and the arrow keys scroll when no field is being edited:
+    /// the one holding the keyboard focus, otherwise the first active list whose view the pointer could reach at its
+    /// centre (so not one under an open popup).</summary>
+    internal ScrollRect? KeyboardScrollTarget(Selectable? focused)
+    {
+        for (var o = focused?.SceneObject; o is not null; o = o.Transform.Parent?.SceneObject)
+            if (o.GetComponent<ScrollRect>() is { Enabled: true } own) return own;
+        SortRoots();
+        for (int r = _rootCount - 1; r >= 0; r--)
+            if (FindReachableScrollRect(_roots[r].Transform) is { } found) return found;
+        return null;
+    }
+
+    private ScrollRect? FindReachableScrollRect(Transform t)
+    {
+        var so = t.SceneObject;
+        if (!so.ActiveSelf || so.IsDestroyed) return null;
+        if (so.GetComponent<ScrollRect>() is { Enabled: true, Content: not null } scroll
+            && (scroll.Viewport ?? t) is RectTransform { _laidOut: true } view)
+        {
+            for (var o = HitTest(view._screenRect.Center); o is not null; o = o.Transform.Parent?.SceneObject)
+                if (ReferenceEquals(o, so)) return scroll;
+        }
+        for (int i = 0; i < t.ChildCount; i++)
+            if (FindReachableScrollRect(t.GetChild(i)) is { } found) return found;
+        return null;
+    }
+
     /// <summary>The pointer could reach the widget at its centre, as laid out by the last pass (one not laid out yet
     /// counts as reachable).</summary>
     internal bool IsReachable(Selectable s) =>

@@ -185,4 +185,83 @@ public sealed class FeedPlaceTests
         Assert.DoesNotContain(feed.UserViews, v => v.SceneObject.ActiveSelf);
         Assert.True(feed._scrollRect.SceneObject.GetComponent<ListHints>()!._empty!.Enabled);
     }
+    // With the keyboard alone: Tab stops at the cards in sight, Page Down brings the next ones into sight, and Enter on
+    // a card's add button asks for that card. No card of a full list may stay out of reach.
+    [Fact]
+    public async Task Tab_and_Page_Down_reach_the_add_button_of_every_card()
+    {
+        var (s, feed) = await FeedOfStrangersAsync();
+        await using var _ = s;
+        var shown = feed.UserViews.Where(v => v.SceneObject.ActiveSelf).ToList();
+        var reached = new HashSet<UserView>();
+        for (int page = 0; page < 12 && reached.Count < shown.Count; page++)
+        {
+            var seen = new HashSet<Selectable>();
+            for (int press = 0; press < 60; press++)
+            {
+                s.App.Host.PressKey(Key.Tab);
+                var focused = EventSystem.Current!.Focused;
+                if (focused is null || !seen.Add(focused)) break; // round the whole row of stops
+                if (shown.FirstOrDefault(v => ReferenceEquals(v._addButton, focused)) is { } card) reached.Add(card);
+            }
+            s.App.Host.PressKey(Key.PageDown);
+            s.App.Host.AdvanceTime(0.3);
+        }
+        Assert.Equal(shown.Select(v => v.SnapChatName).ToHashSet(), reached.Select(v => v.SnapChatName).ToHashSet());
+
+        // The last card, reached and pressed from the keyboard.
+        var last = shown[^1];
+        for (int press = 0; press < 60 && !ReferenceEquals(EventSystem.Current!.Focused, last._addButton); press++)
+            s.App.Host.PressKey(Key.Tab);
+        s.App.Host.PressKey(Key.Enter);
+        s.App.Host.AdvanceTime(0.5);
+        Assert.Equal(last.SnapChatName, s.One<AddPopup>().SnapName);
+        Assert.Equal(last.SnapChatName, s.App.Clipboard.GetText());
+    }
+
+    // The keys stop at the list's ends as the wheel does: Home never pulls the list down past its top into a refresh,
+    // and a popup over the list keeps the keys from scrolling what lies beneath it.
+    [Fact]
+    public async Task Page_keys_Home_and_End_move_the_list_between_its_ends_and_not_under_a_popup()
+    {
+        var (s, feed) = await FeedOfStrangersAsync();
+        await using var _ = s;
+        int refreshes = 0;
+        s.OnMain(() => feed.UpdateInfoRequested += () => refreshes++);
+        float Place() => feed._itemsParent.AnchoredPosition.Y;
+
+        s.App.Host.PressKey(Key.PageDown);
+        s.App.Host.AdvanceTime(0.3);
+        float onePage = Place();
+        Assert.True(onePage > 300, $"Page Down moved the list to {onePage}");
+        s.App.Host.PressKey(Key.Down);
+        s.App.Host.AdvanceTime(0.3);
+        Assert.True(Place() > onePage, "Down moved the list on");
+
+        s.App.Host.PressKey(Key.End);
+        s.App.Host.AdvanceTime(0.3);
+        float bottom = Place();
+        s.App.Host.PressKey(Key.PageDown);
+        s.App.Host.AdvanceTime(0.3);
+        Assert.Equal(bottom, Place());
+        Assert.Equal(0f, feed._scrollRect.NormalizedPosition.Y, 3);
+
+        s.App.Host.PressKey(Key.PageUp);
+        s.App.Host.AdvanceTime(0.3);
+        Assert.True(Place() < bottom, "Page Up moved the list back");
+        s.App.Host.PressKey(Key.Home);
+        s.App.Host.AdvanceTime(0.3);
+        s.App.Host.PressKey(Key.PageUp);
+        s.App.Host.PressKey(Key.Up);
+        s.App.Host.AdvanceTime(0.3);
+        Assert.Equal(0f, Place());
+
+        s.Click(feed.UserViews[0]._addButton);
+        s.App.Host.AdvanceTime(0.5);
+        s.App.Host.PressKey(Key.PageDown);
+        s.App.Host.PressKey(Key.End);
+        s.App.Host.AdvanceTime(0.3);
+        Assert.Equal(0f, Place());
+        Assert.Equal(0, refreshes);
+    }
 }
