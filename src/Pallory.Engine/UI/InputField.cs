@@ -24,6 +24,15 @@ public sealed class InputField : Selectable
     private string _mask = "";
     private int _pressIndex; // the boundary under the press that a drag selects from
 
+    // The user's own edits, to go back (Ctrl+Z) and forth again (Ctrl+Y, Ctrl+Shift+Z). A run of typed characters is
+    // one step, as in every desktop editor; a paste, a cut or a deletion is a step of its own. Text set from code
+    // (a form emptied on sign-out, a mask rewriting what was typed) starts afresh, so no undo brings back what a form
+    // threw away, a password least of all.
+    private const int UndoSteps = 100;
+    private readonly List<(string Text, int Caret, int Anchor)> _undo = new(), _redo = new();
+    private bool _typingRun;
+    private int _codeSets;
+
     /// <summary>Most characters the field holds; 0 = no limit.</summary>
     public int CharacterLimit;
     public ContentType ContentType;
@@ -90,6 +99,10 @@ public sealed class InputField : Selectable
         value ??= "";
         if (CharacterLimit > 0 && value.Length > CharacterLimit) value = value[..CharacterLimit];
         if (string.Equals(value, _text, StringComparison.Ordinal)) return;
+        _undo.Clear();
+        _redo.Clear();
+        _typingRun = false;
+        _codeSets++;
         _text = value;
         if (_caret > _text.Length) _caret = _text.Length;
         _anchor = -1;
@@ -112,7 +125,12 @@ public sealed class InputField : Selectable
         if (raise) OnEndEdit.Invoke(_text);
     }
 
-    private void RestartBlink() => _blinkStart = Time.unscaledTime;
+    // Every caret placement or selection restarts the blink; the typing that follows it is a new undo step.
+    private void RestartBlink()
+    {
+        _blinkStart = Time.unscaledTime;
+        _typingRun = false;
+    }
 
     /// <summary>Puts the caret at the character boundary nearest to a pointer position.</summary>
     internal void PlaceCaretAt(Vector2 screenPoint)
@@ -225,11 +243,17 @@ public sealed class InputField : Selectable
         if (!input.Ctrl)
         {
             var typed = input.TypedText;
-            for (int i = 0; i < typed.Length && _focused; i++) Insert(typed[i]);
+            for (int i = 0; i < typed.Length && _focused; i++)
+            {
+                var before = BeginStep();
+                Insert(typed[i]);
+                EndStep(before, typing: true);
+            }
         }
         var keys = input.KeysDown;
         for (int i = 0; i < keys.Count && _focused; i++)
         {
+            var step = BeginStep();
             switch (keys[i])
             {
                 case Key.Backspace:
@@ -240,6 +264,13 @@ public sealed class InputField : Selectable
                     if (HasSelection) RemoveRange(SelectionStart, SelectionEnd);
                     else if (_caret < _text.Length) RemoveRange(_caret, _caret + 1);
                     break;
+                case Key.Z when input.Ctrl && input.Shift:
+                case Key.Y when input.Ctrl:
+                    StepThrough(_redo, _undo);
+                    continue;
+                case Key.Z when input.Ctrl:
+                    StepThrough(_undo, _redo);
+                    continue;
                 case Key.Left:
                     MoveCaret(input.Shift ? _caret - 1 : HasSelection ? SelectionStart : _caret - 1, input.Shift);
                     break;
@@ -271,7 +302,41 @@ public sealed class InputField : Selectable
                     events.FocusNext(this, backwards: input.Shift);
                     return;
             }
+            EndStep(step, typing: false);
         }
+    }
+
+    private (string Text, int Caret, int Anchor, int CodeSets) BeginStep() => (_text, _caret, _anchor, _codeSets);
+
+    // Keeps the state before an edit that changed the text, unless it only went on with the typing run before it.
+    private void EndStep((string Text, int Caret, int Anchor, int CodeSets) before, bool typing)
+    {
+        if (string.Equals(before.Text, _text, StringComparison.Ordinal) || before.CodeSets != _codeSets)
+        {
+            if (!typing) _typingRun = false; // a caret move ends the run; the next letter starts a new step
+            return;
+        }
+        if (!(typing && _typingRun))
+        {
+            if (_undo.Count == UndoSteps) _undo.RemoveAt(0);
+            _undo.Add((before.Text, before.Caret, before.Anchor));
+        }
+        _redo.Clear();
+        _typingRun = typing;
+    }
+
+    private void StepThrough(List<(string Text, int Caret, int Anchor)> from, List<(string Text, int Caret, int Anchor)> to)
+    {
+        _typingRun = false;
+        if (from.Count == 0) return;
+        var state = from[^1];
+        from.RemoveAt(from.Count - 1);
+        to.Add((_text, _caret, _anchor));
+        _text = state.Text;
+        _caret = Math.Min(state.Caret, _text.Length);
+        _anchor = state.Anchor <= _text.Length ? state.Anchor : -1;
+        RestartBlink();
+        OnValueChanged.Invoke(_text);
     }
 
     private void Paste(string? text)
@@ -309,7 +374,7 @@ public sealed class InputField : Selectable
         _text = text.Insert(caret, c.ToString());
         _caret = caret + 1;
         _anchor = -1;
-        RestartBlink();
+        _blinkStart = Time.unscaledTime; // an edit goes on with the typing run
         OnValueChanged.Invoke(_text);
         return true;
     }
@@ -319,7 +384,7 @@ public sealed class InputField : Selectable
         _text = _text.Remove(start, end - start);
         _caret = start;
         _anchor = -1;
-        RestartBlink();
+        _blinkStart = Time.unscaledTime; // an edit goes on with the typing run
         OnValueChanged.Invoke(_text);
     }
 

@@ -196,4 +196,52 @@ public sealed class SignUpViewTests : IDisposable
             f => Assert.Equal("", f.Text));
         Assert.Equal("ann@example.com", filled.Email); // the old record is left as it was
     }
+    // A desktop user who pastes or types over a field by mistake takes it back with Ctrl+Z (and forth with Ctrl+Y or
+    // Ctrl+Shift+Z); what the field then confirms is what it shows.
+    [Fact]
+    public void Ctrl_Z_takes_back_a_paste_over_the_typed_address_and_Ctrl_Y_puts_it_back()
+    {
+        var host = _screens.App.Host;
+        var email = Form._emailInputField;
+        host.TypeInto(email, "ann@example", endEdit: false);
+        host.Type(".com");
+        _screens.App.Clipboard.SetText("someone@else.org");
+        host.PressKey(Key.A, ctrl: true);
+        host.PressKey(Key.V, ctrl: true);
+        Assert.Equal("someone@else.org", email.Text);
+
+        host.PressKey(Key.Z, ctrl: true);
+        Assert.Equal("ann@example.com", email.Text);
+        host.PressKey(Key.Y, ctrl: true);
+        Assert.Equal("someone@else.org", email.Text);
+        host.PressKey(Key.Z, ctrl: true);
+        host.PressKey(Key.Z, ctrl: true); // the typing before the paste: one run, one step
+        Assert.Equal("", email.Text);
+        host.PressKey(Key.Z, ctrl: true, shift: true);
+        Assert.Equal("ann@example.com", email.Text);
+
+        host.PressKey(Key.Enter);
+        Assert.Equal("ann@example.com", Form._userAccountInfo.Email);
+    }
+
+    // The form empties its fields when it is hidden: no undo may bring a password back for whoever sits down next.
+    [Fact]
+    public void Ctrl_Z_brings_nothing_back_into_a_form_that_was_emptied()
+    {
+        var host = _screens.App.Host;
+        _screens.Type(Form._emailInputField, "ann@example.com");
+        _screens.Type(Form._passwordInputField, "secret1");
+        _screens.ShowSignIn();
+        _screens.ShowSignUp();
+
+        foreach (var field in new[] { Form._emailInputField, Form._passwordInputField })
+        {
+            host.Click(field);
+            host.PressKey(Key.Z, ctrl: true);
+            host.PressKey(Key.Enter);
+            Assert.Equal("", field.Text);
+        }
+        Assert.Equal("", Form._userAccountInfo.Email);
+        Assert.Equal("", Form._password);
+    }
 }

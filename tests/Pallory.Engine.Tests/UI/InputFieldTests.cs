@@ -207,6 +207,43 @@ public class InputFieldTests
         Assert.Equal("[onetwo]", f.Host.Services.Clipboard.GetText());
     }
 
+    // Each key is one frame. Undo steps: a run of typing, each deletion, each paste or cut; a caret move ends a run.
+    [Theory]
+    [InlineData("abc|Left|X|^Z", "abc")]
+    [InlineData("abc|Left|X|^Z|^Z", "")]
+    [InlineData("abc|Backspace|Backspace|^Z", "ab")]
+    [InlineData("abc|^A|^X|^Z|^Y", "")]
+    [InlineData("abc|^Z|^Y|^Y", "abc")]
+    [InlineData("abc|^Z|d|^Y", "d")] // an edit after an undo drops what could be redone
+    [InlineData("^Z|ab|^Z|^Z", "")]
+    public void Ctrl_Z_undoes_one_step_and_Ctrl_Y_redoes_it(string keys, string expected)
+    {
+        using var f = new Form().Start();
+        f.Host.Click(f.First);
+        foreach (var k in keys.Split('|'))
+        {
+            if (k.StartsWith('^')) f.Host.PressKey(Enum.Parse<Key>(k[1..]), ctrl: true);
+            else if (Enum.TryParse<Key>(k, out var key) && k.Length > 1) f.Host.PressKey(key);
+            else f.Host.Type(k);
+        }
+        Assert.Equal(expected, f.First.Text);
+        Assert.Equal(expected, f.Log.LastOrDefault(l => l.StartsWith("First changed", StringComparison.Ordinal))?["First changed ".Length..] ?? "");
+    }
+
+    [Fact]
+    public void Text_set_from_code_leaves_nothing_to_undo()
+    {
+        using var f = new Form().Start();
+        f.Host.TypeInto(f.First, "secret", endEdit: false);
+        f.First.Text = "";
+        f.Host.PressKey(Key.Z, ctrl: true);
+        Assert.Equal("", f.First.Text);
+        f.Host.Type("x");
+        f.First.SetTextWithoutNotify("y");
+        f.Host.PressKey(Key.Z, ctrl: true);
+        Assert.Equal("y", f.First.Text);
+    }
+
     [Fact]
     public void The_placeholder_shows_while_empty_and_the_caret_blinks_while_focused()
     {
