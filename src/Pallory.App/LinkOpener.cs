@@ -24,15 +24,17 @@ public sealed class LinkOpener : IUrlOpener
         _clipboard = clipboard;
         _toasts = toasts;
         _log = log;
-        // The opener reports from a worker thread; the clipboard belongs to the window's thread.
-        if (inner is ProcessUrlOpener process) process.Failed += url => MainThread.Context.Post(_ => Fallback(url), null);
     }
 
     public bool Open(string url)
     {
         // A link the policy refuses is not the user's to paste somewhere else either.
         if (!UrlPolicy.TryNormalize(url, out var normalized, out _)) return _inner.Open(url);
-        if (_inner.Open(normalized)) return true;
+        // The opener reports a later failure from a worker thread; the clipboard belongs to the window's thread.
+        bool started = _inner is ProcessUrlOpener process
+            ? process.Open(normalized, failed => MainThread.Context.Post(_ => Fallback(failed), null))
+            : _inner.Open(normalized);
+        if (started) return true;
         Fallback(normalized);
         return false;
     }

@@ -19,6 +19,9 @@ public sealed class HostShareSheet : IShareSheet
 
     public enum Choice { Copy, Mail, Close }
 
+    /// <summary>Shown when no mail program took the mail: the text the user meant to send is on the clipboard instead.</summary>
+    public const string MailFailedNotice = "Could not open mail \u2014 the text has been copied to the clipboard";
+
     private readonly IClipboard _clipboard;
     private readonly IUrlOpener _urls;
     private readonly IToastService _toasts;
@@ -141,10 +144,23 @@ public sealed class HostShareSheet : IShareSheet
                 _toasts.Show("Copied to clipboard");
                 break;
             case Choice.Mail:
-                if (!_urls.Open(MailLink(title, text))) _logger.LogWarning("The mail link could not be opened");
+                // A desktop opener may start and fail later (xdg-open without a mail program); either way the text
+                // goes on the clipboard, as a mailto link it would be of no use there.
+                string link = MailLink(title, text);
+                bool started = _urls is ProcessUrlOpener process
+                    ? process.Open(link, _ => MainThread.Context.Post(__ => MailFailed(text), null))
+                    : _urls.Open(link);
+                if (!started) MailFailed(text);
                 break;
         }
         Close();
+    }
+
+    private void MailFailed(string text)
+    {
+        _logger.LogWarning("The mail link could not be opened; the shared text was copied to the clipboard instead");
+        _clipboard.SetText(text);
+        _toasts.Show(MailFailedNotice);
     }
 
     private void Close()

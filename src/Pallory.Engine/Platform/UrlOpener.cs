@@ -42,11 +42,12 @@ public sealed class ProcessUrlOpener : IUrlOpener
     /// <summary>How long a started command is watched for a failing exit; one that runs longer has done its job.</summary>
     public static readonly TimeSpan WatchFor = TimeSpan.FromSeconds(60);
 
-    /// <summary>Raised, on a worker thread, with the link when the command started but then exited with an error
-    /// (xdg-open does when no program takes the link).</summary>
-    public event Action<string>? Failed;
+    public bool Open(string url) => Open(url, failed: null);
 
-    public bool Open(string url)
+    /// <summary>Opens the link; <paramref name="failed"/> is called, on a worker thread, with the link when the command
+    /// started but then exited with an error (xdg-open does when no program takes the link). Each caller hears only of
+    /// its own links: a mail link that failed is not a web link to copy.</summary>
+    public bool Open(string url, Action<string>? failed)
     {
         if (!UrlPolicy.TryNormalize(url, out var normalized, out var reason))
         {
@@ -63,7 +64,7 @@ public sealed class ProcessUrlOpener : IUrlOpener
                 Log.LogError("Could not open a link: {Command} did not start", _command);
                 return false;
             }
-            _ = WatchAsync(process, normalized);
+            _ = WatchAsync(process, normalized, failed);
             return true;
         }
         catch (Exception ex) when (ex is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
@@ -73,7 +74,7 @@ public sealed class ProcessUrlOpener : IUrlOpener
         }
     }
 
-    private async Task WatchAsync(Process process, string url)
+    private async Task WatchAsync(Process process, string url, Action<string>? failed)
     {
         using (process)
         {
@@ -88,7 +89,7 @@ public sealed class ProcessUrlOpener : IUrlOpener
             }
             if (process.ExitCode == 0) return;
             Log.LogError("Could not open a link: {Command} exited with code {Code}", _command, process.ExitCode);
-            try { Failed?.Invoke(url); }
+            try { failed?.Invoke(url); }
             catch (Exception e) { Log.LogError(e, "A handler of a failed link threw"); }
         }
     }

@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging.Abstractions;
 using Pallory.App.Tests.TestSupport;
 using Pallory.Engine;
+using Pallory.Engine.Hosting;
 using Pallory.Engine.Platform;
 using Pallory.Engine.Testing;
 
@@ -55,5 +56,36 @@ public sealed class LinkOpenerTests
         Assert.Empty(toasts.Shown);
         Assert.Equal("", clipboard.GetText() ?? "");
         Assert.Empty(inner.Opened);
+    }
+    // The window's share sheet and the app's links share one desktop opener. Open in mail without a mail program (or
+    // without xdg-open at all) must leave the invitation itself on the clipboard and say so: not nothing, and not a
+    // percent-encoded mailto link with the notice meant for web links.
+    [Theory]
+    [InlineData("/bin/false")]
+    [InlineData("/nonexistent/xdg-open")]
+    public async Task Open_in_mail_that_no_program_takes_leaves_the_shared_text_on_the_clipboard_with_a_notice(string command)
+    {
+        const string invitation = "Hi! Use my referral code: abc-1f3e";
+        var opener = new ProcessUrlOpener(command, NullLogger.Instance);
+        var services = new PlatformServices { Urls = opener };
+        using var host = new HeadlessHost(new Scene(), services);
+        _ = new LinkOpener(opener, services.Clipboard, host.Toasts, NullLogger.Instance); // wired as the window wires it
+        host.ShareSheet.Share("Pallory", invitation);
+        host.RunFrames(20);
+
+        host.ClickAt(HeadlessHost.CenterOf(Named(host.Overlay.RootObjects[0], "MailButton")!.RectTransform!));
+
+        Assert.False(host.ShareSheet.IsOpen);
+        Assert.True(await host.RunUntil(() => host.Toasts.History.Count > 0, TimeSpan.FromSeconds(10)), "no notice for a mail that was not sent");
+        Assert.Equal([HostShareSheet.MailFailedNotice], host.Toasts.History);
+        Assert.Equal(invitation, services.Clipboard.GetText());
+    }
+
+    private static SceneObject? Named(SceneObject o, string name)
+    {
+        if (o.Name == name) return o;
+        for (int i = 0; i < o.Transform.ChildCount; i++)
+            if (Named(o.Transform.GetChild(i).SceneObject, name) is { } found) return found;
+        return null;
     }
 }
