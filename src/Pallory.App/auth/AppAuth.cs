@@ -94,6 +94,8 @@ public sealed class AppAuth : Behaviour
         }
     }
 
+    public const string DeleteFailedNotice = "Your account could not be deleted, please try again";
+
     public void DeleteCurrentUser()
     {
         var current = auth?.CurrentUser;
@@ -109,7 +111,13 @@ public sealed class AppAuth : Behaviour
             var self = (AppAuth)state!;
             self.DeleteRequest.End();
             // The user is still signed in: an end of this sign-in that comes later was not asked for, and is told.
-            MainThread.Context.Post(static s => ((AppAuth)s!)._signOutAsked = false, self);
+            // The confirmation closes as the request ends, so without a notice a deletion that never happened would
+            // look done.
+            MainThread.Context.Post(static s =>
+            {
+                ((AppAuth)s!)._signOutAsked = false;
+                Hint.ShowHint(DeleteFailedNotice);
+            }, self);
         }, this, CancellationToken.None, TaskContinuationOptions.NotOnRanToCompletion, TaskScheduler.Default);
     }
 

@@ -159,6 +159,35 @@ public sealed class PendingRequestTests
         AssertBusy(confirm, false);
     }
 
+    // The confirmation closes when the request ends, whatever its end: a deletion that did not happen must say so,
+    // or the closed popup reads as done. The account is still there and can be deleted once the server is back.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_deletion_that_fails_says_so_and_can_be_confirmed_again(bool serverError)
+    {
+        var faults = new TransportFaults();
+        await using var s = await AppScene.SignedUpAsync(faults);
+        var settings = s.OpenSettings();
+        s.App.Host.Click(settings._deleteButton);
+        if (serverError) faults.FailOnServer(DeleteCall);
+        else faults.DropConnection(DeleteCall, times: 1);
+
+        s.App.Host.Click(settings._deleteAccountPopupButton);
+        await s.WaitFor(() => s.App.Toasts.Shown.Contains(AppAuth.DeleteFailedNotice), "the notice of the failed deletion");
+        s.App.RunFrames(3);
+        Assert.NotNull(AuthService.DefaultInstance.CurrentUser);
+        Assert.DoesNotContain(AppAuth.SignedOutNotice, s.App.Toasts.Shown);
+
+        faults.Heal();
+        faults.ClearFaults();
+        // A quick refusal may end before the popup saw it busy; it then stays open, ready to be confirmed again.
+        if (!settings._deletePopup.ActiveSelf) s.App.Host.Click(settings._deleteButton);
+        s.App.Host.Click(settings._deleteAccountPopupButton);
+        await s.WaitFor(() => AuthService.DefaultInstance.CurrentUser is null && s.One<WelcomeScreen>().SceneObject.ActiveInHierarchy, "the sign-out");
+        Assert.Single(s.App.Toasts.Shown, AppAuth.DeleteFailedNotice);
+    }
+
     [Fact]
     public async Task A_double_click_on_Save_does_not_log_out_through_the_page_it_closes()
     {
