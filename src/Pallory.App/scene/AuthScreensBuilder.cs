@@ -64,6 +64,8 @@ internal static class AuthScreensBuilder
         Ui.Spring(root);
         // Above the buttons and under the spring, so showing or hiding it never moves them.
         var serverLine = Ui.Label(root, "ServerState", ConnectingText, Theme.CaptionSize, Theme.InkSoft, TextAlignment.Center, wrap: true);
+        // The reason is an exception's own words (a path, say): plain text, which alone the line limit cuts.
+        serverLine.RichText = false;
         serverLine.MaxLines = 3;
         serverLine.SceneObject.Sized(WelcomeButtonWidth, 66);
         serverLine.SceneObject.SetActive(server is { IsCompleted: false });

@@ -168,4 +168,27 @@ public sealed class WelcomeWhileConnectingTests : IDisposable
         _screens.App.Frame();
         Assert.False(Panel._signUpButton.IsInteractable());
     }
+    // The reason is the exception's own words, a path in it as long as the data folder's: the line keeps to its three
+    // lines, ending in an ellipsis, instead of running over the counter above it and the buttons below.
+    [Fact]
+    public void A_long_reason_why_the_server_could_not_start_stays_within_its_line()
+    {
+        string folder = "/home/someone/" + string.Concat(Enumerable.Repeat("averylongfoldername", 8)) + "/profiles/default/server";
+        _screens.App.Frame();
+        _server.SetException(new ServerStartException(new IOException($"The file '{folder}' already exists.")));
+        _screens.App.RunFrames(3);
+
+        var line = Panel._serverLine!;
+        var box = line.SceneObject.RectTransform!.GetScreenRect();
+        var info = line.TextInfo;
+        Assert.True(info.LineCount <= line.MaxLines, $"{info.LineCount} lines");
+        for (int i = 0; i < info.CharacterCount; i++)
+        {
+            var r = info.Characters[i].ScreenRect;
+            if (!info.Characters[i].IsVisible) continue;
+            Assert.True(r.Y >= box.Y - 0.5f && r.YMax <= box.YMax + 0.5f && r.X >= box.X - 0.5f && r.XMax <= box.XMax + 0.5f,
+                $"character {i} '{info.Characters[i].Character}' at {r} outside the line's {box}");
+        }
+        Assert.EndsWith("…", string.Concat(Enumerable.Range(0, info.CharacterCount).Select(i => info.Characters[i].Character)));
+    }
 }
