@@ -143,6 +143,7 @@ internal static class MenusBuilder
             TextAlignment.Center, wrap: true).SceneObject.Sized(396, text).After(8);
         Ui.Panel(menu, "CodeBox", Theme.ProCard, 18, Theme.BrandDeep).SceneObject.Sized(FormWidth, code).After(20);
         var codeText = Ui.Label(menu, "Code", "Your code: ", 26, Theme.Ink, TextAlignment.Center, bold: true);
+        codeText.RichText = false; // the code begins with the name's first three characters, "<b>" as well
         codeText.SceneObject.Sized(FormWidth, code).OnPrevious();
         const float buttonWidth = (FormWidth - 12) / 2;
         var copy = Ui.Button(menu, "Copy", "Copy", ButtonStyle.Light, icon: Icons.Copy);

@@ -40,6 +40,7 @@ internal static class ModerationBuilder
         const float menuContent = menuTitle + 20 + menuAction + 14 + menuAction + 20 + menuCancelHeight;
         var (menu, menuScrim) = Dialog(root, "CardMenu", 330, menuContent);
         var title = Ui.Label(menu, "Title", "", 30, Theme.Ink, TextAlignment.Center, bold: true);
+        title.RichText = false; // a stranger's name, shown as typed, as on the card
         title.SceneObject.Sized(Theme.DialogTextWidth, menuTitle);
         var report = Ui.Button(menu, "Report", "Report", ButtonStyle.Light, icon: Icons.Alert);
         report.SceneObject.Sized(Theme.DialogButtonWidth, menuAction).After(20);
@@ -73,6 +74,7 @@ internal static class ModerationBuilder
         const float blockContent = blockQuestion + 29 + confirmHeight + 14 + blockCancelHeight;
         var (blockDialog, blockScrim) = Dialog(root, "BlockDialog", 330, blockContent, padTop: 27);
         var blockText = Ui.Label(blockDialog, "Text", CardActions.BlockQuestion(""), 26, Theme.Ink, TextAlignment.Center, bold: true, wrap: true);
+        blockText.RichText = false;
         blockText.SceneObject.Sized(Theme.DialogWidth - 60, blockQuestion);
         var confirm = Ui.Button(blockDialog, "Block", "Block", ButtonStyle.Danger);
         confirm.SceneObject.Sized(Theme.DialogButtonWidth, confirmHeight).After(29);
@@ -137,6 +139,7 @@ internal static class ModerationBuilder
         card.RaycastTarget = false;
         card.SceneObject.Fill(Theme.ScreenPadding, RowInset, Theme.ScreenPadding, RowInset);
         var name = Ui.Label(o, "Name", "", Theme.BodySize, Theme.Ink, bold: true);
+        name.RichText = false;
         name.SceneObject.At(Theme.ScreenPadding + 28, RowInset, 250, RowHeight - 2 * RowInset);
         const float unblockHeight = 52;
         var unblock = Ui.Button(o, "Unblock", "Unblock", ButtonStyle.Light, Theme.LabelSize);

@@ -47,6 +47,13 @@ internal sealed class AppScene : IAsyncDisposable
         return s;
     }
 
+    /// <summary>The characters a text lays out, as the user sees them (markup it reads as such is not among them).</summary>
+    public static string Drawn(Text text)
+    {
+        var info = text.TextInfo;
+        return string.Concat(Enumerable.Range(0, info.CharacterCount).Select(i => info.Characters[i].Character));
+    }
+
     /// <summary>Frames until no database operation of the app runs any more.</summary>
     public Task WaitIdle() =>
         WaitFor(() => One<ServerCommunicator>().RunningOperations == 0, "the database operations to end");

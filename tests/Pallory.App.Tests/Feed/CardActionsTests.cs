@@ -120,6 +120,27 @@ public sealed class CardActionsTests
         await RefreshAsync(s, feed, d => d.Any(p => p.UserId == target.UserId));
     }
 
+    // A Snapchat name may hold what reads as markup ("<size=90>ab" has no space and 11 characters). The card shows it as
+    // typed; so must the card menu and the block question, instead of drawing a giant or an invisible name there.
+    [Theory]
+    [InlineData("<size=90>ab")]
+    [InlineData("<color=white>ab")] // white on the white dialog
+    public async Task A_name_that_looks_like_markup_is_shown_as_typed_in_the_card_menu_and_the_block_question(string name)
+    {
+        var faults = new TransportFaults();
+        var (s, feed, actions) = await FeedOfStrangersAsync(faults);
+        await using var _ = s;
+        var firstName = new System.Text.RegularExpressions.Regex("\"SnapchatName\":\"[^\"]*\"");
+        faults.RewriteAnswer(c => c.IsFeedQuery, body => firstName.Replace(body, "\"SnapchatName\":\"" + name + "\"", 1), times: 1);
+        await RefreshAsync(s, feed, d => d.Any(p => p.SnapchatName == name));
+        var card = Shown(feed).Single(v => v.SnapChatName == name);
+
+        s.Click(card._moreButton);
+        Assert.Equal(name, AppScene.Drawn(actions._menuTitle));
+        s.Click(actions._blockButton);
+        Assert.Equal(CardActions.BlockQuestion(name), AppScene.Drawn(actions._blockText));
+    }
+
     [Theory]
     [InlineData("report")]
     [InlineData("block")]

@@ -260,6 +260,20 @@ public sealed class MenusTests
         }
     }
 
+    // The code begins with the first three characters of the name, which may be "<b>": shown as it is, not as bold.
+    [Fact]
+    public async Task A_code_that_begins_with_what_reads_as_markup_is_shown_as_it_is()
+    {
+        var (s, settings) = await OpenSettings();
+        await using var _ = s;
+        GameData.Get().UserAccountInfo = new UserAccountInfo { PersonalRefCode = "<b>-1f3e" };
+
+        settings._referralsButton.OnClick.Invoke();
+        s.App.RunFrames(2);
+
+        Assert.Equal("Your code: <b>-1f3e", AppScene.Drawn(settings._referralsMenu._referralCodeText));
+    }
+
     [Fact]
     public async Task The_referrals_page_shows_copies_and_shares_the_own_code()
     {
