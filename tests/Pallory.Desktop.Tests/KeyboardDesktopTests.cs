@@ -112,6 +112,27 @@ public sealed class KeyboardDesktopTests(XvfbDisplay display) : IDisposable
         Assert.Equal(0, app.Close());
     }
 
+    // Tab stops only at the cards in sight, so the window's Page Down, End and Home keys are what brings the rest of
+    // the feed within reach of the keyboard.
+    [DesktopFact]
+    public void Page_Down_End_and_Home_scroll_the_feed()
+    {
+        var output = TestOutput.ForCaller();
+        using var app = AppInstance.Start(display, new AppLaunch { DataDir = _data.Path, Profile = "pages", Demo = true }, output, "pages");
+        RoadSteps.SignUpAs(app, new RoadUser("pg." + Guid.NewGuid().ToString("N")[..8] + "@example.com", "page-keys1", "page_user", 30, Female: false), null);
+        // The last of the pooled cards filled, below the screen, and the list at rest.
+        var full = app.WaitFor(s => s.ByPath(Feed.CardName(Feed.CardCount - 1)) is { Active: true, Visible: false } && s.Settled,
+            "a full feed of sample cards");
+        float top = full.ByPath(Feed.CardName(0))!.Rect.Y;
+        float? CardTop(UiSnapshot s, int i) => s.ByPath(Feed.CardName(i)) is { Active: true } w ? w.Rect.Y : null;
+
+        app.PressUntil("Next", s => CardTop(s, 0) < top - 200, "Page Down moving the list up by most of a screen");
+        app.PressUntil("End", s => s.ByPath(Feed.CardName(Feed.CardCount - 1)) is { Visible: true }, "End showing the last card");
+        app.Screenshot("feed-end-by-keyboard");
+        app.PressUntil("Home", s => CardTop(s, 0) is { } y && MathF.Abs(y - top) < 1, "Home back at the top");
+        Assert.Equal(0, app.Close());
+    }
+
     [DesktopFact]
     public void A_second_start_on_a_profile_in_use_is_refused_and_the_profile_is_free_again_after_a_kill()
     {
