@@ -361,11 +361,15 @@ internal sealed class DocumentStore(Db db, FeedCache feedCache, ViewerFilters vi
             // two wait for each other instead of deadlocking; a referrer deleted meanwhile earns nothing.
             if (!await UserRows.LockAsync(c, tx, referrerUserId, UserRowLock.Exists, ct)) return;
             var day = (int)(now.ToUnixTimeSeconds() / 86_400);
+            // Only a later day starts a new count. A server whose clock still shows the day before (servers sharing one
+            // database never agree to the second, and a clock can be set back) counts against the newest day stored,
+            // or taking turns across midnight would start the count afresh at every sign-up.
+            var credits = Quote(PalloryDbContext.ReferralCreditsTable);
             await using (var count = Db.Command(c, tx,
-                $"INSERT INTO {Quote(PalloryDbContext.ReferralCreditsTable)} (\"UserId\", \"Day\", \"Count\") VALUES (@u, @day, 1) " +
-                $"ON CONFLICT (\"UserId\") DO UPDATE SET \"Day\" = @day, " +
-                $"\"Count\" = CASE WHEN {Quote(PalloryDbContext.ReferralCreditsTable)}.\"Day\" = @day THEN {Quote(PalloryDbContext.ReferralCreditsTable)}.\"Count\" + 1 ELSE 1 END " +
-                $"WHERE {Quote(PalloryDbContext.ReferralCreditsTable)}.\"Day\" <> @day OR {Quote(PalloryDbContext.ReferralCreditsTable)}.\"Count\" < @max"))
+                $"INSERT INTO {credits} (\"UserId\", \"Day\", \"Count\") VALUES (@u, @day, 1) " +
+                $"ON CONFLICT (\"UserId\") DO UPDATE SET \"Day\" = CASE WHEN {credits}.\"Day\" > @day THEN {credits}.\"Day\" ELSE @day END, " +
+                $"\"Count\" = CASE WHEN {credits}.\"Day\" >= @day THEN {credits}.\"Count\" + 1 ELSE 1 END " +
+                $"WHERE {credits}.\"Day\" < @day OR {credits}.\"Count\" < @max"))
             {
                 Db.Add(count, "@u", referrerUserId);
                 Db.Add(count, "@day", day);

@@ -180,3 +180,30 @@ public abstract class ReferralTests(Provider provider) : ServerTestBase(provider
 
 public sealed class ReferralTestsOnSqlite() : ReferralTests(Provider.Sqlite);
 public sealed class ReferralTestsOnPostgres() : ReferralTests(Provider.Postgres);
+
+/// <summary>The daily cap of referral credits on servers whose clocks stand on either side of midnight.</summary>
+public sealed class ReferralCapAcrossServersTests
+{
+    [Fact]
+    public async Task A_server_whose_clock_is_still_on_the_day_before_does_not_reopen_the_cap()
+    {
+        var settings = new Dictionary<string, string?> { ["Referrals:MaxCreditsPerDay"] = "2" };
+        var midnight = new DateTimeOffset(DateTime.UtcNow.Date.AddDays(1), TimeSpan.Zero);
+        await using var ahead = await TestServer.StartAsync(Provider.Postgres, clock: new(midnight.AddSeconds(1)), extraSettings: settings);
+        await using var behind = await TestServer.StartAsync(Provider.Postgres, sharedDatabase: ahead.Database,
+            clock: new(midnight.AddSeconds(-1)), extraSettings: settings);
+        var owner = await ahead.NewDevice().SignedUpAsync();
+        await owner.AddAccountAsync("owner");
+        var code = "own-" + owner.DeviceId[..4];
+
+        // Sign-ups on the two servers take turns: each server's own day must not wipe out what the other counted.
+        for (var i = 0; i < 6; i++)
+        {
+            var newcomer = await (i % 2 == 0 ? ahead : behind).NewDevice().SignedUpAsync();
+            var r = await newcomer.AddAsync("accountsdata", newcomer.Account("friend" + i, code));
+            Assert.True(r.Status == HttpStatusCode.Created, r.Raw);
+        }
+        var f = (await owner.MyAccountAsync()).GetProperty("fields");
+        Assert.Equal((3 + 6, 2), (f.GetProperty("OutOfTimePostings").GetInt64(), f.GetProperty("TotalReferrals").GetInt64()));
+    }
+}
