@@ -31,10 +31,7 @@ public sealed class LinkOpener : IUrlOpener
         // A link the policy refuses is not the user's to paste somewhere else either.
         if (!UrlPolicy.TryNormalize(url, out var normalized, out _)) return _inner.Open(url);
         // The opener reports a later failure from a worker thread; the clipboard belongs to the window's thread.
-        bool started = _inner is ProcessUrlOpener process
-            ? process.Open(normalized, failed => MainThread.Context.Post(_ => Fallback(failed), null))
-            : _inner.Open(normalized);
-        if (started) return true;
+        if (_inner.Open(normalized, failed => MainThread.Context.Post(_ => Fallback(failed), null))) return true;
         Fallback(normalized);
         return false;
     }

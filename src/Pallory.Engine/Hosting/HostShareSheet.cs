@@ -147,10 +147,7 @@ public sealed class HostShareSheet : IShareSheet
                 // A desktop opener may start and fail later (xdg-open without a mail program); either way the text
                 // goes on the clipboard, as a mailto link it would be of no use there.
                 string link = MailLink(title, text);
-                bool started = _urls is ProcessUrlOpener process
-                    ? process.Open(link, _ => MainThread.Context.Post(__ => MailFailed(text), null))
-                    : _urls.Open(link);
-                if (!started) MailFailed(text);
+                if (!_urls.Open(link, _ => MainThread.Context.Post(__ => MailFailed(text), null))) MailFailed(text);
                 break;
         }
         Close();

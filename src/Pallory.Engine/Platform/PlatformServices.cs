@@ -135,7 +135,15 @@ public interface IDeviceIdentity
     string DeviceKey { get; }
 }
 
-public interface IUrlOpener { bool Open(string url); }
+public interface IUrlOpener
+{
+    bool Open(string url);
+
+    /// <summary>Opens the link; an opener that only learns later that no program took it (a started command that
+    /// exits with an error) calls <paramref name="failed"/> then, on a worker thread, with the link. Each caller hears
+    /// only of its own links. An opener that knows at once says so through the result alone.</summary>
+    bool Open(string url, Action<string>? failed) => Open(url);
+}
 public interface IClipboard { void SetText(string text); string GetText(); }
 public interface IShareSheet { void Share(string title, string text); }
 public interface IToastService { void Show(string text); }

@@ -44,9 +44,8 @@ public sealed class ProcessUrlOpener : IUrlOpener
 
     public bool Open(string url) => Open(url, failed: null);
 
-    /// <summary>Opens the link; <paramref name="failed"/> is called, on a worker thread, with the link when the command
-    /// started but then exited with an error (xdg-open does when no program takes the link). Each caller hears only of
-    /// its own links: a mail link that failed is not a web link to copy.</summary>
+    /// <summary>A started command that exits with an error (xdg-open does when no program takes the link) is reported
+    /// to <paramref name="failed"/> of that link alone: a mail link that failed is not a web link to copy.</summary>
     public bool Open(string url, Action<string>? failed)
     {
         if (!UrlPolicy.TryNormalize(url, out var normalized, out var reason))
