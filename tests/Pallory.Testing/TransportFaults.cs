@@ -118,12 +118,18 @@ public sealed class TransportFaults : DelegatingHandler
     public void Heal() => Intercept = null;
 
     /// <summary>Matching calls are answered as the server answers a fault of its own: 500 with an internal-error problem.</summary>
-    public void FailOnServer(Func<Call, bool> match) => Intercept = (request, _) =>
+    public void FailOnServer(Func<Call, bool> match) => Refuse(match, 500, "internal-error");
+
+    /// <summary>
+    /// Matching calls never reach the server and are answered with a problem of the given status and code, as the
+    /// server refuses (429 rate-limited, 503 from a server that is going down); every call until <see cref="Heal"/>.
+    /// </summary>
+    public void Refuse(Func<Call, bool> match, int status, string code) => Intercept = (request, _) =>
         Task.FromResult(match(new Call(request.Method.Method, request.RequestUri!.AbsolutePath, null))
-            ? new HttpResponseMessage(System.Net.HttpStatusCode.InternalServerError)
+            ? new HttpResponseMessage((System.Net.HttpStatusCode)status)
             {
                 Content = new StringContent(
-                    "{\"type\":\"urn:pallory:problem:internal-error\",\"title\":\"Internal Server Error\",\"status\":500,\"detail\":\"x\",\"code\":\"internal-error\"}",
+                    $$"""{"type":"urn:pallory:problem:{{code}}","title":"Refused","status":{{status}},"detail":"x","code":"{{code}}"}""",
                     System.Text.Encoding.UTF8, "application/problem+json"),
             }
             : null);

@@ -199,8 +199,12 @@ public sealed class AppAuth : Behaviour
 
     private static bool IsBanned(Task task) => task.Exception?.InnerException is CloudException { Code: "banned" };
 
-    /// <summary>The server failed on its side: that says nothing of the password or the address, so it is told like a lost connection.</summary>
-    private static bool IsServerFault(Task task) => task.Exception?.InnerException is CloudException { Status: >= 500 };
+    /// <summary>
+    /// The server failed on its side, asked to wait (a rate limit), or answered what could not be read (perhaps a sign-in
+    /// or an account it made): none says anything of the password or the address, so each is told like a lost connection.
+    /// </summary>
+    private static bool IsServerFault(Task task) =>
+        task.Exception?.InnerException is CloudException { Status: >= 500 } or CloudException { Code: "rate-limited" or "unexpected-response" };
 
     private static bool IsSameUser(AuthUser? a, AuthUser? b) =>
         a is null ? b is null : b is not null && a.UserId == b.UserId;

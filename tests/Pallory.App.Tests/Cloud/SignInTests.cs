@@ -30,7 +30,10 @@ public sealed class SignInTests : CloudTestBase
         Assert.Empty(app.Toasts);
     }
 
-    public enum SignInFault { WrongPassword, UnknownEmail, ConnectionDropped, TimedOut, ServerFault }
+    public enum SignInFault { WrongPassword, UnknownEmail, ConnectionDropped, TimedOut, ServerFault, RateLimited, UnreadableAnswer }
+
+    // A rate limit or an answer that cannot be read says nothing of the password (the second even came with a sign-in
+    // the server made): told as "invalid", the user would doubt a password that was right.
 
     [Theory]
     [InlineData(SignInFault.WrongPassword, "Invalid email address or password")]
@@ -38,6 +41,8 @@ public sealed class SignInTests : CloudTestBase
     [InlineData(SignInFault.ConnectionDropped, "Can't login, check your internet connection")]
     [InlineData(SignInFault.TimedOut, "Can't login, check your internet connection")]
     [InlineData(SignInFault.ServerFault, "Can't login, check your internet connection")]
+    [InlineData(SignInFault.RateLimited, "Can't login, check your internet connection")]
+    [InlineData(SignInFault.UnreadableAnswer, "Can't login, check your internet connection")]
     public async Task A_failed_sign_in_shows_its_notice_and_changes_no_screen(SignInFault fault, string notice)
     {
         await Server.SeedUserAsync(Server.Device("other"), "dan@example.com", "dansnap");
@@ -49,6 +54,10 @@ public sealed class SignInTests : CloudTestBase
             app.Transport.Delay(Route("POST", "accounts/signin"), TimeSpan.FromSeconds(3));
         if (fault == SignInFault.ServerFault)
             app.Transport.FailOnServer(Route("POST", "accounts/signin"));
+        if (fault == SignInFault.RateLimited)
+            app.Transport.Refuse(Route("POST", "accounts/signin"), 429, "rate-limited");
+        if (fault == SignInFault.UnreadableAnswer)
+            app.Transport.RewriteAnswer(Route("POST", "accounts/signin"), body => body[..(body.Length / 2)]);
 
         var email = fault == SignInFault.UnknownEmail ? "nobody@example.com" : "dan@example.com";
         var password = fault == SignInFault.WrongPassword ? "wrong-password" : TestServer.Password;

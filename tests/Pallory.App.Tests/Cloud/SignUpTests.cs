@@ -147,7 +147,7 @@ public sealed class SignUpTests : CloudTestBase
         Assert.Equal(1L, unchanged["TotalReferrals"]);
     }
 
-    public enum CreationFault { EmailTaken, WeakPassword, ConnectionDropped, TimedOut, ServerFault }
+    public enum CreationFault { EmailTaken, WeakPassword, ConnectionDropped, TimedOut, ServerFault, RateLimited, UnreadableAnswer }
 
     [Theory]
     [InlineData(CreationFault.EmailTaken, "User with this email already exists")]
@@ -155,6 +155,9 @@ public sealed class SignUpTests : CloudTestBase
     [InlineData(CreationFault.ConnectionDropped, "Can't create new user, check your internet connection")]
     [InlineData(CreationFault.TimedOut, "Can't create new user, check your internet connection")]
     [InlineData(CreationFault.ServerFault, "Can't create new user, check your internet connection")]
+    // Neither says the address is taken; after the second the account exists, and the next sign-up here finishes it.
+    [InlineData(CreationFault.RateLimited, "Can't create new user, check your internet connection")]
+    [InlineData(CreationFault.UnreadableAnswer, "Can't create new user, check your internet connection")]
     public async Task A_failed_creation_shows_its_notice_and_writes_nothing(CreationFault fault, string notice)
     {
         if (fault == CreationFault.EmailTaken)
@@ -173,6 +176,12 @@ public sealed class SignUpTests : CloudTestBase
             case CreationFault.ServerFault:
                 app.Transport.FailOnServer(Route("POST", "accounts/signup"));
                 break;
+            case CreationFault.RateLimited:
+                app.Transport.Refuse(Route("POST", "accounts/signup"), 429, "rate-limited");
+                break;
+            case CreationFault.UnreadableAnswer:
+                app.Transport.RewriteAnswer(Route("POST", "accounts/signup"), _ => "{\"user\":");
+                break;
         }
 
         var record = AppSession.NewSignUpRecord("taken@example.com", "annsnap");
@@ -186,6 +195,17 @@ public sealed class SignUpTests : CloudTestBase
         Assert.Null(record.UserId);
         Assert.Equal(0, app.CountOf("SignedIn"));
         Assert.Equal(0, app.Transport.Count(Route("POST", "accountsdata/documents")));
+
+        if (fault == CreationFault.UnreadableAnswer)
+        {
+            app.Transport.ClearFaults();
+            var again = AppSession.NewSignUpRecord("taken@example.com", "annsnap");
+            app.OnMain(() => app.Auth.CreateNewUser("taken@example.com", password, again));
+            await app.UntilIdle(() => app.CountOf("SignedIn") == 1 && again.UserId is not null
+                && app.Transport.Count(c => c.Is("POST", "accountsdata/documents")) > 0);
+            Assert.Equal("annsnap", Assert.Single(await Server.AccountRowsAsync(again.UserId!))["SnapchatName"]);
+            Assert.Equal([notice], app.Toasts);
+        }
     }
 
     [Fact]
