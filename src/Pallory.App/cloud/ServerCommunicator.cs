@@ -118,7 +118,18 @@ public sealed class ServerCommunicator : Behaviour
         var write = _usersDataCollection.AddAndGetAsync(userAccountInfo);
         if (userAccountInfo.UserId is { } userId)
             _accountWrites[userId] = write;
-        var stored = await write;
+        DocumentSnapshot stored;
+        try
+        {
+            stored = await write;
+        }
+        catch when (userAccountInfo.UserId is { } failedId && IsStillSignedIn(failedId))
+        {
+            // The account has no record on the server, from which it takes no card, and the code shown would earn
+            // nobody anything: the pages that wait for the load start one, which stores the record kept here.
+            IsPersonalDataLoaded = false;
+            throw;
+        }
         UnfinishedSignUp.End();
 
         // The server decides what a referral code earns (6 only for a real code of someone else): keep what it granted.
@@ -204,6 +215,10 @@ public sealed class ServerCommunicator : Behaviour
         {
             return;
         }
+        // No record reached the server (the repair failed too): the load is not complete, so the pages that wait for
+        // it ask for it again and the repair is tried once more.
+        var recordMissing = accounts.Count == 0 && _accountWrites.TryGetValue(signedInUserId, out var accountWrite)
+            && (accountWrite.IsFaulted || accountWrite.IsCanceled);
 
         long publishedTime = 0;
         var askedAt = DateTime.UtcNow;
@@ -244,7 +259,7 @@ public sealed class ServerCommunicator : Behaviour
         profile.PublishedTime = DateTime.FromFileTimeUtc(publishedTime);
         // What was loaded is shown whether or not this device can keep it: the profile and referrals pages wait for it.
         SaveProfile(profile, "The personal data was loaded");
-        IsPersonalDataLoaded = true;
+        IsPersonalDataLoaded = !recordMissing;
     }
 
     /// <summary>
@@ -414,6 +429,9 @@ public sealed class ServerCommunicator : Behaviour
         var ownPosts = await _usersCollection.WhereEqualTo(nameof(UserInfo.UserId), GameData.Get().UserAccountInfo.UserId).GetSnapshotAsync();
         var devicePosts = await _usersCollection.WhereEqualTo(nameof(UserInfo.DeviceId), Platform.Device.DeviceId).GetSnapshotAsync();
         var accounts = await _usersDataCollection.WhereEqualTo(nameof(UserAccountInfo.UserId), SignedInUserId()).GetSnapshotAsync();
+        // The sign-up's write of the account's record failed in this session: the server takes no card without it.
+        if (accounts.Count == 0 && IsStillSignedIn(posterId) && await RestoreLostAccountAsync(posterId))
+            accounts = await _usersDataCollection.WhereEqualTo(nameof(UserAccountInfo.UserId), SignedInUserId()).GetSnapshotAsync();
         // Another user signed in while these were read: the batch would go with that user's token and profile, and make
         // the card the first user asked for, and spend an extra post, in the name of one who never asked.
         if (!IsStillSignedIn(posterId))

@@ -243,6 +243,42 @@ public sealed class PersonalDataTests : CloudTestBase
         Assert.Equal("pat-" + phone.DeviceId[..4], row["PersonalRefCode"]);
     }
 
+    // The sign-up's account write failed, the user stays in the app: the server takes no card without the account's
+    // record, so every post was refused until the app was started again, and the pages showed a code nobody could use.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task An_account_record_whose_write_failed_at_sign_up_is_stored_by_the_next_post_or_page_of_the_same_session(bool byPost)
+    {
+        var phone = Server.Device("phone");
+        using var app = Server.OpenApp(phone);
+        await app.Started();
+        app.Transport.FailOnServer(Route("POST", "accountsdata/documents"));
+        var record = await app.SignUpAsync("sam@example.com", "samsnap");
+        await app.UntilIdle();
+        app.Transport.ClearFaults();
+        Assert.Empty(await Server.AccountRowsAsync(record.UserId!));
+
+        if (byPost)
+        {
+            var posted = 0;
+            var failed = 0;
+            app.OnMain(() => app.Communicator.AddNewPost(Reason.Friends, false, () => posted++, () => failed++));
+            await app.UntilIdle(() => posted + failed == 1);
+            Assert.Equal((1, 0), (posted, failed));
+            Assert.Equal("samsnap", Assert.Single(await Server.PostRowsAsync(record.UserId!))["SnapchatName"]);
+        }
+        else
+        {
+            // What the profile and referrals pages do when they open.
+            Assert.False(app.Communicator.IsPersonalDataLoaded);
+            app.OnMain(app.Communicator.EnsurePersonalDataLoaded);
+            await app.UntilIdle(() => app.Communicator.IsPersonalDataLoaded);
+        }
+        var row = Assert.Single(await Server.AccountRowsAsync(record.UserId!));
+        Assert.Equal(("samsnap", "sam-" + phone.DeviceId[..4]), ((string?)row["SnapchatName"], (string?)row["PersonalRefCode"]));
+    }
+
     [Fact]
     public async Task After_a_rename_a_lost_account_document_is_restored_with_a_code_made_from_the_new_name()
     {
