@@ -489,7 +489,20 @@ public sealed class ServerCommunicator : Behaviour
             IsPro = true,
         };
         batch.Add(_usersCollection, post);
-        var results = await batch.CommitAsync();
+        IReadOnlyDictionary<string, object?>? storedPost;
+        try
+        {
+            storedPost = (await batch.CommitAsync())[^1].Fields;
+        }
+        catch (Exception e) when (MayHaveBeenStored(e) && IsStillSignedIn(posterId))
+        {
+            // The answer is what went missing, perhaps after the server stored the card: told as a failure, the user
+            // would post again and be refused within the interval, or spend a second extra post.
+            storedPost = await FindStoredPostAsync(posterId, deletions);
+            if (storedPost is null)
+                throw;
+            Debug.Log("The post's answer did not arrive, but the card was stored");
+        }
         // Another user signed in while the card was on its way: the profile is that user's now, and this is not news of it.
         if (!IsStillSignedIn(posterId))
             return;
@@ -498,13 +511,39 @@ public sealed class ServerCommunicator : Behaviour
         if (extraPostsLeft is { } left)
             profile.UserAccountInfo.OutOfTimePostings = left;
         // The server dates the post with its own clock; the own post's time is the one it stored.
-        profile.PublishedTime = results[^1].Fields?.GetValueOrDefault(nameof(UserInfo.PubliShedTime)) is long stamped
+        profile.PublishedTime = storedPost?.GetValueOrDefault(nameof(UserInfo.PubliShedTime)) is long stamped
             && FromPostTime(stamped) is { } dated
             ? dated
             : DateTime.FromFileTimeUtc(post.PubliShedTime);
         // The card is stored: a profile that cannot be written is no failed post. The profile in memory holds the
         // new time; the next save that works writes it.
         SaveProfile(profile, "The card was published");
+    }
+
+    // A refusal leaves nothing stored; a lost or unreadable answer, or a fault of the server, says nothing of the batch.
+    private static bool MayHaveBeenStored(Exception e) =>
+        e is OperationCanceledException or CloudException { Status: >= 500 } or CloudException { Code: "unexpected-response" };
+
+    /// <summary>
+    /// The fields of the card a post's batch stored, or null when it stored none (or this cannot be read now). The
+    /// server applies a batch whole or not at all, and its add deletes the poster's other cards: a card of the poster
+    /// from this device that is none of those the batch deleted is the one it added.
+    /// </summary>
+    private async Task<IReadOnlyDictionary<string, object?>?> FindStoredPostAsync(string posterId, IReadOnlyCollection<DocumentReference> deleted)
+    {
+        QuerySnapshot own;
+        try
+        {
+            own = await _usersCollection.WhereEqualTo(nameof(UserInfo.UserId), posterId).GetSnapshotAsync();
+        }
+        catch (Exception e)
+        {
+            Debug.Log("Whether the card was stored could not be read: " + e.Message);
+            return null;
+        }
+        var deviceId = Platform.Device.DeviceId;
+        return own.FirstOrDefault(d => !deleted.Any(r => string.Equals(r.Id, d.Id, StringComparison.Ordinal))
+            && d.Fields.GetValueOrDefault(nameof(UserInfo.DeviceId)) is string device && string.Equals(device, deviceId, StringComparison.Ordinal))?.Fields;
     }
 
     // ---- reports and blocks ----

@@ -124,6 +124,40 @@ public sealed class PostingTests : CloudTestBase
         Assert.Equal(before.OutOfTimePostings, GameData.Get().UserAccountInfo.OutOfTimePostings);
     }
 
+    // The server stored the card, its extra post spent, and the phone never heard (a lost or unreadable answer). Told
+    // as a failure, the user saw no countdown, pressed again and was refused within the interval, or after it spent a
+    // second extra post on a card that was there all along.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_post_stored_by_the_server_whose_answer_never_arrived_is_told_as_stored(bool unreadable)
+    {
+        var phone = Server.Device("phone");
+        var user = await Server.SeedUserAsync(Server.Device("old-phone"), "eli@example.com", "elisnap", then: s => s.AddPostAsync(MinutesAgo(30)));
+        Server.Clock.Advance(MoreThanThePostingInterval);
+        using var app = Server.OpenApp(phone);
+        await app.Started();
+        await app.SignInAsync(user.Email);
+        if (unreadable)
+            app.Transport.RewriteAnswer(Route("POST", "batch"), _ => "{\"results\":[", times: 1);
+        else
+            app.Transport.LoseAnswer(Route("POST", "batch"));
+
+        var called = 0;
+        var failed = 0;
+        app.OnMain(() => app.Communicator.AddNewPost(Reason.Views, true, () => called++, () => failed++));
+        await app.UntilIdle(() => called + failed > 0 && app.Feeds.Count == 2);
+
+        Assert.Equal((1, 0), (called, failed));
+        var post = Assert.Single(await Server.PostRowsAsync(user.UserId));
+        Assert.Equal(phone.DeviceId, post["DeviceId"]);
+        Assert.Equal(DateTime.FromFileTimeUtc((long)post["PubliShedTime"]!), GameData.Get().PublishedTime);
+        var account = Assert.Single(await app.OwnAccountDocumentsAsync());
+        Assert.Equal((1, 2), (account.TotalPostingsAmount, account.OutOfTimePostings));
+        Assert.Equal(2, GameData.Get().UserAccountInfo.OutOfTimePostings);
+        Assert.Equal(user.UserId, app.Feeds[^1][0].UserId);
+    }
+
     /// <summary>Signs the phone's user out and another in; the new user's record once it is loaded.</summary>
     private static async Task<UserAccountInfo> SwitchUserAsync(AppSession app, string email)
     {
