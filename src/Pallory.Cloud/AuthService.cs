@@ -78,7 +78,20 @@ public sealed class AuthService
         lock (_lock)
             signInId = _session?.SignInId ?? throw NotSignedIn();
 
-        var result = await SendAuthorizedAsync(HttpMethod.Delete, "v1/accounts/me", null).ConfigureAwait(false);
+        ApiResult result;
+        try
+        {
+            result = await SendAuthorizedAsync(HttpMethod.Delete, "v1/accounts/me", null).ConfigureAwait(false);
+        }
+        catch (TaskCanceledException) when (!_closed)
+        {
+            // The answer may be what was lost. A server that no longer takes this sign-in made the deletion; the
+            // refusal has ended the sign-in here and said so.
+            if (!await SignInRefusedAsync(signInId).ConfigureAwait(false))
+                throw;
+            _logger.LogInformation("The deletion's answer did not arrive, but the account is gone; signed out");
+            return;
+        }
         if (!result.IsSuccess)
             throw CloudTransport.Failure(result);
 
@@ -86,6 +99,36 @@ public sealed class AuthService
         {
             _logger.LogInformation("The account was deleted; signed out");
             RaiseStateChanged();
+        }
+    }
+
+    /// <summary>
+    /// Whether the server refuses to renew the sign-in <paramref name="signInId"/>, which then has ended; false when it
+    /// renews it, when it cannot be asked, or when that sign-in ended here before.
+    /// </summary>
+    private async Task<bool> SignInRefusedAsync(long signInId)
+    {
+        string? token;
+        lock (_lock)
+        {
+            if (_session?.SignInId != signInId)
+                return false;
+            token = _session.AccessToken;
+        }
+        try
+        {
+            // Renewed even when it looks fresh: a deleted account's access tokens are turned down, its refresh token too.
+            await GetAccessTokenAsync(token ?? "").ConfigureAwait(false);
+            return false;
+        }
+        catch (CloudException refused) when (refused.Code == NotSignedInCode)
+        {
+            lock (_lock)
+                return _session?.SignInId != signInId;
+        }
+        catch (Exception e) when (e is TaskCanceledException or CloudException)
+        {
+            return false;
         }
     }
 

@@ -183,6 +183,27 @@ public sealed class SignInTests : CloudTestBase
         Assert.Contains(Pallory.App.Auth.AppAuth.SignedOutNotice, app.Toasts);
     }
 
+    // The server deleted the account and its answer was lost: the app said it could not be deleted and stayed signed in
+    // to an account that no longer is, until the next call signed it out with a notice of a sign-out nobody asked for.
+    [Fact]
+    public async Task A_deletion_the_server_made_whose_answer_was_lost_signs_out_as_a_deletion()
+    {
+        using var app = Server.OpenApp(Server.Device("phone"));
+        await app.Started();
+        var record = await app.SignUpAsync("jo@example.com", "josnap");
+        app.Transport.LoseAnswer(Route("DELETE", "accounts/me"));
+
+        app.OnMain(app.Auth.DeleteCurrentUser);
+        await app.Until(() => app.CurrentUser is null && app.CountOf("SignedOut") == 2 && !app.Auth.DeleteRequest.IsRunning, "the sign-out");
+        await app.UntilIdle();
+        app.Host.RunFrames(3);
+
+        Assert.Empty(app.Toasts);
+        Assert.Contains("Signed out " + record.UserId, app.LogLines);
+        Assert.Empty(await Server.AccountRowsAsync(record.UserId!));
+        Assert.False(File.Exists(Path.Combine(app.Device.Folder, "auth.json")));
+    }
+
     [Fact]
     public async Task Deleting_the_account_removes_its_record_first_and_its_posts_with_it()
     {
