@@ -351,13 +351,43 @@ public sealed class ServerCommunicator : Behaviour
 
     private async Task UpdateProfileDataAsync()
     {
-        var accounts = await _usersDataCollection.WhereEqualTo(nameof(UserAccountInfo.UserId), SignedInUserId()).GetSnapshotAsync();
+        var userId = SignedInUserId();
+        var accounts = await _usersDataCollection.WhereEqualTo(nameof(UserAccountInfo.UserId), userId).GetSnapshotAsync();
+        var name = GameData.Get().UserAccountInfo.SnapchatName;
         var update = new Dictionary<string, object?>
         {
-            [nameof(UserAccountInfo.SnapchatName)] = GameData.Get().UserAccountInfo.SnapchatName,
+            [nameof(UserAccountInfo.SnapchatName)] = name,
         };
         foreach (var document in accounts)
-            await document.Reference.SetAsync(update, SetOptions.MergeAll);
+        {
+            try
+            {
+                await document.Reference.SetAsync(update, SetOptions.MergeAll);
+            }
+            catch (Exception e) when (MayHaveBeenStored(e) && IsStillSignedIn(userId))
+            {
+                // Perhaps only the answer went missing: a name the record holds now was taken, and is no failure.
+                if (!await HoldsNameAsync(document.Reference, name))
+                    throw;
+                Debug.Log("The rename's answer did not arrive, but the account's record holds the new name");
+            }
+        }
+    }
+
+    /// <summary>Whether the account document holds the name; false when it does not or cannot be read now.</summary>
+    private async Task<bool> HoldsNameAsync(DocumentReference account, string? name)
+    {
+        try
+        {
+            var documents = await _usersDataCollection.WhereEqualTo(nameof(UserAccountInfo.UserId), SignedInUserId()).GetSnapshotAsync();
+            return documents.Any(d => string.Equals(d.Id, account.Id, StringComparison.Ordinal)
+                && string.Equals(d.Fields.GetValueOrDefault(nameof(UserAccountInfo.SnapchatName)) as string, name, StringComparison.Ordinal));
+        }
+        catch (Exception e)
+        {
+            Debug.Log("Whether the new name was stored could not be read: " + e.Message);
+            return false;
+        }
     }
 
     // ---- feed and posting ----

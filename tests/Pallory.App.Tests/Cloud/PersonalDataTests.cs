@@ -1,4 +1,5 @@
 using Pallory.App.Auth;
+using Pallory.App.Cloud;
 using Pallory.App.Core;
 using Pallory.App.Tests.Cloud.Support;
 using static Pallory.Testing.TransportFaults;
@@ -189,6 +190,26 @@ public sealed class PersonalDataTests : CloudTestBase
         app.Rename("rexnew");
         await app.UntilIdle();
         Assert.Equal("rexnew", Assert.Single(await app.OwnAccountDocumentsAsync()).SnapchatName);
+    }
+
+    // The server took the name and its answer did not arrive: the app said the name could not be changed, though the
+    // account, its card and what the page showed after held the new one.
+    [Fact]
+    public async Task A_rename_the_server_stored_whose_answer_never_arrived_is_told_as_changed()
+    {
+        var user = await Server.SeedUserAsync(Server.Device("phone"), "ros@example.com", "rossnap");
+        using var app = Server.OpenApp(Server.Device("phone"));
+        await app.Started();
+        await app.SignInAsync(user.Email);
+        app.Transport.LoseAnswer(Route("PUT", "accountsdata/documents"));
+
+        app.Rename("rosnew");
+        await app.UntilIdle(() => !app.Communicator.ProfileUpdate.IsRunning && app.Communicator.IsPersonalDataLoaded);
+        app.Host.RunFrames(3);
+
+        Assert.Equal([ServerCommunicator.RenamedNotice], app.Toasts);
+        Assert.Equal("rosnew", GameData.Get().UserAccountInfo.SnapchatName);
+        Assert.Equal("rosnew", Assert.Single(await app.OwnAccountDocumentsAsync()).SnapchatName);
     }
 
     // People add the name on the card: after a rename, the next feed shows the user's current card with the new name.
