@@ -48,6 +48,7 @@ public sealed class TransportFaults : DelegatingHandler
         public Action? After { get; init; }
         public bool DropConnection { get; init; }
         public bool LoseAnswer { get; init; }
+        public Func<CancellationToken, Task>? BeforeAnswer { get; init; }
         public Func<string, string>? Rewrite { get; init; }
     }
 
@@ -101,6 +102,27 @@ public sealed class TransportFaults : DelegatingHandler
     {
         var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         Add(new Rule { Match = match, Remaining = 1, Before = ct => gate.Task.WaitAsync(ct), After = answered });
+        return gate;
+    }
+
+    /// <summary>
+    /// The next matching request reaches the server and is carried out, and its answer waits until the returned gate
+    /// is opened: a slow way back, so that what the server answered may be older than what later calls were told.
+    /// <paramref name="held"/> runs when the answer is in and waiting.
+    /// </summary>
+    public TaskCompletionSource HoldAnswer(Func<Call, bool> match, Action? held = null)
+    {
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Add(new Rule
+        {
+            Match = match,
+            Remaining = 1,
+            BeforeAnswer = ct =>
+            {
+                held?.Invoke();
+                return gate.Task.WaitAsync(ct);
+            },
+        });
         return gate;
     }
 
@@ -167,6 +189,11 @@ public sealed class TransportFaults : DelegatingHandler
         if (rule?.Before is not null)
             await rule.Before(cancellationToken).ConfigureAwait(false);
         var response = await base.SendAsync(request, cancellationToken).ConfigureAwait(false);
+        if (rule?.BeforeAnswer is not null)
+        {
+            await response.Content.LoadIntoBufferAsync(cancellationToken).ConfigureAwait(false);
+            await rule.BeforeAnswer(cancellationToken).ConfigureAwait(false);
+        }
         if (rule?.LoseAnswer == true)
         {
             response.Dispose();

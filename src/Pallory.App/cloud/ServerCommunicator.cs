@@ -394,8 +394,13 @@ public sealed class ServerCommunicator : Behaviour
 
     private void RequestUsersFeed() => Run(RequestUsersFeedAsync);
 
+    // Feed queries started so far; main thread only. Only the latest one's answer is shown.
+    private int _feedQueries;
+
     private async Task RequestUsersFeedAsync()
     {
+        var query = ++_feedQueries;
+        var asker = AuthService.DefaultInstance.CurrentUser?.UserId;
         NewDataRequested?.Invoke();
         var t = Time.time;
 
@@ -406,7 +411,8 @@ public sealed class ServerCommunicator : Behaviour
         }
         catch
         {
-            UsersFeedFailed?.Invoke();
+            if (query == _feedQueries)
+                UsersFeedFailed?.Invoke();
             throw;
         }
 
@@ -414,6 +420,19 @@ public sealed class ServerCommunicator : Behaviour
         var elapsed = (int)(Time.time - t);
         await Wait.Milliseconds(Math.Max(0, HOLD_BACK_MILLISECONDS - HOLD_BACK_MILLISECONDS * elapsed));
 
+        // A later query (after a post, a pull, the next sign-in) tells the feed more recent news, and it alone: this
+        // answer may be older, and one read for another user is filtered by that user's blocks and reports.
+        if (query != _feedQueries)
+        {
+            Debug.Log("A feed answer overtaken by a later query is not shown");
+            return;
+        }
+        if (asker is null || !IsStillSignedIn(asker))
+        {
+            // Signed out meanwhile: the answer is nobody's, and the feed leaves its loading state as after a failure.
+            UsersFeedFailed?.Invoke();
+            return;
+        }
         if (UsersDataReceived is null)
             return;
         List<UserInfo> posts;

@@ -1,3 +1,4 @@
+using Pallory.App.Core;
 using Pallory.App.Tests.Cloud.Support;
 using Pallory.Engine;
 using static Pallory.Testing.TransportFaults;
@@ -90,6 +91,50 @@ public sealed class FeedTests : CloudTestBase
         var received = app.TimeOf("UsersDataReceived");
         Assert.True(answeredAt - requested >= 1f, $"answered after {answeredAt - requested} s");
         Assert.True(received - answeredAt < 0.5f, $"held {received - answeredAt} s after the answer");
+    }
+
+    // A feed answer that comes back after a later query's is older than what the list shows: it took away the card
+    // just posted, or, read for the user signed in before, showed the next user that user's feed (cards the next user
+    // had blocked or been blocked by among them).
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_feed_answer_overtaken_by_a_later_query_is_not_shown(bool anotherUser)
+    {
+        var first = await Server.SeedUserAsync(Server.Device("a"), "uli@example.com", "ulisnap");
+        var second = await Server.SeedUserAsync(Server.Device("b"), "val@example.com", "valsnap");
+        using var app = Server.OpenApp(Server.Device("phone"));
+        await app.Started();
+        await app.SignInAsync(first.Email);
+        var held = false;
+        var late = app.Transport.HoldAnswer(FeedQuery, () => held = true);
+        app.OnMain(app.RaiseFeedRefresh);
+        await app.Until(() => held, "the refresh answered and held");
+
+        if (anotherUser)
+        {
+            app.OnMain(app.Auth.LogOut);
+            await app.Until(() => app.CurrentUser is null, "the sign-out");
+            // Not until idle: the first user's refresh is still on its way.
+            app.OnMain(() => app.Auth.Login(second.Email, TestServer.Password));
+            await app.Until(() => app.CountOf("SignedIn") == 2 && app.Communicator.IsPersonalDataLoaded && app.Feeds.Count == 2,
+                "the second user's sign-in and feed");
+        }
+        var poster = anotherUser ? second : first;
+        var feeds = app.Feeds.Count;
+        var posted = 0;
+        app.OnMain(() => app.Communicator.AddNewPost(Reason.Views, false, () => posted++));
+        await app.Until(() => posted == 1 && app.Feeds.Count > feeds, "the feed after the post");
+        Assert.Equal(poster.UserId, app.Feeds[^1][0].UserId);
+
+        feeds = app.Feeds.Count;
+        Assert.Equal(1, app.Communicator.RunningOperations);
+        late.SetResult();
+        await app.UntilIdle();
+        app.Host.AdvanceTime(1.5);
+        await app.UntilIdle();
+        Assert.Equal(feeds, app.Feeds.Count);
+        Assert.Equal(0, app.CountOf("UsersFeedFailed"));
     }
 
     [Fact]
