@@ -125,9 +125,12 @@ public sealed class ServerCommunicator : Behaviour
         }
         catch when (userAccountInfo.UserId is { } failedId && IsStillSignedIn(failedId))
         {
-            // The account has no record on the server, from which it takes no card, and the code shown would earn
-            // nobody anything: the pages that wait for the load start one, which stores the record kept here.
+            // Perhaps only the answer was lost, and the server granted other extra posts than claimed here; or the
+            // account has no record on the server, which takes no card without it, and the code shown would earn
+            // nobody anything. A load reads it back, or stores the record kept here; should it fail too, the pages
+            // that wait for it start another.
             IsPersonalDataLoaded = false;
+            EnsurePersonalDataLoaded();
             throw;
         }
         UnfinishedSignUp.End();

@@ -300,6 +300,22 @@ public sealed class PersonalDataTests : CloudTestBase
         Assert.Equal(("samsnap", "sam-" + phone.DeviceId[..4]), ((string?)row["SnapchatName"], (string?)row["PersonalRefCode"]));
     }
 
+    // The server stored the record and granted 3 extra posts for a code that is no account's; the answer was lost, and
+    // the posting dialog went on showing the 6 the phone had claimed.
+    [Fact]
+    public async Task An_account_record_stored_at_sign_up_whose_answer_was_lost_is_read_back_with_what_the_server_granted()
+    {
+        using var app = Server.OpenApp(Server.Device("phone"));
+        await app.Started();
+        app.Transport.LoseAnswer(Route("POST", "accountsdata/documents"));
+        var record = await app.SignUpAsync("ted@example.com", "tedsnap", "abc-1234");
+        await app.UntilIdle(() => app.Communicator.IsPersonalDataLoaded);
+
+        Assert.Equal(3L, Assert.Single(await Server.AccountRowsAsync(record.UserId!))["OutOfTimePostings"]);
+        Assert.Equal(3, GameData.Get().UserAccountInfo.OutOfTimePostings);
+        Assert.Equal(record.UserId, GameData.Get().UserAccountInfo.UserId);
+    }
+
     [Fact]
     public async Task After_a_rename_a_lost_account_document_is_restored_with_a_code_made_from_the_new_name()
     {
