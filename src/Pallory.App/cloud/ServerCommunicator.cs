@@ -130,7 +130,10 @@ public sealed class ServerCommunicator : Behaviour
             // nobody anything. A load reads it back, or stores the record kept here; should it fail too, the pages
             // that wait for it start another.
             IsPersonalDataLoaded = false;
-            EnsurePersonalDataLoaded();
+            if (_runningLoads > 0)
+                _loadAgain = true;
+            else
+                LoadPersonalDataFromCloud();
             throw;
         }
         UnfinishedSignUp.End();
@@ -171,9 +174,18 @@ public sealed class ServerCommunicator : Behaviour
             finally
             {
                 _runningLoads--;
+                // The sign-up's account write failed while this load ran, which may have read the accounts before it.
+                if (_runningLoads == 0 && _loadAgain)
+                {
+                    _loadAgain = false;
+                    EnsurePersonalDataLoaded();
+                }
             }
         });
     }
+
+    // A load is to follow the one running; main thread only.
+    private bool _loadAgain;
 
     /// <summary>Loads the personal data again when no load has completed for this sign-in and none is running (a failed one).</summary>
     public void EnsurePersonalDataLoaded()
@@ -218,10 +230,6 @@ public sealed class ServerCommunicator : Behaviour
         {
             return;
         }
-        // No record reached the server (the repair failed too): the load is not complete, so the pages that wait for
-        // it ask for it again and the repair is tried once more.
-        var recordMissing = accounts.Count == 0 && _accountWrites.TryGetValue(signedInUserId, out var accountWrite)
-            && (accountWrite.IsFaulted || accountWrite.IsCanceled);
 
         long publishedTime = 0;
         var askedAt = DateTime.UtcNow;
@@ -262,6 +270,10 @@ public sealed class ServerCommunicator : Behaviour
         profile.PublishedTime = DateTime.FromFileTimeUtc(publishedTime);
         // What was loaded is shown whether or not this device can keep it: the profile and referrals pages wait for it.
         SaveProfile(profile, "The personal data was loaded");
+        // No record reached the server (its write, or the repair, failed, perhaps while this load ran): the load is not
+        // complete, so the pages that wait for it ask for it again and the repair is tried once more.
+        var recordMissing = accounts.Count == 0 && _accountWrites.TryGetValue(signedInUserId, out var accountWrite)
+            && (accountWrite.IsFaulted || accountWrite.IsCanceled);
         IsPersonalDataLoaded = !recordMissing;
     }
 
