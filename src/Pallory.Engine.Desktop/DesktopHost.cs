@@ -172,7 +172,7 @@ public sealed class DesktopHost : EngineHost
 
         try
         {
-            while (!_closeRequested && !Raylib.WindowShouldClose())
+            while (!_closeRequested && !_reader.CloseRequested)
             {
                 double now = clock.Elapsed.TotalSeconds;
                 float delta = FrameCount == 0 ? 0f : (float)Math.Min(now - last, 0.25);
