@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using Pallory.App.Auth;
 using Pallory.App.Cloud;
 using Pallory.App.Scenes;
 using Pallory.Cloud;
@@ -151,6 +152,24 @@ public sealed class AppComposition : IDisposable
         }
         _connected = true;
         AppSceneBuilder.BuildInto(Scene, Settings, _gate is null ? null : ServerReady);
+    }
+
+    private ServerCommunicator? _communicator;
+    private AppAuth? _auth;
+
+    /// <summary>Whether something started is still on its way to the server: a sign-up until its account document is
+    /// stored, a post, a rename, a report or block, a feed load, the account deletion. Main thread only. Closing the
+    /// window waits for it (<see cref="DesktopHost.Run"/>): a rename cut off there was kept on this device but not in
+    /// the account, and the next sign-in showed the old name again.</summary>
+    public bool WorkInFlight
+    {
+        get
+        {
+            if (!_connected) return false;
+            _communicator ??= Scene.FindObjectOfType<ServerCommunicator>();
+            _auth ??= Scene.FindObjectOfType<AppAuth>();
+            return _communicator is { RunningOperations: > 0 } || _auth is { IsSignUpUnderWay: true } || _auth?.DeleteRequest.IsRunning == true;
+        }
     }
 
     /// <summary>Stops the cloud client, writes the preferences out and stops the embedded server.</summary>

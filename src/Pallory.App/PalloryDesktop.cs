@@ -183,7 +183,7 @@ public static class PalloryDesktop
             }, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
             try
             {
-                host.Run(loop);
+                host.Run(loop, () => app.WorkInFlight);
                 Volatile.Write(ref windowClosed, 1);
             }
             catch (Exception e)

@@ -147,7 +147,10 @@ public sealed class DesktopHost : EngineHost
     /// as often; the first input brings the full rate back at once. The sleep is the host's own: raylib's frame pacing
     /// spins for the last part of every wait.
     /// </remarks>
-    public void Run(EngineLoop loop)
+    /// <param name="workInFlight">Asked on the main thread once the window is to close: while it answers true (a
+    /// write the user started is still on its way), frames go on without input, for at most
+    /// <see cref="CloseGraceSeconds"/>, so that what the user did is finished rather than cut off.</param>
+    public void Run(EngineLoop loop, Func<bool>? workInFlight = null)
     {
         if (_renderer is null || _fonts is null || _backend is null) throw new InvalidOperationException("Open the window first");
         Attach(loop);
@@ -172,9 +175,27 @@ public sealed class DesktopHost : EngineHost
 
         try
         {
-            while (!_closeRequested && !Raylib.WindowShouldClose())
+            double closingSince = double.NaN;
+            while (true)
             {
                 double now = clock.Elapsed.TotalSeconds;
+                bool closing = !double.IsNaN(closingSince);
+                if (closing)
+                {
+                    if (workInFlight?.Invoke() != true) break;
+                    if (now - closingSince > CloseGraceSeconds)
+                    {
+                        _logger.LogWarning("Closing with work still on its way after {Seconds} s", CloseGraceSeconds);
+                        break;
+                    }
+                }
+                else if (_closeRequested || _reader.CloseRequested)
+                {
+                    // One more frame takes the input that came before the request (a click on Save just before the
+                    // close button); the frames after it wait for what is on its way.
+                    closingSince = now;
+                    _logger.LogInformation("The window is to close");
+                }
                 float delta = FrameCount == 0 ? 0f : (float)Math.Min(now - last, 0.25);
                 last = now;
                 running += delta;
@@ -198,6 +219,12 @@ public sealed class DesktopHost : EngineHost
                 }
 
                 _reader.Read(_input);
+                if (closing)
+                {
+                    // Closing: what is on its way ends, nothing new starts.
+                    _input.Clear();
+                    _input.PointerPosition = InputFrame.Outside;
+                }
                 bool screenshotKey = _input.KeysDown.Contains(Key.F12);
                 if (HasInput(_input)) lastInput = now;
                 StepFrame(delta, _input);
@@ -261,6 +288,10 @@ public sealed class DesktopHost : EngineHost
         }
         _logger.LogInformation("Window closing after {Frames} frames, {Presented} shown", FrameCount, _framesShown);
     }
+
+    /// <summary>How long a close waits at most for the work still on its way (a lost network may hold a request for
+    /// its whole time-out).</summary>
+    public const double CloseGraceSeconds = 10;
 
     /// <summary>Seconds without input after which the host steps at half its rate.</summary>
     private const double CalmAfterSeconds = 0.5;

@@ -74,6 +74,22 @@ public sealed class SmokeTests(XvfbDisplay display) : IDisposable
         Assert.True(again.Rect.Width > widest.Rect.Width, $"{widest.Path} did not grow: {widest.Rect} → {again.Rect}");
         Assert.Equal((600, 1000), PngSize(app.Screenshot("resized")));
 
+        // Taller than a phone, then the smallest the window allows: the two buttons the welcome screen keeps against
+        // its bottom follow it down into the window again, and they still press.
+        app.XDo.Resize(app.Window, 420, 1000);
+        app.WaitFor(s => s.WindowWidth == 420 && s.WindowHeight == 1000 && s.Settled, "the tall window");
+        app.XDo.Resize(app.Window, 300, 480);
+        var smaller = app.WaitFor(s => s.WindowWidth == 300 && s.WindowHeight == 480 && s.Settled, "the smaller window");
+        app.Screenshot("resized-smaller");
+        foreach (var button in new[] { UiPaths.Welcome.SignUp, UiPaths.Welcome.SignIn })
+        {
+            var rect = smaller.ByPath(button)!.Rect;
+            Assert.True(rect.X >= 0 && rect.Y >= 0 && rect.X + rect.Width <= 300 && rect.Y + rect.Height <= 480,
+                $"{button} is at {rect}, outside the 300x480 window");
+        }
+        app.Click(UiPaths.Welcome.SignIn);
+        app.WaitForWidget(UiPaths.SignIn.Login);
+
         Assert.Equal(0, app.Close());
         Assert.Contains("Embedded server listening", File.ReadAllText(Path.Combine(_data.Path, "profiles", "smoke", "logs", "pallory.log")));
     }

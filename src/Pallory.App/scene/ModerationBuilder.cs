@@ -41,6 +41,7 @@ internal static class ModerationBuilder
         var (menu, menuScrim) = Dialog(root, "CardMenu", 330, menuContent);
         var title = Ui.Label(menu, "Title", "", 30, Theme.Ink, TextAlignment.Center, bold: true);
         title.RichText = false; // a stranger's name, shown as typed, as on the card
+        title.MaxLines = 1; // and, as there, one too long for its room ends in "…"
         title.SceneObject.Sized(Theme.DialogTextWidth, menuTitle);
         var report = Ui.Button(menu, "Report", "Report", ButtonStyle.Light, icon: Icons.Alert);
         report.SceneObject.Sized(Theme.DialogButtonWidth, menuAction).After(20);
@@ -140,6 +141,7 @@ internal static class ModerationBuilder
         card.SceneObject.Fill(Theme.ScreenPadding, RowInset, Theme.ScreenPadding, RowInset);
         var name = Ui.Label(o, "Name", "", Theme.BodySize, Theme.Ink, bold: true);
         name.RichText = false;
+        name.MaxLines = 1; // a long name ends in "…" before the Unblock button instead of running under it
         name.SceneObject.At(Theme.ScreenPadding + 28, RowInset, 250, RowHeight - 2 * RowInset);
         const float unblockHeight = 52;
         var unblock = Ui.Button(o, "Unblock", "Unblock", ButtonStyle.Light, Theme.LabelSize);

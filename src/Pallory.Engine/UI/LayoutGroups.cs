@@ -124,8 +124,16 @@ public abstract class HorizontalOrVerticalLayoutGroup : Behaviour
         return ChildControlWidth ? LayoutSizes.Preferred(child, element, 0, 0) : child.SizeDelta.X;
     }
 
-    private float SizeOf(RectTransform child, LayoutElement? element, int axis, float width) =>
-        Controls(axis) ? LayoutSizes.Preferred(child, element, axis, width) : child.SizeDelta[axis];
+    // A child the group stretches on an axis it does not control keeps the stretch in its size delta; read back as
+    // its own size, the room a larger rect gave it would stay when the rect shrinks (a spring would push the buttons
+    // after it out of a window made shorter). Its own size there is what its layout element asks for, else nothing.
+    private float SizeOf(RectTransform child, LayoutElement? element, int axis, float width)
+    {
+        if (Controls(axis)) return LayoutSizes.Preferred(child, element, axis, width);
+        if (element is not null && (axis == 0 ? element.FlexibleWidth : element.FlexibleHeight) > 0)
+            return MathF.Max(0, MathF.Max(axis == 0 ? element.PreferredWidth : element.PreferredHeight, axis == 0 ? element.MinWidth : element.MinHeight));
+        return child.SizeDelta[axis];
+    }
 
     // A flexible size a child asks for always counts; forced expansion only where the group controls sizes.
     private float Flexible(LayoutElement? element, int axis)

@@ -141,6 +141,51 @@ public sealed class CardActionsTests
         Assert.Equal(CardActions.BlockQuestion(name), AppScene.Drawn(actions._blockText));
     }
 
+    // The card cuts a long name with "…" before its badge; the card menu's title and the blocked list showed it whole,
+    // past the dialog's edges and under the Unblock button. The test metrics make a W half its font size wide, so the
+    // names here are longer than the server allows: they come as a server's answer would bring them.
+    [Fact]
+    public async Task A_name_too_long_for_its_room_ends_in_an_ellipsis_in_the_card_menu_and_before_the_Unblock_button()
+    {
+        var faults = new TransportFaults();
+        var (s, feed, actions) = await FeedOfStrangersAsync(faults);
+        await using var _ = s;
+        string longName = new('W', 40);
+        var firstName = new System.Text.RegularExpressions.Regex("\"SnapchatName\":\"[^\"]*\"");
+        faults.RewriteAnswer(c => c.IsFeedQuery, body => firstName.Replace(body, "\"SnapchatName\":\"" + longName + "\"", 1), times: 1);
+        await RefreshAsync(s, feed, d => d.Any(p => p.SnapchatName == longName));
+        var card = Shown(feed).Single(v => v.SnapChatName == longName);
+
+        static void InsideAndCut(Text text, Rect room)
+        {
+            var info = text.TextInfo;
+            Assert.Matches("^W+…$", AppScene.Drawn(text));
+            Assert.All(info.Characters.Take(info.CharacterCount), c =>
+                Assert.True(c.ScreenRect.X >= room.X && c.ScreenRect.XMax <= room.XMax, $"'{c.Character}' at {c.ScreenRect} leaves {room}"));
+        }
+
+        s.Click(card._moreButton);
+        InsideAndCut(actions._menuTitle, actions._menuTitle.SceneObject.RectTransform!.GetScreenRect());
+        s.Click(actions._blockButton);
+        s.App.Host.AdvanceTime(0.5);
+        var blocks = new System.Text.RegularExpressions.Regex("\"name\":\"[^\"]*\"");
+        faults.RewriteAnswer(c => c.Is("GET", "blocks"), body => blocks.Replace(body, "\"name\":\"" + longName + "\""));
+        s.Click(actions._blockConfirmButton);
+        await s.WaitFor(() => s.App.Toasts.Shown.Any(t => t.StartsWith("You blocked ", StringComparison.Ordinal)), "the block's notice");
+
+        var settings = s.One<Settings>();
+        var blocked = settings._blockedMenu;
+        s.Click(s.One<BottomMenu>()._items[1].Toggle);
+        s.Click(settings._blockedButton);
+        await s.WaitFor(() => blocked.ShownRows.Count() == 1, "the blocked list");
+        s.App.RunFrames(1);
+        var row = blocked.ShownRows.Single();
+        Assert.Equal(longName, row._name.Value);
+        var name = row._name.SceneObject.RectTransform!.GetScreenRect();
+        var unblock = row._unblockButton.SceneObject.RectTransform!.GetScreenRect();
+        InsideAndCut(row._name, new Rect(name.X, name.Y, unblock.X - name.X, name.Height));
+    }
+
     [Theory]
     [InlineData("report")]
     [InlineData("block")]

@@ -481,6 +481,18 @@ public sealed class AppInstance : IDisposable
         return _process.ExitCode;
     }
 
+    /// <summary>Presses the window's close button, as a window manager passes it on (WM_DELETE_WINDOW), and waits for
+    /// the app to end.</summary>
+    public int CloseWindow(TimeSpan? timeout = null)
+    {
+        XCloseRequest.Send(_xdo.Display, Window);
+        if (!_process.WaitForExit(timeout ?? TimeSpan.FromSeconds(30)))
+            throw Failure("the app did not exit after its window's close button");
+        _process.WaitForExit();
+        KeepLog();
+        return _process.ExitCode;
+    }
+
     /// <summary>Ends the app at once with SIGKILL, as a crash or a power cut would: no shutdown code of the app or
     /// of its embedded server runs.</summary>
     public void Kill()

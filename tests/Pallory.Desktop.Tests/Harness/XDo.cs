@@ -15,6 +15,8 @@ public sealed class XDo(string display)
 
     private readonly Dictionary<string, string> _environment = new() { ["DISPLAY"] = display };
 
+    public string Display => display;
+
     public string Run(params string[] arguments)
     {
         var (code, output, error) = ProcessRunner.Run("xdotool", arguments, _environment);

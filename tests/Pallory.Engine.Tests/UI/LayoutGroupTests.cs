@@ -160,4 +160,40 @@ public class LayoutGroupTests
         Assert.Equal(new Rect(220, lastTop, 100, 10), last.RectTransform!.GetScreenRect());
         Assert.Equal(lastTop + 10, column.RectTransform!.GetScreenRect().Height);
     }
+    // A group that leaves the children's sizes alone still stretches its flexible ones; what it gave them in a larger
+    // rect must not count as their own size in a smaller one, or the last child ends up past the group's end.
+    [Theory]
+    [InlineData(new float[] { 600, 300 })]
+    [InlineData(new float[] { 300, 900, 300 })]
+    [InlineData(new float[] { 900, 120, 600 })]
+    public void A_spring_takes_only_the_room_left_each_time_the_group_changes_size(float[] heights)
+    {
+        using var ui = new UiFixture();
+        var column = ui.Box("Column", 0, 0, 200, heights[0]);
+        var group = column.AddComponent<VerticalLayoutGroup>();
+        group.Padding = new RectOffset(0, 0, 10, 10);
+        group.ChildAlignment = TextAnchor.UpperCenter;
+        Child(ui, column, "Title", 100, 50);
+        var spring = Child(ui, column, "Spring", 0, 0);
+        var flexible = spring.AddComponent<LayoutElement>();
+        flexible.FlexibleHeight = flexible.FlexibleWidth = 1;
+        var button = Child(ui, column, "Button", 100, 40);
+        var row = ui.Box("Row", 0, 0, heights[0], 30);
+        row.AddComponent<HorizontalLayoutGroup>().Padding = new RectOffset(10, 10, 0, 0);
+        var label = Child(ui, row, "Label", 0, 30);
+        label.AddComponent<LayoutElement>().FlexibleWidth = 1;
+        var chevron = Child(ui, row, "Chevron", 20, 30);
+        ui.Start();
+
+        foreach (float height in heights)
+        {
+            column.RectTransform!.SizeDelta = new Vector2(200, height);
+            row.RectTransform!.SizeDelta = new Vector2(height, 30);
+            ui.Host.Frame();
+            float bottom = MathF.Max(height - 10, 10 + 50 + 40);
+            Assert.Equal(new Rect(50, bottom - 40, 100, 40), button.RectTransform!.GetScreenRect());
+            Assert.Equal(MathF.Max(0, height - 10 - 50 - 40 - 10), spring.RectTransform!.GetScreenRect().Height);
+            Assert.Equal(new Rect(MathF.Max(height - 10, 30) - 20, 0, 20, 30), chevron.RectTransform!.GetScreenRect());
+        }
+    }
 }
