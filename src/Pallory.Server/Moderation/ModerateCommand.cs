@@ -49,6 +49,13 @@ internal static class ModerateCommand
         }
         var id = takesId ? args[1] : "";
         var serverArgs = args[(takesId ? 2 : 1)..];
+        // The configuration skips what it cannot read as an option (a folder given without --data, an option without
+        // its value, a second id), and the command would then act on the default data folder: another database.
+        if (UnreadArgument(serverArgs) is { } unread)
+        {
+            error.WriteLine($"Unexpected argument '{unread}': server options are --name value or --name=value.");
+            return 2;
+        }
 
         ServerSettings settings;
         try
@@ -121,6 +128,20 @@ internal static class ModerateCommand
     }
 
     private static string DefaultSqlite(ServerSettings settings) => $"Data Source={Path.Combine(settings.DataFolder, "pallory.db")}";
+
+    /// <summary>The first argument the configuration would skip: neither an option with its value nor the value itself.</summary>
+    private static string? UnreadArgument(string[] serverArgs)
+    {
+        for (var i = 0; i < serverArgs.Length; i++)
+        {
+            var arg = serverArgs[i];
+            if (!arg.StartsWith("--", StringComparison.Ordinal) || arg.Length == 2) return arg;
+            if (arg.Contains('=')) continue;
+            if (i + 1 == serverArgs.Length || serverArgs[i + 1].StartsWith("--", StringComparison.Ordinal)) return arg;
+            i++;
+        }
+        return null;
+    }
 
     /// <summary>An older database gets the moderation tables, as the server would give them at its start.</summary>
     private static async Task PrepareSchemaAsync(Db db, ServerSettings settings)

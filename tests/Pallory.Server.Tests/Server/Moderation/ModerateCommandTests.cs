@@ -8,9 +8,13 @@ namespace Pallory.Server.Tests.Server.Moderation;
 /// <summary>The moderate commands as a separate process against a running server's data folder.</summary>
 public sealed class ModerateCommandTests
 {
-    private static async Task<(int Code, string Out, string Err)> ModerateAsync(params string[] args)
+    private static Task<(int Code, string Out, string Err)> ModerateAsync(params string[] args) => ModerateWithDataHomeAsync(null, args);
+
+    /// <param name="dataHome">The user's data folder of the command (XDG_DATA_HOME), where its default data folder lies.</param>
+    private static async Task<(int Code, string Out, string Err)> ModerateWithDataHomeAsync(string? dataHome, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (dataHome is not null) start.Environment["XDG_DATA_HOME"] = dataHome;
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Pallory.Server.dll"));
         start.ArgumentList.Add("moderate");
         foreach (var a in args) start.ArgumentList.Add(a);
@@ -83,6 +87,38 @@ public sealed class ModerateCommandTests
         var r = await ModerateAsync([.. args, "--data", server.DataFolder]);
         Assert.Equal(code, r.Code);
         Assert.Contains(message, r.Err);
+    }
+
+    /// <summary>
+    /// What the configuration cannot read as an option it skips, and the command then ran on the default data folder, the
+    /// one the app's own embedded server uses on the moderator's machine: the ban went to a database nobody named.
+    /// </summary>
+    [Theory]
+    [InlineData("ban", "{user}", "{elsewhere}")]
+    [InlineData("ban", "{user}", "--data")]
+    [InlineData("ban", "{user}", "-data", "{elsewhere}")]
+    [InlineData("ban", "{user}", "{user}", "--data", "{default}")]
+    public async Task An_argument_the_settings_would_skip_is_a_usage_error_and_changes_no_database(params string[] template)
+    {
+        var home = Directory.CreateTempSubdirectory("pallory-home-").FullName;
+        try
+        {
+            // The server's folder is the command's default one: <data home>/Pallory/server.
+            await using var server = await TestServer.StartAsync(Provider.Sqlite, folder: Path.Combine(home, "Pallory"));
+            var a = await server.NewDevice().SignedUpAsync();
+            var args = template.Select(t => t.Replace("{user}", a.UserId, StringComparison.Ordinal)
+                .Replace("{elsewhere}", Path.Combine(home, "meant"), StringComparison.Ordinal)
+                .Replace("{default}", server.DataFolder, StringComparison.Ordinal)).ToArray();
+
+            var r = await ModerateWithDataHomeAsync(home, args);
+            Assert.True(r.Code == 2, r.Out + r.Err);
+            Assert.Contains("Unexpected argument", r.Err);
+            Assert.Equal(HttpStatusCode.OK, (await server.NewDevice().SignInAsync(a.Email, "secret12")).Status);
+        }
+        finally
+        {
+            Directory.Delete(home, recursive: true);
+        }
     }
 
     [Fact]
