@@ -130,4 +130,72 @@ public sealed class ModerateCommandTests
         Assert.Contains("No database", r.Err);
         Assert.False(Directory.Exists(folder) && Directory.EnumerateFiles(folder).Any());
     }
+
+    /// <summary>
+    /// A database the command cannot use is a settings error with its reason; one that is not there, or holds none of the
+    /// server's tables, stays as it was: a mistyped name used to become a new database that had no reports.
+    /// </summary>
+    [Theory]
+    [InlineData(Provider.Sqlite, "missing")]
+    [InlineData(Provider.Sqlite, "empty")]
+    [InlineData(Provider.Sqlite, "damaged")]
+    [InlineData(Provider.Postgres, "missing")]
+    [InlineData(Provider.Postgres, "empty")]
+    [InlineData(Provider.Postgres, "unreachable")]
+    public async Task A_database_that_is_missing_empty_or_unusable_is_a_settings_error_and_is_left_as_it_was(Provider provider, string state)
+    {
+        using var folder = new TempFolder("pallory-moderate-");
+        var file = Path.Combine(folder.Path, "pallory.db");
+        string[] args;
+        string database = "m_" + Guid.NewGuid().ToString("N")[..16];
+        PostgresCluster? cluster = null;
+        if (provider == Provider.Sqlite)
+        {
+            if (state == "empty") File.WriteAllBytes(file, []);
+            if (state == "damaged") File.WriteAllText(file, "no database here");
+            args = ["ban", "nobody", "--ConnectionStrings:Pallory", "Data Source=" + file];
+        }
+        else
+        {
+            cluster = await PostgresCluster.GetAsync();
+            if (state == "empty") await PostgresAsync(cluster, "postgres", $"CREATE DATABASE {database}");
+            var connection = state == "unreachable" ? $"Host=127.0.0.1;Port={FreePort()};Username=postgres;Database={database};Timeout=3" : cluster.ConnectionString(database);
+            args = ["ban", "nobody", "--Database:Provider", "postgres", "--ConnectionStrings:Pallory", connection];
+        }
+
+        var r = await ModerateAsync(args);
+        Assert.True(r.Code == 2, r.Out + r.Err);
+        Assert.DoesNotContain("Unhandled exception", r.Err);
+        Assert.DoesNotContain("   at ", r.Err);
+        if (provider == Provider.Sqlite)
+        {
+            if (state == "missing") Assert.False(File.Exists(file));
+            else Assert.Equal(state == "empty" ? 0 : "no database here".Length, new FileInfo(file).Length);
+        }
+        else if (state != "unreachable")
+        {
+            var exists = await PostgresAsync(cluster!, "postgres", $"SELECT COUNT(*) FROM pg_database WHERE datname = '{database}'");
+            Assert.Equal(state == "empty" ? 1L : 0L, exists);
+            if (state == "empty")
+            {
+                Assert.Equal(0L, await PostgresAsync(cluster!, database, "SELECT COUNT(*) FROM information_schema.tables WHERE table_schema = 'public'"));
+                await PostgresAsync(cluster!, "postgres", $"DROP DATABASE {database}");
+            }
+        }
+    }
+
+    private static async Task<object?> PostgresAsync(PostgresCluster cluster, string database, string sql)
+    {
+        await using var c = new Npgsql.NpgsqlConnection(cluster.ConnectionString(database) + ";Pooling=false");
+        await c.OpenAsync();
+        await using var cmd = new Npgsql.NpgsqlCommand(sql, c);
+        return await cmd.ExecuteScalarAsync();
+    }
+
+    private static int FreePort()
+    {
+        using var l = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        return ((IPEndPoint)l.LocalEndpoint).Port;
+    }
 }
