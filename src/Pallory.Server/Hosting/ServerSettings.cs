@@ -73,5 +73,23 @@ internal sealed class ServerSettings
         };
     }
 
+    /// <summary>
+    /// The first argument the command-line configuration would skip without a word: neither an option with its value
+    /// nor that value (a folder given without --data, an option without its value, a word). The server or command would
+    /// then run on the default data folder, which is another database.
+    /// </summary>
+    public static string? UnreadArgument(string[] args)
+    {
+        for (var i = 0; i < args.Length; i++)
+        {
+            var arg = args[i];
+            if (!arg.StartsWith("--", StringComparison.Ordinal) || arg.Length == 2) return arg;
+            if (arg.Contains('=')) continue;
+            if (i + 1 == args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return arg;
+            i++;
+        }
+        return null;
+    }
+
     private static string? NullIfBlank(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;
 }

@@ -52,9 +52,8 @@ internal static class ModerateCommand
         }
         var id = takesId ? args[1] : "";
         var serverArgs = args[(takesId ? 2 : 1)..];
-        // The configuration skips what it cannot read as an option (a folder given without --data, an option without
-        // its value, a second id), and the command would then act on the default data folder: another database.
-        if (UnreadArgument(serverArgs) is { } unread)
+        // A second id would be skipped as well, and the command would act on the first alone.
+        if (ServerSettings.UnreadArgument(serverArgs) is { } unread)
         {
             error.WriteLine($"Unexpected argument '{unread}': server options are --name value or --name=value.");
             return 2;
@@ -135,20 +134,6 @@ internal static class ModerateCommand
     }
 
     private static string DefaultSqlite(ServerSettings settings) => $"Data Source={Path.Combine(settings.DataFolder, "pallory.db")}";
-
-    /// <summary>The first argument the configuration would skip: neither an option with its value nor the value itself.</summary>
-    private static string? UnreadArgument(string[] serverArgs)
-    {
-        for (var i = 0; i < serverArgs.Length; i++)
-        {
-            var arg = serverArgs[i];
-            if (!arg.StartsWith("--", StringComparison.Ordinal) || arg.Length == 2) return arg;
-            if (arg.Contains('=')) continue;
-            if (i + 1 == serverArgs.Length || serverArgs[i + 1].StartsWith("--", StringComparison.Ordinal)) return arg;
-            i++;
-        }
-        return null;
-    }
 
     /// <summary>Why there is no server database to act on, or null when there is one.</summary>
     private static async Task<string?> MissingDatabaseAsync(Db db, ServerSettings settings)
