@@ -90,8 +90,8 @@ public sealed class ModerateCommandTests
     }
 
     /// <summary>
-    /// What the configuration cannot read as an option it skips, and the command then ran on the default data folder, the
-    /// one the app's own embedded server uses on the moderator's machine: the ban went to a database nobody named.
+    /// What the configuration cannot read as an option it skips, and the command then ran on the default data folder, where
+    /// a server started without --data keeps its database: the ban went to a database nobody named.
     /// </summary>
     [Theory]
     [InlineData("ban", "{user}", "{elsewhere}")]
