@@ -33,7 +33,10 @@ internal sealed class ServerSettings
     public static ServerSettings FromConfiguration(IConfiguration config)
     {
         var folder = config["data"];
-        folder = string.IsNullOrWhiteSpace(folder) ? DefaultDataFolder() : Path.GetFullPath(folder);
+        // Given but empty is a script's unset variable (--data "$DIR"), not a wish for the default folder's database.
+        if (folder is not null && string.IsNullOrWhiteSpace(folder))
+            throw new InvalidOperationException("data must name a folder; leave it out for the default one.");
+        folder = folder is null ? DefaultDataFolder() : Path.GetFullPath(folder);
 
         var providerText = config["Database:Provider"];
         var provider = string.IsNullOrWhiteSpace(providerText) ? DatabaseProvider.Sqlite : providerText.Trim().ToLowerInvariant() switch

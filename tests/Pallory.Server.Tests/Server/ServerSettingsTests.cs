@@ -18,6 +18,9 @@ public sealed class ServerSettingsTests
         Assert.Equal("/tmp/pallory-settings-test", s.DataFolder);
         Assert.Contains("/tmp/pallory-settings-test/pallory.db", s.ConnectionString);
         Assert.EndsWith(Path.Combine("Pallory", "server"), From().DataFolder);
+        // An empty folder, as from a script's unset variable, would have been the default folder's database.
+        Assert.Throws<InvalidOperationException>(() => From("--data", ""));
+        Assert.Throws<InvalidOperationException>(() => From("--data", "  "));
     }
 
     [Fact]

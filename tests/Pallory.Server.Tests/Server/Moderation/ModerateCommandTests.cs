@@ -94,11 +94,12 @@ public sealed class ModerateCommandTests
     /// a server started without --data keeps its database: the ban went to a database nobody named.
     /// </summary>
     [Theory]
-    [InlineData("ban", "{user}", "{elsewhere}")]
-    [InlineData("ban", "{user}", "--data")]
-    [InlineData("ban", "{user}", "-data", "{elsewhere}")]
-    [InlineData("ban", "{user}", "{user}", "--data", "{default}")]
-    public async Task An_argument_the_settings_would_skip_is_a_usage_error_and_changes_no_database(params string[] template)
+    [InlineData("Unexpected argument", "ban", "{user}", "{elsewhere}")]
+    [InlineData("Unexpected argument", "ban", "{user}", "--data")]
+    [InlineData("Unexpected argument", "ban", "{user}", "-data", "{elsewhere}")]
+    [InlineData("Unexpected argument", "ban", "{user}", "{user}", "--data", "{default}")]
+    [InlineData("data must name a folder", "ban", "{user}", "--data", "")]
+    public async Task An_argument_the_settings_would_skip_is_a_usage_error_and_changes_no_database(string message, params string[] template)
     {
         var home = Directory.CreateTempSubdirectory("pallory-home-").FullName;
         try
@@ -112,7 +113,7 @@ public sealed class ModerateCommandTests
 
             var r = await ModerateWithDataHomeAsync(home, args);
             Assert.True(r.Code == 2, r.Out + r.Err);
-            Assert.Contains("Unexpected argument", r.Err);
+            Assert.Contains(message, r.Err);
             Assert.Equal(HttpStatusCode.OK, (await server.NewDevice().SignInAsync(a.Email, "secret12")).Status);
         }
         finally
