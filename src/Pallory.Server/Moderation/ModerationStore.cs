@@ -230,6 +230,8 @@ internal sealed class ModerationStore(Db db, FeedCache feedCache, ViewerFilters 
         {
             await using var c = await db.OpenAsync(ct);
             await using var tx = await Db.BeginWriteAsync(c, ct);
+            // An unban under way on another server would take away the ban's row this hide finds and means to keep.
+            await HoldBansAsync(c, tx, exclusive: false, ct);
             if (await LoadPostAsync(c, tx, postId, lockRow: true, ct) is null) throw ApiException.NotFound("No such post.");
             var hidden = await HideRowAsync(c, tx, postId, CauseModerator, null, clock.GetUtcNow(), ct);
             if (!hidden)
@@ -419,7 +421,7 @@ internal sealed class ModerationStore(Db db, FeedCache feedCache, ViewerFilters 
     // ---- checks used by other writes ---------------------------------------------------------------------
 
     /// <summary>
-    /// On PostgreSQL, a ban or an unban takes this lock alone and a post, refresh, sign-in or restore shares it until its commit: a
+    /// On PostgreSQL, a ban or an unban takes this lock alone and a post, refresh, sign-in, hide or restore shares it until its commit: a
     /// ban finds every post, refresh token and restore that committed before it, and every one after it finds the ban. Without it a post checked
     /// against the bans while a ban was under way on another server, and stored after the ban had hidden the user's
     /// posts, stayed in every feed. SQLite's write lock already puts them one after the other.

@@ -482,6 +482,43 @@ public sealed class ModerationAcrossServersTests
         Assert.Equal("banned", (await new ApiClient(first.Http, owner.DeviceKey).SignUpAsync()).Code);
     }
 
+    /// <summary>
+    /// A moderator hides a banned user's card on one server while another lifts the ban. The hide found the card hidden by
+    /// the ban and meant to make it its own; the unban took it away first: the card was shown, and the hide answered that
+    /// it was hidden.
+    /// </summary>
+    [Fact]
+    public async Task A_hide_on_another_server_while_the_ban_that_hid_the_card_is_lifted_keeps_the_card_hidden()
+    {
+        var (first, second) = await ModeratedServersAsync();
+        await using var firstScope = first;
+        await using var secondScope = second;
+        var (user, post) = await PosterAsync(first, "banned_b");
+        Assert.Equal(HttpStatusCode.OK, (await AdminTests.AdminAsync(first, HttpMethod.Post, $"v1/admin/users/{user.UserId}/ban")).Status);
+
+        // The card's hidden row is held, so the unban waits where it would take it away and the hide comes meanwhile.
+        var db = first.Services.GetRequiredService<Db>();
+        Task<ApiResult> unban, hide;
+        await using (var holder = await db.OpenAsync())
+        await using (var hold = await holder.BeginTransactionAsync())
+        {
+            await using (var lockRow = Db.Command(holder, hold, "SELECT 1 FROM \"hidden_posts\" WHERE \"PostId\" = @p FOR UPDATE"))
+            {
+                Db.Add(lockRow, "@p", post);
+                Assert.NotNull(await lockRow.ExecuteScalarAsync());
+            }
+            unban = AdminTests.AdminAsync(second, HttpMethod.Post, $"v1/admin/users/{user.UserId}/unban");
+            Assert.True(await WaitersAsync(db, 0, unban), "the unban neither ended nor waited");
+            hide = AdminTests.AdminAsync(first, HttpMethod.Post, $"v1/admin/posts/{post}/hide");
+            Assert.True(await WaitersAsync(db, 0, unban, hide), "the hide neither ended nor waited");
+            await hold.RollbackAsync();
+        }
+        Assert.Equal(HttpStatusCode.OK, (await unban).Status);
+        var hidden = await hide;
+        Assert.True(hidden.Status == HttpStatusCode.OK && hidden.Body.GetProperty("hidden").GetBoolean(), hidden.Raw);
+        Assert.True(await IsHiddenAsync(db, post), "the hidden card is in every feed");
+    }
+
     [Fact]
     public async Task A_block_or_a_report_answered_by_one_server_hides_the_card_on_another_at_once()
     {
