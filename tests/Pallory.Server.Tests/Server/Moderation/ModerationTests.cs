@@ -483,20 +483,28 @@ public sealed class ModerationAcrossServersTests
     }
 
     /// <summary>
-    /// A moderator hides a banned user's card on one server while another lifts the ban. The hide found the card hidden by
-    /// the ban and meant to make it its own; the unban took it away first: the card was shown, and the hide answered that
-    /// it was hidden.
+    /// A moderator hides a banned user's card on one server, or its last report comes, while another server lifts the ban.
+    /// The hide found the card hidden by the ban and meant to make it its own, the report found it hidden and left it so;
+    /// the unban, which had counted the reports before that one, took the hidden row away: the card was shown, and the
+    /// hide answered that it was hidden.
     /// </summary>
-    [Fact]
-    public async Task A_hide_on_another_server_while_the_ban_that_hid_the_card_is_lifted_keeps_the_card_hidden()
+    [Theory]
+    [InlineData("hide")]
+    [InlineData("last report")]
+    public async Task A_hide_or_a_last_report_on_another_server_while_the_ban_that_hid_the_card_is_lifted_keeps_the_card_hidden(string what)
     {
         var (first, second) = await ModeratedServersAsync();
         await using var firstScope = first;
         await using var secondScope = second;
         var (user, post) = await PosterAsync(first, "banned_b");
+        var reporters = new List<ApiClient>();
+        for (var i = 0; i < 3; i++) reporters.Add(await first.NewDevice().SignedUpAsync());
+        first.Clock.Advance(TimeSpan.FromMinutes(11));
+        foreach (var r in reporters.Take(2)) Assert.Equal(HttpStatusCode.OK, (await ReportAsync(r, post)).Status);
         Assert.Equal(HttpStatusCode.OK, (await AdminTests.AdminAsync(first, HttpMethod.Post, $"v1/admin/users/{user.UserId}/ban")).Status);
 
-        // The card's hidden row is held, so the unban waits where it would take it away and the hide comes meanwhile.
+        // The card's hidden row is held, so the unban waits where it would take it away, and the hide or the report that
+        // reaches the threshold comes meanwhile, each finding the card hidden already.
         var db = first.Services.GetRequiredService<Db>();
         Task<ApiResult> unban, hide;
         await using (var holder = await db.OpenAsync())
@@ -509,13 +517,14 @@ public sealed class ModerationAcrossServersTests
             }
             unban = AdminTests.AdminAsync(second, HttpMethod.Post, $"v1/admin/users/{user.UserId}/unban");
             Assert.True(await WaitersAsync(db, 0, unban), "the unban neither ended nor waited");
-            hide = AdminTests.AdminAsync(first, HttpMethod.Post, $"v1/admin/posts/{post}/hide");
-            Assert.True(await WaitersAsync(db, 0, unban, hide), "the hide neither ended nor waited");
+            hide = what == "hide" ? AdminTests.AdminAsync(first, HttpMethod.Post, $"v1/admin/posts/{post}/hide") : ReportAsync(reporters[2], post);
+            Assert.True(await WaitersAsync(db, 0, unban, hide), $"the {what} neither ended nor waited");
             await hold.RollbackAsync();
         }
         Assert.Equal(HttpStatusCode.OK, (await unban).Status);
         var hidden = await hide;
-        Assert.True(hidden.Status == HttpStatusCode.OK && hidden.Body.GetProperty("hidden").GetBoolean(), hidden.Raw);
+        Assert.True(hidden.Status == HttpStatusCode.OK, hidden.Raw);
+        if (what == "hide") Assert.True(hidden.Body.GetProperty("hidden").GetBoolean(), hidden.Raw);
         Assert.True(await IsHiddenAsync(db, post), "the hidden card is in every feed");
     }
 
