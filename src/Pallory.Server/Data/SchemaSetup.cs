@@ -119,6 +119,9 @@ internal static class SchemaSetup
         return await found.SingleAsync(ct) > 0;
     }
 
+    /// <summary>True when the database holds the server's accounts table, whatever version its schema is.</summary>
+    public static Task<bool> HoldsServerTablesAsync(PalloryDbContext db, CancellationToken ct) => HasColumnAsync(db, "AspNetUsers", "Id", ct);
+
     // Key of the advisory lock that serialises schema set-up between servers sharing one PostgreSQL database.
     private const long SchemaLockKey = 0x50616C6C6F7279; // "Pallory"
 

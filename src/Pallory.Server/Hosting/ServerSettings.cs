@@ -33,7 +33,10 @@ internal sealed class ServerSettings
     public static ServerSettings FromConfiguration(IConfiguration config)
     {
         var folder = config["data"];
-        folder = string.IsNullOrWhiteSpace(folder) ? DefaultDataFolder() : Path.GetFullPath(folder);
+        // Given but empty is a script's unset variable (--data "$DIR"), not a wish for the default folder's database.
+        if (folder is not null && string.IsNullOrWhiteSpace(folder))
+            throw new InvalidOperationException("data must name a folder; leave it out for the default one.");
+        folder = folder is null ? DefaultDataFolder() : Path.GetFullPath(folder);
 
         var providerText = config["Database:Provider"];
         var provider = string.IsNullOrWhiteSpace(providerText) ? DatabaseProvider.Sqlite : providerText.Trim().ToLowerInvariant() switch
@@ -71,6 +74,24 @@ internal sealed class ServerSettings
             MinAccountAge = TimeSpan.FromMinutes(Math.Max(0, config.GetValue("Moderation:MinAccountAgeMinutes", 10.0))),
             AdminKey = adminKey?.Trim(),
         };
+    }
+
+    /// <summary>
+    /// The first argument the command-line configuration would skip without a word: neither an option with its value
+    /// nor that value (a folder given without --data, an option without its value, a word). The server or command would
+    /// then run on the default data folder, which is another database.
+    /// </summary>
+    public static string? UnreadArgument(string[] args)
+    {
+        for (var i = 0; i < args.Length; i++)
+        {
+            var arg = args[i];
+            if (!arg.StartsWith("--", StringComparison.Ordinal) || arg.Length == 2) return arg;
+            if (arg.Contains('=')) continue;
+            if (i + 1 == args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return arg;
+            i++;
+        }
+        return null;
     }
 
     private static string? NullIfBlank(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;

@@ -1,4 +1,7 @@
+using System.Data.Common;
 using Microsoft.EntityFrameworkCore;
+using Microsoft.EntityFrameworkCore.Infrastructure;
+using Microsoft.EntityFrameworkCore.Storage;
 using Microsoft.Extensions.Logging.Abstractions;
 using Pallory.Server.Api;
 using Pallory.Server.Data;
@@ -49,6 +52,12 @@ internal static class ModerateCommand
         }
         var id = takesId ? args[1] : "";
         var serverArgs = args[(takesId ? 2 : 1)..];
+        // A second id would be skipped as well, and the command would act on the first alone.
+        if (ServerSettings.UnreadArgument(serverArgs) is { } unread)
+        {
+            error.WriteLine($"Unexpected argument '{unread}': server options are --name value or --name=value.");
+            return 2;
+        }
 
         ServerSettings settings;
         try
@@ -61,18 +70,16 @@ internal static class ModerateCommand
             error.WriteLine("Settings: " + e.Message);
             return 2;
         }
-        // A mistyped folder must not quietly become a new, empty database.
-        if (settings.Provider == DatabaseProvider.Sqlite && settings.ConnectionString == DefaultSqlite(settings) &&
-            !File.Exists(Path.Combine(settings.DataFolder, "pallory.db")))
-        {
-            error.WriteLine($"No database in {settings.DataFolder}.");
-            return 2;
-        }
-
-        await using var db = new Db(settings);
         try
         {
-            await PrepareSchemaAsync(db, settings);
+            await using var db = new Db(settings);
+            // A mistyped folder, file or database name must not quietly become a new, empty database.
+            if (await MissingDatabaseAsync(db, settings) is { } missing)
+            {
+                error.WriteLine(missing);
+                return 2;
+            }
+            await PrepareSchemaAsync(db);
             var store = new ModerationStore(db, new FeedCache(enabled: false), new ViewerFilters(db, NullLogger<ViewerFilters>.Instance), settings, TimeProvider.System);
             switch (command)
             {
@@ -114,6 +121,12 @@ internal static class ModerateCommand
             error.WriteLine($"{e.Code}: {e.Message}");
             return 1;
         }
+        catch (Exception e) when (IsDatabaseFault(e))
+        {
+            // A database that cannot be reached or used is a matter of the settings; its reason, not a stack trace.
+            error.WriteLine($"Database {Where(settings)}: {Reason(e)}");
+            return 2;
+        }
         finally
         {
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
@@ -122,12 +135,59 @@ internal static class ModerateCommand
 
     private static string DefaultSqlite(ServerSettings settings) => $"Data Source={Path.Combine(settings.DataFolder, "pallory.db")}";
 
-    /// <summary>An older database gets the moderation tables, as the server would give them at its start.</summary>
-    private static async Task PrepareSchemaAsync(Db db, ServerSettings settings)
+    /// <summary>Why there is no server database to act on, or null when there is one.</summary>
+    private static async Task<string?> MissingDatabaseAsync(Db db, ServerSettings settings)
+    {
+        await using var context = NewContext(db);
+        if (!await context.GetService<IRelationalDatabaseCreator>().ExistsAsync())
+            return settings.Provider == DatabaseProvider.Postgres ? "No database of that name on the PostgreSQL server."
+                : settings.ConnectionString == DefaultSqlite(settings) ? $"No database in {settings.DataFolder}."
+                : $"No database at {Where(settings)}.";
+        return await SchemaSetup.HoldsServerTablesAsync(context, CancellationToken.None)
+            ? null
+            : "The database holds none of the server's tables; only a server sets them up.";
+    }
+
+    /// <summary>The SQLite file, or just "on PostgreSQL": a connection string may hold a password.</summary>
+    private static string Where(ServerSettings settings)
+    {
+        if (settings.Provider == DatabaseProvider.Postgres) return "on PostgreSQL";
+        try
+        {
+            return Path.GetFullPath(new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder(settings.ConnectionString).DataSource);
+        }
+        catch (ArgumentException)
+        {
+            return "of the connection string";
+        }
+    }
+
+    private static bool IsDatabaseFault(Exception e) =>
+        e is DbException or IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException or TimeoutException;
+
+    /// <summary>The messages down the exception's causes: a transient-failure wrapper says little, the failure under it more.</summary>
+    private static string Reason(Exception e)
+    {
+        var parts = new List<string>();
+        for (var x = e; x is not null && parts.Count < 3; x = x.InnerException)
+        {
+            var text = x.Message.Trim().TrimEnd('.');
+            if (text.Length > 0 && !parts.Contains(text)) parts.Add(text);
+        }
+        return string.Join(": ", parts) + ".";
+    }
+
+    private static PalloryDbContext NewContext(Db db)
     {
         var options = new DbContextOptionsBuilder<PalloryDbContext>();
         db.Configure(options);
-        await using var context = new PalloryDbContext(options.Options);
+        return new PalloryDbContext(options.Options);
+    }
+
+    /// <summary>An older database gets the moderation tables, as the server would give them at its start.</summary>
+    private static async Task PrepareSchemaAsync(Db db)
+    {
+        await using var context = NewContext(db);
         await SchemaSetup.RunAsync(context);
     }
 }

@@ -46,6 +46,9 @@ internal sealed class ModerationStore(Db db, FeedCache feedCache, ViewerFilters 
             var now = clock.GetUtcNow();
             await using var c = await db.OpenAsync(ct);
             await using var tx = await Db.BeginWriteAsync(c, ct);
+            // An unban under way on another server counts the open reports without this one and would show a card that
+            // this report finds hidden already and leaves so.
+            await HoldBansAsync(c, tx, exclusive: false, ct);
             await HoldCallerAsync(c, tx, caller, ct);
             // The post's row lock serialises reports of one post, so the reporter that reaches the threshold sees the others.
             var post = await LoadPostAsync(c, tx, postId, lockRow: true, ct);
@@ -230,6 +233,8 @@ internal sealed class ModerationStore(Db db, FeedCache feedCache, ViewerFilters 
         {
             await using var c = await db.OpenAsync(ct);
             await using var tx = await Db.BeginWriteAsync(c, ct);
+            // An unban under way on another server would take away the ban's row this hide finds and means to keep.
+            await HoldBansAsync(c, tx, exclusive: false, ct);
             if (await LoadPostAsync(c, tx, postId, lockRow: true, ct) is null) throw ApiException.NotFound("No such post.");
             var hidden = await HideRowAsync(c, tx, postId, CauseModerator, null, clock.GetUtcNow(), ct);
             if (!hidden)
@@ -353,6 +358,9 @@ internal sealed class ModerationStore(Db db, FeedCache feedCache, ViewerFilters 
         {
             await using var c = await db.OpenAsync(ct);
             await using var tx = await Db.BeginWriteAsync(c, ct);
+            // Bans and unbans take turns: an unban that could not see a ban under way on another server freed the phones
+            // and cards that ban had left to the one being lifted.
+            await HoldBansAsync(c, tx, exclusive: true, ct);
             var devices = new List<string>();
             await using (var cmd = Db.Command(c, tx, $"SELECT \"Value\" FROM {Bans} WHERE \"Kind\" = 'device' AND \"BannedUserId\" = @u"))
             {
@@ -416,7 +424,7 @@ internal sealed class ModerationStore(Db db, FeedCache feedCache, ViewerFilters 
     // ---- checks used by other writes ---------------------------------------------------------------------
 
     /// <summary>
-    /// On PostgreSQL, a ban takes this lock alone and a post, refresh, sign-in or restore shares it until its commit: a
+    /// On PostgreSQL, a ban or an unban takes this lock alone and a post, refresh, sign-in, report, hide or restore shares it until its commit: a
     /// ban finds every post, refresh token and restore that committed before it, and every one after it finds the ban. Without it a post checked
     /// against the bans while a ban was under way on another server, and stored after the ban had hidden the user's
     /// posts, stayed in every feed. SQLite's write lock already puts them one after the other.

@@ -18,6 +18,9 @@ public sealed class ServerSettingsTests
         Assert.Equal("/tmp/pallory-settings-test", s.DataFolder);
         Assert.Contains("/tmp/pallory-settings-test/pallory.db", s.ConnectionString);
         Assert.EndsWith(Path.Combine("Pallory", "server"), From().DataFolder);
+        // An empty folder, as from a script's unset variable, would have been the default folder's database.
+        Assert.Throws<InvalidOperationException>(() => From("--data", ""));
+        Assert.Throws<InvalidOperationException>(() => From("--data", "  "));
     }
 
     [Fact]
@@ -101,5 +104,36 @@ public sealed class ServerSettingsTests
         Assert.Equal(bytes, key.Key.Key);
         Assert.Contains(log.GetSnapshot(), r => r.Level == LogLevel.Warning && r.Message.Contains("could not be made readable by its owner only", StringComparison.Ordinal));
     }
-}
 
+    /// <summary>
+    /// The command line skips what it cannot read as an option, so a server given its folder without --data served a
+    /// new, empty database in the default data folder instead.
+    /// </summary>
+    [Theory]
+    [InlineData("{folder}")]
+    [InlineData("--data")]
+    [InlineData("--data", "{folder}", "--urls")]
+    public async Task A_server_given_an_argument_it_would_skip_does_not_start(params string[] template)
+    {
+        using var home = new TempFolder("pallory-home-");
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.Environment["XDG_DATA_HOME"] = home.Path;
+        foreach (var a in (string[])[Path.Combine(AppContext.BaseDirectory, "Pallory.Server.dll"), "--urls", "http://127.0.0.1:0", .. template])
+            start.ArgumentList.Add(a.Replace("{folder}", home.File("meant"), StringComparison.Ordinal));
+        using var server = System.Diagnostics.Process.Start(start)!;
+        var error = server.StandardError.ReadToEndAsync();
+        using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        try
+        {
+            await server.WaitForExitAsync(patience.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            server.Kill(entireProcessTree: true);
+            Assert.Fail("the server started");
+        }
+        Assert.Equal(2, server.ExitCode);
+        Assert.Contains("Unexpected argument", await error);
+        Assert.False(Directory.Exists(home.File("Pallory")) || Directory.Exists(home.File("meant")));
+    }
+}

@@ -8,9 +8,13 @@ namespace Pallory.Server.Tests.Server.Moderation;
 /// <summary>The moderate commands as a separate process against a running server's data folder.</summary>
 public sealed class ModerateCommandTests
 {
-    private static async Task<(int Code, string Out, string Err)> ModerateAsync(params string[] args)
+    private static Task<(int Code, string Out, string Err)> ModerateAsync(params string[] args) => ModerateWithDataHomeAsync(null, args);
+
+    /// <param name="dataHome">The user's data folder of the command (XDG_DATA_HOME), where its default data folder lies.</param>
+    private static async Task<(int Code, string Out, string Err)> ModerateWithDataHomeAsync(string? dataHome, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (dataHome is not null) start.Environment["XDG_DATA_HOME"] = dataHome;
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Pallory.Server.dll"));
         start.ArgumentList.Add("moderate");
         foreach (var a in args) start.ArgumentList.Add(a);
@@ -85,6 +89,39 @@ public sealed class ModerateCommandTests
         Assert.Contains(message, r.Err);
     }
 
+    /// <summary>
+    /// What the configuration cannot read as an option it skips, and the command then ran on the default data folder, where
+    /// a server started without --data keeps its database: the ban went to a database nobody named.
+    /// </summary>
+    [Theory]
+    [InlineData("Unexpected argument", "ban", "{user}", "{elsewhere}")]
+    [InlineData("Unexpected argument", "ban", "{user}", "--data")]
+    [InlineData("Unexpected argument", "ban", "{user}", "-data", "{elsewhere}")]
+    [InlineData("Unexpected argument", "ban", "{user}", "{user}", "--data", "{default}")]
+    [InlineData("data must name a folder", "ban", "{user}", "--data", "")]
+    public async Task An_argument_the_settings_would_skip_is_a_usage_error_and_changes_no_database(string message, params string[] template)
+    {
+        var home = Directory.CreateTempSubdirectory("pallory-home-").FullName;
+        try
+        {
+            // The server's folder is the command's default one: <data home>/Pallory/server.
+            await using var server = await TestServer.StartAsync(Provider.Sqlite, folder: Path.Combine(home, "Pallory"));
+            var a = await server.NewDevice().SignedUpAsync();
+            var args = template.Select(t => t.Replace("{user}", a.UserId, StringComparison.Ordinal)
+                .Replace("{elsewhere}", Path.Combine(home, "meant"), StringComparison.Ordinal)
+                .Replace("{default}", server.DataFolder, StringComparison.Ordinal)).ToArray();
+
+            var r = await ModerateWithDataHomeAsync(home, args);
+            Assert.True(r.Code == 2, r.Out + r.Err);
+            Assert.Contains(message, r.Err);
+            Assert.Equal(HttpStatusCode.OK, (await server.NewDevice().SignInAsync(a.Email, "secret12")).Status);
+        }
+        finally
+        {
+            Directory.Delete(home, recursive: true);
+        }
+    }
+
     [Fact]
     public async Task A_folder_without_a_database_is_an_error_and_stays_empty()
     {
@@ -93,5 +130,73 @@ public sealed class ModerateCommandTests
         Assert.Equal(2, r.Code);
         Assert.Contains("No database", r.Err);
         Assert.False(Directory.Exists(folder) && Directory.EnumerateFiles(folder).Any());
+    }
+
+    /// <summary>
+    /// A database the command cannot use is a settings error with its reason; one that is not there, or holds none of the
+    /// server's tables, stays as it was: a mistyped name used to become a new database that had no reports.
+    /// </summary>
+    [Theory]
+    [InlineData(Provider.Sqlite, "missing")]
+    [InlineData(Provider.Sqlite, "empty")]
+    [InlineData(Provider.Sqlite, "damaged")]
+    [InlineData(Provider.Postgres, "missing")]
+    [InlineData(Provider.Postgres, "empty")]
+    [InlineData(Provider.Postgres, "unreachable")]
+    public async Task A_database_that_is_missing_empty_or_unusable_is_a_settings_error_and_is_left_as_it_was(Provider provider, string state)
+    {
+        using var folder = new TempFolder("pallory-moderate-");
+        var file = Path.Combine(folder.Path, "pallory.db");
+        string[] args;
+        string database = "m_" + Guid.NewGuid().ToString("N")[..16];
+        PostgresCluster? cluster = null;
+        if (provider == Provider.Sqlite)
+        {
+            if (state == "empty") File.WriteAllBytes(file, []);
+            if (state == "damaged") File.WriteAllText(file, "no database here");
+            args = ["ban", "nobody", "--ConnectionStrings:Pallory", "Data Source=" + file];
+        }
+        else
+        {
+            cluster = await PostgresCluster.GetAsync();
+            if (state == "empty") await PostgresAsync(cluster, "postgres", $"CREATE DATABASE {database}");
+            var connection = state == "unreachable" ? $"Host=127.0.0.1;Port={FreePort()};Username=postgres;Database={database};Timeout=3" : cluster.ConnectionString(database);
+            args = ["ban", "nobody", "--Database:Provider", "postgres", "--ConnectionStrings:Pallory", connection];
+        }
+
+        var r = await ModerateAsync(args);
+        Assert.True(r.Code == 2, r.Out + r.Err);
+        Assert.DoesNotContain("Unhandled exception", r.Err);
+        Assert.DoesNotContain("   at ", r.Err);
+        if (provider == Provider.Sqlite)
+        {
+            if (state == "missing") Assert.False(File.Exists(file));
+            else Assert.Equal(state == "empty" ? 0 : "no database here".Length, new FileInfo(file).Length);
+        }
+        else if (state != "unreachable")
+        {
+            var exists = await PostgresAsync(cluster!, "postgres", $"SELECT COUNT(*) FROM pg_database WHERE datname = '{database}'");
+            Assert.Equal(state == "empty" ? 1L : 0L, exists);
+            if (state == "empty")
+            {
+                Assert.Equal(0L, await PostgresAsync(cluster!, database, "SELECT COUNT(*) FROM information_schema.tables WHERE table_schema = 'public'"));
+                await PostgresAsync(cluster!, "postgres", $"DROP DATABASE {database}");
+            }
+        }
+    }
+
+    private static async Task<object?> PostgresAsync(PostgresCluster cluster, string database, string sql)
+    {
+        await using var c = new Npgsql.NpgsqlConnection(cluster.ConnectionString(database) + ";Pooling=false");
+        await c.OpenAsync();
+        await using var cmd = new Npgsql.NpgsqlCommand(sql, c);
+        return await cmd.ExecuteScalarAsync();
+    }
+
+    private static int FreePort()
+    {
+        using var l = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        return ((IPEndPoint)l.LocalEndpoint).Port;
     }
 }

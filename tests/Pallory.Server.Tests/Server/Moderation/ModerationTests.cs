@@ -418,18 +418,11 @@ public sealed class ModerationAcrossServersTests
     [Fact]
     public async Task A_hide_or_a_restore_of_a_post_on_another_server_while_its_user_is_banned_leaves_it_hidden()
     {
-        var admin = new Dictionary<string, string?> { ["Admin:Key"] = AdminTests.Key };
-        await using var first = await TestServer.StartAsync(Provider.Postgres, onLoopback: true, extraSettings: admin);
-        await using var second = await TestServer.StartAsync(Provider.Postgres, sharedDatabase: first.Database, onLoopback: true,
-            clock: first.Clock, extraSettings: admin);
+        var (first, second) = await ModeratedServersAsync();
+        await using var firstScope = first;
+        await using var secondScope = second;
         var db = first.Services.GetRequiredService<Db>();
-        async Task<bool> HiddenAsync(string post)
-        {
-            await using var c = await db.OpenAsync();
-            await using var cmd = Db.Command(c, null, "SELECT COUNT(*) FROM \"hidden_posts\" WHERE \"PostId\" = @p");
-            Db.Add(cmd, "@p", post);
-            return Convert.ToInt32(await cmd.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture) == 1;
-        }
+        Task<bool> HiddenAsync(string post) => IsHiddenAsync(db, post);
 
         // A post hidden by its last report on another server just as the ban hides it too: the ban waits for that hide,
         // then finds the post hidden already.
@@ -455,23 +448,84 @@ public sealed class ModerationAcrossServersTests
         // the moderator's hide, before it commits): the ban keeps the post hidden.
         var (restored, restoredPost) = await PosterAsync(first, "restored");
         Assert.Equal(HttpStatusCode.OK, (await AdminTests.AdminAsync(first, HttpMethod.Post, $"v1/admin/posts/{restoredPost}/hide")).Status);
+        await BanWhileAsync(first, restored, second, $"v1/admin/posts/{restoredPost}/restore");
+        Assert.True(await HiddenAsync(restoredPost), "a post of a banned user was shown again");
+    }
+
+    /// <summary>
+    /// Two moderators at once: one bans the user who posted a card from a phone another banned user registered on, while
+    /// the other lifts that earlier ban. The unban could not yet see the new ban and freed the phone and the card, while
+    /// the new ban had left both to the earlier one: the banned user's card was back in every feed.
+    /// </summary>
+    [Fact]
+    public async Task An_unban_on_another_server_while_a_ban_of_a_user_of_the_same_phone_is_made_leaves_the_phone_and_the_card_banned()
+    {
+        var (first, second) = await ModeratedServersAsync();
+        await using var firstScope = first;
+        await using var secondScope = second;
+        var owner = await first.NewDevice().SignedUpAsync();
+        await owner.AddAccountAsync("owner_o");
+        var poster = await first.NewDevice().SignedUpAsync();
+        await poster.AddAccountAsync("poster_p");
+        var card = poster.Post(publishedTime: first.Clock.GetUtcNow().UtcDateTime.ToFileTimeUtc(), name: "poster_p");
+        card["DeviceId"] = owner.DeviceId;
+        var posted = await poster.SendAsync(HttpMethod.Post, "v1/collections/users/documents",
+            new System.Text.Json.Nodes.JsonObject { ["fields"] = card }.ToJsonString(), deviceKey: owner.DeviceKey);
+        Assert.True(posted.Status == HttpStatusCode.Created, posted.Raw);
+        var post = posted.Body.GetProperty("id").GetString()!;
+        Assert.Equal(HttpStatusCode.OK, (await AdminTests.AdminAsync(first, HttpMethod.Post, $"v1/admin/users/{owner.UserId}/ban")).Status);
+
+        // The poster's ban is held after it met the phone's and the card's rows of the owner's ban, before it commits.
+        await BanWhileAsync(first, poster, second, $"v1/admin/users/{owner.UserId}/unban");
+
+        Assert.True(await IsHiddenAsync(first.Services.GetRequiredService<Db>(), post), "the banned poster's card is in every feed");
+        Assert.Equal("banned", (await new ApiClient(first.Http, owner.DeviceKey).SignUpAsync()).Code);
+    }
+
+    /// <summary>
+    /// A moderator hides a banned user's card on one server, or its last report comes, while another server lifts the ban.
+    /// The hide found the card hidden by the ban and meant to make it its own, the report found it hidden and left it so;
+    /// the unban, which had counted the reports before that one, took the hidden row away: the card was shown, and the
+    /// hide answered that it was hidden.
+    /// </summary>
+    [Theory]
+    [InlineData("hide")]
+    [InlineData("last report")]
+    public async Task A_hide_or_a_last_report_on_another_server_while_the_ban_that_hid_the_card_is_lifted_keeps_the_card_hidden(string what)
+    {
+        var (first, second) = await ModeratedServersAsync();
+        await using var firstScope = first;
+        await using var secondScope = second;
+        var (user, post) = await PosterAsync(first, "banned_b");
+        var reporters = new List<ApiClient>();
+        for (var i = 0; i < 3; i++) reporters.Add(await first.NewDevice().SignedUpAsync());
+        first.Clock.Advance(TimeSpan.FromMinutes(11));
+        foreach (var r in reporters.Take(2)) Assert.Equal(HttpStatusCode.OK, (await ReportAsync(r, post)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await AdminTests.AdminAsync(first, HttpMethod.Post, $"v1/admin/users/{user.UserId}/ban")).Status);
+
+        // The card's hidden row is held, so the unban waits where it would take it away, and the hide or the report that
+        // reaches the threshold comes meanwhile, each finding the card hidden already.
+        var db = first.Services.GetRequiredService<Db>();
+        Task<ApiResult> unban, hide;
         await using (var holder = await db.OpenAsync())
         await using (var hold = await holder.BeginTransactionAsync())
         {
-            await using (var lockRow = Db.Command(holder, hold, "SELECT 1 FROM \"refresh_tokens\" WHERE \"TokenHash\" = @h FOR UPDATE"))
+            await using (var lockRow = Db.Command(holder, hold, "SELECT 1 FROM \"hidden_posts\" WHERE \"PostId\" = @p FOR UPDATE"))
             {
-                Db.Add(lockRow, "@h", Accounts.TokenService.Hash(restored.RefreshToken!));
+                Db.Add(lockRow, "@p", post);
                 Assert.NotNull(await lockRow.ExecuteScalarAsync());
             }
-            var ban = AdminTests.AdminAsync(first, HttpMethod.Post, $"v1/admin/users/{restored.UserId}/ban");
-            Assert.True(await WaitersAsync(db, 1), "the ban never reached the held token");
-            var restore = AdminTests.AdminAsync(second, HttpMethod.Post, $"v1/admin/posts/{restoredPost}/restore");
-            Assert.True(await WaitersAsync(db, 1, restore), "the restore neither ended nor waited");
+            unban = AdminTests.AdminAsync(second, HttpMethod.Post, $"v1/admin/users/{user.UserId}/unban");
+            Assert.True(await WaitersAsync(db, 0, unban), "the unban neither ended nor waited");
+            hide = what == "hide" ? AdminTests.AdminAsync(first, HttpMethod.Post, $"v1/admin/posts/{post}/hide") : ReportAsync(reporters[2], post);
+            Assert.True(await WaitersAsync(db, 0, unban, hide), $"the {what} neither ended nor waited");
             await hold.RollbackAsync();
-            Assert.Equal(HttpStatusCode.OK, (await ban).Status);
-            Assert.Equal(HttpStatusCode.OK, (await restore).Status);
         }
-        Assert.True(await HiddenAsync(restoredPost), "a post of a banned user was shown again");
+        Assert.Equal(HttpStatusCode.OK, (await unban).Status);
+        var hidden = await hide;
+        Assert.True(hidden.Status == HttpStatusCode.OK, hidden.Raw);
+        if (what == "hide") Assert.True(hidden.Body.GetProperty("hidden").GetBoolean(), hidden.Raw);
+        Assert.True(await IsHiddenAsync(db, post), "the hidden card is in every feed");
     }
 
     [Fact]
@@ -586,6 +640,54 @@ public sealed class ModerationAcrossServersTests
     /// True once the requests still running, beyond <paramref name="held"/> others, all wait for a lock in the database
     /// (or none is left running); bounded in time.
     /// </summary>
+    /// <summary>Two servers on one PostgreSQL database, both with the admin endpoints.</summary>
+    private static async Task<(TestServer First, TestServer Second)> ModeratedServersAsync()
+    {
+        var admin = new Dictionary<string, string?> { ["Admin:Key"] = AdminTests.Key };
+        var first = await TestServer.StartAsync(Provider.Postgres, onLoopback: true, extraSettings: admin);
+        try
+        {
+            return (first, await TestServer.StartAsync(Provider.Postgres, sharedDatabase: first.Database, onLoopback: true, clock: first.Clock, extraSettings: admin));
+        }
+        catch
+        {
+            await first.DisposeAsync();
+            throw;
+        }
+    }
+
+    private static async Task<bool> IsHiddenAsync(Db db, string post)
+    {
+        await using var c = await db.OpenAsync();
+        await using var cmd = Db.Command(c, null, "SELECT COUNT(*) FROM \"hidden_posts\" WHERE \"PostId\" = @p");
+        Db.Add(cmd, "@p", post);
+        return Convert.ToInt32(await cmd.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture) == 1;
+    }
+
+    /// <summary>
+    /// Bans the user through the first server, held after it hid the user's posts and before it ends its refresh tokens
+    /// (a row lock on the user's token), while another admin call runs on the second; then lets the ban go on.
+    /// </summary>
+    private static async Task BanWhileAsync(TestServer first, ApiClient user, TestServer second, string otherCall)
+    {
+        var db = first.Services.GetRequiredService<Db>();
+        await using var holder = await db.OpenAsync();
+        await using var hold = await holder.BeginTransactionAsync();
+        await using (var lockRow = Db.Command(holder, hold, "SELECT 1 FROM \"refresh_tokens\" WHERE \"TokenHash\" = @h FOR UPDATE"))
+        {
+            Db.Add(lockRow, "@h", Accounts.TokenService.Hash(user.RefreshToken!));
+            Assert.NotNull(await lockRow.ExecuteScalarAsync());
+        }
+        var ban = AdminTests.AdminAsync(first, HttpMethod.Post, $"v1/admin/users/{user.UserId}/ban");
+        Assert.True(await WaitersAsync(db, 1), "the ban never reached the held token");
+        var other = AdminTests.AdminAsync(second, HttpMethod.Post, otherCall);
+        Assert.True(await WaitersAsync(db, 1, other), otherCall + " neither ended nor waited");
+        await hold.RollbackAsync();
+        Assert.Equal(HttpStatusCode.OK, (await ban).Status);
+        var answered = await other;
+        Assert.True(answered.Status == HttpStatusCode.OK, answered.Raw);
+    }
+
     private static async Task<bool> WaitersAsync(Db db, int held, params Task[] requests)
     {
         await using var c = await db.OpenAsync();
