@@ -119,10 +119,10 @@ internal static class Road
         const string password = "bench-pass-1";
         SignUpAs(app, email, password, name + "_b");
         var settings = app.Settled(Settings).Centre;
-        app.Press(Settings);
-        app.Press(Logout);
+        app.PressUntil(Settings, Logout);
+        app.PressUntil(Logout, SignIn);
         var signIn = app.Settled(SignIn).Centre;
-        app.Press(SignIn);
+        app.PressUntil(SignIn, "Pallory/SignIn/Email");
         var road = new SignInRoad(email, password, signIn, app.Settled("Pallory/SignIn/Email").Centre,
             app.Settled("Pallory/SignIn/Password").Centre, app.Settled("Pallory/SignIn/Login", usable: false).Centre, settings);
         app.Close();
