@@ -176,6 +176,7 @@ public sealed class DesktopHost : EngineHost
         try
         {
             double closingSince = double.NaN;
+            int closeRequestsHeard = 0;
             while (true)
             {
                 double now = clock.Elapsed.TotalSeconds;
@@ -188,12 +189,19 @@ public sealed class DesktopHost : EngineHost
                         _logger.LogWarning("Closing with work still on its way after {Seconds} s", CloseGraceSeconds);
                         break;
                     }
+                    // The window does not answer while it waits: a user who presses close again means now.
+                    if (_reader.CloseRequests > closeRequestsHeard)
+                    {
+                        _logger.LogWarning("Closing at a second request with work still on its way");
+                        break;
+                    }
                 }
-                else if (_closeRequested || _reader.CloseRequested)
+                else if (_closeRequested || _reader.CloseRequests > 0)
                 {
                     // One more frame takes the input that came before the request (a click on Save just before the
                     // close button); the frames after it wait for what is on its way.
                     closingSince = now;
+                    closeRequestsHeard = _reader.CloseRequests;
                     _logger.LogInformation("The window is to close");
                 }
                 float delta = FrameCount == 0 ? 0f : (float)Math.Min(now - last, 0.25);

@@ -61,8 +61,8 @@ public sealed class RaylibInput : IDisposable
     {
         Raylib.PollInputEvents();
         // raylib tells of the window's close button (the window manager's close request) only until its next poll,
-        // which clears it again: the host polls several times a tick, so the request is kept here.
-        if (Raylib.WindowShouldClose()) CloseRequested = true;
+        // which clears it again: the host polls several times a tick, so the requests are counted here.
+        if (Raylib.WindowShouldClose()) CloseRequests++;
         if (!_rawTried)
         {
             _rawTried = true;
@@ -80,8 +80,8 @@ public sealed class RaylibInput : IDisposable
         _rawTried = true;
     }
 
-    /// <summary>Set once a poll heard the window's close request.</summary>
-    public bool CloseRequested { get; private set; }
+    /// <summary>How many of the window's close requests the polls heard.</summary>
+    public int CloseRequests { get; private set; }
 
     /// <summary>Set when a poll heard that a top-level window was mapped, unmapped, moved or restacked; the host clears
     /// it once it has drawn the whole window again.</summary>

@@ -62,30 +62,43 @@ public sealed class WindowCloseDesktopTests(XvfbDisplay display) : IDisposable
         };
     }
 
+    /// <summary>A test server that holds renames at its door, and the launch of a profile that talks to it.</summary>
+    private async Task<(TempServer Server, HeldRename Held, AppLaunch Launch)> StartHeldServerAsync(string profile)
+    {
+        var held = new HeldRename();
+        var server = await TempServer.StartAsync(new TempServerOptions
+        {
+            FolderPrefix = $"pallory-{profile}-",
+            SystemClock = true,
+            ConfigureServices = services => services.AddSingleton<IStartupFilter>(held),
+        });
+        return (server, held, new AppLaunch { DataDir = _data.Path, Profile = profile, ServerUrl = server.Address.ToString() });
+    }
+
+    /// <summary>Signs up, saves a new name in the profile and waits until its merge is held at the server's door.</summary>
+    private static async Task SaveRenameHeldAtTheDoorAsync(AppInstance app, HeldRename held, RoadUser user)
+    {
+        RoadSteps.SignUpAs(app, user, referralCode: null);
+        app.Click(BottomMenu.Settings);
+        app.Click(Settings.Profile);
+        app.WaitFor(s => s.TextOf(Profile.SnapName) == user.SnapName, "the name in the profile");
+        app.TypeInto(Profile.SnapName, "second_name", confirmKey: "Return", replace: true);
+        held.Armed = true;
+        app.Click(Profile.Save);
+        await held.Arrived.Task.WaitAsync(AppInstance.DefaultWait);
+    }
+
     [DesktopFact]
     public async Task A_rename_on_its_way_when_the_close_button_is_pressed_is_finished_and_the_next_start_shows_it()
     {
         var output = TestOutput.ForCaller();
-        var held = new HeldRename();
-        await using var server = await TempServer.StartAsync(new TempServerOptions
-        {
-            FolderPrefix = "pallory-close-",
-            SystemClock = true,
-            ConfigureServices = services => services.AddSingleton<IStartupFilter>(held),
-        });
+        var (server, held, launch) = await StartHeldServerAsync("closer");
+        await using var _ = server;
         var user = new RoadUser("closer@example.com", "closer-pass1", "first_name", 31, Female: true);
-        var launch = new AppLaunch { DataDir = _data.Path, Profile = "closer", ServerUrl = server.Address.ToString() };
 
         using (var app = AppInstance.Start(display, launch, output, "closer"))
         {
-            RoadSteps.SignUpAs(app, user, referralCode: null);
-            app.Click(BottomMenu.Settings);
-            app.Click(Settings.Profile);
-            app.WaitFor(s => s.TextOf(Profile.SnapName) == user.SnapName, "the name in the profile");
-            app.TypeInto(Profile.SnapName, "second_name", confirmKey: "Return", replace: true);
-            held.Armed = true;
-            app.Click(Profile.Save);
-            await held.Arrived.Task.WaitAsync(AppInstance.DefaultWait);
+            await SaveRenameHeldAtTheDoorAsync(app, held, user);
 
             XCloseRequest.Send(app.XDo.Display, app.Window);
             app.WaitUntil(() => app.Log.Contains("The window is to close", StringComparison.Ordinal), "the close request heard", () => app.Log);
@@ -100,5 +113,28 @@ public sealed class WindowCloseDesktopTests(XvfbDisplay display) : IDisposable
         again.Click(Settings.Profile);
         again.WaitFor(s => s.TextOf(Profile.SnapName) == "second_name", "the new name in the profile after the restart");
         Assert.Equal(0, again.CloseWindow());
+    }
+
+    // The window takes no input while it waits for what is on its way, so pressing close again is all a user can do
+    // to have it gone; the rename held at the server's door is still unanswered when the app ends.
+    [DesktopFact]
+    public async Task A_second_close_ends_the_wait_for_what_is_on_its_way()
+    {
+        var output = TestOutput.ForCaller();
+        var (server, held, launch) = await StartHeldServerAsync("twice");
+        await using var _ = server;
+        var user = new RoadUser("twice@example.com", "twice-pass1", "first_name", 31, Female: true);
+
+        using var app = AppInstance.Start(display, launch, output, "twice");
+        await SaveRenameHeldAtTheDoorAsync(app, held, user);
+
+        XCloseRequest.Send(app.XDo.Display, app.Window);
+        app.WaitUntil(() => app.Log.Contains("The window is to close", StringComparison.Ordinal), "the close request heard", () => app.Log);
+        XCloseRequest.Send(app.XDo.Display, app.Window);
+        app.WaitUntil(() => app.HasExited, "the app ended at the second close", () => app.Log);
+        held.Release.TrySetResult();
+        Assert.Equal(0, app.WaitForExit());
+        Assert.Contains("Closing at a second request with work still on its way", app.Log);
+        Assert.DoesNotContain("Closing with work still on its way after", app.Log);
     }
 }
