@@ -10,6 +10,16 @@ if (ServerSettings.UnreadArgument(args) is { } unread)
     return 2;
 }
 
-var app = ServerApp.Build(args);
+Microsoft.AspNetCore.Builder.WebApplication app;
+try
+{
+    app = ServerApp.Build(args);
+}
+catch (SettingsException e)
+{
+    // A mistyped setting is the operator's to mend: the reason, not a stack trace.
+    Console.Error.WriteLine("Settings: " + e.Message);
+    return 2;
+}
 await app.RunAsync();
 return 0;

@@ -18,7 +18,7 @@ internal sealed class SigningKey
     public SigningKey(ServerSettings settings, ILogger<SigningKey>? logger = null)
     {
         var bytes = settings.SigningKey is { } configured
-            ? Decode(configured, out var problem) ?? throw new InvalidOperationException($"Jwt:SigningKey {problem}.")
+            ? Decode(configured, out var problem) ?? throw new SettingsException($"Jwt:SigningKey {problem}.")
             : LoadOrCreate(Path.Combine(settings.DataFolder, FileName), logger ?? (ILogger)NullLogger.Instance);
         Key = new SymmetricSecurityKey(bytes) { KeyId = Convert.ToHexString(SHA256.HashData(bytes))[..16].ToLowerInvariant() };
     }

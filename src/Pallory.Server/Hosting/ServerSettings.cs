@@ -30,12 +30,29 @@ internal sealed class ServerSettings
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
             "Pallory", "server");
 
+    /// <summary>The settings read from <paramref name="config"/>; a value that cannot be used is a
+    /// <see cref="SettingsException"/> that names it.</summary>
     public static ServerSettings FromConfiguration(IConfiguration config)
+    {
+        try
+        {
+            return Read(config);
+        }
+        // A number that is no number, or one out of range, or a folder no path can name: the operator's to mend, so it
+        // is told as a setting, not as the server's fault.
+        catch (Exception e) when (e is InvalidOperationException or FormatException or ArgumentException or OverflowException
+                                      && e is not SettingsException)
+        {
+            throw new SettingsException(e.Message, e);
+        }
+    }
+
+    private static ServerSettings Read(IConfiguration config)
     {
         var folder = config["data"];
         // Given but empty is a script's unset variable (--data "$DIR"), not a wish for the default folder's database.
         if (folder is not null && string.IsNullOrWhiteSpace(folder))
-            throw new InvalidOperationException("data must name a folder; leave it out for the default one.");
+            throw new SettingsException("data must name a folder; leave it out for the default one.");
         folder = folder is null ? DefaultDataFolder() : Path.GetFullPath(folder);
 
         var providerText = config["Database:Provider"];
@@ -43,20 +60,20 @@ internal sealed class ServerSettings
         {
             "sqlite" => DatabaseProvider.Sqlite,
             "postgres" or "postgresql" or "npgsql" => DatabaseProvider.Postgres,
-            _ => throw new InvalidOperationException($"Unknown Database:Provider '{providerText}' (expected sqlite or postgres)."),
+            _ => throw new SettingsException($"Unknown Database:Provider '{providerText}' (expected sqlite or postgres)."),
         };
 
         var cs = config.GetConnectionString("Pallory");
         if (string.IsNullOrWhiteSpace(cs))
         {
             if (provider == DatabaseProvider.Postgres)
-                throw new InvalidOperationException("Database:Provider is postgres but ConnectionStrings:Pallory is not set.");
+                throw new SettingsException("Database:Provider is postgres but ConnectionStrings:Pallory is not set.");
             cs = $"Data Source={Path.Combine(folder, "pallory.db")}";
         }
 
         var adminKey = NullIfBlank(config["Admin:Key"]);
         if (adminKey is not null && adminKey.Trim().Length < MinAdminKeyLength)
-            throw new InvalidOperationException($"Admin:Key must have at least {MinAdminKeyLength} characters.");
+            throw new SettingsException($"Admin:Key must have at least {MinAdminKeyLength} characters.");
 
         return new ServerSettings
         {
@@ -96,3 +113,6 @@ internal sealed class ServerSettings
 
     private static string? NullIfBlank(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;
 }
+
+/// <summary>A server setting that cannot be used; the message names it.</summary>
+internal sealed class SettingsException(string message, Exception? inner = null) : InvalidOperationException(message, inner);

@@ -19,8 +19,8 @@ public sealed class ServerSettingsTests
         Assert.Contains("/tmp/pallory-settings-test/pallory.db", s.ConnectionString);
         Assert.EndsWith(Path.Combine("Pallory", "server"), From().DataFolder);
         // An empty folder, as from a script's unset variable, would have been the default folder's database.
-        Assert.Throws<InvalidOperationException>(() => From("--data", ""));
-        Assert.Throws<InvalidOperationException>(() => From("--data", "  "));
+        Assert.Throws<SettingsException>(() => From("--data", ""));
+        Assert.Throws<SettingsException>(() => From("--data", "  "));
     }
 
     [Fact]
@@ -29,8 +29,8 @@ public sealed class ServerSettingsTests
         var s = From("--Database:Provider", "postgres", "--ConnectionStrings:Pallory", "Host=db;Database=pallory");
         Assert.Equal(DatabaseProvider.Postgres, s.Provider);
         Assert.Equal("Host=db;Database=pallory", s.ConnectionString);
-        Assert.Throws<InvalidOperationException>(() => From("--Database:Provider", "postgres"));
-        Assert.Throws<InvalidOperationException>(() => From("--Database:Provider", "oracle"));
+        Assert.Throws<SettingsException>(() => From("--Database:Provider", "postgres"));
+        Assert.Throws<SettingsException>(() => From("--Database:Provider", "oracle"));
     }
 
     [Fact]
@@ -50,8 +50,8 @@ public sealed class ServerSettingsTests
         try
         {
             ServerSettings With(string? key) => new() { DataFolder = folder, Provider = DatabaseProvider.Sqlite, ConnectionString = "x", SigningKey = key };
-            Assert.Throws<InvalidOperationException>(() => new SigningKey(With("not base64!")));
-            Assert.Throws<InvalidOperationException>(() => new SigningKey(With(Convert.ToBase64String(new byte[16]))));
+            Assert.Throws<SettingsException>(() => new SigningKey(With("not base64!")));
+            Assert.Throws<SettingsException>(() => new SigningKey(With(Convert.ToBase64String(new byte[16]))));
             Assert.Equal(32, new SigningKey(With(Convert.ToBase64String(new byte[32]))).Key.Key.Length);
             Assert.False(File.Exists(Path.Combine(folder, SigningKey.FileName)));
 
@@ -78,7 +78,7 @@ public sealed class ServerSettingsTests
     public void A_configured_signing_key_that_cannot_be_used_stops_the_start_with_its_reason(string key, string reason)
     {
         using var folder = new TempFolder("pallory-key-");
-        var e = Assert.Throws<InvalidOperationException>(() => ServerApp.Build([], new Dictionary<string, string?>
+        var e = Assert.Throws<SettingsException>(() => ServerApp.Build([], new Dictionary<string, string?>
         {
             ["data"] = folder.Path,
             ["Jwt:SigningKey"] = key,
@@ -116,6 +116,34 @@ public sealed class ServerSettingsTests
     public async Task A_server_given_an_argument_it_would_skip_does_not_start(params string[] template)
     {
         using var home = new TempFolder("pallory-home-");
+        var (exitCode, error) = await RunServerAsync(home, template);
+        Assert.Equal(2, exitCode);
+        Assert.Contains("Unexpected argument", error);
+        Assert.False(Directory.Exists(home.File("Pallory")) || Directory.Exists(home.File("meant")));
+    }
+
+    /// <summary>A setting the server cannot use ended it with an unhandled exception, a stack trace and exit code 134,
+    /// where moderate given the same settings says what is wrong.</summary>
+    [Theory]
+    [InlineData("--data", "")]
+    [InlineData("--Admin:Key", "short")]
+    [InlineData("--Database:Provider", "mysql")]
+    [InlineData("--Jwt:AccessTokenMinutes", "fifteen")]
+    [InlineData("--Jwt:AccessTokenMinutes", "1e300")]
+    public async Task A_server_given_a_setting_it_cannot_use_says_which_and_does_not_start(string name, string value)
+    {
+        using var home = new TempFolder("pallory-home-");
+        var (exitCode, error) = await RunServerAsync(home, [name, value]);
+        Assert.Equal(2, exitCode);
+        Assert.StartsWith("Settings: ", error, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", error, StringComparison.Ordinal);
+        Assert.Empty(Directory.EnumerateFiles(home.Path, "pallory.db", SearchOption.AllDirectories));
+    }
+
+    /// <summary>Runs the server's own program with <paramref name="template"/> ({folder} is a folder under
+    /// <paramref name="home"/>, the default data folder's home) until it ends; fails when it starts serving.</summary>
+    private static async Task<(int ExitCode, string Error)> RunServerAsync(TempFolder home, string[] template)
+    {
         var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.Environment["XDG_DATA_HOME"] = home.Path;
         foreach (var a in (string[])[Path.Combine(AppContext.BaseDirectory, "Pallory.Server.dll"), "--urls", "http://127.0.0.1:0", .. template])
@@ -132,8 +160,6 @@ public sealed class ServerSettingsTests
             server.Kill(entireProcessTree: true);
             Assert.Fail("the server started");
         }
-        Assert.Equal(2, server.ExitCode);
-        Assert.Contains("Unexpected argument", await error);
-        Assert.False(Directory.Exists(home.File("Pallory")) || Directory.Exists(home.File("meant")));
+        return (server.ExitCode, await error);
     }
 }
